@@ -1,0 +1,65 @@
+using System.Globalization;
+
+namespace Quorvel.Desktop;
+
+/// <summary>The command line of the executable.</summary>
+public sealed class AppOptions
+{
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? DataDir { get; private set; }
+    public int? Seed { get; private set; }
+    public bool Headless { get; private set; }
+    public int? Level { get; private set; }
+    public bool Autoplay { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+
+    public const string Usage = """
+        Usage: quorvel [options]
+          --frames N         quit after N frames
+          --screenshot FILE  save the last frame as a PNG (with --frames, the frame before quitting)
+          --data-dir DIR     keep settings, saves and logs in DIR
+          --seed N           seed the random generator so a run can be replayed
+          --level N          start at level number N
+          --autoplay         let the autopilot play
+          --headless         run without a window, as fast as possible
+          --size WxH         window size in pixels (default 540x960)
+          --help             show this text
+        """;
+
+    /// <summary>Parses the arguments; on a bad argument returns null and sets <paramref name="error"/>.</summary>
+    public static AppOptions? Parse(string[] args, out string? error)
+    {
+        var o = new AppOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--frames": if (!PositiveInt(Next(), out var f)) { error = "--frames needs a positive whole number"; return null; } o.Frames = f; break;
+                case "--screenshot": o.Screenshot = Next(); if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name"; return null; } break;
+                case "--data-dir": o.DataDir = Next(); if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; } break;
+                case "--seed": if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)) { error = "--seed needs a whole number"; return null; } o.Seed = s; break;
+                case "--level": if (!PositiveInt(Next(), out var l)) { error = "--level needs a level number from 1"; return null; } o.Level = l; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--size":
+                    var parts = (Next() ?? "").Split('x');
+                    if (parts.Length != 2 || !PositiveInt(parts[0], out var w) || !PositiveInt(parts[1], out var h)) { error = "--size needs WIDTHxHEIGHT, for example 540x960"; return null; }
+                    o.Width = w; o.Height = h; break;
+                case "--help": case "-h": error = ""; return null;
+                default: error = $"unknown option '{a}'"; return null;
+            }
+        }
+        return o;
+    }
+
+    static bool PositiveInt(string? s, out int v) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v > 0;
+}

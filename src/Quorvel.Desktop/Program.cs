@@ -1,0 +1,54 @@
+using Quorvel.Engine;
+using Quorvel.Engine.Diagnostics;
+using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Storage;
+using Quorvel.Game;
+
+namespace Quorvel.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = AppOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            if (error is { Length: > 0 }) Console.Error.WriteLine($"quorvel: {error}");
+            Console.Error.WriteLine(AppOptions.Usage);
+            return error is { Length: > 0 } ? 2 : 0;
+        }
+        var dataDir = DataFolder.Resolve(options.DataDir);
+        Directory.CreateDirectory(dataDir);
+        using var logFile = new FileLogSink(Path.Combine(dataDir, "quorvel.log"));
+        Log.AddSink(logFile);
+        try
+        {
+            var runtimeOptions = new RuntimeOptions
+            {
+                Seed = options.Seed,
+                Settings = new JsonFileSettings(Path.Combine(dataDir, "settings.json")),
+                Files = new DataFiles(dataDir),
+                ScreenWidth = options.Width,
+                ScreenHeight = options.Height,
+            };
+            var gameOptions = new GameOptions { StartLevel = options.Level, Autoplay = options.Autoplay };
+            return options.Headless ? RunHeadless(runtimeOptions, gameOptions, options) : DesktopHost.Run(runtimeOptions, gameOptions, options);
+        }
+        finally
+        {
+            Log.RemoveSink(logFile);
+        }
+    }
+
+    static int RunHeadless(RuntimeOptions runtimeOptions, GameOptions gameOptions, AppOptions options)
+    {
+        using var host = new HeadlessHost(runtimeOptions);
+        GameApp.Configure(host.Runtime, gameOptions);
+        host.Runtime.Scenes.LoadNow(GameApp.FirstScene);
+        int frames = options.Frames ?? 600;
+        for (int i = 0; i < frames && !host.Runtime.QuitRequested; i++) host.Step();
+        host.Runtime.NotifyQuit();
+        Log.Info($"Headless run finished after {host.Frames} frames");
+        return 0;
+    }
+}

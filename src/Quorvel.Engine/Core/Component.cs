@@ -1,0 +1,56 @@
+namespace Quorvel.Engine;
+
+/// <summary>
+/// Anything attached to a <see cref="SceneObject"/>. Engine components (renderers, bodies, colliders) and the game's
+/// behaviours share this base; lifecycle calls live on <see cref="Behaviour"/>.
+/// </summary>
+public abstract class Component
+{
+    SceneObject? _object;
+    internal List<IDisposable>? Subscriptions;
+
+    /// <summary>The object the component is attached to.</summary>
+    public SceneObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
+
+    internal void Bind(SceneObject o) => _object = o;
+
+    internal bool IsBound => _object is not null;
+
+    /// <summary>True once the component (or its object) has been destroyed.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    public bool IsAlive => !IsDestroyed;
+
+    /// <summary>Tests a reference: false for null and for destroyed components.</summary>
+    public static bool Alive(Component? c) => c is not null && !c.IsDestroyed;
+
+    public Runtime Runtime => Object.Runtime;
+    public string Name => Object.Name;
+    public string Tag => Object.Tag;
+    public bool CompareTag(string tag) => Object.CompareTag(tag);
+
+    public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
+    public List<T> GetComponents<T>() where T : class => Object.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Object.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => Object.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => Object.GetComponentInParent<T>(includeInactive);
+
+    /// <summary>Called by the engine right after the component is attached, before any lifecycle call.</summary>
+    internal virtual void OnAttachedInternal() { }
+
+    /// <summary>Called by the engine when the component leaves the world (destroyed), after the behaviour's own destroy call.</summary>
+    internal virtual void OnDetachedInternal() { }
+
+    /// <summary>Called by the engine whenever the component starts or stops taking part in the world (active and enabled).</summary>
+    internal virtual void OnLiveChangedInternal(bool live) { }
+
+    /// <summary>Ties a subscription's lifetime to this component: it is disposed when the component is destroyed.</summary>
+    internal void Own(IDisposable subscription) => (Subscriptions ??= new()).Add(subscription);
+
+    internal void DisposeSubscriptions()
+    {
+        if (Subscriptions is null) return;
+        foreach (var s in Subscriptions) s.Dispose();
+        Subscriptions = null;
+    }
+}

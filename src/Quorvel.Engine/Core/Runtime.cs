@@ -1,0 +1,181 @@
+using Quorvel.Engine.Input;
+using Quorvel.Engine.Storage;
+
+namespace Quorvel.Engine;
+
+/// <summary>
+/// One running game: the scenes and their objects, the frame loop, time, randomness, storage and the engine systems
+/// (physics, navigation, UI...) that plug into the loop. Hosts own a runtime and call <see cref="Step"/> once per frame.
+/// </summary>
+/// <remarks>Everything runs on the thread that steps the runtime; nothing here is thread-safe.</remarks>
+public sealed partial class Runtime : IDisposable
+{
+    [ThreadStatic] static Runtime? _current;
+
+    readonly List<IRuntimeSystem> _systems = new();
+    readonly Dictionary<Type, IRuntimeSystem> _systemsByType = new();
+    readonly Dictionary<Type, object> _services = new();
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        Options = options ?? new RuntimeOptions();
+        Time = new GameTime();
+        Random = new GameRandom(Options.Seed);
+        Clock = Options.Clock ?? new SystemClock();
+        Settings = Options.Settings ?? new MemorySettings();
+        Files = Options.Files ?? new MemoryDataFiles();
+        Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
+        Pointer = new Pointer();
+        Routines = new RoutineScheduler(this);
+        DelayedCalls = new DelayedCallScheduler(this);
+        Scenes = new SceneManager(this);
+        PersistentScene = new Scene(this, "Persistent", "Persistent") { IsLoaded = true };
+        ActiveScene = new Scene(this, "Untitled", "Untitled") { IsLoaded = true };
+        _current = this;
+    }
+
+    /// <summary>The runtime last created or stepped on this thread; class-wide helpers such as single instances use it.</summary>
+    public static Runtime? Current => _current;
+
+    public RuntimeOptions Options { get; }
+    public GameTime Time { get; }
+    public GameRandom Random { get; }
+    public IClock Clock { get; }
+    public IStoredSettings Settings { get; }
+    public IDataFiles Files { get; }
+    public ScreenInfo Screen { get; }
+
+    /// <summary>The primary pointer (the mouse, or the first finger) as the host reports it.</summary>
+    public Pointer Pointer { get; }
+
+    public SceneManager Scenes { get; }
+    internal RoutineScheduler Routines { get; }
+    internal DelayedCallScheduler DelayedCalls { get; }
+
+    /// <summary>The scene that holds the level (replaced by scene loads).</summary>
+    public Scene ActiveScene { get; internal set; }
+
+    /// <summary>The scene of objects that survive scene loads.</summary>
+    public Scene PersistentScene { get; }
+
+    /// <summary>True once the host has asked the game to quit.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the app after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    internal void MakeCurrent() => _current = this;
+
+    /// <summary>The engine system of type T, created on first use by <paramref name="create"/>.</summary>
+    public T GetOrAddSystem<T>(Func<Runtime, T> create) where T : class, IRuntimeSystem
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var sys = create(this);
+        _systemsByType[typeof(T)] = sys;
+        _systems.Add(sys);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        return sys;
+    }
+
+    /// <summary>The engine system of type T when one has been created, else null.</summary>
+    public T? GetSystem<T>() where T : class, IRuntimeSystem
+        => _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Registers a host-provided service (renderer facts, audio, phone-service stand-ins) by its interface type.</summary>
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Tells every behaviour that the app was paused (true) or resumed (false).</summary>
+    public void NotifyPause(bool paused)
+    {
+        MakeCurrent();
+        ForEachLiveBehaviour(b => b.OnPause(paused));
+    }
+
+    /// <summary>Tells every behaviour that the app is quitting, then saves the stored settings.</summary>
+    public void NotifyQuit()
+    {
+        MakeCurrent();
+        ForEachLiveBehaviour(b => b.OnQuit());
+        Settings.Save();
+    }
+
+    void ForEachLiveBehaviour(Action<Behaviour> call)
+    {
+        var list = new List<Behaviour>();
+        foreach (var scene in new[] { ActiveScene, PersistentScene })
+            foreach (var root in scene.Roots.ToArray())
+                root.CollectInChildren(list, includeInactive: false);
+        foreach (var b in list)
+            if (b.IsActiveAndEnabled) SafeCall(b, call);
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _systems) s.Dispose();
+        _systems.Clear();
+        _systemsByType.Clear();
+        if (_current == this) _current = null;
+    }
+
+    internal static void SafeCall(Behaviour b, Action<Behaviour> call)
+    {
+        try { call(b); }
+        catch (Exception e) { Diagnostics.Log.Error($"{b.GetType().Name} on '{(b.IsBound ? b.Object.Name : "?")}': {e}"); }
+    }
+}
+
+/// <summary>Options fixed when a runtime is created.</summary>
+public sealed class RuntimeOptions
+{
+    /// <summary>Seed of the shared random generator; null draws one from the clock.</summary>
+    public int? Seed { get; init; }
+    public IClock? Clock { get; init; }
+    public IStoredSettings? Settings { get; init; }
+    public IDataFiles? Files { get; init; }
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+    /// <summary>The longest frame time the game sees, in seconds: a stall of the host must not launch bodies.</summary>
+    public float MaxFrameTime { get; init; } = 0.1f;
+}
+
+/// <summary>The window or virtual screen in pixels. Screen coordinates have their origin at the bottom-left, y up.</summary>
+public sealed class ScreenInfo
+{
+    public ScreenInfo(int width, int height) { Width = width; Height = height; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    /// <summary>Pixels per logical point (greater than 1 on high-density displays).</summary>
+    public float PixelScale { get; private set; } = 1f;
+    public float Aspect => Height == 0 ? 1f : (float)Width / Height;
+
+    public void Resize(int width, int height, float pixelScale = 1f)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+        PixelScale = pixelScale <= 0 ? 1f : pixelScale;
+    }
+}
+
+/// <summary>
+/// An engine subsystem that runs inside the frame loop (physics, navigation, animation, effects, UI). Systems run in
+/// ascending <see cref="Order"/> at each hook.
+/// </summary>
+public interface IRuntimeSystem : IDisposable
+{
+    int Order => 0;
+    /// <summary>One fixed physics step, after the behaviours' physics-step calls.</summary>
+    void PhysicsStep(float dt) { }
+    /// <summary>Before the behaviours' frame calls (input is fresh).</summary>
+    void BeforeFrame() { }
+    /// <summary>After frame calls, routines and delayed calls (animation, agents, particles advance here).</summary>
+    void AfterFrame() { }
+    /// <summary>After the late-frame calls; world state is final for drawing.</summary>
+    void AfterLateFrame() { }
+    /// <summary>A scene is about to be unloaded.</summary>
+    void SceneUnloading(Scene scene) { }
+    /// <summary>A scene has been loaded and its objects created.</summary>
+    void SceneLoaded(Scene scene) { }
+    void IDisposable.Dispose() { }
+}

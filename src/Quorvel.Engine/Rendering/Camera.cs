@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Quorvel.Engine.Rendering;
+
+/// <summary>A ray: an origin and a unit direction.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
+
+/// <summary>
+/// A view into the world from its object's position looking along its forward (+z). Perspective with a vertical
+/// field of view, or orthographic with half-height <see cref="OrthographicSize"/>. Conversions use the runtime's screen.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+    public bool Orthographic { get; set; }
+    /// <summary>Half the view's height in world units when orthographic.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+    public float NearClip { get; set; } = 0.1f;
+    public float FarClip { get; set; } = 500f;
+
+    /// <summary>Screen offset applied by shakes (vibration stand-in), in world units along the camera's right and up.</summary>
+    public Vector2 ShakeOffset { get; set; }
+
+    /// <summary>The main camera: the first enabled camera tagged "MainCamera", else any enabled camera.</summary>
+    public static Camera? Main(Runtime rt)
+    {
+        Camera? any = null;
+        foreach (var c in RenderRegistry.Of(rt).Cameras)
+        {
+            if (c.CompareTag("MainCamera")) return c;
+            any ??= c;
+        }
+        return any;
+    }
+
+    protected internal override void OnEnable() => RenderRegistry.Of(Runtime).Cameras.Add(this);
+    protected internal override void OnDisable() => RenderRegistry.Of(Runtime).Cameras.Remove(this);
+
+    /// <summary>Screen pixels (origin bottom-left) to viewport coordinates (0..1 each way).</summary>
+    public Vector2 ScreenToViewport(Vector2 screen) => new(screen.X / Runtime.Screen.Width, screen.Y / Runtime.Screen.Height);
+
+    /// <summary>A ray from the camera through a screen point.</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var vp = ScreenToViewport(screen);
+        float nx = vp.X * 2f - 1f, ny = vp.Y * 2f - 1f;
+        var o = Object;
+        Vector3 right = o.Right, up = o.Up, fwd = o.Forward;
+        if (Orthographic)
+        {
+            float h = OrthographicSize, w = h * Runtime.Screen.Aspect;
+            return new Ray(o.Position + right * (nx * w) + up * (ny * h), fwd);
+        }
+        float tanY = MathF.Tan(FieldOfView * MathX.Deg2Rad / 2f);
+        float tanX = tanY * Runtime.Screen.Aspect;
+        var dir = Vector3.Normalize(fwd + right * (nx * tanX) + up * (ny * tanY));
+        return new Ray(o.Position, dir);
+    }
+
+    /// <summary>World point to screen pixels (origin bottom-left); z is the distance in front of the camera (negative behind).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var o = Object;
+        var d = world - o.Position;
+        float z = Vector3.Dot(d, o.Forward);
+        float x = Vector3.Dot(d, o.Right), y = Vector3.Dot(d, o.Up);
+        float nx, ny;
+        if (Orthographic)
+        {
+            float h = OrthographicSize, w = h * Runtime.Screen.Aspect;
+            nx = x / w; ny = y / h;
+        }
+        else
+        {
+            float tanY = MathF.Tan(FieldOfView * MathX.Deg2Rad / 2f);
+            float tanX = tanY * Runtime.Screen.Aspect;
+            float zz = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
+            nx = x / (zz * tanX); ny = y / (zz * tanY);
+        }
+        return new Vector3((nx + 1f) / 2f * Runtime.Screen.Width, (ny + 1f) / 2f * Runtime.Screen.Height, z);
+    }
+}

@@ -1,0 +1,158 @@
+using System.Collections;
+using Quorvel.Engine.Diagnostics;
+
+namespace Quorvel.Engine;
+
+/// <summary>
+/// A timed routine: an enumerator stepped by the runtime. It yields null (one frame), a <see cref="WaitSeconds"/>,
+/// a <see cref="WaitRealSeconds"/>, any <see cref="IWait"/>, another <see cref="Routine"/> (waits for it to finish)
+/// or a nested enumerator (run as a child routine and waited for).
+/// </summary>
+public sealed class Routine : IWait
+{
+    internal Routine(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        Body = body;
+    }
+
+    public Behaviour Owner { get; }
+    internal IEnumerator Body { get; }
+    internal object? Waiting;
+    internal float Deadline;
+    internal bool Scheduled;
+
+    /// <summary>True while the routine has been stopped and not started again.</summary>
+    public bool IsStopped { get; internal set; }
+
+    /// <summary>True once the routine ran to its end (or its owner died).</summary>
+    public bool IsFinished { get; internal set; }
+
+    public bool IsRunning => !IsStopped && !IsFinished;
+
+    bool IWait.KeepWaiting(Runtime runtime) => !IsFinished;
+}
+
+/// <summary>Steps every running routine once per frame, after the frame calls.</summary>
+internal sealed class RoutineScheduler
+{
+    readonly Runtime _rt;
+    readonly List<Routine> _running = new();
+    bool _dirty;
+
+    public RoutineScheduler(Runtime rt) => _rt = rt;
+
+    public int Count => _running.Count;
+
+    public Routine Start(Behaviour owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var r = new Routine(owner, body);
+        if (owner.IsDestroyed || !owner.Object.ActiveInHierarchy)
+        {
+            // A routine cannot start on an inactive object: it is born finished, as engines do.
+            Log.Warning($"Routine not started: '{owner.Object.Name}' is inactive");
+            r.IsFinished = true;
+            return r;
+        }
+        Schedule(r);
+        Advance(r);
+        return r;
+    }
+
+    public Routine Restart(Behaviour owner, Routine r)
+    {
+        if (!r.IsStopped || r.IsFinished) return r;
+        if (r.Owner.IsDestroyed || !r.Owner.Object.ActiveInHierarchy) return r;
+        r.IsStopped = false;
+        r.Waiting = null; // the interrupted wait is abandoned: resume right after it
+        Schedule(r);
+        Advance(r);
+        return r;
+    }
+
+    void Schedule(Routine r)
+    {
+        if (r.Scheduled) return;
+        r.Scheduled = true;
+        r.Owner.RoutineCount++;
+        _running.Add(r);
+    }
+
+    public void Stop(Routine r)
+    {
+        if (r.IsFinished || r.IsStopped) return;
+        r.IsStopped = true;
+        _dirty = true;
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        if (owner.RoutineCount == 0) return;
+        foreach (var r in _running)
+            if (r.Owner == owner && !r.IsStopped && !r.IsFinished) { r.IsStopped = true; _dirty = true; }
+    }
+
+    /// <summary>One frame of routine work. Routines started during it take their first step at once and their next one next frame.</summary>
+    public void Step()
+    {
+        int n = _running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _running[i];
+            if (r.IsStopped || r.IsFinished) continue;
+            if (!Ready(r)) continue;
+            Advance(r);
+        }
+        Compact();
+    }
+
+    bool Ready(Routine r)
+    {
+        switch (r.Waiting)
+        {
+            case null: return true;
+            case WaitSeconds: return _rt.Time.Time >= r.Deadline;
+            case WaitRealSeconds: return _rt.Time.RealTime >= r.Deadline;
+            case IWait w:
+                try { return !w.KeepWaiting(_rt); }
+                catch (Exception e) { Log.Error($"Routine wait of {r.Owner.GetType().Name}: {e}"); r.IsFinished = true; _dirty = true; return false; }
+            default: return true;
+        }
+    }
+
+    void Advance(Routine r)
+    {
+        bool more;
+        try { more = r.Body.MoveNext(); }
+        catch (Exception e)
+        {
+            Log.Error($"Routine of {r.Owner.GetType().Name} on '{r.Owner.Object.Name}' failed: {e}");
+            more = false;
+        }
+        if (!more || r.IsStopped && r.IsFinished) { r.IsFinished = true; _dirty = true; return; }
+        if (r.IsStopped) return; // stopped itself while running; Waiting keeps the yielded wait for a restart to skip
+        object? y = r.Body.Current;
+        switch (y)
+        {
+            case WaitSeconds ws: r.Deadline = _rt.Time.Time + ws.Seconds; break;
+            case WaitRealSeconds wr: r.Deadline = _rt.Time.RealTime + wr.Seconds; break;
+            case IEnumerator nested: y = Start(r.Owner, nested); break;
+        }
+        r.Waiting = y;
+    }
+
+    void Compact()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        for (int i = _running.Count - 1; i >= 0; i--)
+        {
+            var r = _running[i];
+            if (!r.IsStopped && !r.IsFinished) continue;
+            r.Scheduled = false;
+            r.Owner.RoutineCount--;
+            _running.RemoveAt(i);
+        }
+    }
+}
