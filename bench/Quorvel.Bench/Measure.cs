@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace Quorvel.Bench;
+
+/// <summary>Timing helpers shared by the benchmarks.</summary>
+public static class Measure
+{
+    /// <summary>Frame statistics: median and 95th percentile milliseconds, and bytes allocated per frame on this thread.</summary>
+    public sealed record FrameStats(double MedianMs, double P95Ms, double BytesPerFrame)
+    {
+        public string Describe() => $"median {MedianMs:0.000} ms, p95 {P95Ms:0.000} ms, {BytesPerFrame:0} B/frame";
+    }
+
+    /// <summary>Runs <paramref name="warmup"/> untimed frames, then times <paramref name="frames"/> calls of <paramref name="frame"/>.</summary>
+    public static FrameStats Frames(Action frame, int warmup, int frames)
+    {
+        for (int i = 0; i < warmup; i++) frame();
+        var times = new double[frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            frame();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        return new FrameStats(Percentile(times, 0.5), Percentile(times, 0.95), (double)bytes / frames);
+    }
+
+    /// <summary>Times <paramref name="action"/> <paramref name="runs"/> times after one warm-up run; median and p95 in milliseconds.</summary>
+    public static (double MedianMs, double P95Ms) Repeat(Action action, int runs)
+    {
+        action();
+        var times = new double[runs];
+        for (int i = 0; i < runs; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            action();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Array.Sort(times);
+        return (Percentile(times, 0.5), Percentile(times, 0.95));
+    }
+
+    public static double Percentile(double[] sorted, double p)
+    {
+        if (sorted.Length == 0) return double.NaN;
+        int i = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
+    }
+
+    public static string Verdict(bool met) => met ? "yes" : "NO";
+}
