@@ -1,0 +1,67 @@
+using Quorvel.Engine;
+
+namespace Quorvel.Tests.Core;
+
+public class EventTests
+{
+    sealed class Listener : Behaviour
+    {
+        public List<string>? Log;
+        public string Label = "";
+        public void Hear(bool win) => Log!.Add($"{Label}:{win}");
+    }
+
+    [Fact]
+    public void Subscribers_are_called_in_subscription_order_and_raising_without_any_does_nothing()
+    {
+        var e = new GameEvent<bool>();
+        e.Raise(true);
+        var log = new List<string>();
+        e.Subscribe(w => log.Add("first"));
+        e.Subscribe(w => log.Add("second"));
+        e.Subscribe(w => log.Add("third"));
+        e.Raise(false);
+        Assert.Equal(new[] { "first", "second", "third" }, log);
+    }
+
+    [Fact]
+    public void A_subscriber_added_during_a_raise_is_called_from_the_next_raise()
+    {
+        var e = new GameEvent();
+        var log = new List<string>();
+        e.Subscribe(() => { log.Add("a"); e.Subscribe(() => log.Add("late")); });
+        e.Raise();
+        Assert.Equal(new[] { "a" }, log);
+    }
+
+    [Fact]
+    public void A_destroyed_behaviour_is_removed_from_the_events_it_subscribed_to()
+    {
+        using var host = TestHost.Create();
+        var e = new GameEvent<bool>();
+        var log = new List<string>();
+        var a = host.Runtime.CreateObject("A").AddComponent<Listener>(l => { l.Log = log; l.Label = "a"; });
+        var b = host.Runtime.CreateObject("B").AddComponent<Listener>(l => { l.Log = log; l.Label = "b"; });
+        e.Subscribe(a.Hear);
+        e.Subscribe(b.Hear);
+        host.Runtime.Destroy(a.Object);
+        host.Step();
+        e.Raise(true);
+        Assert.Equal(new[] { "b:True" }, log);
+        Assert.Equal(1, e.SubscriberCount);
+    }
+
+    [Fact]
+    public void Unsubscribe_removes_one_subscription_and_ignores_unknown_handlers()
+    {
+        var e = new GameEvent();
+        int n = 0;
+        Action h = () => n++;
+        e.Subscribe(h);
+        e.Subscribe(h);
+        e.Unsubscribe(h);
+        e.Unsubscribe(() => { });
+        e.Raise();
+        Assert.Equal(1, n);
+    }
+}

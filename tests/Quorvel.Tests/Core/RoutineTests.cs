@@ -1,0 +1,187 @@
+using System.Collections;
+using Quorvel.Engine;
+
+namespace Quorvel.Tests.Core;
+
+public class RoutineTests
+{
+    sealed class Host : Behaviour
+    {
+        public void Op() => Calls++;
+        public int Calls;
+    }
+
+    static (Engine.Hosting.HeadlessHost host, Host b) Make(float frameTime = 0.1f)
+    {
+        var host = TestHost.Create(frameTime);
+        var b = host.Runtime.CreateObject("R").AddComponent<Host>();
+        return (host, b);
+    }
+
+    /// <summary>Steps frames until the routine marks itself done; returns the game time at which it resumed.</summary>
+    static float ResumeTime(Func<Action, IEnumerator> body, float timeScale = 1f)
+    {
+        var (host, b) = Make();
+        using var _ = host;
+        host.Runtime.Time.TimeScale = timeScale;
+        float resumed = -1f;
+        b.StartRoutine(body(() => resumed = host.Runtime.Time.RealTime));
+        for (int i = 0; i < 100 && resumed < 0f; i++) host.Step();
+        return resumed;
+    }
+
+    public static TheoryData<string, Func<Action, IEnumerator>, float, float> Waits => new()
+    {
+        { "one frame", done => Once(null, done), 1f, 0.1f },
+        { "game seconds", done => Once(new WaitSeconds(0.5f), done), 1f, 0.5f },
+        { "game seconds at half speed take twice the real time", done => Once(new WaitSeconds(0.5f), done), 0.5f, 1.0f },
+        { "real seconds ignore the time scale", done => Once(new WaitRealSeconds(0.5f), done), 0.5f, 0.5f },
+        { "until a condition", done => Once(new WaitUntil(() => Runtime.Current!.Time.FrameCount >= 3), done), 1f, 0.4f },
+    };
+
+    static IEnumerator Once(object? wait, Action done)
+    {
+        yield return wait;
+        done();
+    }
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void Each_kind_of_wait_resumes_on_the_first_frame_it_is_over(string name, Func<Action, IEnumerator> body, float timeScale, float expectedRealTime)
+    {
+        float t = ResumeTime(body, timeScale);
+        Assert.True(MathF.Abs(t - expectedRealTime) < 1e-3f, $"{name}: resumed at {t}, expected {expectedRealTime}");
+    }
+
+    [Fact]
+    public void A_routine_runs_to_its_first_wait_at_once()
+    {
+        var (host, b) = Make();
+        using var _ = host;
+        int steps = 0;
+        b.StartRoutine(Counter(() => steps++));
+        Assert.Equal(1, steps);
+    }
+
+    static IEnumerator Counter(Action step)
+    {
+        while (true) { step(); yield return null; }
+    }
+
+    [Fact]
+    public void A_stopped_routine_never_resumes()
+    {
+        var (host, b) = Make();
+        using var _ = host;
+        int steps = 0;
+        var r = b.StartRoutine(Counter(() => steps++));
+        host.Step(2);
+        b.StopRoutine(r);
+        host.Step(5);
+        Assert.Equal(3, steps);
+        Assert.True(r.IsStopped);
+    }
+
+    [Fact]
+    public void A_routine_stopped_and_started_again_resumes_at_once_after_its_interrupted_wait()
+    {
+        var (host, b) = Make();
+        using var _ = host;
+        var log = new List<string>();
+        var r = b.StartRoutine(TwoStage(log));
+        host.Step(); // 0.1 s of the 0.15 s wait
+        b.StopRoutine(r);
+        b.StartRoutine(r);
+        Assert.Equal(new[] { "armed", "final test" }, log);
+        host.Step(5);
+        Assert.Equal(2, log.Count);
+        Assert.True(r.IsFinished);
+    }
+
+    static IEnumerator TwoStage(List<string> log)
+    {
+        log.Add("armed");
+        yield return new WaitSeconds(0.15f);
+        log.Add("final test");
+    }
+
+    [Fact]
+    public void Starting_a_running_routine_again_does_nothing()
+    {
+        var (host, b) = Make();
+        using var _ = host;
+        int steps = 0;
+        var r = b.StartRoutine(Counter(() => steps++));
+        b.StartRoutine(r);
+        Assert.Equal(1, steps);
+    }
+
+    [Fact]
+    public void A_routine_waits_for_a_nested_routine()
+    {
+        var (host, b) = Make();
+        using var _ = host;
+        var log = new List<string>();
+        b.StartRoutine(Outer(log));
+        host.Step(10);
+        Assert.Equal(new[] { "outer", "inner", "inner done", "outer done" }, log);
+    }
+
+    static IEnumerator Outer(List<string> log)
+    {
+        log.Add("outer");
+        yield return Inner(log);
+        log.Add("outer done");
+    }
+
+    static IEnumerator Inner(List<string> log)
+    {
+        log.Add("inner");
+        yield return new WaitSeconds(0.2f);
+        log.Add("inner done");
+    }
+
+    [Fact]
+    public void Delayed_self_calls_run_once_after_their_delay_and_are_lost_when_destroyed_first()
+    {
+        var (host, b) = Make();
+        using var _ = host;
+        b.Invoke(nameof(Host.Op), 0.25f);
+        Assert.True(b.IsInvoking(nameof(Host.Op)));
+        host.Step(2);
+        Assert.Equal(0, b.Calls);
+        host.Step();
+        Assert.Equal(1, b.Calls);
+        host.Step(5);
+        Assert.Equal(1, b.Calls);
+
+        b.Invoke(nameof(Host.Op), 0.25f);
+        host.Runtime.Destroy(b.Object);
+        host.Step(10);
+        Assert.Equal(1, b.Calls);
+    }
+
+    [Fact]
+    public void A_delayed_call_of_an_unknown_operation_is_refused()
+    {
+        var (host, b) = Make();
+        using var _ = host;
+        b.Invoke("NoSuchOperation", 0.1f);
+        Assert.False(b.IsInvoking("NoSuchOperation"));
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0.1f, 3)]  // 0.3 - 3 × 0.1 reaches 0 (within float error) on the third frame
+    [InlineData(0.25f, 0.1f, 3)] // goes below 0 on the third frame
+    [InlineData(0.1f, 0.1f, 1)]
+    public void A_countdown_ends_on_the_first_frame_it_is_no_longer_above_zero(float seconds, float dt, int expectedFrame)
+    {
+        var c = new Countdown(seconds);
+        int endedAt = -1;
+        for (int frame = 1; frame <= 10; frame++)
+            if (c.Tick(dt)) { Assert.Equal(-1, endedAt); endedAt = frame; }
+        // Float error may let 0.3 - 0.1 - 0.1 - 0.1 stay a hair above zero; then it ends one frame later.
+        Assert.InRange(endedAt, expectedFrame, expectedFrame + 1);
+        Assert.False(c.IsRunning);
+    }
+}
