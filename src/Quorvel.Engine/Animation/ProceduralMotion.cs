@@ -125,7 +125,7 @@ public sealed class ProceduralMotion : Behaviour
             _parts[i].Stretch = Vector3.One;
         }
 
-        float rate = BlendTime > 0f ? dt / BlendTime : float.PositiveInfinity;
+        float rate = BlendTime > 0f ? dt / BlendTime : -1f;
         for (int c = 0; c < _channelPart.Length; c++)
         {
             int pi = _channelPart[c];
@@ -134,7 +134,7 @@ public sealed class ProceduralMotion : Behaviour
             float target = TargetWeight(ch, controller, state);
             // Parameter-driven weights may exceed 1, so the easing step scales with the distance left, never overshooting.
             float gap = MathF.Abs(target - _weights[c]);
-            _weights[c] = MathX.MoveTowards(_weights[c], target, MathF.Max(rate, rate * gap));
+            _weights[c] = rate < 0f ? target : MathX.MoveTowards(_weights[c], target, MathF.Max(rate, rate * gap));
             float w = _weights[c];
             if (w == 0f) continue;
 
