@@ -29,6 +29,10 @@ namespace Quorvel.Engine.Animation;
 /// <item>A transition's duration only blends the procedural pose (<see cref="IsInTransition"/>,
 /// <see cref="TransitionProgress"/>); the switch of state and its callbacks happen at once, and further transitions
 /// may fire during a blend.</item>
+/// <item>An animation event at time t runs when the state's time passes it, in (time before, time after] of the frame's
+/// advance, the first advance after an enter including the start time: in a looping state once per loop, in a one-shot
+/// state once (never when t lies beyond the length). It calls the named operation on every behaviour of the
+/// controller's object that has one with the event's signature.</item>
 /// <item>Disabling the controller pauses it where it is (no exit callbacks); enabling resumes it.</item>
 /// </list>
 /// There is one layer: callbacks receive layer index 0.
