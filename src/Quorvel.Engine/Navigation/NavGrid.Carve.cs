@@ -12,15 +12,14 @@ internal sealed partial class NavGrid
 
     internal struct LinkEdge
     {
+        public int From;
         public int To;
         public float Cost;
         public int Link;
         public bool Reversed;
-        public int Next;
     }
 
     internal readonly List<PlacedLink> Links = new();
-    internal int[] LinkHead = Array.Empty<int>();
     internal readonly List<LinkEdge> LinkEdges = new();
     // Region graph through links: RegionLinks[r] lists the regions reachable from r in one link crossing.
     List<int>[] _regionLinks = Array.Empty<List<int>>();
@@ -35,7 +34,9 @@ internal sealed partial class NavGrid
         Array.Copy(BaseWalkable, Walkable, NodeCount);
         foreach (var o in obstacles) Carve(o);
         ComputeRegions();
+        BuildRects();
         PlaceLinks(links);
+        AllocateRectSearch(Rects.Count);
     }
 
     void Carve(in OrientedBox box)
@@ -87,8 +88,6 @@ internal sealed partial class NavGrid
     {
         Links.Clear();
         LinkEdges.Clear();
-        if (LinkHead.Length != NodeCount) LinkHead = new int[NodeCount];
-        Array.Fill(LinkHead, -1);
         if (_regionLinks.Length < RegionCount)
         {
             _regionLinks = new List<int>[RegionCount];
@@ -119,8 +118,8 @@ internal sealed partial class NavGrid
 
     void AddLinkEdge(int from, int to, float cost, int link, bool reversed)
     {
-        LinkEdges.Add(new LinkEdge { To = to, Cost = cost, Link = link, Reversed = reversed, Next = LinkHead[from] });
-        LinkHead[from] = LinkEdges.Count - 1;
+        LinkEdges.Add(new LinkEdge { From = from, To = to, Cost = cost, Link = link, Reversed = reversed });
+        AddRectLinkEdge(LinkEdges.Count - 1);
     }
 
     void AddRegionLink(int from, int to)

@@ -59,7 +59,6 @@ internal sealed partial class NavGrid
         BaseWalkable = new bool[n];
         Walkable = new bool[n];
         Region = new int[n];
-        AllocateSearch(n);
     }
 
     /// <summary>Centre of a node's cell on its surface.</summary>
