@@ -36,13 +36,23 @@ public static class IslandBuilder
 
         float k = round ? 1f : square;
         float turn = round ? 0f : 45f;
-        var under = new Vector3(size.X * 0.98f * k, depth, size.Y * 0.98f * k);
-        Part(island, "Underside", PrimitiveKind.Frustum, sides, 0.55f, under, new Vector3(0, -0.48f - depth / 2f, 0), new Vector3(180f, turn, 0f), Soil, mats);
-        var band = new Vector3(size.X * 0.8f * k, depth * 0.35f, size.Y * 0.8f * k);
-        Part(island, "Band", PrimitiveKind.Frustum, sides, 0.7f, band, new Vector3(0, -0.48f - depth * 0.78f, 0), new Vector3(180f, turn + 12f, 0f), SoilDark, mats);
-        var tip = new Vector3(size.X * 0.42f * k, depth * 0.9f, size.Y * 0.42f * k);
-        Part(island, "Tip", PrimitiveKind.Cone, round ? 7 : 4, 0f, tip, new Vector3(0, -0.48f - depth - tip.Y / 2f + 0.1f, 0), new Vector3(180f, turn + 20f, 0f), Rock, mats);
+        float under = -0.48f;
+        Turned(island, "Underside", PrimitiveKind.Frustum, sides, 0.55f, new Vector3(size.X * 0.98f, depth, size.Y * 0.98f), new Vector3(0, under - depth / 2f, 0), turn, k, Soil, mats);
+        Turned(island, "Band", PrimitiveKind.Frustum, sides, 0.7f, new Vector3(size.X * 0.72f, depth * 0.35f, size.Y * 0.72f), new Vector3(0, under - depth * 0.8f, 0), turn, k, SoilDark, mats);
+        float tipHeight = depth * 0.9f;
+        Turned(island, "Tip", PrimitiveKind.Cone, round ? 7 : 4, 0f, new Vector3(size.X * 0.42f, tipHeight, size.Y * 0.42f), new Vector3(0, under - depth - tipHeight / 2f + 0.15f, 0), turn + (round ? 20f : 0f), k, Rock, mats);
         return island;
+    }
+
+    // The turn sits inside the size: a square frustum turned 45 degrees and then stretched stays a rectangle, whereas
+    // stretching first and turning after would shear it into a rhombus. Turned upside down so it tapers downward.
+    static void Turned(SceneObject parent, string name, PrimitiveKind kind, int sides, float top, Vector3 size, Vector3 pos, float turn, float k, ColorRef color, ContentMaterials mats)
+    {
+        var holder = parent.CreateChild(name);
+        holder.Layer = parent.Layer;
+        holder.LocalPosition = pos;
+        holder.LocalScale = size;
+        Part(holder, "Shape", kind, sides, top, new Vector3(k, 1f, k), Vector3.Zero, new Vector3(180f, turn, 0f), color, mats);
     }
 
     static void Part(SceneObject parent, string name, PrimitiveKind kind, int sides, float top, Vector3 size, Vector3 pos, Vector3 rot, ColorRef color, ContentMaterials mats)

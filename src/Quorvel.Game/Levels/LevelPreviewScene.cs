@@ -35,20 +35,20 @@ public static class LevelPreviewScene
         builderObject.AddComponent<PreviewStarter>(p => { p.Builder = builder; p.LevelId = id; p.Colors = colors; p.Scheme = scheme; });
 
         var def = data.LevelDefinitions[id];
-        var (centre, extent) = Frame(def);
+        var (centre, half) = Frame(def);
         var cam = rt.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
         const float pitch = 55f, fov = 50f;
-        // Far enough back that the level's longer side fits the narrow portrait width with a little margin.
-        float portraitHalfFov = MathF.Atan(MathF.Tan(fov * MathX.Deg2Rad / 2f) * rt.Screen.Aspect);
-        float distance = MathF.Max(9f, extent * 1.15f / MathF.Tan(MathF.Min(portraitHalfFov * 1.6f, fov * MathX.Deg2Rad / 2f)));
+        // Back far enough that the level's width fits the narrow portrait view and its depth the tall one.
+        float tanV = MathF.Tan(fov * MathX.Deg2Rad / 2f), tanH = tanV * rt.Screen.Aspect;
+        float distance = MathF.Max(half.X / tanH, half.Y * MathF.Sin(pitch * MathX.Deg2Rad) / tanV) * 1.1f + 2f;
         var back = new Vector3(0f, MathF.Sin(pitch * MathX.Deg2Rad), -MathF.Cos(pitch * MathX.Deg2Rad));
         cam.Position = centre + back * distance;
         cam.LookAt(centre);
         cam.AddComponent<Camera>(c => c.FieldOfView = fov);
     }
 
-    static (Vector3 Centre, float Extent) Frame(LevelDefinition def)
+    static (Vector3 Centre, Vector2 Half) Frame(LevelDefinition def)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -59,7 +59,7 @@ public static class LevelPreviewScene
             max = Vector3.Max(max, b.Position + h);
         }
         var size = max - min;
-        return (def.Position + (min + max) / 2f, MathF.Max(size.X, size.Z * 0.8f) / 2f + 1f);
+        return (def.Position + (min + max) / 2f, new Vector2(size.X / 2f + 0.5f, size.Z / 2f + 0.5f));
     }
 
     // Builds at start, as the session does, so the preview runs the same build path as play.
