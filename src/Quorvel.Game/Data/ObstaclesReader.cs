@@ -1,4 +1,5 @@
 using Quorvel.Engine;
+using Quorvel.Engine.Navigation;
 using Quorvel.Game.Content;
 using Quorvel.Game.Levels;
 
@@ -15,8 +16,8 @@ internal static class ObstaclesReader
         var n = DataNode.Parse(file, text).Only("Trees", "Stones", "Herbs", "Trunk", "Ducks", "Chickens", "Pigs", "Foxes");
         return new LevelObstaclesDatabase
         {
-            Trees = Pack(n, "Trees", 1, models, CheckTree, root => root.AddComponent<WoodPartsCounter>()),
-            Stones = Pack(n, "Stones", 1, models, null),
+            Trees = Pack(n, "Trees", 1, models, CheckTree, AddTreeParts),
+            Stones = Pack(n, "Stones", 1, models, null, root => AddObstacle(root, 0.8f)),
             Herbs = Pack(n, "Herbs", 1, models, CheckGrass),
             Trunk = One(n.Field("Trunk"), models, (m, f) => CheckTag(m, f, Tags.Trunk)),
             Ducks = Pack(n, "Ducks", 1, models, (m, f) => CheckTag(m, f, Tags.Animal)),
@@ -25,6 +26,16 @@ internal static class ObstaclesReader
             Foxes = Pack(n, "Foxes", 1, models, (m, f) => CheckTag(m, f, Tags.Fox)),
         };
     }
+
+    static void AddTreeParts(SceneObject root)
+    {
+        var obstacle = AddObstacle(root, 0.7f);
+        root.AddComponent<WoodPartsCounter>(c => c.m_obstacle = obstacle);
+    }
+
+    /// <summary>A box obstacle of <paramref name="width"/> round the model's foot; the build stretches a tree's over its trunks.</summary>
+    internal static NavObstacle AddObstacle(SceneObject root, float width)
+        => root.AddComponent<NavObstacle>(o => { o.Size = new System.Numerics.Vector3(width, 1.5f, width); o.Center = new System.Numerics.Vector3(0f, 0.75f, 0f); });
 
     static Template[] Pack(DataNode n, string field, int min, ModelLibrary models, Action<ModelDefinition, DataNode>? check, Action<SceneObject>? extra = null)
         => n.Field(field).AsArray(min).Select(e => One(e, models, check, extra)).ToArray();

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Diagnostics;
+using Quorvel.Engine.Navigation;
 
 namespace Quorvel.Game.Levels;
 
@@ -13,6 +14,7 @@ namespace Quorvel.Game.Levels;
 public sealed class LevelPrefab : Behaviour
 {
     const float TrunkHeight = 0.5f;
+    const float TreeObstacleHeight = 1.5f;
 
     /// <summary>The catalogue of templates placed on the markers.</summary>
     public LevelObstaclesDatabase m_obstacles = new();
@@ -64,11 +66,16 @@ public sealed class LevelPrefab : Behaviour
     }
 
     /// <summary>
-    /// The walkable surface must cover the bare blocks before anything stands on them, so it is rebuilt here, before
-    /// placing. Call site for the engine's navigation surfaces on the level's root: enable each and rebuild it.
+    /// The walkable surface must cover the bare blocks before anything stands on them, so every navigation surface on
+    /// the root is enabled and rebuilt here, before placing; trees and stones then cut their holes as obstacles.
     /// </summary>
     void RebuildNavigation()
     {
+        foreach (var surface in Object.GetComponents<NavSurface>())
+        {
+            surface.Enabled = true;
+            surface.Bake();
+        }
         NavigationRebuilds++;
     }
 
@@ -128,7 +135,17 @@ public sealed class LevelPrefab : Behaviour
         int model = Random.Range(0, objectPack.Length);
         int turns = Random.Range(0, 4);
         var placed = Instantiate(objectPack[model], parent.Position + up * (trunks * TrunkHeight), Turned(parent, turns), parent);
-        if (placed.GetComponent<WoodPartsCounter>() is { } counter) woodCount += trunks + counter.WoodCount;
+        if (placed.GetComponent<WoodPartsCounter>() is { } counter)
+        {
+            woodCount += trunks + counter.WoodCount;
+            // The tree stands on its stack, so its obstacle reaches down over the trunks to the ground it blocks.
+            if (counter.m_obstacle is { } obstacle)
+            {
+                float height = trunks * TrunkHeight + TreeObstacleHeight;
+                obstacle.Center = new Vector3(obstacle.Center.X, -trunks * TrunkHeight + height / 2f, obstacle.Center.Z);
+                obstacle.Size = new Vector3(obstacle.Size.X, height, obstacle.Size.Z);
+            }
+        }
         return placed;
     }
 

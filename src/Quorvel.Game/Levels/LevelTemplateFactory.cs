@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvel.Engine;
+using Quorvel.Engine.Navigation;
 using Quorvel.Engine.Rendering;
 using Quorvel.Game.Content;
 
@@ -41,6 +42,7 @@ public static class LevelTemplateFactory
                 var start = Point(o, "Start", l.Start, def.Blocks[l.From].Position.Y);
                 var end = Point(o, "End", l.End, def.Blocks[l.To].Position.Y);
                 o.AddComponent<JumpLinkSpot>(s => { s.Start = start; s.End = end; s.Bidirectional = l.Bidirectional; });
+                o.AddComponent<NavLink>(n => { n.StartPoint = start.LocalPosition; n.EndPoint = end.LocalPosition; n.Bidirectional = l.Bidirectional; });
             }
         }
 
@@ -54,6 +56,14 @@ public static class LevelTemplateFactory
             playerStart = Point(root, "PlayerStart", ps, onBlock.Position.Y);
         }
 
+        // The level bakes its own ground only: the islands, tagged and layered as ground. It is baked by the build.
+        root.AddComponent<NavSurface>(n =>
+        {
+            n.Scope = NavCollectScope.Children;
+            n.GroundTag = Tags.Ground;
+            n.LayerMask = Layers.Mask(Layers.Ground);
+            n.Enabled = false;
+        });
         root.AddComponent<LevelPrefab>(l =>
         {
             l.m_obstacles = obstacles;
@@ -183,6 +193,7 @@ public static class LevelTemplateFactory
         o.LocalPosition = b.Position + new Vector3(c.At.X, 0f, c.At.Y);
         o.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, c.Turn * MathX.Deg2Rad);
         ModelBuilder.Build(o, models.Get(c.Model), models.Materials);
+        o.AddComponent<NavObstacle>(n => { n.Size = new Vector3(1.7f, 1.2f, 1.5f); n.Center = new Vector3(0f, 0.6f, 0f); });
         var entrance = o.Find("Entrance");
         var target = destinations.CreateChild("Target_0");
         // The target sits in front of the door, in the coop's turn, so chickens walk up to it.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvel.Engine;
+using Quorvel.Engine.Navigation;
 using Quorvel.Engine.Physics;
 using Quorvel.Engine.Rendering;
 
@@ -11,8 +12,8 @@ namespace Quorvel.Game.Levels;
 /// </summary>
 public sealed class WoodPartsCounter : Behaviour
 {
-    /// <summary>The object carrying the tree's navigation obstacle.</summary>
-    public SceneObject? m_obstacle;
+    /// <summary>The tree's navigation obstacle: chickens walk round a standing tree.</summary>
+    public NavObstacle? m_obstacle;
 
     int _woodCount;
 
@@ -42,6 +43,7 @@ public sealed class WoodPartsCounter : Behaviour
             else { min = Vector3.Min(min, b.Min); max = Vector3.Max(max, b.Max); }
         }
         ObstacleBounds = any ? new BoundingBox(min, max) : new BoundingBox(Object.Position, Object.Position);
+        if (m_obstacle is not null) m_obstacle.Size = ObstacleBounds.Size;
         return ObstacleBounds.Size;
     }
 
