@@ -4,7 +4,7 @@ using Quorvel.Game.Data;
 
 namespace Quorvel.Game.Content;
 
-/// <summary>Reads and checks the JSON model format (see Data/Models/README.md).</summary>
+/// <summary>Reads and checks the JSON model format (see Data/README.md).</summary>
 internal static class ModelReader
 {
     static readonly string[] NodeFields = { "name", "tag", "layer", "active", "position", "rotation", "scale", "collider", "shapes", "parts" };
