@@ -38,14 +38,23 @@ public sealed class ContentMaterials
     /// <summary>A plain material of one colour, shared by every user of that colour and glow.</summary>
     public Material Plain(Color c, float glow = 0f)
     {
-        if (_plain.TryGetValue((c, glow), out var m)) return m;
-        m = new Material(c.ToHex(), c) { Emission = glow };
-        _plain[(c, glow)] = m;
-        return m;
+        lock (_plain)
+        {
+            if (_plain.TryGetValue((c, glow), out var m)) return m;
+            m = new Material(c.ToHex(), c) { Emission = glow };
+            _plain[(c, glow)] = m;
+            return m;
+        }
     }
 
     /// <summary>The mesh of a primitive, coloured from a palette cell when <paramref name="color"/> names one.</summary>
+    /// <remarks>The caches are locked: content is loaded once per process and may be built into several runtimes at once (tests).</remarks>
     public Mesh MeshFor(PrimitiveKind kind, int sides, float top, ColorRef color)
+    {
+        lock (_meshes) return MeshForLocked(kind, sides, top, color);
+    }
+
+    Mesh MeshForLocked(PrimitiveKind kind, int sides, float top, ColorRef color)
     {
         string pal = color.Palette?.Kind ?? "";
         var key = (kind, sides, top, pal, color.Slot);

@@ -27,12 +27,15 @@ public sealed class ModelLibrary
     /// <summary>A template that builds the model; <paramref name="extra"/> may add behaviours to the fresh root.</summary>
     public Template Template(string name, Action<SceneObject>? extra = null)
     {
-        if (extra is null && _templates.TryGetValue(name, out var t)) return t;
-        var model = Get(name);
-        var mats = Materials;
-        t = new Template(name, root => { ModelBuilder.Build(root, model, mats); extra?.Invoke(root); });
-        if (extra is null) _templates[name] = t;
-        return t;
+        lock (_templates)
+        {
+            if (extra is null && _templates.TryGetValue(name, out var t)) return t;
+            var model = Get(name);
+            var mats = Materials;
+            t = new Template(name, root => { ModelBuilder.Build(root, model, mats); extra?.Invoke(root); });
+            if (extra is null) _templates[name] = t;
+            return t;
+        }
     }
 
     /// <summary>Refuses a model that another file refers to by <paramref name="field"/> when no model of that name exists.</summary>

@@ -49,7 +49,7 @@ public class LevelBuildTests
         var level = f.Build("Level_01");
         Assert.Empty(f.Reports);
         Assert.True(log.Has("BuildLevelStarted:Level_01"));
-        Assert.False(log.Has("LevelBuildFinished"));
+        Assert.False(level.IsBuilt);
         f.Host.Step();
         Assert.Single(f.Reports);
         Assert.True(level.IsBuilt);
