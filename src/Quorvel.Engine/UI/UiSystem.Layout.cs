@@ -1,0 +1,277 @@
+using System.Numerics;
+using Quorvel.Engine.Rendering;
+
+namespace Quorvel.Engine.UI;
+
+// Layout: every pass resolves each shown canvas from its root down. Sizes that follow content (text fits, fitting
+// stacks and grids) are measured first, children before parents, so a parent sized to its children is placed
+// with their final sizes in the same pass.
+public sealed partial class UiSystem
+{
+    static readonly Comparison<UiCanvas> DrawComparison = CompareDraw;
+
+    void LayoutAll()
+    {
+        _layoutPass++;
+        _buttons.Clear();
+        _drawOrder.Clear();
+        var measurer = Measurer;
+        float w = _runtime.Screen.Width, h = _runtime.Screen.Height;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            canvas.DrawList.Clear();
+            if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled) { canvas.IsVisible = false; continue; }
+            if (!PlaceCanvas(canvas, w, h)) continue;
+            Measure(canvas.Object, measurer, isRoot: true);
+            var root = canvas.Object;
+            float alpha = MathX.Clamp01(canvas.Alpha);
+            bool open = true, interactable = true;
+            var rootRect = root.GetComponent<UiRect>();
+            ApplyGroup(root, ref alpha, ref open, ref interactable);
+            if (rootRect is not null)
+            {
+                rootRect.ScreenRect = canvas.ScreenRect;
+                rootRect.UnitScale = canvas.ScaleFactor;
+                Visit(root, rootRect, canvas, alpha, open, interactable);
+            }
+            LayoutChildren(root, canvas.ScreenRect, canvas.ScaleFactor, canvas, alpha, open, interactable);
+            _drawOrder.Add(canvas);
+        }
+        _drawOrder.Sort(DrawComparison);
+    }
+
+    static int CompareDraw(UiCanvas a, UiCanvas b)
+    {
+        if (a.Space != b.Space) return a.Space == UiSpace.World ? -1 : 1;
+        int c = a.Space == UiSpace.World ? b.Depth.CompareTo(a.Depth) : a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.Serial.CompareTo(b.Serial);
+    }
+
+    /// <summary>Works out the canvas rectangle and scale; false when the canvas cannot be seen.</summary>
+    bool PlaceCanvas(UiCanvas canvas, float w, float h)
+    {
+        if (canvas.Space == UiSpace.Screen)
+        {
+            canvas.ScaleFactor = canvas.ScaleFor(w, h);
+            canvas.ScreenRect = new PixelRect(0, 0, w, h);
+            canvas.Depth = 0f;
+            canvas.IsVisible = true;
+            return true;
+        }
+        var cam = canvas.Camera is { IsActiveAndEnabled: true } c ? c : Camera.Main(_runtime);
+        canvas.IsVisible = false;
+        if (cam is null) return false;
+        var obj = canvas.Object;
+        if (SceneObject.Alive(canvas.Follow)) obj.Position = canvas.Follow!.Position + canvas.FollowOffset;
+        if (canvas.FaceCamera) obj.Rotation = cam.Object.Rotation;
+        var anchor = canvas.WorldAnchor;
+        var at = cam.WorldToScreenPoint(anchor);
+        if (at.Z <= cam.NearClip) return false;
+        // One world unit along the camera's up, at the canvas's depth: the canvas faces the camera, so this is exact.
+        float ppu = cam.WorldToScreenPoint(anchor + cam.Object.Up).Y - at.Y;
+        if (!(ppu > 0f)) return false;
+        var size = canvas.WorldSize * ppu;
+        canvas.ScreenRect = new PixelRect(at.X - size.X * 0.5f, at.Y - size.Y * 0.5f, size.X, size.Y);
+        canvas.ScaleFactor = canvas.ReferenceSize.X > 0 ? size.X / canvas.ReferenceSize.X : ppu;
+        canvas.Depth = at.Z;
+        canvas.IsVisible = true;
+        return true;
+    }
+
+    static void ApplyGroup(SceneObject o, ref float alpha, ref bool open, ref bool interactable)
+    {
+        var g = o.GetComponent<UiGroup>();
+        if (g is null) return;
+        alpha *= g.Alpha;
+        open &= g.BlocksInput;
+        interactable &= g.Interactable;
+    }
+
+    void Visit(SceneObject o, UiRect rect, UiCanvas canvas, float alpha, bool open, bool interactable)
+    {
+        rect.Alpha = alpha;
+        rect.Canvas = canvas;
+        rect.InputOpen = open;
+        canvas.DrawList.Add(rect);
+        var b = o.GetComponent<UiButton>();
+        if (b is not null)
+        {
+            b._groupsInteractable = interactable;
+            if (b.SeenPass < _layoutPass - 1) b.SnapFeedback = true;
+            b.SeenPass = _layoutPass;
+            _buttons.Add(b);
+        }
+    }
+
+    static bool IsShownChild(SceneObject c) => c.ActiveSelf && !c.IsDestroyed && c.GetComponent<UiCanvas>() is not { Enabled: true };
+
+    void LayoutChildren(SceneObject o, PixelRect rect, float k, UiCanvas canvas, float alpha, bool open, bool interactable)
+    {
+        var stack = o.GetComponent<UiStack>();
+        var grid = stack is null ? o.GetComponent<UiGrid>() : null;
+        if (stack is not null) PlaceStack(o, stack, rect, k);
+        else if (grid is not null) PlaceGrid(o, grid, rect, k);
+
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!IsShownChild(c)) continue;
+            float a = alpha; bool op = open, inter = interactable;
+            ApplyGroup(c, ref a, ref op, ref inter);
+            var r = c.GetComponent<UiRect>();
+            if (r is null)
+            {
+                LayoutChildren(c, rect, k, canvas, a, op, inter);
+                continue;
+            }
+            if (stack is null && grid is null) r.Resolve(rect, k);
+            Visit(c, r, canvas, a, op, inter);
+            LayoutChildren(c, r.ScreenRect, r.UnitScale, canvas, a, op, inter);
+        }
+    }
+
+    void PlaceStack(SceneObject o, UiStack s, PixelRect rect, float k)
+    {
+        var pad = s.Padding;
+        var inner = new PixelRect(rect.X + pad.Left * k, rect.Y + pad.Bottom * k,
+            MathF.Max(0f, rect.Width - pad.Horizontal * k), MathF.Max(0f, rect.Height - pad.Vertical * k));
+        bool vertical = s.Axis == UiAxis.Vertical;
+        float total = 0f; int n = 0;
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var r = ShownRect(children[i]);
+            if (r is null) continue;
+            total += (vertical ? r.Size.Y : r.Size.X) * r.Scale * k;
+            n++;
+        }
+        if (n == 0) return;
+        total += s.Spacing * k * (n - 1);
+        float room = vertical ? inner.Height : inner.Width;
+        float lead = s.MainAlign switch { UiAlign.Center => (room - total) * 0.5f, UiAlign.End => room - total, _ => 0f };
+        float cursor = lead; // distance from the top (vertical) or the left (horizontal) of the inner rectangle
+        for (int i = 0; i < children.Count; i++)
+        {
+            var r = ShownRect(children[i]);
+            if (r is null) continue;
+            float sc = r.Scale;
+            float crossRoom = vertical ? inner.Width : inner.Height;
+            float along = (vertical ? r.Size.Y : r.Size.X) * k;
+            float across = s.CrossAlign == UiAlign.Stretch && sc > 0f ? crossRoom / sc : (vertical ? r.Size.X : r.Size.Y) * k;
+            float crossAt = s.CrossAlign switch
+            {
+                UiAlign.Center => (crossRoom - across * sc) * 0.5f,
+                UiAlign.End => crossRoom - across * sc,
+                _ => 0f,
+            };
+            Vector2 min, size;
+            if (vertical)
+            {
+                size = new Vector2(across, along);
+                // Vertical stacks run downwards; the end of the row sits at the bottom, so cross "start" is the left.
+                min = new Vector2(inner.X + crossAt, inner.Max.Y - cursor - along * sc);
+            }
+            else
+            {
+                size = new Vector2(along, across);
+                // Across a horizontal stack "start" is the top, like reading order.
+                min = new Vector2(inner.X + cursor, inner.Max.Y - crossAt - across * sc);
+            }
+            r.ApplyScaled(min + size * sc * r.Pivot, size, k);
+            cursor += along * sc + s.Spacing * k;
+        }
+    }
+
+    void PlaceGrid(SceneObject o, UiGrid g, PixelRect rect, float k)
+    {
+        var pad = g.Padding;
+        var inner = new PixelRect(rect.X + pad.Left * k, rect.Y + pad.Bottom * k,
+            MathF.Max(0f, rect.Width - pad.Horizontal * k), MathF.Max(0f, rect.Height - pad.Vertical * k));
+        int cols = GridColumns(g, inner.Width / MathF.Max(k, 1e-6f));
+        var cell = g.CellSize * k;
+        var step = (g.CellSize + g.Spacing) * k;
+        float blockWidth = cols * cell.X + (cols - 1) * g.Spacing.X * k;
+        float x0 = inner.X + (g.CenterRows ? (inner.Width - blockWidth) * 0.5f : 0f);
+        int index = 0;
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var r = ShownRect(children[i]);
+            if (r is null) continue;
+            int col = index % cols, row = index / cols;
+            index++;
+            var min = new Vector2(x0 + col * step.X, inner.Max.Y - row * step.Y - cell.Y);
+            var size = cell / MathF.Max(r.Scale, 1e-6f);
+            r.ApplyScaled(min + cell * r.Pivot, size, k);
+        }
+    }
+
+    static int GridColumns(UiGrid g, float innerWidthUnits)
+    {
+        if (g.Columns > 0) return g.Columns;
+        float step = g.CellSize.X + g.Spacing.X;
+        return step <= 0f ? 1 : Math.Max(1, (int)((innerWidthUnits + g.Spacing.X) / step));
+    }
+
+    static UiRect? ShownRect(SceneObject c) => IsShownChild(c) ? c.GetComponent<UiRect>() : null;
+
+    /// <summary>Applies the content fits below and at <paramref name="o"/>, children first; returns nothing, sizes are stored.</summary>
+    static void Measure(SceneObject o, ITextMeasurer measurer, bool isRoot = false)
+    {
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (IsShownChild(children[i])) Measure(children[i], measurer);
+        if (isRoot) return; // the root takes the canvas rectangle
+        var r = o.GetComponent<UiRect>();
+        if (r is null) return;
+
+        var text = o.GetComponent<UiText>();
+        if (text is { Fit: not UiTextFit.None })
+        {
+            if (text.Fit == UiTextFit.Width || !text.WordWrap)
+            {
+                var pref = text.PreferredSize(float.PositiveInfinity, measurer);
+                r.Size = text.Fit == UiTextFit.Width ? new Vector2(pref.X, r.Size.Y) : pref;
+            }
+            else
+            {
+                float width = r.AnchorMin.X == r.AnchorMax.X ? r.Size.X : r.ScreenRect.Width / MathF.Max(r.UnitScale, 1e-6f);
+                r.Size = new Vector2(r.Size.X, text.PreferredSize(width, measurer).Y);
+            }
+        }
+
+        var stack = o.GetComponent<UiStack>();
+        if (stack is { FitContent: true })
+        {
+            bool vertical = stack.Axis == UiAxis.Vertical;
+            float along = 0f, across = 0f; int n = 0;
+            for (int i = 0; i < children.Count; i++)
+            {
+                var c = ShownRect(children[i]);
+                if (c is null) continue;
+                var sz = c.Size * c.Scale;
+                along += vertical ? sz.Y : sz.X;
+                across = MathF.Max(across, vertical ? sz.X : sz.Y);
+                n++;
+            }
+            if (n > 1) along += stack.Spacing * (n - 1);
+            var pad = stack.Padding;
+            r.Size = vertical
+                ? new Vector2(stack.CrossAlign == UiAlign.Stretch ? r.Size.X : across + pad.Horizontal, along + pad.Vertical)
+                : new Vector2(along + pad.Horizontal, stack.CrossAlign == UiAlign.Stretch ? r.Size.Y : across + pad.Vertical);
+        }
+
+        var grid = stack is null ? o.GetComponent<UiGrid>() : null;
+        if (grid is { FitContent: true })
+        {
+            int n = 0;
+            for (int i = 0; i < children.Count; i++) if (ShownRect(children[i]) is not null) n++;
+            int cols = GridColumns(grid, r.Size.X - grid.Padding.Horizontal);
+            int rows = (n + cols - 1) / cols;
+            float height = rows == 0 ? 0f : rows * grid.CellSize.Y + (rows - 1) * grid.Spacing.Y;
+            r.Size = new Vector2(r.Size.X, height + grid.Padding.Vertical);
+        }
+    }
+}

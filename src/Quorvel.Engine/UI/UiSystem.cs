@@ -1,0 +1,164 @@
+using System.Numerics;
+
+namespace Quorvel.Engine.UI;
+
+/// <summary>
+/// Lays out the enabled canvases, routes the primary pointer to their buttons and answers the pointer-over-UI test.
+/// Runs before the behaviours' frame calls, so a press that lands on the UI is marked
+/// (<see cref="Input.Pointer.CapturedByUi"/>) before any game behaviour reads the pointer that frame, and again
+/// after the late-frame calls, so the drawing sees the final layout and button feedback.
+/// </summary>
+public sealed partial class UiSystem : IRuntimeSystem
+{
+    readonly Runtime _runtime;
+    readonly List<UiCanvas> _canvases = new();
+    readonly List<UiCanvas> _drawOrder = new();
+    readonly List<UiButton> _buttons = new();
+    int _serial;
+    int _layoutPass;
+    UiButton? _pressed;
+    UiButton? _hovered;
+
+    UiSystem(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>The runtime's UI system, created on first use.</summary>
+    public static UiSystem Of(Runtime runtime) => runtime.GetOrAddSystem(static rt => new UiSystem(rt));
+
+    /// <summary>Input before every other system, so physics or agents never see a press that belongs to the UI.</summary>
+    public int Order => -100;
+
+    /// <summary>True when the pointer was over a UI element at the start of this frame, including a touch that has just begun.</summary>
+    public bool IsPointerOverUi { get; private set; }
+
+    /// <summary>The canvases that are shown, in drawing order: world canvases far to near, then screen canvases by sorting order.</summary>
+    public IReadOnlyList<UiCanvas> CanvasesInDrawOrder => _drawOrder;
+
+    /// <summary>The text measurer of the window host, or the approximate one when there is none.</summary>
+    public ITextMeasurer Measurer => _runtime.GetService<ITextMeasurer>() ?? ApproximateTextMeasurer.Instance;
+
+    internal void Register(UiCanvas canvas)
+    {
+        if (_canvases.Contains(canvas)) return;
+        canvas.Serial = ++_serial;
+        _canvases.Add(canvas);
+    }
+
+    internal void Unregister(UiCanvas canvas)
+    {
+        _canvases.Remove(canvas);
+        _drawOrder.Remove(canvas);
+        canvas.DrawList.Clear();
+    }
+
+    /// <summary>Lays out every canvas now, so rectangles (and text fits) reflect changes made earlier this frame.</summary>
+    public void ForceLayout() => LayoutAll();
+
+    /// <summary>Tests whether a screen point (pixels, origin bottom-left) is over an element that takes the pointer.</summary>
+    public bool IsOverUi(Vector2 screenPoint) => HitTest(screenPoint) is not null;
+
+    /// <summary>The topmost element under a screen point that takes the pointer (a button, or a graphic that blocks it), or null.</summary>
+    public UiRect? HitTest(Vector2 screenPoint) => HitTest(screenPoint, out _);
+
+    void IRuntimeSystem.BeforeFrame()
+    {
+        LayoutAll();
+        var pointer = _runtime.Pointer;
+        var hit = HitTest(pointer.Position, out var button);
+        IsPointerOverUi = hit is not null;
+
+        switch (pointer.Phase)
+        {
+            case Input.PointerPhase.Began:
+                if (hit is not null) pointer.CapturedByUi = true;
+                _pressed = button is { IsInteractable: true } ? button : null;
+                break;
+            case Input.PointerPhase.Ended:
+                var pressed = _pressed;
+                _pressed = null;
+                if (pressed is not null && pressed == button && pressed.IsAlive && pressed.IsInteractable) RaiseClick(pressed);
+                break;
+            case Input.PointerPhase.Cancelled:
+            case Input.PointerPhase.None:
+                _pressed = null;
+                break;
+        }
+        _hovered = pointer.IsDown ? (button == _pressed ? button : null) : button;
+    }
+
+    void IRuntimeSystem.AfterLateFrame()
+    {
+        UpdateFeedback(_runtime.Time.UnscaledDeltaTime);
+        LayoutAll();
+    }
+
+    void RaiseClick(UiButton button)
+    {
+        // A failing handler must not take the frame loop down with it; the log names the button.
+        try { button.OnClick.Raise(); }
+        catch (Exception e) { Diagnostics.Log.Error($"click on '{button.Object.Name}': {e}"); }
+    }
+
+    UiRect? HitTest(Vector2 point, out UiButton? button)
+    {
+        button = null;
+        for (int c = _drawOrder.Count - 1; c >= 0; c--)
+        {
+            var canvas = _drawOrder[c];
+            var list = canvas.DrawList;
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                var r = list[i];
+                if (!r.InputOpen || r.IsDestroyed || !r.ScreenRect.Contains(point)) continue;
+                var own = r.GetComponent<UiButton>();
+                bool blocks = own is { Enabled: true, BlocksPointer: true } || Blocks(r.GetComponent<UiImage>()) || Blocks(r.GetComponent<UiText>());
+                if (!blocks) continue;
+                button = own is { Enabled: true } ? own : FindButtonAbove(r.Object, canvas);
+                return r;
+            }
+        }
+        return null;
+    }
+
+    static bool Blocks(UiGraphic? g) => g is { Enabled: true, BlocksPointer: true };
+
+    // An icon or caption inside a button belongs to that button.
+    static UiButton? FindButtonAbove(SceneObject o, UiCanvas canvas)
+    {
+        for (var p = o.Parent; p is not null; p = p.Parent)
+        {
+            var b = p.GetComponent<UiButton>();
+            if (b is { Enabled: true }) return b;
+            if (p == canvas.Object) break;
+        }
+        return null;
+    }
+
+    void UpdateFeedback(float dt)
+    {
+        foreach (var b in _buttons)
+        {
+            if (b.IsDestroyed) continue;
+            bool pressed = b == _pressed && b == _hovered && _runtime.Pointer.IsDown;
+            b.IsPressed = pressed;
+            b.IsHovered = b == _hovered;
+            float target = !b.IsInteractable ? -1f : pressed ? 2f : b.IsHovered ? 1f : 0f;
+            bool snap = b.SnapFeedback || b.FeedbackTime <= 0f;
+            b.SnapFeedback = false;
+            b.FeedbackBlend = snap ? target : MathX.MoveTowards(b.FeedbackBlend, target, dt / b.FeedbackTime * 2f);
+            ApplyFeedback(b);
+        }
+    }
+
+    static void ApplyFeedback(UiButton b)
+    {
+        // The blend runs -1 (disabled), 0 (normal), 1 (hover), 2 (pressed); tint and scale follow it smoothly.
+        float f = b.FeedbackBlend;
+        Color tint = f < 0f ? Color.Lerp(b.NormalTint, b.DisabledTint, -f)
+            : f <= 1f ? Color.Lerp(b.NormalTint, b.HoverTint, f)
+            : Color.Lerp(b.HoverTint, b.PressedTint, f - 1f);
+        var target = b.ResolveTarget();
+        if (target is not null) target.FeedbackTint = tint;
+        var rect = b.GetComponent<UiRect>();
+        if (rect is not null) rect.FeedbackScale = f <= 1f ? 1f : MathX.Lerp(1f, b.PressedScale, f - 1f);
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace Quorvel.Engine.UI;
+
+/// <summary>Where text sits in its rectangle.</summary>
+public enum UiTextAlign
+{
+    TopLeft, Top, TopRight,
+    Left, Center, Right,
+    BottomLeft, Bottom, BottomRight,
+}
+
+/// <summary>Whether a text's rectangle takes the size of the text at each layout.</summary>
+public enum UiTextFit
+{
+    /// <summary>The rectangle keeps its authored size.</summary>
+    None,
+    /// <summary>The width follows the text (one line); the height stays.</summary>
+    Width,
+    /// <summary>Width and height follow the text (wrapped lines when <see cref="UiText.WordWrap"/> and the width is kept).</summary>
+    Both,
+}
+
+/// <summary>A caption drawn with the game's font at a size in reference units, crisp at any window size.</summary>
+public sealed class UiText : UiGraphic
+{
+    string _text = "";
+    // Wrapped lines, kept until the text, size, style or width change, so drawing a still caption allocates nothing.
+    string[]? _lines;
+    string? _linesText;
+    float _linesSize, _linesWidth;
+    bool _linesBold, _linesWrap;
+    ITextMeasurer? _linesMeasurer;
+
+    /// <summary>The shown string; null is shown as empty.</summary>
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    /// <summary>Font size (line height of the glyphs) in reference units.</summary>
+    public float FontSize { get; set; } = 32f;
+
+    public UiTextAlign Align { get; set; } = UiTextAlign.Center;
+    public bool Bold { get; set; }
+
+    /// <summary>Break lines at spaces so the text stays inside the rectangle's width.</summary>
+    public bool WordWrap { get; set; }
+
+    /// <summary>Distance between baselines as a multiple of <see cref="FontSize"/>.</summary>
+    public float LineSpacing { get; set; } = 1.15f;
+
+    /// <summary>Outline colour; transparent (the default) draws none.</summary>
+    public Color OutlineColor { get; set; } = Color.Clear;
+    /// <summary>Outline thickness in reference units.</summary>
+    public float OutlineWidth { get; set; } = 2f;
+
+    /// <summary>Drop-shadow colour; transparent (the default) draws none.</summary>
+    public Color ShadowColor { get; set; } = Color.Clear;
+    /// <summary>Drop-shadow offset in reference units (y up, so (2, -2) is down-right).</summary>
+    public Vector2 ShadowOffset { get; set; } = new(2f, -3f);
+
+    public UiTextFit Fit { get; set; } = UiTextFit.None;
+
+    /// <summary>
+    /// The lines to draw for a rectangle <paramref name="width"/> reference units wide: the text split at line
+    /// breaks and, with <see cref="WordWrap"/>, at spaces. The result is cached until something changes.
+    /// </summary>
+    public IReadOnlyList<string> GetLines(float width, ITextMeasurer measurer)
+    {
+        if (_lines is not null && ReferenceEquals(_linesMeasurer, measurer) && string.Equals(_linesText, _text, StringComparison.Ordinal) && _linesSize == FontSize && _linesBold == Bold
+            && _linesWrap == WordWrap && (!WordWrap || MathF.Abs(_linesWidth - width) < 0.5f))
+            return _lines;
+        _lines = TextLayout.Wrap(_text, FontSize, Bold, WordWrap ? width : float.PositiveInfinity, measurer);
+        _linesText = _text;
+        _linesSize = FontSize;
+        _linesBold = Bold;
+        _linesWrap = WordWrap;
+        _linesWidth = width;
+        _linesMeasurer = measurer;
+        return _lines;
+    }
+
+    /// <summary>The size the text needs in reference units when laid out <paramref name="width"/> units wide.</summary>
+    public Vector2 PreferredSize(float width, ITextMeasurer measurer)
+    {
+        var lines = GetLines(width, measurer);
+        float w = 0f;
+        foreach (var l in lines) w = MathF.Max(w, measurer.MeasureWidth(l, FontSize, Bold));
+        float h = lines.Count == 0 ? 0f : FontSize + (lines.Count - 1) * FontSize * LineSpacing;
+        return new Vector2(w, h);
+    }
+}
