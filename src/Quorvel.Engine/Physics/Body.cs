@@ -39,6 +39,8 @@ public sealed class Body : Behaviour
     internal Vector3 InjectedVelocity;
     internal Vector3 VelocityBeforeMove;
     internal bool MovedThisStep;
+    internal bool AwakeAtLastStep;
+    internal bool AwakeAtStepBefore;
 
     /// <summary>Mass in kilograms (positive); the inertia follows the shape.</summary>
     public float Mass

@@ -125,17 +125,22 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Could the simulation have seen this pair in the step just run? If not (both asleep), it still holds.</summary>
+    /// <summary>
+    /// Could the simulation have seen this pair in the step just run? Only bodies that were awake when the step began
+    /// are tested (a body woken by a push is tested from the step after); a pair of resting bodies still holds.
+    /// </summary>
     static bool WasTested(Pair p)
     {
         var ha = p.A.State?.Host;
         var hb = p.B.State?.Host;
         if (ha is null || hb is null) return false;
-        if (Awake(ha, MotionType.Dynamic) || Awake(hb, MotionType.Dynamic)) return true;
-        return p.Trigger && (Awake(ha, MotionType.Kinematic) || Awake(hb, MotionType.Kinematic));
+        if (TestedDynamic(ha) || TestedDynamic(hb)) return true;
+        return p.Trigger && (TestedKinematic(ha) || TestedKinematic(hb));
     }
 
-    static bool Awake(RigidBody rb, MotionType type) => rb.MotionType == type && rb.IsActive;
+    static bool TestedDynamic(RigidBody rb) => rb.MotionType == MotionType.Dynamic && rb.Tag is Body { AwakeAtStepBefore: true };
+
+    static bool TestedKinematic(RigidBody rb) => rb.MotionType == MotionType.Kinematic && rb.IsActive;
 
     void ReportPairs()
     {

@@ -179,7 +179,9 @@ public sealed partial class PhysicsWorld
         {
             var b = _bodies[i];
             var rb = b.Jitter!;
-            if (!rb.IsActive || rb.MotionType == MotionType.Static) continue;
+            b.AwakeAtStepBefore = b.AwakeAtLastStep;
+            b.AwakeAtLastStep = rb.IsActive;
+            if (!rb.IsActive) continue;
             var o = b.Object;
             o.SetPositionAndRotation(rb.Position.ToV(), rb.Orientation.ToQ());
             _ = o.WorldMatrix; // clean, so the next change of this object or a parent bumps the version again
