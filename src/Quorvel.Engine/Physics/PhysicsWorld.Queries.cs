@@ -20,6 +20,9 @@ public sealed partial class PhysicsWorld
     bool _queryIgnoreTriggers;
     Vector3 _queryOrigin, _queryDir;
     List<RaycastHit>? _collectInto;
+    /// <summary>Shapes this close to a query sphere count as touching it.</summary>
+    const float TouchTolerance = 1e-3f;
+
     readonly SphereShape _probe = new(1f);
     readonly List<Collider> _overlapScratch = new();
 
@@ -89,10 +92,11 @@ public sealed partial class PhysicsWorld
         if (_disposed || !(radius > 0f)) return 0;
         PrepareQuery();
         var c = center.ToJ();
-        var box = new JBoundingBox((center - new Vector3(radius)).ToJ(), (center + new Vector3(radius)).ToJ());
+        var reach = new Vector3(radius + TouchTolerance);
+        var box = new JBoundingBox((center - reach).ToJ(), (center + reach).ToJ());
         _candidates.Clear();
         _world.DynamicTree.Query(_candidates, box);
-        _probe.Radius = radius;
+        _probe.Radius = radius + TouchTolerance; // exact touching is a knife edge in floating point; count it in
         var identity = JQuaternion.Identity;
         int start = results.Count;
         foreach (var proxy in _candidates)
