@@ -54,7 +54,10 @@ public sealed class Body : Behaviour
         }
     }
 
-    /// <summary>A kinematic body is moved only by code (velocity, <see cref="MovePosition"/>, its transform); it pushes dynamic bodies and nothing pushes it.</summary>
+    /// <summary>
+    /// A kinematic body is moved only by code (velocity, <see cref="MovePosition"/>, its transform); it pushes dynamic
+    /// bodies and nothing pushes it. Switching to kinematic stops the body.
+    /// </summary>
     public bool IsKinematic
     {
         get => _kinematic;

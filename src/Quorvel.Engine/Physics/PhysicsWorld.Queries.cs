@@ -7,8 +7,9 @@ using Quorvel.Engine.Rendering;
 
 namespace Quorvel.Engine.Physics;
 
-// Ray casts and sphere overlaps. Queries see the world as of the last step, plus colliders switched on or off and
-// static objects moved since then. A collider whose shape contains a ray's origin is not hit by that ray.
+// Ray casts and sphere overlaps. Queries see the scene as it is at the call: bodies where the last step left them,
+// and objects moved or colliders switched by code since then. A collider whose shape contains a ray's origin is not
+// hit by that ray.
 public sealed partial class PhysicsWorld
 {
     DynamicTree.RayCastFilterPre _rayPre = null!;
@@ -126,13 +127,8 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Queries see colliders switched on since the last step and static objects moved since then.</summary>
-    void PrepareQuery()
-    {
-        ResolvePending();
-        SyncStatics();
-        if (_pending.Count > 0) ResolvePending();
-    }
+    /// <summary>Queries see the scene as it is now: colliders switched on or off and objects moved by code since the last step.</summary>
+    void PrepareQuery() => SyncScene();
 
     static bool Accepts(Collider c, int mask, bool ignoreTriggers)
         => !(ignoreTriggers && c.IsTrigger) && (mask & (1 << (c.Object.Layer & 31))) != 0;

@@ -14,8 +14,12 @@ namespace Quorvel.Engine.Physics;
 /// <remarks>
 /// Order inside a step: objects moved by code are followed (bodies teleport, static colliders move), queued forces and
 /// moves are applied, the simulation advances, objects take their bodies' new poses, and then the contact and trigger
-/// calls of the step run, on the main thread. A collider that leaves the world (disabled, deactivated or destroyed)
-/// ends its contacts and trigger overlaps silently: neither side gets an end or exit call for it.
+/// calls of the step run, on the main thread. The calls go to the enabled behaviours on the collider's object and, for a
+/// collider on a descendant of its body's object, also to those on the body's object.
+/// <para>Solid contacts need a dynamic body on one side; trigger volumes also notice kinematic bodies and static colliders
+/// passing kinematic triggers. A pair of bodies that fall asleep while touching keeps its state without stay calls.</para>
+/// <para>A collider that leaves the world (disabled, deactivated or destroyed) ends its contacts and trigger overlaps
+/// silently: neither side gets an end or exit call for it, so an object destroyed inside a trigger never exits it.</para>
 /// </remarks>
 public sealed partial class PhysicsWorld : IRuntimeSystem
 {
@@ -78,7 +82,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     {
         var s = c.State;
         if (s is null) return;
-        Detach(s);
+        if (!_disposed) Detach(s);
         s.Pending = false;
         c.State = null;
         ForgetPairs(c);
@@ -232,6 +236,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     {
         var rb = b.Jitter;
         if (rb is null) return;
+        if (_disposed) { b.Jitter = null; b.World = null; b.Colliders.Clear(); return; }
         foreach (var s in b.Colliders)
         {
             foreach (var shape in s.Shapes) _shapeOwners.Remove(shape);

@@ -146,6 +146,20 @@ public class QueryTests
         Assert.Equal(8f, h.Distance, 3);
     }
 
+    [Fact]
+    public void Queries_see_a_body_moved_by_code_before_the_next_step()
+    {
+        using var s = new PhysicsScene();
+        var ball = s.DynamicSphere("Ball", Vector3.Zero, 0.5f, b => b.UseGravity = false);
+        s.Host.Step();
+
+        ball.Position = new Vector3(0, 0, 7);
+
+        Assert.True(s.World.Raycast(new Vector3(0, 5, 7), -Vector3.UnitY, 10f, Layers.All, false, out var h));
+        Assert.Equal("Ball", h.Collider.Name);
+        Assert.False(s.World.CheckSphere(Vector3.Zero, 0.2f, Layers.All, false));
+    }
+
     static List<Collider> Overlaps(PhysicsScene s, Vector3 at)
     {
         var list = new List<Collider>();
