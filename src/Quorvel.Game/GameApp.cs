@@ -22,6 +22,7 @@ public static class GameApp
     {
         runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Path, GameplayScene.Build);
         runtime.Scenes.Register(DemoScene.Name, "Demo/Scenes/DemoScene", DemoScene.Build);
+        runtime.Scenes.Register(Levels.LevelPreviewScene.Name, Levels.LevelPreviewScene.Path, Levels.LevelPreviewScene.Build);
         if (options.StartLevel is int shown && shown >= 1)
         {
             // A chosen level starts clean: its number stored as the player's, and no repeat pick carried over.

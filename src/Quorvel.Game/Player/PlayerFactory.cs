@@ -55,7 +55,7 @@ public static class PlayerFactory
             {
                 p.m_collider = axe;
                 p.m_meshCollider = blade;
-                p.m_groundMask = Content.Layers.Mask(Content.Layers.Ground);
+                p.m_groundMask = Content.ContentLayers.Mask(Content.ContentLayers.Ground);
                 p.m_boostEffect = boost;
                 p.m_victoryEffect = victory;
             });

@@ -61,7 +61,7 @@ sealed class GameFixture : IDisposable
     public SceneObject AddGround(Vector3 centerTop, Vector2 size)
     {
         var o = Runtime.CreateObject("TestGround");
-        o.Layer = Game.Content.Layers.Ground;
+        o.Layer = Game.Content.ContentLayers.Ground;
         o.Tag = Tags.Ground;
         o.Position = centerTop - new Vector3(0, 0.5f, 0);
         o.AddComponent<BoxCollider>(c => c.Size = new Vector3(size.X, 1f, size.Y));
@@ -78,7 +78,7 @@ sealed class GameFixture : IDisposable
         {
             var piece = holder.CreateChild($"Piece{i}");
             piece.Tag = Tags.Wood;
-            piece.Layer = Game.Content.Layers.Obstacle;
+            piece.Layer = Game.Content.ContentLayers.Obstacle;
             piece.LocalPosition = new Vector3(0, PlayerFactory.AxeHeight + i * 0.02f, 0);
             piece.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f, 0.45f, 0.5f));
         }
