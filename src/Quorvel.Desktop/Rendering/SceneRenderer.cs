@@ -1,0 +1,169 @@
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.Diagnostics;
+using Quorvel.Engine.Rendering;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using Raylib_cs;
+using Camera = Quorvel.Engine.Rendering.Camera;
+
+namespace Quorvel.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D picture of a runtime: the sky gradient, every mesh renderer seen by the main camera with the lit
+/// shader (opaque near to far, then see-through far to near), contact shadows and particles. Call between
+/// BeginDrawing and EndDrawing, before the UI. A frame allocates nothing once the meshes and textures are uploaded.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    /// <summary>Fog starts this far from the eye and is fullest at <see cref="FogEnd"/>: far blocks melt into the horizon.</summary>
+    const float FogStart = 30f, FogEnd = 140f;
+
+    readonly GpuResources _gpu = new();
+    readonly LitShader _shader = new();
+    readonly ContactShadows _shadows = new();
+    readonly DrawList _all = new();
+    readonly DrawList _opaque = new();
+    readonly DrawList _transparent = new();
+    readonly Texture2D _white;
+    RlMaterial _material;
+    bool _warnedNoCamera;
+
+    public SceneRenderer()
+    {
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader.Shader;
+    }
+
+    /// <summary>Renderers drawn in the last frame (after culling).</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    public void Draw(Runtime runtime)
+    {
+        var registry = RenderRegistry.Of(runtime);
+        var env = registry.Environment;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        Raylib.ClearBackground(ToRl(env.SkyHorizon));
+        Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(env.SkyTop), ToRl(env.SkyHorizon));
+
+        var camera = Camera.Main(runtime);
+        if (camera is null)
+        {
+            if (!_warnedNoCamera) Log.Warning("no camera in the scene: only the sky is drawn");
+            _warnedNoCamera = true;
+            DrawnLastFrame = 0;
+            return;
+        }
+        _warnedNoCamera = false;
+
+        float aspect = h == 0 ? 1f : (float)w / h;
+        var (view, projection, eye) = ViewMatrices.For(camera, aspect);
+        var viewProjection = view * projection;
+        var frustum = Frustum.From(viewProjection);
+        var rotation = camera.Object.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+
+        Collect(registry, frustum, eye, forward);
+
+        // Leave raylib's own 2D state exactly as found once the scene is drawn.
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // see ViewMatrices: the engine's front faces arrive clockwise
+
+        SetLight(registry, env, eye);
+        for (int i = 0; i < _opaque.Count; i++) DrawItem(ref _opaque[i]);
+
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        _shadows.Draw(_all, frustum, env.ShadowStrength);
+        Rlgl.DrawRenderBatchActive();
+
+        Rlgl.EnableBackfaceCulling();
+        for (int i = 0; i < _transparent.Count; i++) DrawItem(ref _transparent[i]);
+
+        Rlgl.DisableBackfaceCulling();
+        ParticleDrawer.Draw(runtime, Vector3.Transform(Vector3.UnitX, rotation), Vector3.Transform(Vector3.UnitY, rotation), frustum);
+        Rlgl.DrawRenderBatchActive();
+
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        DrawnLastFrame = _opaque.Count + _transparent.Count;
+    }
+
+    void Collect(RenderRegistry registry, in Frustum frustum, Vector3 eye, Vector3 forward)
+    {
+        _all.Clear();
+        _opaque.Clear();
+        _transparent.Clear();
+        foreach (var r in registry.Renderers)
+        {
+            if (r.Mesh is null || r.Material is null || !r.IsActiveAndEnabled) continue;
+            var world = r.Object.WorldMatrix;
+            var item = new DrawItem { Renderer = r, World = world, WorldBounds = r.Mesh.Bounds.Transformed(world) };
+            _all.Add(item);
+            var b = item.WorldBounds;
+            var centre = (b.Min + b.Max) * 0.5f;
+            float radius = (b.Max - b.Min).Length() * 0.5f;
+            if (!frustum.Intersects(centre, radius)) continue;
+            item.Depth = Vector3.Dot(centre - eye, forward);
+            if (r.Material.Color.A < 0.999f) _transparent.Add(item);
+            else _opaque.Add(item);
+        }
+        _opaque.SortNearFirst();
+        _transparent.SortFarFirst();
+    }
+
+    void SetLight(RenderRegistry registry, SceneEnvironment env, Vector3 eye)
+    {
+        Vector3 toward = Vector3.Normalize(new Vector3(-0.3f, 1f, -0.4f));
+        Vector3 color = Vector3.One;
+        for (int i = 0; i < registry.Lights.Count; i++)
+        {
+            var light = registry.Lights[i];
+            if (!light.IsActiveAndEnabled) continue;
+            toward = -Vector3.Normalize(light.Direction);
+            color = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+            break;
+        }
+        _shader.SetFrame(toward, color, Rgb(env.AmbientSky), Rgb(env.AmbientGround), eye, Rgb(env.SkyHorizon), new Vector2(FogStart, FogEnd));
+    }
+
+    void DrawItem(ref DrawItem item)
+    {
+        var r = item.Renderer;
+        var material = r.Material!;
+        var mesh = _gpu.MeshFor(r.Mesh!);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.MainTexture is { } t ? _gpu.TextureFor(t) : _white;
+        _shader.SetSurface(material.Emission, material.Unlit);
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(item.World));
+    }
+
+    static Vector3 Rgb(Engine.Color c) => new(c.R, c.G, c.B);
+
+    static RlColor ToRl(Engine.Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+
+    static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    public void Dispose()
+    {
+        _shadows.Dispose();
+        _gpu.Dispose();
+        _shader.Dispose();
+        // The default material's maps were allocated by raylib; its shader is ours and already gone.
+        Raylib.MemFree(_material.Maps);
+        _all.Clear();
+        _opaque.Clear();
+        _transparent.Clear();
+    }
+}

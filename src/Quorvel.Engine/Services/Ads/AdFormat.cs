@@ -1,0 +1,9 @@
+namespace Quorvel.Engine.Services;
+
+/// <summary>The three kinds of advert the game shows.</summary>
+public enum AdFormat
+{
+    Banner,
+    Interstitial,
+    Rewarded,
+}

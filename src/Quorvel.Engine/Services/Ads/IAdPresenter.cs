@@ -1,0 +1,23 @@
+namespace Quorvel.Engine.Services;
+
+/// <summary>
+/// Draws what the advert network shows: the full-screen house advert and the banner strip. The network keeps the
+/// countdown and decides what a click or close means; the presenter draws <see cref="AdPresentation"/> and reports the
+/// player's clicks and closes through it.
+/// </summary>
+public interface IAdPresenter
+{
+    /// <summary>Covers the game with <paramref name="presentation"/> until <see cref="Hide"/>.</summary>
+    void Show(AdPresentation presentation);
+
+    /// <summary>Removes the advert from the screen (after it was closed).</summary>
+    void Hide(AdPresentation presentation);
+
+    /// <summary>Shows the banner strip with a line of text.</summary>
+    void ShowBanner(BannerPosition position, Color background, string text);
+
+    void HideBanner();
+
+    /// <summary>Called once per frame while an advert is on screen, after its countdown advanced by <paramref name="realDeltaTime"/>.</summary>
+    void Update(AdPresentation presentation, float realDeltaTime) { }
+}

@@ -1,0 +1,54 @@
+using Quorvel.Engine.Diagnostics;
+
+namespace Quorvel.Engine.Services;
+
+/// <summary>
+/// Sharing on the desktop: the text goes to the log and to the clipboard through the first clipboard program found
+/// (wl-copy under Wayland, then xclip, then xsel), fed on standard input with a fixed argument list.
+/// </summary>
+public sealed class ClipboardShare : IShare
+{
+    /// <summary>A clipboard program and the arguments that make it read the clipboard's new text from standard input.</summary>
+    public sealed record Tool(string Program, string[] Arguments);
+
+    static readonly Tool[] Candidates =
+    {
+        new("wl-copy", Array.Empty<string>()),
+        new("xclip", new[] { "-selection", "clipboard", "-in" }),
+        new("xsel", new[] { "--clipboard", "--input" }),
+    };
+
+    readonly string? _path;
+    readonly Tool? _tool;
+
+    /// <param name="searchPath">Where to look for the programs; null uses $PATH.</param>
+    /// <param name="tools">The programs to try, in order; null tries wl-copy (only under Wayland), xclip and xsel.</param>
+    public ClipboardShare(string? searchPath = null, IEnumerable<Tool>? tools = null)
+    {
+        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        var list = tools?.ToArray() ?? Candidates.Where(t => wayland || t.Program != "wl-copy").ToArray();
+        foreach (var t in list)
+        {
+            var p = ExternalCommand.Find(t.Program, searchPath);
+            if (p is null) continue;
+            _path = p;
+            _tool = t;
+            break;
+        }
+    }
+
+    /// <summary>The clipboard program in use, or null when shares are only logged.</summary>
+    public string? ToolName => _tool?.Program;
+
+    /// <summary>The last clipboard run (tests await it).</summary>
+    public Task<int> LastRun { get; private set; } = Task.FromResult(0);
+
+    public void ShareText(string text, string subject)
+    {
+        text ??= "";
+        string full = string.IsNullOrEmpty(subject) ? text : subject + "\n" + text;
+        Log.Info(string.IsNullOrEmpty(subject) ? $"Shared: {text}" : $"Shared ({subject}): {text}");
+        if (_path is null || _tool is null) return;
+        LastRun = ExternalCommand.RunAsync(_path, _tool.Arguments, full);
+    }
+}

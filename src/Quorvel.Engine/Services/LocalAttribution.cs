@@ -1,0 +1,67 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Quorvel.Engine.Diagnostics;
+using Quorvel.Engine.Storage;
+
+namespace Quorvel.Engine.Services;
+
+/// <summary>
+/// Attribution on the desktop: every install is organic. It records the first start and counts starts in
+/// <see cref="FileName"/> in the data folder, which is what an attribution service learns about an install.
+/// </summary>
+public sealed class LocalAttribution : IAttribution
+{
+    public const string FileName = "attribution.json";
+
+    readonly IDataFiles _files;
+    readonly IClock _clock;
+
+    public LocalAttribution(IDataFiles files, IClock? clock = null)
+    {
+        _files = files;
+        _clock = clock ?? new SystemClock();
+    }
+
+    public bool IsStarted { get; private set; }
+    public string AppId { get; private set; } = "";
+    public string Attribution => "organic";
+
+    /// <summary>Starts counted across runs, including this one once started.</summary>
+    public int StartCount { get; private set; }
+
+    /// <summary>The first start of this install (local time).</summary>
+    public DateTime FirstStart { get; private set; }
+
+    public void Start(string developerKey, string appId, string callbackObjectName)
+    {
+        if (IsStarted) return;
+        if (string.IsNullOrWhiteSpace(developerKey)) Log.Warning("Attribution: no developer key is set");
+        else if (developerKey.Length != 22 || !developerKey.All(char.IsAsciiLetterOrDigit))
+            Log.Warning("Attribution: the developer key is not 22 letters and digits");
+        AppId = appId ?? "";
+        IsStarted = true;
+
+        JsonObject record;
+        try { record = JsonNode.Parse(_files.ReadAllText(FileName) ?? "{}") as JsonObject ?? throw new JsonException("not an object"); }
+        catch (JsonException)
+        {
+            var aside = _files.KeepAside(FileName);
+            Log.Warning($"Attribution record '{FileName}' was damaged; kept as '{aside}', starting a new one");
+            record = new JsonObject();
+        }
+        var now = _clock.Now;
+        FirstStart = record["firstStart"]?.GetValueKind() == JsonValueKind.String && DateTime.TryParse(record["firstStart"]!.GetValue<string>(),
+            System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind, out var first) ? first : now;
+        StartCount = (record["starts"]?.GetValueKind() == JsonValueKind.Number ? record["starts"]!.GetValue<int>() : 0) + 1;
+        var updated = new JsonObject
+        {
+            ["appId"] = AppId,
+            ["attribution"] = Attribution,
+            ["firstStart"] = FirstStart.ToString("O"),
+            ["lastStart"] = now.ToString("O"),
+            ["starts"] = StartCount,
+        };
+        _files.WriteAllText(FileName, updated.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        Log.Info($"Attribution started for {AppId} (callbacks to '{callbackObjectName}'): {Attribution} install, start {StartCount}");
+    }
+}

@@ -1,0 +1,134 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Quorvel.Engine.Diagnostics;
+using Quorvel.Engine.Storage;
+
+namespace Quorvel.Engine.Services;
+
+/// <summary>
+/// Reminders kept in <see cref="FileName"/> in the data folder (rewritten atomically on every change) and delivered
+/// once each when due, checked about once a second of real time in the frame loop. A due reminder is removed from the
+/// file before it is delivered, so a crash can lose it but never deliver it twice; a repeating one moves to its next
+/// time after now. Reminders that came due while the game was closed are delivered at the first check after start,
+/// unless the game cancels them first (the game re-plans its reminder at start).
+/// </summary>
+public sealed class LocalReminders : IReminders, IRuntimeSystem
+{
+    public const string FileName = "reminders.json";
+
+    sealed class Stored
+    {
+        public int NextId { get; set; } = 1;
+        public List<Entry> Reminders { get; set; } = new();
+    }
+
+    sealed class Entry
+    {
+        public int Id { get; set; }
+        public string Title { get; set; } = "";
+        public string Text { get; set; } = "";
+        public DateTime FireAt { get; set; }
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public double? RepeatSeconds { get; set; }
+    }
+
+    static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+
+    readonly IDataFiles _files;
+    readonly IClock _clock;
+    readonly IReminderDelivery _delivery;
+    Stored _state = new();
+    float _nextCheck;
+    Runtime? _runtime;
+
+    public LocalReminders(IDataFiles files, IClock clock, IReminderDelivery delivery)
+    {
+        _files = files;
+        _clock = clock;
+        _delivery = delivery;
+        Load();
+    }
+
+    /// <summary>Creates the reminders of a runtime (its data files and clock) and registers them as its <see cref="IReminders"/> service.</summary>
+    public static LocalReminders Install(Runtime runtime, IReminderDelivery delivery)
+    {
+        var r = runtime.GetOrAddSystem(rt => new LocalReminders(rt.Files, rt.Clock, delivery) { _runtime = rt });
+        runtime.SetService<IReminders>(r);
+        return r;
+    }
+
+    public IReadOnlyList<Reminder> Pending => _state.Reminders.OrderBy(e => e.FireAt).ThenBy(e => e.Id).Select(ToReminder).ToList();
+
+    public int Schedule(string title, string text, DateTime fireAt, TimeSpan? repeat = null)
+    {
+        if (repeat is { } r && r <= TimeSpan.Zero) repeat = null;
+        var e = new Entry { Id = _state.NextId++, Title = title ?? "", Text = text ?? "", FireAt = fireAt, RepeatSeconds = repeat?.TotalSeconds };
+        _state.Reminders.Add(e);
+        Save();
+        return e.Id;
+    }
+
+    public void CancelAll()
+    {
+        if (_state.Reminders.Count == 0) return;
+        _state.Reminders.Clear();
+        Save();
+    }
+
+    /// <summary>Delivers every reminder due now; returns how many. The frame loop calls it about once a second.</summary>
+    public int DeliverDue()
+    {
+        var now = _clock.Now;
+        var due = _state.Reminders.Where(e => e.FireAt <= now).OrderBy(e => e.FireAt).ThenBy(e => e.Id).ToList();
+        if (due.Count == 0) return 0;
+        foreach (var e in due)
+        {
+            if (e.RepeatSeconds is { } s)
+            {
+                // One delivery for however many periods were missed, then the next time after now.
+                var period = TimeSpan.FromSeconds(s);
+                long missed = (now - e.FireAt).Ticks / period.Ticks + 1;
+                e.FireAt += TimeSpan.FromTicks(period.Ticks * missed);
+            }
+            else _state.Reminders.Remove(e);
+        }
+        Save();
+        foreach (var e in due)
+        {
+            try { _delivery.Deliver(ToReminder(e)); }
+            catch (Exception ex) { Log.Error($"Reminder delivery failed: {ex.Message}"); }
+        }
+        return due.Count;
+    }
+
+    void IRuntimeSystem.BeforeFrame()
+    {
+        // Real time, not game time: a paused game still gets its reminders.
+        float now = _runtime?.Time.RealTime ?? 0f;
+        if (now < _nextCheck) return;
+        _nextCheck = now + 1f;
+        DeliverDue();
+    }
+
+    static Reminder ToReminder(Entry e) => new(e.Id, e.Title, e.Text, e.FireAt, e.RepeatSeconds is { } s ? TimeSpan.FromSeconds(s) : null);
+
+    void Load()
+    {
+        var text = _files.ReadAllText(FileName);
+        if (text is null) return;
+        try
+        {
+            var s = JsonSerializer.Deserialize<Stored>(text, Json) ?? throw new JsonException("empty");
+            s.Reminders ??= new();
+            s.Reminders.RemoveAll(e => e is null);
+            if (s.NextId <= s.Reminders.Select(e => e.Id).DefaultIfEmpty(0).Max()) s.NextId = s.Reminders.Max(e => e.Id) + 1;
+            _state = s;
+        }
+        catch (JsonException e)
+        {
+            var aside = _files.KeepAside(FileName);
+            Log.Warning($"Reminders file '{FileName}' is damaged ({e.Message}); kept as '{aside}', starting without reminders");
+        }
+    }
+
+    void Save() => _files.WriteAllText(FileName, JsonSerializer.Serialize(_state, Json));
+}

@@ -1,0 +1,102 @@
+using System.Collections.Concurrent;
+using System.Net.NetworkInformation;
+using Quorvel.Engine.Storage;
+
+namespace Quorvel.Engine.Web;
+
+/// <summary>
+/// The runtime's web access: one shared HTTP client for every request, the reachability test and the forced-offline
+/// switch. Requests finish on pool threads but become visible (<see cref="WebRequest.IsDone"/>) only at the start of a
+/// frame, so every behaviour and routine of one frame sees the same state.
+/// </summary>
+public sealed class Network : IRuntimeSystem
+{
+    /// <summary>The stored setting (int, non-zero means on) that forces the game offline.</summary>
+    public const string ForceOfflineKey = "ForceOffline";
+
+    // One client for the process: sockets are pooled and reused; each request brings its own time-out.
+    static readonly HttpClient SharedClient = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        AllowAutoRedirect = true,
+    })
+    { Timeout = Timeout.InfiniteTimeSpan };
+
+    readonly IStoredSettings _settings;
+    readonly ConcurrentQueue<WebRequest> _finished = new();
+    readonly HashSet<WebRequest> _running = new();
+
+    internal Network(Runtime runtime)
+    {
+        _settings = runtime.Settings;
+    }
+
+    /// <summary>The runtime's network, created on first use.</summary>
+    public static Network Of(Runtime runtime) => runtime.GetOrAddSystem(static rt => new Network(rt));
+
+    /// <summary>Forces offline for this run (a command-line switch); the stored setting "ForceOffline" does the same across runs.</summary>
+    public bool ForceOffline { get; set; }
+
+    /// <summary>True when offline is forced by this run's switch or by the stored setting.</summary>
+    public bool IsOfflineForced => ForceOffline || _settings.GetInt(ForceOfflineKey, 0) != 0;
+
+    /// <summary>
+    /// Tells whether a network interface other than loopback is up. Replaceable so tests on machines without an
+    /// outside network can still play the online paths against a loopback server.
+    /// </summary>
+    public Func<bool> InterfaceProbe { get; set; } = NetworkInterface.GetIsNetworkAvailable;
+
+    /// <summary>The reachability now: not reachable when offline is forced or no interface is up.</summary>
+    public Reachability Reachability
+    {
+        get
+        {
+            if (IsOfflineForced) return Reachability.NotReachable;
+            bool up;
+            try { up = InterfaceProbe(); }
+            catch (NetworkInformationException) { up = false; }
+            return up ? Reachability.ViaNetwork : Reachability.NotReachable;
+        }
+    }
+
+    /// <summary>Requests sent and not yet done.</summary>
+    public int RunningCount => _running.Count;
+
+    /// <summary>A GET of <paramref name="url"/>, not yet sent.</summary>
+    public WebRequest Get(string url) => new(this, HttpMethod.Get, url, null);
+
+    /// <summary>A POST of a raw body; <paramref name="contentType"/> null sends no content type.</summary>
+    public WebRequest Post(string url, byte[] body, string? contentType) => new(this, HttpMethod.Post, url, WebBody.Raw(body, contentType));
+
+    /// <summary>A POST of a text body, sent as UTF-8.</summary>
+    public WebRequest Post(string url, string body, string? contentType) => Post(url, System.Text.Encoding.UTF8.GetBytes(body ?? ""), contentType);
+
+    /// <summary>A URL-encoded form POST of the fields, in the given order.</summary>
+    public WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) => new(this, HttpMethod.Post, url, WebBody.Form(fields));
+
+    internal HttpClient Client => SharedClient;
+
+    internal void Started(WebRequest r) => _running.Add(r);
+
+    internal void Finished(WebRequest r) => _finished.Enqueue(r);
+
+    int IRuntimeSystem.Order => -1000;
+
+    void IRuntimeSystem.BeforeFrame() => Publish();
+
+    /// <summary>Makes requests that finished since the last frame done.</summary>
+    internal void Publish()
+    {
+        while (_finished.TryDequeue(out var r))
+        {
+            _running.Remove(r);
+            r.Publish();
+        }
+    }
+
+    void IDisposable.Dispose()
+    {
+        foreach (var r in _running.ToArray()) r.Abort();
+        _running.Clear();
+    }
+}
