@@ -20,5 +20,6 @@ public static class GameApp
     public static void Configure(Runtime runtime, GameOptions options)
     {
         runtime.Scenes.Register(DemoScene.Name, "Demo/Scenes/DemoScene", DemoScene.Build);
+        runtime.Scenes.Register(Levels.LevelPreviewScene.Name, Levels.LevelPreviewScene.Path, Levels.LevelPreviewScene.Build);
     }
 }

@@ -1,0 +1,111 @@
+using Quorvel.Engine;
+using Quorvel.Engine.Diagnostics;
+using Quorvel.Game.Content;
+using Quorvel.Game.Levels;
+
+namespace Quorvel.Game.Data;
+
+/// <summary>
+/// The authored content, read from the Data folder and checked at start: colour schemes, models, the obstacle
+/// catalogue, the level files, the level database and the play order. A file that breaks a rule stops the load with a
+/// <see cref="GameDataException"/> naming the file, the field and what was expected; the game does not start on
+/// broken content, because a silently skipped level or model would only fail later, in play.
+/// </summary>
+public sealed class GameData
+{
+    /// <summary>The file names, relative to the data folder.</summary>
+    public const string ColorSchemesFile = "ColorSchemes.json";
+    public const string ObstaclesFile = "Obstacles.json";
+    public const string LevelDatabaseFile = "Levels/LevelDatabase.json";
+    public const string LevelsOrderFile = "Levels/LevelsOrder.json";
+    public const string ModelsFolder = "Models";
+    public const string LevelsFolder = "Levels";
+
+    static readonly Lazy<GameData> DefaultData = new(() => Load(new FolderContentSource(Path.Combine(AppContext.BaseDirectory, "Data"))));
+
+    GameData(ContentMaterials materials, EnvironmentColorDatabase colors, ColorSet authored)
+    {
+        Materials = materials;
+        Colors = colors;
+        AuthoredColors = authored;
+        Models = new ModelLibrary(materials);
+    }
+
+    /// <summary>The game's content from the Data folder beside the executable, loaded on first use.</summary>
+    public static GameData Default => DefaultData.Value;
+
+    public ContentMaterials Materials { get; }
+    public ModelLibrary Models { get; }
+    public EnvironmentColorDatabase Colors { get; }
+
+    /// <summary>The scheme whose textures the shared materials carry as authored.</summary>
+    public ColorSet AuthoredColors { get; }
+
+    public LevelObstaclesDatabase Obstacles { get; private set; } = new();
+    public LevelDatabase LevelDatabase { get; private set; } = new();
+    public LevelsOrder LevelsOrder { get; private set; } = new();
+
+    /// <summary>The parsed level files by level id (the first record of an id wins, as in the database).</summary>
+    public IReadOnlyDictionary<string, LevelDefinition> LevelDefinitions => _levels;
+    readonly Dictionary<string, LevelDefinition> _levels = new(StringComparer.Ordinal);
+
+    /// <summary>The coin: a gold disc with a trigger collider.</summary>
+    public Template Coin => Models.Template("Coin");
+
+    /// <summary>Reads and checks every content file of <paramref name="source"/>.</summary>
+    public static GameData Load(IContentSource source)
+    {
+        var (colors, authored) = ColorSchemeReader.Read(Require(source, ColorSchemesFile), ColorSchemesFile);
+        var materials = new ContentMaterials(authored.texture!, authored.textureHouse!);
+        var data = new GameData(materials, colors, authored);
+        foreach (var path in source.ListJson(ModelsFolder))
+        {
+            var name = Path.GetFileNameWithoutExtension(path);
+            data.Models.Add(ModelReader.Read(name, Display(path), source.Read(path)!));
+        }
+        data.Obstacles = ObstaclesReader.Read(Require(source, ObstaclesFile), Display(ObstaclesFile), data.Models);
+        data.ReadLevels(source);
+        return data;
+    }
+
+    void ReadLevels(IContentSource source)
+    {
+        var dbFile = Display(LevelDatabaseFile);
+        var db = DataNode.Parse(dbFile, Require(source, LevelDatabaseFile)).Only("levelData");
+        var records = new List<LevelData>();
+        foreach (var r in db.Field("levelData").AsArray(minCount: 1))
+        {
+            r.Only("LevelID", "Prefab");
+            var id = r.String("LevelID");
+            var prefabField = r.Field("Prefab");
+            var path = $"{LevelsFolder}/{prefabField.AsString()}";
+            var text = source.Read(path) ?? throw prefabField.Fail($"the name of a level file in Data/{LevelsFolder}", $"\"{prefabField.AsString()}\" (no such file)");
+            var def = LevelDefinitionReader.Read(Display(path), text);
+            if (def.Coop is { } coop && !Models.Contains(coop.Model))
+                throw new GameDataException(Display(path), "coop.model", "the name of a model in Data/Models", $"\"{coop.Model}\"");
+            if (_levels.ContainsKey(id)) Log.Warning($"{dbFile}: level id '{id}' appears twice; the first record is built");
+            else _levels[id] = def;
+            records.Add(new LevelData { LevelID = id, Prefab = LevelTemplateFactory.Create(id, def, Obstacles, Models) });
+        }
+        LevelDatabase = new LevelDatabase { levelData = records.ToArray() };
+
+        var orderFile = Display(LevelsOrderFile);
+        var order = DataNode.Parse(orderFile, Require(source, LevelsOrderFile)).Only("LevelIDs");
+        var ids = order.Field("LevelIDs").AsArray(minCount: 1);
+        foreach (var idNode in ids)
+        {
+            var id = idNode.AsString();
+            if (LevelDatabase.GetLevelDataByID(id) is null)
+                throw idNode.Fail($"the id of a level in {dbFile}", $"\"{id}\"");
+        }
+        LevelsOrder = new LevelsOrder { database = LevelDatabase, LevelIDs = ids.Select(i => i.AsString()).ToList() };
+        int removed = LevelsOrder.OnValidate();
+        if (removed > 0) Log.Warning($"{orderFile}: {removed} id(s) beyond the {LevelDatabase.levelData.Length} levels of the database were dropped from the end");
+    }
+
+    static string Require(IContentSource source, string path)
+        => source.Read(path) ?? throw new GameDataException(Display(path), "$", "a file", "no such file");
+
+    /// <summary>How a content path is shown in errors.</summary>
+    internal static string Display(string path) => $"Data/{path}";
+}

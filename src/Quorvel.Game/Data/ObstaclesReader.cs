@@ -1,0 +1,72 @@
+using Quorvel.Engine;
+using Quorvel.Engine.Navigation;
+using Quorvel.Game.Content;
+using Quorvel.Game.Levels;
+
+namespace Quorvel.Game.Data;
+
+/// <summary>
+/// Reads Obstacles.json, the catalogue of models placed on markers, and checks that each model fits its role: trees
+/// hold only wood pieces, grass patches only blades, animals carry their tag, and there are two pigs (ordinary, golden).
+/// </summary>
+internal static class ObstaclesReader
+{
+    public static LevelObstaclesDatabase Read(string text, string file, ModelLibrary models)
+    {
+        var n = DataNode.Parse(file, text).Only("Trees", "Stones", "Herbs", "Trunk", "Ducks", "Chickens", "Pigs", "Foxes");
+        return new LevelObstaclesDatabase
+        {
+            Trees = Pack(n, "Trees", 1, models, CheckTree, AddTreeParts),
+            Stones = Pack(n, "Stones", 1, models, null, root => AddObstacle(root, 0.8f)),
+            Herbs = Pack(n, "Herbs", 1, models, CheckGrass),
+            Trunk = One(n.Field("Trunk"), models, (m, f) => CheckTag(m, f, Tags.Trunk)),
+            Ducks = Pack(n, "Ducks", 1, models, (m, f) => CheckTag(m, f, Tags.Animal)),
+            Chickens = Pack(n, "Chickens", 1, models, (m, f) => CheckTag(m, f, Tags.Animal)),
+            Pigs = Pack(n, "Pigs", 2, models, (m, f) => CheckTag(m, f, Tags.Animal)),
+            Foxes = Pack(n, "Foxes", 1, models, (m, f) => CheckTag(m, f, Tags.Fox)),
+        };
+    }
+
+    static void AddTreeParts(SceneObject root)
+    {
+        var obstacle = AddObstacle(root, 0.7f);
+        root.AddComponent<WoodPartsCounter>(c => c.m_obstacle = obstacle);
+    }
+
+    /// <summary>A box obstacle of <paramref name="width"/> round the model's foot; the build stretches a tree's over its trunks.</summary>
+    internal static NavObstacle AddObstacle(SceneObject root, float width)
+        => root.AddComponent<NavObstacle>(o => { o.Size = new System.Numerics.Vector3(width, 1.5f, width); o.Center = new System.Numerics.Vector3(0f, 0.75f, 0f); });
+
+    static Template[] Pack(DataNode n, string field, int min, ModelLibrary models, Action<ModelDefinition, DataNode>? check, Action<SceneObject>? extra = null)
+        => n.Field(field).AsArray(min).Select(e => One(e, models, check, extra)).ToArray();
+
+    static Template One(DataNode e, ModelLibrary models, Action<ModelDefinition, DataNode>? check, Action<SceneObject>? extra = null)
+    {
+        models.Require(e);
+        var model = models.Get(e.AsString());
+        check?.Invoke(model, e);
+        return models.Template(model.Name, extra);
+    }
+
+    static void CheckTag(ModelDefinition m, DataNode field, string tag)
+    {
+        if (m.Root.Tag != tag) throw field.Fail($"a model whose root is tagged \"{tag}\" ({m.File} has {(m.Root.Tag is null ? "no tag" : $"\"{m.Root.Tag}\"")})");
+        if (m.Root.Collider is null) throw field.Fail($"a model with a collider on its root ({m.File} has none)");
+    }
+
+    // The holder's direct children are what the wood count and the last-piece test see, so nothing else may sit there.
+    static void CheckTree(ModelDefinition m, DataNode field)
+    {
+        var r = m.Root;
+        if (r.Shapes.Count > 0 || r.Parts.Count == 0 || r.Parts.Any(p => p.Tag != Tags.Wood || p.Collider is null))
+            throw field.Fail($"a tree model whose root has no shapes and only parts tagged \"Wood\" with a collider ({m.File})");
+    }
+
+    // A patch pays its coin when at most one child is left, so every child must be a blade.
+    static void CheckGrass(ModelDefinition m, DataNode field)
+    {
+        var r = m.Root;
+        if (r.Shapes.Count > 0 || r.Parts.Count < 2 || r.Parts.Any(p => p.Tag != Tags.Grass || p.Collider is not { Trigger: true }))
+            throw field.Fail($"a grass model whose root has no shapes and at least 2 parts tagged \"Grass\" with a trigger collider ({m.File})");
+    }
+}

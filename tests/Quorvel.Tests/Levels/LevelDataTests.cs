@@ -1,0 +1,91 @@
+using System.Text.Json.Nodes;
+using Quorvel.Engine.Diagnostics;
+using Quorvel.Game.Data;
+using Quorvel.Game.Levels;
+
+namespace Quorvel.Tests.Levels;
+
+public class LevelDataTests
+{
+    static readonly string DataFolder = Path.Combine(AppContext.BaseDirectory, "Data");
+    static readonly FolderContentSource Authored = new(DataFolder);
+
+    /// <summary>Loads the authored content with one file edited by <paramref name="edit"/> (null text removes the file).</summary>
+    static GameData LoadWith(string path, Func<string, string?> edit)
+        => GameData.Load(new OverlayContentSource(Authored, new Dictionary<string, string?> { [path] = edit(Authored.Read(path)!) }));
+
+    static Func<string, string?> Json(Action<JsonNode> change) => text =>
+    {
+        var node = JsonNode.Parse(text, documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        change(node);
+        return node.ToJsonString();
+    };
+
+    public static TheoryData<string, Func<string, string?>, string, string> BadFiles() => new()
+    {
+        { "Levels/Level_01.json", Json(n => n["blocks"]![0]!["spawns"]![5]!["type"] = "Boulder"), "blocks[0].spawns[5].type", "Tree, Grass, Stone" },
+        { "Levels/Level_01.json", Json(n => n["blocks"]![0]!["spawns"]![0]!["at"] = new JsonArray(9, 0)), "blocks[0].spawns[0].at", "on the block's top" },
+        { "Levels/Level_01.json", Json(n => n["blocks"]![0]!["sise"] = new JsonArray(1, 1)), "blocks[0].sise", "no such field" },
+        { "Levels/Level_01.json", t => t[..(t.Length / 2)], "line", "valid JSON" },
+        { "Levels/Level_03.json", Json(n => n["passages"]![0]!["from"] = 7), "passages[0].from", "block index from 0 to 1" },
+        { "Levels/Level_03.json", Json(n => n["passages"]![0]!["trees"] = 9), "passages[0].trees", "tree markers" },
+        { "Levels/LevelDatabase.json", Json(n => n["levelData"]![1]!["Prefab"] = "Level_2.json"), "levelData[1].Prefab", "level file" },
+        { "Levels/LevelsOrder.json", Json(n => n["LevelIDs"]![2] = "Level_3"), "LevelIDs[2]", "id of a level" },
+        { "Obstacles.json", Json(n => n["Pigs"] = new JsonArray("Pig")), "Pigs", "at least 2" },
+        { "Obstacles.json", Json(n => n["Trees"]![0] = "Stone_Round"), "Trees[0]", "tree model" },
+        { "Obstacles.json", Json(n => n["Foxes"]![0] = "Wolf"), "Foxes[0]", "name of a model" },
+        { "Models/Chicken.json", Json(n => n["parts"]![0]!["shapes"]![0]!["color"] = "white"), "parts[0].shapes[0].color", "colour" },
+        { "Models/Chicken.json", Json(n => n["parts"]![1]!["shapes"]![0]!["color"] = "nature:Feathers"), "parts[1].shapes[0].color", "nature slot" },
+        { "ColorSchemes.json", Json(n => { var t = n["ColorData"]![1]!["texture"]!.AsObject(); t.Remove("Flower"); }), "ColorData[1].texture.Flower", "a value" },
+        { "ColorSchemes.json", Json(n => n["authored"] = "Jungle"), "authored", "colorSetID" },
+        { "ColorSchemes.json", _ => null, "$", "a file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_is_refused_with_its_name_the_field_and_what_was_expected(string path, Func<string, string?> edit, string field, string expected)
+    {
+        var e = Assert.Throws<GameDataException>(() => LoadWith(path, edit));
+        Assert.Equal($"Data/{path}", e.File);
+        Assert.Contains(field, e.Field);
+        Assert.Contains(expected, e.Message);
+        Assert.StartsWith($"Data/{path}: field '", e.Message);
+    }
+
+    [Fact]
+    public void The_authored_content_loads()
+    {
+        var data = GameData.Load(Authored);
+        Assert.True(data.LevelsOrder.LevelIDs.Count >= 6);
+        Assert.True(data.Colors.ColorData.Length >= 4);
+        Assert.Equal(data.LevelDatabase.levelData.Select(d => d.LevelID), data.LevelsOrder.LevelIDs);
+    }
+
+    [Fact]
+    public void The_order_never_lists_more_ids_than_the_database_has_levels()
+    {
+        var db = new LevelDatabase { levelData = new[] { new LevelData { LevelID = "a" }, new LevelData { LevelID = "b" } } };
+        var order = new LevelsOrder { database = db };
+        order.SetLevelIDs(new[] { "b", "a", "b", "a" });
+        Assert.Equal(new[] { "b", "a" }, order.LevelIDs);
+        order.LevelIDs.Add("a");
+        Assert.Equal(1, order.OnValidate());
+        Assert.Equal(2, order.LevelIDs.Count);
+
+        using var log = new LogCapture();
+        var loaded = LoadWith("Levels/LevelsOrder.json", Json(n => n["LevelIDs"]!.AsArray().Add("Level_01")));
+        Assert.Equal(loaded.LevelDatabase.levelData.Length, loaded.LevelsOrder.LevelIDs.Count);
+        Assert.Equal("Level_06", loaded.LevelsOrder.LevelIDs[^1]);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("LevelsOrder.json"));
+    }
+
+    [Fact]
+    public void Lookup_by_id_is_exact_and_takes_the_first_of_equal_ids()
+    {
+        var first = new LevelData { LevelID = "L" };
+        var db = new LevelDatabase { levelData = new[] { new LevelData { LevelID = "K" }, first, new LevelData { LevelID = "L" } } };
+        Assert.Same(first, db.GetLevelDataByID("L"));
+        Assert.Null(db.GetLevelDataByID("l"));
+        Assert.Null(db.GetLevelDataByID("L "));
+    }
+}
