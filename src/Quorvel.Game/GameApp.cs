@@ -1,4 +1,5 @@
 using Quorvel.Engine;
+using Quorvel.Game.Session;
 
 namespace Quorvel.Game;
 
@@ -15,11 +16,18 @@ public sealed class GameOptions
 public static class GameApp
 {
     /// <summary>The scene the app opens with.</summary>
-    public const string FirstScene = DemoScene.Name;
+    public const string FirstScene = GameplayScene.Path;
 
     public static void Configure(Runtime runtime, GameOptions options)
     {
+        runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Path, GameplayScene.Build);
         runtime.Scenes.Register(DemoScene.Name, "Demo/Scenes/DemoScene", DemoScene.Build);
         runtime.Scenes.Register(Levels.LevelPreviewScene.Name, Levels.LevelPreviewScene.Path, Levels.LevelPreviewScene.Build);
+        if (options.StartLevel is int shown && shown >= 1)
+        {
+            // A chosen level starts clean: its number stored as the player's, and no repeat pick carried over.
+            runtime.Settings.SetInt(GameSessionManager.LevelKey, shown - 1);
+            runtime.Settings.SetInt(GameSessionManager.LevelPresetKey, 0);
+        }
     }
 }

@@ -1,58 +1,52 @@
-using System.Numerics;
-using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Physics.Internal;
 
 namespace Quorvel.Engine.Physics;
 
 /// <summary>
 /// A collision shape on an object. Solid colliders block bodies and report contacts; trigger volumes
-/// (<see cref="IsTrigger"/>) report enter and leave instead. Disabling the component switches the collider off.
-/// The shape follows the object's world transform (position, rotation and scale).
+/// (<see cref="IsTrigger"/>) report enter and exit instead and push nothing. Disabling the component (or deactivating
+/// its object) takes the collider out of the world at once; enabling it puts it back. The shape follows the object's
+/// world transform, scale included.
 /// </summary>
+/// <remarks>
+/// A collider belongs to the nearest enabled <see cref="Body"/> on its object or an ancestor, and moves with it; a
+/// collider without one is static ground: it costs nothing per step and moves only when its object is moved.
+/// Moving an object under a different body by re-parenting is not followed; disable and enable the collider to re-home it.
+/// </remarks>
 public abstract class Collider : Behaviour
 {
-    /// <summary>A trigger volume: others pass through and only enter/leave calls are raised.</summary>
-    public bool IsTrigger { get; set; }
+    static int _nextId;
+
+    bool _isTrigger;
+    System.Numerics.Vector3 _center;
+    float _friction = 0.5f;
+    float _restitution;
+
+    internal readonly int Id = Interlocked.Increment(ref _nextId);
+    internal ColliderState? State;
+
+    /// <summary>A trigger volume: others pass through and only enter, stay and exit calls are raised. Can change at any time.</summary>
+    public bool IsTrigger { get => _isTrigger; set => _isTrigger = value; }
 
     /// <summary>Offset of the shape's centre in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public System.Numerics.Vector3 Center { get => _center; set { if (_center != value) { _center = value; ShapeChanged(); } } }
 
-    /// <summary>Sliding friction, 0 to 1.</summary>
-    public float Friction { get; set; } = 0.5f;
+    /// <summary>Sliding friction, 0 (ice) upwards; 0.5 by default. A body with several colliders uses their largest value.</summary>
+    public float Friction { get => _friction; set { _friction = MathF.Max(0f, value); ShapeChanged(); } }
 
-    /// <summary>Bounciness, 0 to 1.</summary>
-    public float Restitution { get; set; }
-}
+    /// <summary>Bounciness, 0 to 1. A body with several colliders uses their largest value.</summary>
+    public float Restitution { get => _restitution; set { _restitution = Math.Clamp(value, 0f, 1f); ShapeChanged(); } }
 
-/// <summary>A box of <see cref="Size"/> (local units) around <see cref="Collider.Center"/>.</summary>
-public sealed class BoxCollider : Collider
-{
-    public Vector3 Size { get; set; } = Vector3.One;
-}
+    /// <summary>The body this collider moves with, or null for a static collider (also while it is out of the world).</summary>
+    public Body? AttachedBody => State?.Owner;
 
-/// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>.</summary>
-public sealed class SphereCollider : Collider
-{
-    public float Radius { get; set; } = 0.5f;
-}
+    /// <summary>True while the collider takes part in the world (enabled, its object active, not destroyed).</summary>
+    public bool IsInWorld => State is not null;
 
-/// <summary>A capsule along local axis <see cref="Direction"/> (0 x, 1 y, 2 z), <see cref="Height"/> tip to tip.</summary>
-public sealed class CapsuleCollider : Collider
-{
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2f;
-    public int Direction { get; set; } = 1;
-}
+    /// <summary>Tells the world that the shape's dimensions changed, so it is rebuilt before the next step or query.</summary>
+    protected void ShapeChanged() => State?.World.MarkShapeDirty(this);
 
-/// <summary>A shape made from a mesh: its convex hull when <see cref="Convex"/>, else its triangles (static only).</summary>
-public sealed class MeshCollider : Collider
-{
-    public Mesh? Mesh { get; set; }
-    public bool Convex { get; set; } = true;
-}
+    protected internal override void OnEnable() => PhysicsWorld.Of(Runtime).AddCollider(this);
 
-/// <summary>A solid contact between two colliders, as seen from the receiving side.</summary>
-public readonly record struct Contact(Collider Collider, Collider Other, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity)
-{
-    /// <summary>The other object's scene object.</summary>
-    public SceneObject OtherObject => Other.Object;
+    protected internal override void OnDisable() => Runtime.GetSystem<PhysicsWorld>()?.RemoveCollider(this);
 }

@@ -25,7 +25,7 @@ internal static class ModelReader
         int? layer = null;
         if (n.OptField("layer") is { } ln)
         {
-            int l = ln.Element.ValueKind == System.Text.Json.JsonValueKind.Number ? ln.AsInt() : Layers.ByName(ln.AsString());
+            int l = ln.Element.ValueKind == System.Text.Json.JsonValueKind.Number ? ln.AsInt() : ContentLayers.ByName(ln.AsString());
             if (l is < 0 or > 31) throw ln.Fail("a layer name (Default, Ground, Obstacle, Animal) or a number 0 to 31");
             layer = l;
         }

@@ -61,7 +61,7 @@ public static class LevelTemplateFactory
         {
             n.Scope = NavCollectScope.Children;
             n.GroundTag = Tags.Ground;
-            n.LayerMask = Layers.Mask(Layers.Ground);
+            n.LayerMask = ContentLayers.Mask(ContentLayers.Ground);
             n.Enabled = false;
         });
         root.AddComponent<LevelPrefab>(l =>

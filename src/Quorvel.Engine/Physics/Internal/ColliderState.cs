@@ -1,0 +1,42 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Quorvel.Engine.Physics.Internal;
+
+/// <summary>The world's record of one collider that is in the world: where its shapes live and how they were built.</summary>
+internal sealed class ColliderState
+{
+    public ColliderState(PhysicsWorld world, Collider collider)
+    {
+        World = world;
+        Collider = collider;
+    }
+
+    public readonly PhysicsWorld World;
+    public readonly Collider Collider;
+
+    /// <summary>The body it moves with; null when static.</summary>
+    public Body? Owner;
+
+    /// <summary>The library body that holds the shapes: the owner's, or a static body of this collider's own.</summary>
+    public RigidBody? Host;
+
+    public bool OwnsHost => Owner is null && Host is not null;
+
+    public readonly List<RigidBodyShape> Shapes = new();
+
+    /// <summary>Shape space to host-body space, as used for the current shapes.</summary>
+    public Matrix4x4 Local;
+
+    /// <summary>The shapes are one transformed shape whose transform can be replaced without rebuilding.</summary>
+    public TransformedShape? Adjustable;
+
+    /// <summary>The collider object's transform version when the shapes or the host were last matched to it.</summary>
+    public int Version;
+
+    /// <summary>Waiting to be (re)placed on its host before the next step or query.</summary>
+    public bool Pending;
+
+    public SceneObject Object => Collider.Object;
+}

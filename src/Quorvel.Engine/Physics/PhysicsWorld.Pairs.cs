@@ -1,0 +1,263 @@
+using System.Numerics;
+using System.Reflection;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Quorvel.Engine.Diagnostics;
+using Quorvel.Engine.Physics.Internal;
+
+namespace Quorvel.Engine.Physics;
+
+// Contact and trigger bookkeeping. The simulation reports every touching shape pair of awake bodies through the
+// narrow-phase filter; we note the pairs per collider pair and, after the step, compare with the previous step to
+// raise begin/enter, stay and end/exit calls. Trigger pairs are dropped from the solver there, so triggers push nothing.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Shapes closer than this (a small gap) already count as touching for contact calls.</summary>
+    const float ContactGap = 0.01f;
+
+    readonly INarrowPhaseFilter? _edgeFilter;
+    readonly Dictionary<long, Pair> _pairs = new();
+    readonly Stack<Pair> _pairPool = new();
+    readonly List<long> _endedKeys = new();
+    readonly List<PairEvent> _events = new();
+    readonly List<IDynamicTreeProxy> _candidates = new();
+    static readonly Dictionary<Type, bool> ListensCache = new();
+
+    sealed class Pair
+    {
+        public Collider A = null!, B = null!;
+        public int Seen;
+        public bool Trigger;
+        public bool Reported;
+        public bool ReportedTrigger;
+        public Vector3 Point, Normal, RelativeVelocity;
+    }
+
+    enum EventKind : byte { ContactBegin, ContactStay, ContactEnd, TriggerEnter, TriggerStay, TriggerExit }
+
+    readonly record struct PairEvent(EventKind Kind, Collider A, Collider B, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity);
+
+    static long KeyOf(Collider a, Collider b) => ((long)a.Id << 32) | (uint)b.Id;
+
+    /// <summary>Notes that two colliders touch in this step; <paramref name="normal"/> points from a to b.</summary>
+    void Record(Collider a, Collider b, bool trigger, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    {
+        if (a.Id > b.Id) { (a, b) = (b, a); normal = -normal; relativeVelocity = -relativeVelocity; }
+        long key = KeyOf(a, b);
+        if (!_pairs.TryGetValue(key, out var p))
+        {
+            p = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
+            p.A = a; p.B = b; p.Reported = false;
+            _pairs[key] = p;
+        }
+        else if (p.Seen == _step) return; // keep the first contact of the step
+        p.Seen = _step;
+        p.Trigger = trigger;
+        p.Point = point;
+        p.Normal = normal;
+        p.RelativeVelocity = relativeVelocity;
+    }
+
+    /// <summary>The narrow-phase hook: runs inside the single-threaded step, so it only records.</summary>
+    sealed class PairRecorder : INarrowPhaseFilter
+    {
+        readonly PhysicsWorld _w;
+        public PairRecorder(PhysicsWorld w) => _w = w;
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var owners = _w._shapeOwners;
+            if (!owners.TryGetValue(shapeA, out var sa) || !owners.TryGetValue(shapeB, out var sb)) return true;
+            var ca = sa.Collider;
+            var cb = sb.Collider;
+            if (ca.IsTrigger || cb.IsTrigger)
+            {
+                if (penetration >= 0f) _w.Record(ca, cb, true, default, default, default);
+                return false;
+            }
+            if (_w._edgeFilter is { } edge && !edge.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+            if (penetration >= -ContactGap)
+            {
+                var p = (pointA.ToV() + pointB.ToV()) * 0.5f;
+                var rel = VelocityAt(shapeA.RigidBody, p) - VelocityAt(shapeB.RigidBody, p);
+                _w.Record(ca, cb, false, p, normal.ToV(), rel);
+            }
+            return true;
+        }
+
+        static Vector3 VelocityAt(RigidBody? rb, Vector3 point)
+        {
+            if (rb is null || rb.MotionType == MotionType.Static) return Vector3.Zero;
+            return rb.Velocity.ToV() + Vector3.Cross(rb.AngularVelocity.ToV(), point - rb.Position.ToV());
+        }
+    }
+
+    /// <summary>
+    /// The simulation skips pairs without a dynamic body, but a kinematic body still enters trigger volumes (and a
+    /// kinematic trigger still notices static colliders); awake kinematic bodies are tested here.
+    /// </summary>
+    void DetectKinematicTriggers()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i].Jitter!;
+            if (rb.MotionType != MotionType.Kinematic || !rb.IsActive) continue;
+            foreach (var shape in rb.Shapes)
+            {
+                if (!_shapeOwners.TryGetValue(shape, out var own)) continue;
+                _candidates.Clear();
+                var box = shape.WorldBoundingBox;
+                _world.DynamicTree.Query(_candidates, box);
+                foreach (var proxy in _candidates)
+                {
+                    if (proxy is not RigidBodyShape other || other.RigidBody is not { } orb || orb == rb) continue;
+                    if (orb.MotionType == MotionType.Dynamic) continue; // the simulation tested this pair
+                    if (!_shapeOwners.TryGetValue(other, out var os)) continue;
+                    if (!own.Collider.IsTrigger && !os.Collider.IsTrigger) continue;
+                    var pa = rb.Position; var qa = rb.Orientation;
+                    var pb = orb.Position; var qb = orb.Orientation;
+                    if (NarrowPhase.Overlap(shape, other, qa, qb, pa, pb))
+                        Record(own.Collider, os.Collider, true, default, default, default);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Could the simulation have seen this pair in the step just run? Only bodies that were awake when the step began
+    /// are tested (a body woken by a push is tested from the step after); a pair of resting bodies still holds.
+    /// </summary>
+    static bool WasTested(Pair p)
+    {
+        var ha = p.A.State?.Host;
+        var hb = p.B.State?.Host;
+        if (ha is null || hb is null) return false;
+        if (TestedDynamic(ha) || TestedDynamic(hb)) return true;
+        return p.Trigger && (TestedKinematic(ha) || TestedKinematic(hb));
+    }
+
+    static bool TestedDynamic(RigidBody rb) => rb.MotionType == MotionType.Dynamic && rb.Tag is Body { AwakeAtStepBefore: true };
+
+    static bool TestedKinematic(RigidBody rb) => rb.MotionType == MotionType.Kinematic && rb.IsActive;
+
+    void ReportPairs()
+    {
+        _events.Clear();
+        _endedKeys.Clear();
+        foreach (var (key, p) in _pairs)
+        {
+            if (p.Seen == _step)
+            {
+                if (p.Reported && p.ReportedTrigger != p.Trigger)
+                {
+                    // The collider switched between solid and trigger while touching: end the old kind, begin the new.
+                    _events.Add(Event(p.ReportedTrigger ? EventKind.TriggerExit : EventKind.ContactEnd, p));
+                    p.Reported = false;
+                }
+                _events.Add(Event(p.Reported
+                    ? (p.Trigger ? EventKind.TriggerStay : EventKind.ContactStay)
+                    : (p.Trigger ? EventKind.TriggerEnter : EventKind.ContactBegin), p));
+                p.Reported = true;
+                p.ReportedTrigger = p.Trigger;
+            }
+            else if (WasTested(p))
+            {
+                if (p.Reported) _events.Add(Event(p.ReportedTrigger ? EventKind.TriggerExit : EventKind.ContactEnd, p));
+                _endedKeys.Add(key);
+            }
+        }
+        foreach (var key in _endedKeys) Release(key);
+        Dispatch();
+    }
+
+    static PairEvent Event(EventKind kind, Pair p) => new(kind, p.A, p.B, p.Point, p.Normal, p.RelativeVelocity);
+
+    void Release(long key)
+    {
+        if (_pairs.Remove(key, out var p))
+        {
+            p.A = null!; p.B = null!;
+            _pairPool.Push(p);
+        }
+    }
+
+    /// <summary>Drops every pair of a collider that leaves the world, without end or exit calls.</summary>
+    void ForgetPairs(Collider c)
+    {
+        if (_pairs.Count == 0) return;
+        _endedKeys.Clear();
+        foreach (var (key, p) in _pairs)
+            if (p.A == c || p.B == c) _endedKeys.Add(key);
+        foreach (var key in _endedKeys) Release(key);
+        _endedKeys.Clear();
+    }
+
+    void Dispatch()
+    {
+        // Calls may add components, move or disable colliders, or start more work; the event list is ours alone.
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            if (e.A.State is null || e.B.State is null) continue; // one side left the world during an earlier call
+            Deliver(e.Kind, e.A, e.B, e.Point, -e.Normal, e.RelativeVelocity);
+            if (e.A.State is null || e.B.State is null) continue;
+            Deliver(e.Kind, e.B, e.A, e.Point, e.Normal, -e.RelativeVelocity);
+        }
+        _events.Clear();
+    }
+
+    void Deliver(EventKind kind, Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 rel)
+    {
+        var contact = new Contact(self, other, point, normal, rel);
+        var obj = self.Object;
+        DeliverTo(obj, kind, contact);
+        if (self.State?.Owner is { } body && body.Object != obj && !body.Object.IsDestroyed) DeliverTo(body.Object, kind, contact);
+    }
+
+    static void DeliverTo(SceneObject obj, EventKind kind, in Contact contact)
+    {
+        var comps = obj.Components;
+        int n = comps.Count; // components added by a call get calls from the next step on
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled || !Listens(b.GetType())) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.ContactBegin: b.OnContactBegin(contact); break;
+                    case EventKind.ContactStay: b.OnContactStay(contact); break;
+                    case EventKind.ContactEnd: b.OnContactEnd(contact); break;
+                    case EventKind.TriggerEnter: b.OnTriggerEnter(contact.Other); break;
+                    case EventKind.TriggerStay: b.OnTriggerStay(contact.Other); break;
+                    case EventKind.TriggerExit: b.OnTriggerExit(contact.Other); break;
+                }
+            }
+            catch (Exception ex) { Log.Error($"{b.GetType().Name} on '{obj.Name}': {ex}"); }
+        }
+    }
+
+    /// <summary>Does the type override any contact or trigger call? Most components do not, and are skipped.</summary>
+    static bool Listens(Type t)
+    {
+        lock (ListensCache)
+        {
+            if (ListensCache.TryGetValue(t, out bool yes)) return yes;
+            yes = false;
+            foreach (var name in new[] { nameof(Behaviour.OnContactBegin), nameof(Behaviour.OnContactStay), nameof(Behaviour.OnContactEnd) })
+                yes |= Overrides(t, name, typeof(Contact));
+            foreach (var name in new[] { nameof(Behaviour.OnTriggerEnter), nameof(Behaviour.OnTriggerStay), nameof(Behaviour.OnTriggerExit) })
+                yes |= Overrides(t, name, typeof(Collider));
+            ListensCache[t] = yes;
+            return yes;
+        }
+    }
+
+    static bool Overrides(Type t, string name, Type arg)
+    {
+        var mi = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, new[] { arg });
+        return mi is not null && mi.DeclaringType != typeof(Behaviour);
+    }
+}

@@ -1,0 +1,233 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Quorvel.Engine.Physics.Internal;
+
+namespace Quorvel.Engine.Physics;
+
+// One fixed step: follow the scene, apply queued work, simulate, write poses back, report contacts.
+public sealed partial class PhysicsWorld
+{
+    const float SweepSkin = 0.005f;
+
+    int _step;
+
+    /// <summary>Advances the world by <paramref name="dt"/> seconds; the frame loop calls this once per fixed step.</summary>
+    internal void Step(float dt)
+    {
+        if (_disposed || dt <= 0f) return;
+        _step++;
+        SyncScene();
+        ApplyQueued(dt);
+        _world.Step(dt, multiThread: false);
+        AfterSimulation();
+        DetectKinematicTriggers();
+        WriteBack();
+        ReportPairs();
+    }
+
+    /// <summary>Brings the world up to date with the scene: new or rebuilt colliders, and objects moved by code.</summary>
+    void SyncScene()
+    {
+        ResolvePending();
+        SyncStatics();
+        SyncBodies();
+        if (_pending.Count > 0) ResolvePending();
+    }
+
+    void SyncStatics()
+    {
+        // Static ground costs one integer compare per collider while nothing moves it.
+        for (int i = _statics.Count - 1; i >= 0; i--)
+        {
+            var s = _statics[i];
+            var o = s.Object;
+            if (o.TransformVersion == s.Version) continue;
+            var world = o.WorldMatrix;
+            Vector3 p = o.Position;
+            Quaternion r = o.Rotation;
+            s.Version = o.TransformVersion;
+            Matrix4x4.Invert(JitterMath.Pose(p, r), out var inv);
+            var local = ShapeFactory.LocalMatrix(s.Collider, world, inv);
+            if (!JitterMath.NearlyEqual(local, s.Local)) { Enqueue(s); continue; }
+            var host = s.Host!;
+            host.Position = p.ToJ();
+            host.Orientation = r.ToJ();
+        }
+    }
+
+    void SyncBodies()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var rb = b.Jitter!;
+            var o = b.Object;
+            bool moved = o.TransformVersion != b.Version;
+            if (moved)
+            {
+                var p = o.Position;
+                var r = o.Rotation;
+                b.Version = o.TransformVersion;
+                if (Vector3.DistanceSquared(p, rb.Position.ToV()) > 1e-10f) rb.Position = p.ToJ();
+                if (!JitterMath.NearlyEqual(r, rb.Orientation.ToQ())) rb.Orientation = r.ToJ();
+            }
+            if (moved || b.HasChildColliders) SyncBodyColliders(b);
+        }
+    }
+
+    /// <summary>Follows colliders whose placement on the body changed: a turning child, or a rescaled object.</summary>
+    void SyncBodyColliders(Body b)
+    {
+        var bo = b.Object;
+        Matrix4x4 inv = default;
+        bool haveInv = false;
+        for (int i = 0; i < b.Colliders.Count; i++)
+        {
+            var s = b.Colliders[i];
+            var o = s.Object;
+            if (o.TransformVersion == s.Version) continue;
+            var world = o.WorldMatrix;
+            s.Version = o.TransformVersion;
+            if (!haveInv) { Matrix4x4.Invert(JitterMath.Pose(bo.Position, bo.Rotation), out inv); haveInv = true; }
+            var local = ShapeFactory.LocalMatrix(s.Collider, world, inv);
+            if (JitterMath.NearlyEqual(local, s.Local)) continue;
+            s.Local = local;
+            if (s.Adjustable is { } t)
+            {
+                t.Translation = local.Translation.ToJ();
+                t.Transformation = JitterMath.LinearToJ(local);
+                b.Jitter!.SetActivationState(true);
+            }
+            else Enqueue(s);
+        }
+    }
+
+    void ApplyQueued(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var rb = b.Jitter!;
+            b.MovedThisStep = false;
+
+            if (b.RotationTarget is { } rot)
+            {
+                b.RotationTarget = null;
+                rb.Orientation = rot.ToJ();
+            }
+
+            bool dynamic = rb.MotionType == MotionType.Dynamic;
+            var force = b.PendingForce + b.ConstantForce;
+            var torque = b.PendingTorque + b.ConstantTorque;
+            b.PendingForce = Vector3.Zero;
+            b.PendingTorque = Vector3.Zero;
+            if (dynamic && (force != Vector3.Zero || torque != Vector3.Zero))
+            {
+                // Applied here rather than through the library's force accumulator, which acts one step late.
+                ref var data = ref rb.Data;
+                var invMass = data.InverseMassVector.ToV();
+                var dv = force * invMass * dt;
+                var dw = JVector.Transform(torque.ToJ(), (JMatrix)data.InverseInertiaWorld).ToV() * dt;
+                if (dv != Vector3.Zero) rb.Velocity = (rb.Velocity.ToV() + dv).ToJ();
+                if (dw != Vector3.Zero) rb.AngularVelocity = (rb.AngularVelocity.ToV() + dw).ToJ();
+                rb.SetActivationState(true);
+            }
+
+            if (b.MoveTarget is { } target)
+            {
+                b.MoveTarget = null;
+                var delta = target - rb.Position.ToV();
+                if (delta.LengthSquared() < 1e-12f) continue;
+                if (!dynamic) delta = SweepClamp(b, delta);
+                var inject = delta / dt;
+                b.VelocityBeforeMove = rb.Velocity.ToV();
+                b.InjectedVelocity = inject;
+                b.MovedThisStep = true;
+                // The solver carries the move: it meets walls and pushes what is in the way, like any motion.
+                rb.Velocity = (b.VelocityBeforeMove + inject).ToJ();
+                if (dynamic && !b.ContinuousCollision) rb.EnableCcd = true;
+                rb.SetActivationState(true);
+            }
+        }
+    }
+
+    void AfterSimulation()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.MovedThisStep) continue;
+            var rb = b.Jitter!;
+            if (rb.MotionType != MotionType.Dynamic) { rb.Velocity = b.VelocityBeforeMove.ToJ(); continue; }
+            if (!b.ContinuousCollision) rb.EnableCcd = false;
+            // Take back the part of the move's velocity that is still there; what a wall took away stays taken.
+            var inject = b.InjectedVelocity;
+            float len = inject.Length();
+            var dir = inject / len;
+            var v = rb.Velocity.ToV();
+            float along = Vector3.Dot(v, dir);
+            float remove = Math.Clamp(along, 0f, len);
+            rb.Velocity = (v - dir * remove).ToJ();
+        }
+    }
+
+    void WriteBack()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var rb = b.Jitter!;
+            b.AwakeAtStepBefore = b.AwakeAtLastStep;
+            b.AwakeAtLastStep = rb.IsActive;
+            if (!rb.IsActive) continue;
+            var o = b.Object;
+            o.SetPositionAndRotation(rb.Position.ToV(), rb.Orientation.ToQ());
+            _ = o.WorldMatrix; // clean, so the next change of this object or a parent bumps the version again
+            b.Version = o.TransformVersion;
+        }
+    }
+
+    // ---- kinematic moves ----
+
+    Body? _sweepBody;
+    Vector3 _sweepDir;
+
+    /// <summary>Shortens a kinematic move so that it ends at the first static or kinematic solid in the way.</summary>
+    Vector3 SweepClamp(Body b, Vector3 delta)
+    {
+        var rb = b.Jitter!;
+        float len = delta.Length();
+        _sweepBody = b;
+        _sweepDir = delta / len;
+        float best = 1f;
+        var pos = rb.Position;
+        var orient = rb.Orientation;
+        var dir = delta.ToJ();
+        foreach (var shape in rb.Shapes)
+        {
+            if (_shapeOwners.TryGetValue(shape, out var own) && own.Collider.IsTrigger) continue;
+            if (_world.DynamicTree.SweepCast(shape, orient, pos, dir, best, _sweepPre, _sweepPost, out _, out _, out _, out _, out float lambda))
+                best = MathF.Min(best, lambda);
+        }
+        _sweepBody = null;
+        if (best >= 1f) return delta;
+        float travel = MathF.Max(0f, best * len - SweepSkin);
+        return _sweepDir * travel;
+    }
+
+    bool SweepPre(Jitter2.Collision.IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape, out var s)) return false;
+        if (s.Owner == _sweepBody || s.Collider.IsTrigger) return false;
+        return shape.RigidBody is { MotionType: not MotionType.Dynamic };
+    }
+
+    bool SweepPost(Jitter2.Collision.DynamicTree.SweepCastResult r)
+    {
+        // Shapes already touching at the start, or met while moving away from them, do not stop the move.
+        if (r.Lambda <= 0f) return false;
+        return Vector3.Dot(r.Normal.ToV(), _sweepDir) > 1e-4f;
+    }
+}

@@ -1,0 +1,301 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Quorvel.Engine.Physics.Internal;
+
+namespace Quorvel.Engine.Physics;
+
+/// <summary>
+/// The rigid-body world of one runtime: bodies, colliders, trigger volumes, contact and trigger calls, and queries.
+/// It steps once per fixed physics step of the frame loop (1/50 s), single-threaded on the main thread.
+/// </summary>
+/// <remarks>
+/// Order inside a step: objects moved by code are followed (bodies teleport, static colliders move), queued forces and
+/// moves are applied, the simulation advances, objects take their bodies' new poses, and then the contact and trigger
+/// calls of the step run, on the main thread. The calls go to the enabled behaviours on the collider's object and, for a
+/// collider on a descendant of its body's object, also to those on the body's object.
+/// <para>Solid contacts need a dynamic body on one side; trigger volumes also notice kinematic bodies and static colliders
+/// passing kinematic triggers. A pair of bodies that fall asleep while touching keeps its state without stay calls.</para>
+/// <para>A collider that leaves the world (disabled, deactivated or destroyed) ends its contacts and trigger overlaps
+/// silently: neither side gets an end or exit call for it, so an object destroyed inside a trigger never exits it.</para>
+/// </remarks>
+public sealed partial class PhysicsWorld : IRuntimeSystem
+{
+    readonly Runtime _runtime;
+    readonly World _world;
+    readonly Dictionary<RigidBodyShape, ColliderState> _shapeOwners = new(ReferenceEqualityComparer.Instance);
+    readonly List<ColliderState> _statics = new();
+    readonly List<Body> _bodies = new();
+    readonly List<ColliderState> _pending = new();
+    bool _disposed;
+
+    PhysicsWorld(Runtime runtime)
+    {
+        _runtime = runtime;
+        _world = new World();
+        _world.Gravity = new Vector3(0f, -9.81f, 0f).ToJ();
+        _edgeFilter = _world.NarrowPhaseFilter;
+        _world.NarrowPhaseFilter = new PairRecorder(this);
+        InitQueries();
+    }
+
+    /// <summary>The physics world of <paramref name="runtime"/>, created on first use.</summary>
+    public static PhysicsWorld Of(Runtime runtime) => runtime.GetOrAddSystem(static rt => new PhysicsWorld(rt));
+
+    /// <summary>Physics runs before the other systems in each hook.</summary>
+    public int Order => -100;
+
+    /// <summary>Acceleration of bodies that use gravity; (0, −9.81, 0) by default.</summary>
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToV();
+        set => _world.Gravity = value.ToJ();
+    }
+
+    /// <summary>Bodies in the world.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Bodies that are awake (being simulated).</summary>
+    public int AwakeBodyCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var b in _bodies) if (b.Jitter is { IsActive: true }) n++;
+            return n;
+        }
+    }
+
+    // ---- colliders ----
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.State is not null || _disposed) return;
+        var s = new ColliderState(this, c);
+        c.State = s;
+        Enqueue(s);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        var s = c.State;
+        if (s is null) return;
+        if (!_disposed) Detach(s);
+        s.Pending = false;
+        c.State = null;
+        ForgetPairs(c);
+    }
+
+    internal void MarkShapeDirty(Collider c)
+    {
+        if (c.State is { } s) Enqueue(s);
+    }
+
+    void Enqueue(ColliderState s)
+    {
+        if (s.Pending) return;
+        s.Pending = true;
+        _pending.Add(s);
+    }
+
+    /// <summary>Places every waiting collider on its host; run before each step and query so both see current structure.</summary>
+    void ResolvePending()
+    {
+        if (_pending.Count == 0) return;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var s = _pending[i];
+            if (!s.Pending || s.Collider.State != s) continue;
+            s.Pending = false;
+            Detach(s);
+            Attach(s);
+        }
+        _pending.Clear();
+    }
+
+    static Body? FindOwner(Collider c)
+    {
+        for (var o = c.Object; o is not null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Body { Jitter: not null } b) return b;
+        }
+        return null;
+    }
+
+    void Attach(ColliderState s)
+    {
+        var owner = FindOwner(s.Collider);
+        var obj = s.Object;
+        var world = obj.WorldMatrix;
+        s.Version = obj.TransformVersion;
+        if (owner is not null)
+        {
+            var host = owner.Jitter!;
+            var bo = owner.Object;
+            var hostPose = JitterMath.Pose(bo.Position, bo.Rotation);
+            Matrix4x4.Invert(hostPose, out var inv);
+            s.Local = ShapeFactory.LocalMatrix(s.Collider, world, inv);
+            bool child = obj != bo;
+            s.Adjustable = ShapeFactory.Build(s.Collider, s.Local, adjustable: child, staticHost: false, s.Shapes);
+            s.Owner = owner;
+            s.Host = host;
+            owner.Colliders.Add(s);
+            if (child) owner.HasChildColliders = true;
+            foreach (var shape in s.Shapes) { host.AddShape(shape, MassInertiaUpdateMode.Preserve); _shapeOwners[shape] = s; }
+            UpdateMass(owner);
+            UpdateMaterial(owner);
+            host.SetActivationState(true);
+        }
+        else
+        {
+            var pose = JitterMath.Pose(obj.Position, obj.Rotation);
+            Matrix4x4.Invert(pose, out var inv);
+            s.Local = ShapeFactory.LocalMatrix(s.Collider, world, inv);
+            s.Adjustable = ShapeFactory.Build(s.Collider, s.Local, adjustable: false, staticHost: true, s.Shapes);
+            var host = _world.CreateRigidBody();
+            host.Position = obj.Position.ToJ();
+            host.Orientation = obj.Rotation.ToJ();
+            host.Tag = s;
+            foreach (var shape in s.Shapes) { host.AddShape(shape, MassInertiaUpdateMode.Preserve); _shapeOwners[shape] = s; }
+            host.MotionType = MotionType.Static;
+            host.Friction = s.Collider.Friction;
+            host.Restitution = s.Collider.Restitution;
+            s.Owner = null;
+            s.Host = host;
+            _statics.Add(s);
+        }
+    }
+
+    /// <summary>Takes a collider's shapes off their host; a static collider's own host goes with them.</summary>
+    void Detach(ColliderState s)
+    {
+        var host = s.Host;
+        if (host is null) { s.Shapes.Clear(); return; }
+        foreach (var shape in s.Shapes) _shapeOwners.Remove(shape);
+        if (s.Owner is { } owner)
+        {
+            if (owner.Jitter == host)
+            {
+                foreach (var shape in s.Shapes) host.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                host.SetActivationState(true);
+            }
+            owner.Colliders.Remove(s);
+            owner.HasChildColliders = owner.Colliders.Exists(static x => x.Object != x.Owner!.Object);
+            if (owner.Jitter is not null) { UpdateMass(owner); UpdateMaterial(owner); }
+        }
+        else
+        {
+            _world.Remove(host);
+            _statics.Remove(s);
+        }
+        s.Shapes.Clear();
+        s.Adjustable = null;
+        s.Owner = null;
+        s.Host = null;
+    }
+
+    /// <summary>Replaces a collider's shapes in place on the same host after its placement relative to the host changed.</summary>
+    void Rebuild(ColliderState s)
+    {
+        Detach(s);
+        Attach(s);
+    }
+
+    // ---- bodies ----
+
+    internal void AddBody(Body b)
+    {
+        if (b.Jitter is not null || _disposed) return;
+        var o = b.Object;
+        var rb = _world.CreateRigidBody();
+        rb.Tag = b;
+        rb.Position = o.Position.ToJ();
+        rb.Orientation = o.Rotation.ToJ();
+        b.Version = o.TransformVersion;
+        b.Jitter = rb;
+        b.World = this;
+        rb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        rb.AffectedByGravity = b.UseGravity;
+        rb.AllowedMotion = Body.ToMotion(b.Frozen);
+        rb.EnableCcd = b.ContinuousCollision;
+        rb.SetMassInertia(b.Mass);
+        ApplyDamping(b);
+        rb.Velocity = b.StoredVelocity.ToJ();
+        rb.AngularVelocity = b.StoredAngularVelocity.ToJ();
+        _bodies.Add(b);
+        // Colliders below that are static or belong to a farther body now belong to this one.
+        foreach (var c in o.GetComponentsInChildren<Collider>())
+            if (c.State is { } s) Enqueue(s);
+    }
+
+    internal void RemoveBody(Body b)
+    {
+        var rb = b.Jitter;
+        if (rb is null) return;
+        if (_disposed) { b.Jitter = null; b.World = null; b.Colliders.Clear(); return; }
+        foreach (var s in b.Colliders)
+        {
+            foreach (var shape in s.Shapes) _shapeOwners.Remove(shape);
+            s.Shapes.Clear();
+            s.Adjustable = null;
+            s.Owner = null;
+            s.Host = null;
+            if (s.Collider.State == s && !s.Object.IsDestroyPending) Enqueue(s);
+        }
+        b.Colliders.Clear();
+        b.HasChildColliders = false;
+        _world.Remove(rb);
+        _bodies.Remove(b);
+        b.Jitter = null;
+        b.World = null;
+        b.MoveTarget = null;
+        b.RotationTarget = null;
+    }
+
+    internal void UpdateMass(Body b)
+    {
+        if (b.Jitter is not { } rb) return;
+        try { rb.SetMassInertia(b.Mass); }
+        catch (ArgumentException) { rb.SetMassInertia(Jitter2.LinearMath.JSymmetricMatrix.Identity, b.Mass, false); }
+    }
+
+    void UpdateMaterial(Body b)
+    {
+        if (b.Jitter is not { } rb) return;
+        float friction = 0f, restitution = 0f;
+        bool any = false;
+        foreach (var s in b.Colliders)
+        {
+            if (s.Collider.IsTrigger) continue;
+            friction = MathF.Max(friction, s.Collider.Friction);
+            restitution = MathF.Max(restitution, s.Collider.Restitution);
+            any = true;
+        }
+        rb.Friction = any ? friction : 0.5f;
+        rb.Restitution = restitution;
+    }
+
+    internal void ApplyDamping(Body b)
+    {
+        if (b.Jitter is not { } rb) return;
+        float dt = _runtime.Time.FixedDeltaTime;
+        rb.Damping = (StepLoss(b.Drag, dt), StepLoss(b.AngularDrag, dt));
+    }
+
+    static float StepLoss(float perSecond, float dt) => Math.Clamp(1f - MathF.Exp(-perSecond * dt), 0f, 1f);
+
+    // ---- runtime hooks ----
+
+    void IRuntimeSystem.PhysicsStep(float dt) => Step(dt);
+
+    void IDisposable.Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.Dispose();
+    }
+}

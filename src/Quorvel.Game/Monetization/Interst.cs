@@ -1,0 +1,58 @@
+using System.Globalization;
+using Quorvel.Engine;
+using Quorvel.Engine.Diagnostics;
+
+namespace Quorvel.Game.Monetization;
+
+/// <summary>
+/// Paces interstitials between levels: "SavedTime" holds the earliest local time of the next one; a show goes ahead
+/// only after it, and every attempt's end restarts the wait.
+/// </summary>
+public sealed class Interst : Behaviour
+{
+    /// <summary>The registered instance, or null.</summary>
+    public static Interst? Instance => SingleInstance<Interst>.Instance;
+
+    /// <summary>Handed to the ads manager as the completion of a show.</summary>
+    public readonly GameEvent<bool, bool> OnInterstitialComplete = new();
+
+    float interstitialTime;
+    AdPlacementTypes currentPlacement = AdPlacementTypes.skin_try;
+
+    protected override void OnCreate() => SingleInstance<Interst>.Register(this, RefusedInstance.DestroyObject);
+
+    protected override void OnDestroyed() => SingleInstance<Interst>.Unregister(this);
+
+    /// <summary>Shows an interstitial when the wait has passed; the first call after installation only starts the clock.</summary>
+    public void ShowInterstitial(float _interstitialTime, AdPlacementTypes _placement)
+    {
+        var settings = Runtime.Settings;
+        var now = Runtime.Clock.Now;
+        if (!settings.HasKey("SavedTime"))
+        {
+            settings.SetString("SavedTime", Format(now.AddSeconds(interstitialTime)));
+            return;
+        }
+        if (!DateTime.TryParse(settings.GetString("SavedTime"), CultureInfo.CurrentCulture, DateTimeStyles.None, out var saved))
+            saved = DateTime.MinValue;
+        if (saved >= now) return;
+        interstitialTime = _interstitialTime;
+        currentPlacement = _placement;
+        OnInterstitialComplete.Subscribe(ResetInterTimer);
+        var ads = AdsManager.Instance;
+        if (ads is null) { OnInterstitialComplete.Raise(false, false); return; }
+        ads.ShowInterstitial(OnInterstitialComplete.Raise);
+    }
+
+    /// <summary>Completion of a show: restarts the wait and reports the outcome.</summary>
+    public void ResetInterTimer(bool isWatched, bool isClicked)
+    {
+        Runtime.Settings.SetString("SavedTime", Format(Runtime.Clock.Now.AddSeconds(interstitialTime)));
+        OnInterstitialComplete.Unsubscribe(ResetInterTimer);
+        var result = isClicked ? AdResultTypes.clicked : isWatched ? AdResultTypes.watched : AdResultTypes.canceled;
+        Log.Info($"Inter AdvWatch: {result} isWatched = {isWatched} isClicked = {isClicked}");
+        AnalyticsEventManager.AdvWatch(AdTypes.interstitial, currentPlacement, result);
+    }
+
+    static string Format(DateTime t) => t.ToString("G", CultureInfo.CurrentCulture);
+}

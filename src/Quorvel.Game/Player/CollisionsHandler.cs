@@ -1,0 +1,143 @@
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.Effects;
+using Quorvel.Engine.Physics;
+using Quorvel.Game.Animals;
+using Quorvel.Game.Levels;
+
+namespace Quorvel.Game.Player;
+
+/// <summary>
+/// Everything the spinning axe touches: tree pieces are cut (a tinted burst, a short vibration, boost), the last
+/// piece of a tree drops a coin and opens the animals' paths, grass is flung away, animals and foxes are knocked back.
+/// </summary>
+public sealed class CollisionsHandler : Behaviour
+{
+    /// <summary>Boost added to the player per cut piece.</summary>
+    public int m_boostPerWood = 1;
+    /// <summary>Burst for a piece tagged "Wood".</summary>
+    public Template? m_cutGreenEffect;
+    /// <summary>Burst for a piece tagged "Trunk".</summary>
+    public Template? m_cutBrownEffect;
+    /// <summary>The coin dropped by a tree's last piece.</summary>
+    public Template? m_coin;
+    /// <summary>Upward share of pushes given to animals.</summary>
+    public float m_pushUpMultiplier = 0.5f;
+    /// <summary>Strength of pushes given to animals.</summary>
+    public float m_pushForce = 1f;
+
+    /// <summary>Tint of the cut bursts, taken from the colour manager shortly after start.</summary>
+    public Color EffectColor;
+
+    PlayerController? player;
+    ScoreController? scoreManager;
+    AnimalManager? animalManager;
+    [Engine.Injection.Inject] EnvironmentColorManager? colorManager = null;
+
+    /// <summary>Pieces already cut; a piece is cut only once.</summary>
+    public readonly List<SceneObject> BrokenWoods = new();
+
+    void SetDependancies(PlayerController player, ScoreController scoreManager, AnimalManager animalManager)
+    {
+        this.player = player;
+        this.scoreManager = scoreManager;
+        this.animalManager = animalManager;
+    }
+
+    protected override void OnStart() => Invoke(nameof(SetColor), 0.2f);
+
+    /// <summary>Takes the cut bursts' tint from the colour scheme.</summary>
+    public void SetColor()
+    {
+        if (colorManager is not null) EffectColor = colorManager.EffectColor;
+    }
+
+    protected override void OnContactBegin(Contact contact)
+    {
+        var other = contact.OtherObject;
+        if (other.CompareTag("Wood") || other.CompareTag("Trunk"))
+        {
+            if (BrokenWoods.Contains(other)) return;
+            var at = new Vector3(other.Position.X, contact.Point.Y, other.Position.Z);
+            CutTheTree(other, other.CompareTag("Wood") ? m_cutGreenEffect : m_cutBrownEffect, at);
+        }
+        else if (other.CompareTag("Animal") || other.CompareTag("Fox"))
+        {
+            Push(other);
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Grass")) return;
+        var grass = other.Object;
+        var body = grass.GetComponent<Body>() ?? other.GetComponentInParent<Body>();
+        if (body is not null)
+        {
+            body.IsKinematic = false;
+            body.UseGravity = true;
+            body.Frozen = BodyAxes.None;
+            var f = (grass.Position + Vector3.UnitY - Object.Position) * 2f;
+            body.AddImpulse(f);
+            body.ConstantTorque = f.NormalizedOrZero() * 10000f;
+        }
+        Destroy(grass, 0.4f);
+    }
+
+    /// <summary>Cuts one piece: burst, vibration, boost; the last piece of its holder drops a coin and removes the holder.</summary>
+    public void CutTheTree(SceneObject tree, Template? effect, Vector3 position)
+    {
+        VibrationManager.Vibrate(30);
+        BrokenWoods.Add(tree);
+        if (effect is not null)
+        {
+            using (Runtime.Batch())
+            {
+                var fx = Instantiate(effect, position, Quaternion.Identity);
+                // A scheme without a tint (the authored colours below the repeat level) keeps the burst's own colour.
+                if (EffectColor.A > 0f)
+                    foreach (var burst in fx.GetComponentsInChildren<ParticleBurst>(includeInactive: true)) burst.StartColor = EffectColor;
+                Destroy(fx, 1.5f);
+            }
+        }
+        var holder = tree.Parent;
+        if (holder is not null && LiveChildren(holder) < 2)
+        {
+            SpawnCoins(holder.Parent?.Position ?? holder.Position);
+            Destroy(holder);
+            animalManager?.OnPathUpdate.Raise();
+        }
+        else
+        {
+            Destroy(tree);
+        }
+        player?.AddBoost(m_boostPerWood);
+    }
+
+    // Pieces cut earlier in this frame are still children until the frame ends; they no longer count.
+    int LiveChildren(SceneObject holder)
+    {
+        int n = 0;
+        foreach (var c in holder.Children) if (!c.IsDestroyPending) n++;
+        return n;
+    }
+
+    /// <summary>Drops one coin at <paramref name="position"/>, under the score's object.</summary>
+    public void SpawnCoins(Vector3 position)
+    {
+        if (m_coin is null || scoreManager is null) return;
+        var coin = Instantiate(m_coin, position, Quaternion.Identity, scoreManager.Object);
+        coin.GetComponent<CoinBehavior>()?.SetCoin(1);
+    }
+
+    // Until the herd has its own movement to take the push, the axe knocks the animal's body directly.
+    void Push(SceneObject animal)
+    {
+        var body = animal.GetComponent<Body>() ?? animal.GetComponentInParent<Body>();
+        if (body is null || body.IsKinematic) return;
+        var p = animal.Position;
+        // From straight above the horizontal direction is zero: the push goes up, never NaN.
+        var direction = (p - new Vector3(Object.Position.X, p.Y, Object.Position.Z)).NormalizedOrZero();
+        body.AddImpulse((direction * 2f + Vector3.UnitY * m_pushUpMultiplier) * m_pushForce);
+    }
+}

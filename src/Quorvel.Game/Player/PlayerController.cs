@@ -1,0 +1,317 @@
+using System.Collections;
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.Physics;
+using Quorvel.Game.Session;
+using Quorvel.Game.Shop;
+
+namespace Quorvel.Game.Player;
+
+/// <summary>
+/// The spinning axe: steered by the drag stick, spinning faster while the boost meter is full, noticing idle fingers,
+/// wearing the current skin, and ending the level when a confirmed fall leaves it without ground.
+/// </summary>
+public sealed class PlayerController : Behaviour
+{
+    /// <summary>The skins and their graphics.</summary>
+    public ShopDatabase? m_SkinDatabase;
+    /// <summary>The axe's collider; switched on when the level starts.</summary>
+    public Collider? m_meshCollider;
+    /// <summary>The current skin's graphics; replaced on every skin change.</summary>
+    public SceneObject? m_graphics;
+    /// <summary>The spinning part of the axe, parent of the graphics.</summary>
+    public SceneObject? m_collider;
+    /// <summary>Layers that count as ground.</summary>
+    public int m_groundMask = ~0;
+    /// <summary>Shown at victory.</summary>
+    public SceneObject? m_victoryEffect;
+    /// <summary>Shown while boosted.</summary>
+    public SceneObject? m_boostEffect;
+    /// <summary>Longest movement step per frame, world units.</summary>
+    public float m_moveSpeedLimit = 0.4f;
+    /// <summary>Screen pixels of finger motion per world unit of movement.</summary>
+    public float m_moveSpeedReduction = 75f;
+    /// <summary>Spin when not boosted, degrees per second.</summary>
+    public float m_rotationSpeed = 540f;
+    /// <summary>Spin while boosted, degrees per second.</summary>
+    public float m_boostRotationSpeed = 1260f;
+    /// <summary>Meter drain per second when not boosted (three times that while boosted).</summary>
+    public float m_decaySpeed = 1.5f;
+    /// <summary>Meter level at which boost starts.</summary>
+    public float m_maxBoost = 10f;
+    /// <summary>Idle seconds before the hint: element 0 below the repeat level, element 1 from it on.</summary>
+    public float[] m_maxIdleTime = { 5f, 3f };
+
+    /// <summary>Raised with (meter, threshold) on every change of the meter.</summary>
+    public readonly GameEvent<float, float> OnBoostCountChangeAction = new();
+    /// <summary>True on every frame idle beyond the idle time; false once when idling ends.</summary>
+    public readonly GameEvent<bool> OnIdleAction = new();
+
+    bool _isBoosted;
+    float _boostCount;
+    float _idleTimer;
+    GameSessionManager? gameManager;
+    ProgressManager? progressManager;
+    Routine? DeathCheckCoroutine;
+    float rotationSpeed;
+    Body? myRig;
+    Jopstick? myJoystick;
+    Vector3 movement;
+    bool canControl;
+    bool gameIsStarted;
+    float maxIdleTime = 5f;
+    float deathCheckTimer;
+    PhysicsWorld? physics;
+
+    /// <summary>Boost is active.</summary>
+    public bool isBoosted
+    {
+        get => _isBoosted;
+        set
+        {
+            if (_isBoosted == value) return;
+            _isBoosted = value;
+            SetBoost();
+        }
+    }
+
+    /// <summary>The boost meter.</summary>
+    public float boostCount
+    {
+        get => _boostCount;
+        set
+        {
+            if (_boostCount == value) return;
+            _boostCount = value;
+            if (_boostCount >= m_maxBoost && !_isBoosted) isBoosted = true;
+            else if (_boostCount <= 0f && _isBoosted) isBoosted = false;
+            OnBoostCountChangeAction.Raise(_boostCount, m_maxBoost);
+        }
+    }
+
+    /// <summary>Seconds without touch while controllable.</summary>
+    public float idleTimer
+    {
+        get => _idleTimer;
+        set
+        {
+            if (_idleTimer == value) return;
+            _idleTimer = value;
+            if (_idleTimer >= maxIdleTime) OnIdleAction.Raise(true);
+            if (_idleTimer <= 0f) OnIdleAction.Raise(false);
+        }
+    }
+
+    /// <summary>Joystick input moves the axe.</summary>
+    public bool CanControl => canControl;
+    /// <summary>The level is running for the player: spin, meter and ground checks.</summary>
+    public bool GameIsStarted => gameIsStarted;
+    /// <summary>The current spin, degrees per second.</summary>
+    public float RotationSpeed => rotationSpeed;
+    /// <summary>The last movement step.</summary>
+    public Vector3 Movement => movement;
+
+    void SetDependancies(GameSessionManager gameManager, ProgressManager progressManager)
+    {
+        this.gameManager = gameManager;
+        this.progressManager = progressManager;
+    }
+
+    protected override void OnStart()
+    {
+        myRig = GetComponent<Body>();
+        myJoystick = GetComponent<Jopstick>();
+        physics = PhysicsWorld.Of(Runtime);
+        rotationSpeed = m_rotationSpeed;
+        UpdateSkin(progressManager?.CurrentSkinId, true);
+        gameManager?.OnStartGameAction.Subscribe(StartGame);
+        gameManager?.OnGameOverAction.Subscribe(GameOver);
+        progressManager?.OnSkinChangeAction.Subscribe(UpdateSkin);
+    }
+
+    protected override void OnDestroyed()
+    {
+        gameManager?.OnStartGameAction.Unsubscribe(StartGame);
+        gameManager?.OnGameOverAction.Unsubscribe(GameOver);
+        progressManager?.OnSkinChangeAction.Unsubscribe(UpdateSkin);
+    }
+
+    /// <summary>The level started: control on, the axe shown, solid and falling.</summary>
+    public void StartGame()
+    {
+        bool repeat = gameManager is not null && gameManager.LevelNumber >= gameManager.LevelToRepeat;
+        if (m_maxIdleTime.Length > 0) maxIdleTime = m_maxIdleTime[repeat && m_maxIdleTime.Length > 1 ? 1 : 0];
+        canControl = true;
+        gameIsStarted = true;
+        if (m_meshCollider is not null) m_meshCollider.Enabled = true;
+        m_graphics?.SetActive(true);
+        if (myRig is not null)
+        {
+            myRig.IsKinematic = false;
+            myRig.UseGravity = true;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (!gameIsStarted) return;
+        float dt = Time.DeltaTime;
+        if (deathCheckTimer > 0f) deathCheckTimer -= dt;
+        if (boostCount > 0f)
+            boostCount = MathX.Clamp(boostCount - dt * m_decaySpeed * (_isBoosted ? 3f : 1f), 0f, m_maxBoost + 1f);
+        m_collider?.Rotate(Vector3.UnitY, rotationSpeed * dt);
+        GroundCheck();
+        if (canControl) JoystickStep();
+        else idleTimer = 0f;
+    }
+
+    void JoystickStep()
+    {
+        var pointer = Runtime.Pointer;
+        if (!pointer.IsDown || pointer.CapturedByUi)
+        {
+            idleTimer += Time.DeltaTime;
+            return;
+        }
+        idleTimer = 0f;
+        var joy = myJoystick?.JoyDirection ?? Vector3.Zero;
+        // A per-frame step, not scaled by the frame time: the axe keeps pace with the finger, capped per frame.
+        movement = new Vector3(joy.X, 0f, joy.Y) / m_moveSpeedReduction;
+        if (movement.LengthSquared() > m_moveSpeedLimit * m_moveSpeedLimit)
+            movement = Vector3.Normalize(movement) * m_moveSpeedLimit;
+        if (myRig is not null) myRig.MovePosition(Object.Position + movement);
+        else Object.Position += movement;
+    }
+
+    void GroundCheck()
+    {
+        if (HasGround(0.5f)) return;
+        if (deathCheckTimer > 0f) return;
+        if (DeathCheckCoroutine is not null)
+        {
+            // Restarting the pending check skips the rest of its wait, so its final test runs now.
+            StopRoutine(DeathCheckCoroutine);
+            StartRoutine(DeathCheckCoroutine);
+        }
+        else
+        {
+            DeathCheckCoroutine = StartRoutine(DelayedDeathCoroutine());
+        }
+    }
+
+    bool HasGround(float sphereRadius)
+    {
+        if (physics is null) return true;
+        var p = Object.Position;
+        if (physics.Raycast(p + Vector3.UnitY, -Vector3.UnitY, 50f, m_groundMask, ignoreTriggers: true, out _)) return true;
+        return physics.CheckSphere(p, sphereRadius, m_groundMask, ignoreTriggers: true);
+    }
+
+    IEnumerator DelayedDeathCoroutine()
+    {
+        deathCheckTimer = 0.35f;
+        yield return new WaitSeconds(0.15f);
+        if (!HasGround(0.4f))
+        {
+            gameManager?.OnGameOverAction.Raise(false);
+            gameIsStarted = false;
+        }
+        DeathCheckCoroutine = null;
+    }
+
+    /// <summary>The level ended: the victory effect, or toppling; control off either way.</summary>
+    public void GameOver(bool win)
+    {
+        if (win) m_victoryEffect?.SetActive(true);
+        else OnDeath();
+        canControl = false;
+    }
+
+    void OnDeath()
+    {
+        if (myRig is not null)
+        {
+            myRig.Frozen = BodyAxes.None;
+            myRig.IsKinematic = false;
+            myRig.UseGravity = true;
+        }
+        if (_isBoosted)
+        {
+            _isBoosted = false;
+            SetBoost();
+        }
+        StartRoutine(OnDeathCoroutine());
+    }
+
+    IEnumerator OnDeathCoroutine()
+    {
+        float startSpeed = rotationSpeed;
+        float timer = 1f;
+        while (timer > 0f)
+        {
+            timer -= Time.DeltaTime;
+            Object.Rotate(Vector3.UnitX, 1f);
+            myRig?.AddForce(new Vector3(0f, -10f, 0f) * 250f);
+            rotationSpeed = MathX.Lerp(startSpeed, 0f, 1f - timer);
+            yield return null;
+        }
+    }
+
+    /// <summary>Boost on or off, while the level runs.</summary>
+    public void SetBoost()
+    {
+        if (!gameIsStarted) return;
+        m_boostEffect?.SetActive(_isBoosted);
+        rotationSpeed = _isBoosted ? m_boostRotationSpeed : m_rotationSpeed;
+    }
+
+    /// <summary>Fills the meter; it can rise one unit above the threshold.</summary>
+    public void AddBoost(int amount) => boostCount = MathX.Clamp(boostCount + amount, 0f, m_maxBoost + 1f);
+
+    /// <summary>Empties the meter.</summary>
+    public void ResetBoost() => boostCount = 0f;
+
+    /// <summary>An angry pig knocks the axe away; ignored while control is already off.</summary>
+    public void PushPlayer(Vector3 fromPosition, float upMultiplier, float force)
+    {
+        if (!canControl) return;
+        canControl = false;
+        var p = Object.Position;
+        // Straight from above the horizontal direction is zero, never NaN: the push is then purely upward.
+        var direction = (p - new Vector3(fromPosition.X, p.Y, fromPosition.Z)).NormalizedOrZero();
+        if (myRig is not null)
+        {
+            myRig.Velocity = Vector3.Zero;
+            myRig.AddImpulse((direction * 20f + Vector3.UnitY * upMultiplier * 10f) * force * 5f);
+        }
+        StartRoutine(VelocityWaitCoroutine());
+    }
+
+    IEnumerator VelocityWaitCoroutine()
+    {
+        yield return new WaitSeconds(0.2f);
+        while (myRig is not null && myRig.Speed > 1f) yield return null;
+        canControl = true;
+    }
+
+    /// <summary>A teleport hides the axe and shows it again.</summary>
+    public void Hide(bool hide)
+    {
+        canControl = !hide;
+        Object.SetActive(!hide);
+    }
+
+    /// <summary>Puts on a skin's graphics (hidden until the level starts); a bought skin is remembered as "SavedSkin".</summary>
+    public void UpdateSkin(string? ID, bool isBought)
+    {
+        if (string.IsNullOrEmpty(ID)) return;
+        var skin = (m_SkinDatabase ?? progressManager?.SkinData)?.GetSkinByID(ID);
+        if (skin?.m_SkinPrefab is null || m_collider is null) return;
+        if (m_graphics is not null) Destroy(m_graphics);
+        var g = Instantiate(skin.m_SkinPrefab, m_collider.Position, m_collider.Rotation, m_collider);
+        g.Name = "Graphics";
+        g.SetActive(false);
+        m_graphics = g;
+        if (isBought) Runtime.Settings.SetString("SavedSkin", ID);
+    }
+}

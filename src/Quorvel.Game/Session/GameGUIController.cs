@@ -1,0 +1,164 @@
+using System.Collections;
+using System.Text;
+using Quorvel.Engine;
+using Quorvel.Engine.UI;
+using Quorvel.Game.Player;
+
+namespace Quorvel.Game.Session;
+
+/// <summary>
+/// The four screens of a level (main menu, in-game, victory, game over), the level captions, the coin counter, the
+/// Start, Retry and shop buttons, and the shop toggle that hides the level while the shop is open.
+/// </summary>
+public sealed class GameGUIController : Behaviour
+{
+    /// <summary>The caption format; filled with the displayed level number.</summary>
+    public const string LevelCaptionFormat = "LEVEL {0}";
+
+    /// <summary>Game-over screen.</summary>
+    public UiCanvas? m_gameOverPanel;
+    /// <summary>Victory screen.</summary>
+    public UiCanvas? m_VictoryPanel;
+    /// <summary>Main menu.</summary>
+    public UiCanvas? m_mainMenuPanel;
+    /// <summary>In-game screen.</summary>
+    public UiCanvas? m_ingamePanel;
+    /// <summary>Level caption on the main menu.</summary>
+    public UiText? m_levelNumberText;
+    /// <summary>Level caption on the victory screen.</summary>
+    public UiText? m_victoryLevelText;
+    /// <summary>The coin counter.</summary>
+    public UiText? m_ScoreText;
+    /// <summary>Start button.</summary>
+    public UiButton? m_startButton;
+    /// <summary>Retry button.</summary>
+    public UiButton? m_retryButton;
+    /// <summary>Shop button.</summary>
+    public UiButton? m_shopButton;
+    /// <summary>Parent under which the shop is created.</summary>
+    public SceneObject? m_ShopRoot;
+    /// <summary>The skin shop.</summary>
+    public Template? m_ShopPrefab;
+    /// <summary>Seconds between the end of a level and its victory or game-over screen.</summary>
+    public float m_showGUIDelay = 1f;
+
+    GameSessionManager? gameManager;
+    ScoreController? scoreController;
+    PlayerController? player;
+    StringBuilder? scoreBuilder;
+    SceneObject? activeShop;
+
+    /// <summary>True when the hearts are shown on the screen rather than above the axe.</summary>
+    public bool UsesScreenHearts { get; private set; }
+    /// <summary>The open shop, or null.</summary>
+    public SceneObject? ActiveShop => activeShop;
+
+    void SetDependancies(ScoreController scoreController, GameSessionManager gameSessionManager, PlayerController player)
+    {
+        this.scoreController = scoreController;
+        gameManager = gameSessionManager;
+        this.player = player;
+    }
+
+    protected override void OnStart()
+    {
+        scoreBuilder = new StringBuilder(8);
+        m_startButton?.AddClickHandler(StartGame);
+        m_retryButton?.AddClickHandler(RestartLevel);
+        m_shopButton?.AddClickHandler(OpenShop);
+        scoreController?.OnScoreChange.Subscribe(UpdateScore);
+        gameManager?.OnGameOverAction.Subscribe(GameOver);
+    }
+
+    protected override void OnDestroyed()
+    {
+        scoreController?.OnScoreChange.Unsubscribe(UpdateScore);
+        gameManager?.OnGameOverAction.Unsubscribe(GameOver);
+    }
+
+    /// <summary>Writes "LEVEL {level}" into both level captions.</summary>
+    public void SetTexts(int level)
+    {
+        string caption = string.Format(LevelCaptionFormat, level);
+        if (m_levelNumberText is not null) m_levelNumberText.Text = caption;
+        if (m_victoryLevelText is not null) m_victoryLevelText.Text = caption;
+    }
+
+    /// <summary>Shows the coin total on the counter.</summary>
+    public void UpdateScore(int score)
+    {
+        if (m_ScoreText is null) return;
+        scoreBuilder ??= new StringBuilder(8);
+        scoreBuilder.Clear();
+        scoreBuilder.Append(score);
+        // The counter only changes when a coin lands, so a fresh string then costs nothing per frame.
+        m_ScoreText.Text = scoreBuilder.ToString();
+    }
+
+    /// <summary>Chooses the screen hearts (true) or the hearts above the axe.</summary>
+    public void ToggleHealthMode(bool useGUI) => UsesScreenHearts = useGUI;
+
+    /// <summary>The Start button: the in-game screen replaces the menu and the level begins.</summary>
+    public void StartGame()
+    {
+        if (activeShop is not null) OpenShop();
+        SetPanel(m_ingamePanel, true);
+        SetPanel(m_mainMenuPanel, false);
+        gameManager?.StartLevel();
+    }
+
+    /// <summary>The Retry button.</summary>
+    public void RestartLevel() => gameManager?.RestartLevel();
+
+    /// <summary>Opens the shop (hiding the level) or closes it again.</summary>
+    public void OpenShop()
+    {
+        if (activeShop is not null)
+        {
+            gameManager?.HideLevel(false);
+            Destroy(activeShop);
+            activeShop = null;
+            return;
+        }
+        if (m_ShopPrefab is null) return;
+        activeShop = Instantiate(m_ShopPrefab, m_ShopRoot ?? Object);
+        gameManager?.HideLevel(true);
+    }
+
+    /// <summary>The level ended: the in-game screen goes at once, the result screen follows after the delay.</summary>
+    public void GameOver(bool win)
+    {
+        SetPanel(m_ingamePanel, false);
+        StartRoutine(FinishGameCoroutine(win));
+    }
+
+    /// <summary>Waits the screen delay, then shows the victory or game-over screen.</summary>
+    public IEnumerator FinishGameCoroutine(bool victory)
+    {
+        yield return new WaitSeconds(m_showGUIDelay);
+        if (victory) ShowVictoryMenu();
+        else ShowGameOverMenu();
+    }
+
+    /// <summary>Shows the victory screen and clears the repeat pick, so the next repeat level is picked anew.</summary>
+    public void ShowVictoryMenu()
+    {
+        SetPanel(m_VictoryPanel, true);
+        Runtime.Settings.SetInt(GameSessionManager.LevelPresetKey, 0);
+        SetPanel(m_mainMenuPanel, false);
+        SetPanel(m_ingamePanel, false);
+    }
+
+    /// <summary>Shows the game-over screen with Retry.</summary>
+    public void ShowGameOverMenu()
+    {
+        SetPanel(m_gameOverPanel, true);
+        SetPanel(m_mainMenuPanel, false);
+        SetPanel(m_ingamePanel, false);
+    }
+
+    static void SetPanel(UiCanvas? panel, bool on)
+    {
+        if (panel is not null) panel.Enabled = on;
+    }
+}

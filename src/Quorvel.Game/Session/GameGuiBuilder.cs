@@ -1,0 +1,163 @@
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.UI;
+
+namespace Quorvel.Game.Session;
+
+/// <summary>
+/// Builds the gameplay scene's screens in code: bold captions with soft shadows, big rounded buttons with a darker
+/// lip under them, and soft cards over a dimmed level, laid out for the 540x960 reference screen.
+/// </summary>
+public static class GameGuiBuilder
+{
+    static readonly Color Ink = Color.FromHex("#2B2D42");
+    static readonly Color Shadow = Color.FromHex("#00000059");
+    static readonly Color StartGreen = Color.FromHex("#4CC96A");
+    static readonly Color StartLip = Color.FromHex("#2E9A4C");
+    static readonly Color RetryOrange = Color.FromHex("#FF9F1C");
+    static readonly Color RetryLip = Color.FromHex("#D9770B");
+    static readonly Color ShopBlue = Color.FromHex("#3A86FF");
+    static readonly Color ShopLip = Color.FromHex("#2563C9");
+    static readonly Color Gold = Color.FromHex("#FFC53D");
+    static readonly Color GoldDark = Color.FromHex("#E09A12");
+    static readonly Color Card = Color.FromHex("#FFF9EEF5");
+    static readonly Color Dim = Color.FromHex("#1B1F3A80");
+    static readonly Color Pill = Color.FromHex("#1B1F3A8C");
+
+    /// <summary>Creates the screens under a root object and wires them into a new <see cref="GameGUIController"/>.</summary>
+    public static GameGUIController Build(Runtime rt, out TutorialGroupController tutorial, out SceneObject shopButton)
+    {
+        var root = rt.CreateObject("GameGUI");
+        var gui = root.AddComponent<GameGUIController>();
+
+        // Main menu: the caption up top, Start at the bottom, the shop to its left.
+        var menu = Canvas(root, "MainMenuPanel", 10);
+        var caption = CaptionText(menu.Object, "LevelCaption", "LEVEL 1", 78f, new Vector2(0, -170), new Vector2(520, 100));
+        var hint = Ui.Text(menu.Object, "Hint", "DRAG TO STEER - CHOP EVERY TREE", 24f, Color.White, bold: true);
+        hint.ShadowColor = Shadow;
+        hint.GetComponent<UiRect>()!.Place(Ui.Top, new Vector2(0, -250), new Vector2(520, 40));
+        var start = BigButton(menu.Object, "StartButton", "START", StartGreen, StartLip, Ui.Bottom, new Vector2(0, 200), new Vector2(340, 118), 56f);
+        var shop = BigButton(menu.Object, "ShopButton", "SHOP", ShopBlue, ShopLip, Ui.BottomLeft, new Vector2(30, 360), new Vector2(112, 112), 30f);
+        shopButton = shop.Object.Parent!;
+
+        // In-game: the coin counter in a pill at the top right, and the tutorial hint.
+        var ingame = Canvas(root, "InGamePanel", 5);
+        ingame.Enabled = false;
+        var pill = Ui.Image(ingame.Object, "CoinPill", Pill, 30f);
+        pill.GetComponent<UiRect>()!.Place(Ui.TopRight, new Vector2(-24, -28), new Vector2(190, 64));
+        var coin = Ui.Image(pill.Object, "CoinIcon", Gold, 22f);
+        coin.GetComponent<UiRect>()!.Place(Ui.Left, new Vector2(10, 0), new Vector2(44, 44));
+        var coinInner = Ui.Image(coin.Object, "CoinInner", GoldDark, 12f);
+        coinInner.GetComponent<UiRect>()!.Place(Ui.Center, Vector2.Zero, new Vector2(24, 24));
+        var score = Ui.Text(pill.Object, "ScoreText", "0", 38f, Color.White, bold: true);
+        score.Align = UiTextAlign.Right;
+        score.GetComponent<UiRect>()!.Stretch(left: 60, right: 18);
+        tutorial = BuildTutorial(ingame.Object);
+
+        // Victory: a card over the dimmed level; the next level follows by itself.
+        var victory = Canvas(root, "VictoryPanel", 20);
+        victory.Enabled = false;
+        Ui.Image(victory.Object, "Dim", Dim).GetComponent<UiRect>()!.Stretch();
+        var vCard = CardPanel(victory.Object, "Card", new Vector2(460, 360));
+        var vLevel = CardText(vCard, "LevelCaption", "LEVEL 1", 40f, Ink, new Vector2(0, 110));
+        var great = CardText(vCard, "Title", "GREAT!", 84f, Gold, new Vector2(0, 10));
+        great.OutlineColor = GoldDark;
+        great.OutlineWidth = 3f;
+        CardText(vCard, "Sub", "LEVEL COMPLETE", 30f, StartLip, new Vector2(0, -95));
+
+        // Game over: a card with Retry.
+        var over = Canvas(root, "GameOverPanel", 20);
+        over.Enabled = false;
+        Ui.Image(over.Object, "Dim", Dim).GetComponent<UiRect>()!.Stretch();
+        var oCard = CardPanel(over.Object, "Card", new Vector2(460, 420));
+        var oops = CardText(oCard, "Title", "OOPS!", 84f, RetryOrange, new Vector2(0, 110));
+        oops.OutlineColor = RetryLip;
+        oops.OutlineWidth = 3f;
+        CardText(oCard, "Sub", "THE AXE FELL OFF", 30f, Ink, new Vector2(0, 20));
+        var retry = BigButton(oCard.Object, "RetryButton", "RETRY", RetryOrange, RetryLip, Ui.Bottom, new Vector2(0, 40), new Vector2(300, 110), 50f);
+
+        var shopRoot = Canvas(root, "ShopRoot", 30).Object;
+
+        gui.m_mainMenuPanel = menu;
+        gui.m_ingamePanel = ingame;
+        gui.m_VictoryPanel = victory;
+        gui.m_gameOverPanel = over;
+        gui.m_levelNumberText = caption;
+        gui.m_victoryLevelText = vLevel;
+        gui.m_ScoreText = score;
+        gui.m_startButton = start;
+        gui.m_retryButton = retry;
+        gui.m_shopButton = shop;
+        gui.m_ShopRoot = shopRoot;
+        return gui;
+    }
+
+    static UiCanvas Canvas(SceneObject root, string name, int order)
+    {
+        var o = root.CreateChild(name);
+        o.AddComponent<UiRect>();
+        return o.AddComponent<UiCanvas>(c => c.SortingOrder = order);
+    }
+
+    static UiText CaptionText(SceneObject parent, string name, string text, float size, Vector2 position, Vector2 box)
+    {
+        var t = Ui.Text(parent, name, text, size, Color.White, bold: true);
+        t.OutlineColor = Ink;
+        t.OutlineWidth = 4f;
+        t.ShadowColor = Shadow;
+        t.ShadowOffset = new Vector2(0, -6);
+        t.GetComponent<UiRect>()!.Place(Ui.Top, position, box);
+        return t;
+    }
+
+    // A rounded button standing on a darker lip, so it reads as a thick, pressable pill.
+    static UiButton BigButton(SceneObject parent, string name, string label, Color face, Color lip, Vector2 anchor, Vector2 position, Vector2 size, float fontSize)
+    {
+        var holder = Ui.Rect(parent, name + "Holder");
+        holder.Place(anchor, position, size + new Vector2(0, 10));
+        var lipImage = Ui.Image(holder.Object, "Lip", lip, size.Y * 0.3f);
+        lipImage.GetComponent<UiRect>()!.Place(Ui.Bottom, Vector2.Zero, size);
+        var button = Ui.Button(holder.Object, name, label, face, size, fontSize, Color.White, size.Y * 0.3f);
+        button.GetComponent<UiRect>()!.Place(Ui.Top, Vector2.Zero, size);
+        var text = button.Object.FindChild("Label")!.GetComponent<UiText>()!;
+        text.ShadowColor = lip;
+        text.ShadowOffset = new Vector2(0, -3);
+        return button;
+    }
+
+    static UiRect CardPanel(SceneObject parent, string name, Vector2 size)
+    {
+        var shadow = Ui.Image(parent, name + "Shadow", Shadow, 36f);
+        shadow.GetComponent<UiRect>()!.Place(Ui.Center, new Vector2(0, -10), size);
+        var card = Ui.Image(parent, name, Card, 36f);
+        card.BlocksPointer = true;
+        return card.GetComponent<UiRect>()!.Place(Ui.Center, Vector2.Zero, size);
+    }
+
+    static UiText CardText(UiRect card, string name, string text, float size, Color color, Vector2 position)
+    {
+        var t = Ui.Text(card.Object, name, text, size, color, bold: true);
+        t.GetComponent<UiRect>()!.Place(Ui.Center, position, new Vector2(card.Size.X - 30, size * 1.3f));
+        return t;
+    }
+
+    static TutorialGroupController BuildTutorial(SceneObject parent)
+    {
+        var o = parent.CreateChild("Tutorial");
+        o.AddComponent<UiRect>().Place(Ui.Bottom, new Vector2(0, 230), new Vector2(420, 170));
+        var group = o.AddComponent<UiGroup>();
+        group.Alpha = 0f;
+        group.BlocksInput = false;
+        var bar = Ui.Image(o, "Track", Pill, 28f);
+        bar.GetComponent<UiRect>()!.Place(Ui.Bottom, new Vector2(0, 20), new Vector2(320, 56));
+        var finger = Ui.Image(o, "Finger", Color.White, 30f);
+        finger.GetComponent<UiRect>()!.Place(Ui.Bottom, new Vector2(0, 18), new Vector2(60, 60));
+        finger.Object.AddComponent<HintSwing>();
+        var text = Ui.Text(o, "Text", "DRAG TO MOVE", 34f, Color.White, bold: true);
+        text.OutlineColor = Ink;
+        text.OutlineWidth = 3f;
+        text.GetComponent<UiRect>()!.Place(Ui.Top, Vector2.Zero, new Vector2(420, 50));
+        var fader = o.AddComponent<PanelFadeInOut>(f => { f.group = group; f.m_fadeTime = 0.35f; });
+        return o.AddComponent<TutorialGroupController>(t => t.m_fader = fader);
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.Rendering;
+using Quorvel.Game.Animals;
+using Quorvel.Game.Data;
+using Quorvel.Game.Levels;
+using Quorvel.Game.Monetization;
+using Quorvel.Game.Player;
+using Quorvel.Game.Shop;
+
+namespace Quorvel.Game.Session;
+
+/// <summary>
+/// The gameplay scene, built in code: the camera on its rig, the sun, the scene's managers and their installer, the
+/// player, the screens, and the advert services that outlive the scene. The level itself is built by the session
+/// manager at its start.
+/// </summary>
+public static class GameplayScene
+{
+    /// <summary>The scene's name; it reloads itself by it.</summary>
+    public const string Name = "SampleScene";
+    /// <summary>The scene's path.</summary>
+    public const string Path = "Game/Scenes/SampleScene";
+
+    /// <summary>Builds the scene's objects; the container wires them once the build is done.</summary>
+    public static void Build(Scene scene)
+    {
+        var rt = scene.Runtime;
+        var data = GameData.Default;
+        EnsureServices(rt);
+
+        var rig = rt.CreateObject("CameraRig");
+        var cam = rig.CreateChild("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.LocalPosition = new Vector3(0f, 24f, -20f);
+        cam.LocalRotation = MathX.Euler(50f, 0f, 0f);
+        cam.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 11f; c.FarClip = 200f; });
+        cam.AddComponent<CameraController>(c => c.m_zoomOutTime = 0.8f);
+
+        var sun = rt.CreateObject("Sun");
+        sun.Rotation = MathX.Euler(55f, -35f, 0f);
+        sun.AddComponent<DirectionalLight>(l => l.Intensity = 1.05f);
+
+        var managers = rt.CreateObject("Managers");
+        var session = managers.CreateChild("GameSessionManager").AddComponent<GameSessionManager>(s => s.levels = data.LevelsOrder);
+        var score = managers.CreateChild("ScoreController").AddComponent<ScoreController>();
+        var builder = managers.CreateChild("LevelBuilder").AddComponent<LevelBuilder>(b => b.m_data = data.LevelDatabase);
+        var progress = managers.CreateChild("ProgressManager").AddComponent<ProgressManager>();
+        var animals = managers.CreateChild("AnimalManager").AddComponent<AnimalManager>();
+        managers.CreateChild("EnvironmentColorManager").AddComponent<EnvironmentColorManager>();
+        var scenarios = managers.CreateChild("GameScenariosManager").AddComponent<GameScenariosManager>();
+        managers.CreateChild("Installer").AddComponent<GameplayInstaller>(i =>
+        {
+            i.gameManager = session;
+            i.scoreManager = score;
+            i.levelBuilder = builder;
+            i.progressManager = progress;
+            i.animalManager = animals;
+        });
+
+        PlayerFactory.Create(rt, Vector3.Zero, CoinTemplate.Create(data.Coin));
+
+        var gui = GameGuiBuilder.Build(rt, out _, out var shopButton);
+        gui.m_ShopPrefab = ShopPanel.Template;
+        scenarios.m_shopButton = shopButton;
+    }
+
+    // The advert wrappers are app-wide single instances: the first scene creates them and they survive every reload.
+    static void EnsureServices(Runtime rt)
+    {
+        if (AdsManager.Instance is not null && Interst.Instance is not null) return;
+        var services = rt.CreateObject("AdServices");
+        services.AddComponent<AdsManager>();
+        services.AddComponent<Interst>();
+        services.SurviveLoads();
+    }
+}

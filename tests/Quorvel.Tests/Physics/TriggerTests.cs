@@ -1,0 +1,133 @@
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.Physics;
+
+namespace Quorvel.Tests.Physics;
+
+public class TriggerTests
+{
+    /// <summary>How the passing body moves through the gate.</summary>
+    public enum Mover { DynamicVelocity, DynamicMove, KinematicVelocity, KinematicMove }
+
+    sealed class Drive : Behaviour
+    {
+        public bool UseMove;
+        protected internal override void OnFrame()
+        {
+            if (UseMove) GetComponent<Body>()!.MovePosition(Object.Position + new Vector3(0.1f, 0, 0));
+        }
+    }
+
+    [Theory]
+    [InlineData(Mover.DynamicVelocity)]
+    [InlineData(Mover.DynamicMove)]
+    [InlineData(Mover.KinematicVelocity)]
+    [InlineData(Mover.KinematicMove)]
+    public void A_body_passing_through_a_trigger_enters_once_and_exits_once_on_both_sides(Mover mover)
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var gate = s.StaticBox("Gate", new Vector3(3, 1, 0), new Vector3(1, 2, 2), trigger: true);
+        var gateLog = gate.AddComponent<CallLog>();
+        bool kinematic = mover is Mover.KinematicVelocity or Mover.KinematicMove;
+        bool move = mover is Mover.DynamicMove or Mover.KinematicMove;
+        var runner = s.DynamicBox("Runner", new Vector3(0, 1f, 0), new Vector3(0.6f), b =>
+        {
+            b.IsKinematic = kinematic;
+            b.UseGravity = false;
+            b.Frozen = BodyAxes.Rotation;
+            if (!move) b.Velocity = new Vector3(4, 0, 0);
+        });
+        var runnerLog = runner.AddComponent<CallLog>();
+        runner.AddComponent<Drive>(d => d.UseMove = move);
+
+        s.Seconds(3f);
+
+        Assert.True(runner.Position.X > 5f, $"runner stopped at {runner.Position.X}: the trigger pushed it");
+        Assert.Equal(new[] { "enter Runner", "exit Runner" }, gateLog.Calls);
+        Assert.Equal(new[] { "enter Gate", "exit Gate" }, runnerLog.Calls);
+    }
+
+    [Fact]
+    public void A_child_trigger_reports_to_its_own_object_and_to_the_body_object()
+    {
+        using var s = new PhysicsScene();
+        var wall = s.StaticBox("Post", new Vector3(2, 0, 0), new Vector3(0.2f, 1, 1));
+        var root = s.Runtime.CreateObject("Carrier");
+        var sensor = root.CreateChild("Sensor");
+        sensor.LocalPosition = new Vector3(0.5f, 0, 0);
+        using (s.Runtime.Batch())
+        {
+            sensor.AddComponent<SphereCollider>(c => { c.Radius = 0.3f; c.IsTrigger = true; });
+            root.AddComponent<SphereCollider>(c => c.Radius = 0.2f);
+            root.AddComponent<Body>(b => { b.UseGravity = false; b.Velocity = new Vector3(1, 0, 0); });
+        }
+        var rootLog = root.AddComponent<CallLog>();
+        var sensorLog = sensor.AddComponent<CallLog>();
+        var postLog = wall.AddComponent<CallLog>();
+
+        s.Seconds(1.2f); // the sensor's front has reached the post; the root has not
+
+        Assert.Equal(new[] { "enter Post" }, sensorLog.Calls);
+        Assert.Equal(new[] { "enter Post" }, rootLog.Calls);
+        Assert.Equal(new[] { "enter Sensor" }, postLog.Calls);
+    }
+
+    [Fact]
+    public void A_body_destroyed_inside_a_trigger_gives_no_exit()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var zone = s.StaticBox("Zone", new Vector3(0, 1, 0), new Vector3(3, 2, 3), trigger: true);
+        var log = zone.AddComponent<CallLog>();
+        var doomed = s.DynamicBox("Doomed", new Vector3(0, 0.5f, 0), Vector3.One);
+        var stays = s.DynamicBox("Stays", new Vector3(6, 0.5f, 0), Vector3.One, b => b.Velocity = new Vector3(-8, 0, 0));
+        s.Seconds(0.5f);
+        Assert.Contains("enter Doomed", log.Calls);
+
+        s.Runtime.Destroy(doomed);
+        s.Seconds(1f);
+        stays.Position = new Vector3(6, 0.5f, 0); // out again: its exit still comes
+        s.Seconds(0.5f);
+
+        Assert.DoesNotContain("exit Doomed", log.Calls);
+        Assert.Equal(1, log.Count("enter Doomed"));
+        Assert.Equal(1, log.Count("exit Stays"));
+    }
+
+    [Fact]
+    public void A_body_asleep_inside_a_trigger_does_not_leave_it()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var coop = s.StaticBox("Coop", new Vector3(0, 1, 0), new Vector3(3, 2, 3), trigger: true);
+        var log = coop.AddComponent<CallLog>();
+        var hen = s.DynamicBox("Hen", new Vector3(0, 0.5f, 0), new Vector3(0.5f));
+
+        s.Seconds(5f);
+
+        Assert.True(hen.GetComponent<Body>()!.IsSleeping);
+        Assert.Equal(new[] { "enter Hen" }, log.Calls);
+
+        hen.GetComponent<Body>()!.AddImpulse(new Vector3(0, 3, 0)); // hop, wakes, still inside
+        s.Seconds(1f);
+        Assert.Equal(new[] { "enter Hen" }, log.Calls);
+    }
+
+    [Fact]
+    public void A_trigger_made_solid_starts_carrying_bodies()
+    {
+        using var s = new PhysicsScene();
+        var deck = s.StaticBox("Deck", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4), trigger: true);
+        var crate = s.DynamicBox("Crate", new Vector3(0, 2, 0), Vector3.One);
+        s.Seconds(1.5f);
+        Assert.True(crate.Position.Y < -2f, "a trigger deck must not carry anything");
+
+        deck.GetComponent<BoxCollider>()!.IsTrigger = false;
+        crate.Position = new Vector3(0, 2, 0);
+        crate.GetComponent<Body>()!.Velocity = Vector3.Zero;
+        s.Seconds(2f);
+
+        Assert.InRange(crate.Position.Y, 0.45f, 0.52f);
+    }
+}

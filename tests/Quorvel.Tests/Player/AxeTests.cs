@@ -1,0 +1,141 @@
+using System.Numerics;
+using Quorvel.Game.Player;
+using Quorvel.Tests.Session;
+
+namespace Quorvel.Tests.Player;
+
+[Collection(GameCollection.Name)]
+public class AxeTests
+{
+    static readonly Vector3 Spot = new(200f, 0f, 200f);
+
+    /// <summary>The game started on a slab of test ground far from the level, the axe settled on it.</summary>
+    static GameFixture OnTestGround(Vector2 groundSize, params (Vector3 at, Vector2 size)[] more)
+    {
+        var game = new GameFixture();
+        game.AddGround(Spot, groundSize);
+        foreach (var (at, size) in more) game.AddGround(at, size);
+        game.PlaceAxe(Spot);
+        game.TapStart();
+        game.Host.Step(20);
+        return game;
+    }
+
+    [Theory]
+    [InlineData(15f, 0f, 0.2f, 0f)]
+    [InlineData(300f, 0f, 0.4f, 0f)]       // capped per frame, not 4 units
+    [InlineData(0f, -300f, 0f, -0.4f)]
+    [InlineData(-60f, 45f, -0.32f, 0.24f)] // one unit of motion, capped to 0.4 along its direction
+    public void A_drag_in_one_frame_moves_the_axe_by_the_motion_over_75_pixels_capped_at_0_4(float dx, float dy, float ex, float ez)
+    {
+        using var game = OnTestGround(new Vector2(20, 20));
+        var before = game.Player.Object.Position;
+        game.Drag(new Vector2(dx, dy), frames: 1);
+        game.Host.Step(3); // the finger rests: no more motion
+        var moved = game.Player.Object.Position - before;
+        Assert.Equal(ex, moved.X, 0.02f);
+        Assert.Equal(ez, moved.Z, 0.02f);
+    }
+
+    [Fact]
+    public void A_finger_held_still_moves_nothing_and_keeps_the_idle_notice_off()
+    {
+        using var game = OnTestGround(new Vector2(20, 20));
+        var idle = new List<bool>();
+        game.Player.OnIdleAction.Subscribe(idle.Add);
+        game.Drag(new Vector2(0, 0), frames: 1);
+        var before = game.Player.Object.Position;
+        game.Host.Step(400);
+        Assert.Equal(before.X, game.Player.Object.Position.X, 0.01f);
+        Assert.DoesNotContain(true, idle);
+
+        game.Host.Finger.Lift();
+        game.Host.RunSeconds(5.1f);
+        Assert.Contains(true, idle);
+        int notices = idle.Count;
+        game.Host.Step(10);
+        Assert.True(idle.Count >= notices + 10, "the idle notice repeats every frame while idle");
+        int endsBefore = idle.Count(v => !v);
+        game.Host.Finger.Press(new Vector2(270, 400));
+        game.Host.Step(3);
+        Assert.Equal(endsBefore + 1, idle.Count(v => !v)); // the touch ends idling once
+    }
+
+    [Fact]
+    public void Three_cuts_of_a_three_piece_tree_give_two_boosts_then_a_coin_at_the_marker()
+    {
+        using var game = OnTestGround(new Vector2(30, 8));
+        // The pieces stand in a row, so the axe meets them one at a time as it is dragged along.
+        var marker = game.Runtime.CreateObject("TestMarker");
+        marker.Position = Spot + new Vector3(2f, 0, 0);
+        var holder = marker.CreateChild("Tree");
+        var pieces = new List<Engine.SceneObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var piece = holder.CreateChild($"Piece{i}");
+            piece.Tag = Game.Content.Tags.Wood;
+            piece.LocalPosition = new Vector3(i * 2.5f, PlayerFactory.AxeHeight, 0);
+            piece.AddComponent<Engine.Physics.BoxCollider>(c => c.Size = new Vector3(0.5f, 0.6f, 0.5f));
+            pieces.Add(piece);
+        }
+        var boosts = new List<float>();
+        float last = 0f;
+        game.Player.OnBoostCountChangeAction.Subscribe((meter, _) => { if (meter > last) boosts.Add(meter); last = meter; });
+        int Coins() => game.Score.Object.GetComponentsInChildren<CoinBehavior>(true).Count;
+
+        var from = new Vector2(100, 400);
+        game.Host.Finger.Press(from);
+        game.Host.Step();
+        for (int cut = 0; cut < 3; cut++)
+        {
+            var piece = pieces[cut];
+            Assert.True(game.Host.RunUntil(() =>
+            {
+                game.Host.Finger.MoveBy(new Vector2(4, 0));
+                return !piece.IsAlive;
+            }, 400), $"piece {cut} was cut");
+            Assert.Equal(cut + 1, boosts.Count);
+            Assert.Equal(cut < 2 ? 0 : 1, Coins());
+        }
+        Assert.False(holder.IsAlive);
+        var coin = game.Score.Object.GetComponentInChildren<CoinBehavior>(true)!;
+        Assert.Equal(marker.Position.X, coin.Object.Position.X, 0.01f);
+        Assert.Equal(marker.Position.Z, coin.Object.Position.Z, 0.01f);
+        game.Host.RunSeconds(1f);
+        Assert.Equal(1, game.Score.Score);
+    }
+
+    [Fact]
+    public void Crossing_a_narrow_gap_survives_but_running_off_the_edge_fails_the_level_once()
+    {
+        // Two slabs with a 2-unit gap: nothing is within reach only for a few frames while the axe crosses it.
+        using var game = OnTestGround(new Vector2(6, 6), (Spot + new Vector3(8f, 0, 0), new Vector2(6, 6)));
+        var outcomes = new List<bool>();
+        game.Session.OnGameOverAction.Subscribe(outcomes.Add);
+
+        game.Drag(new Vector2(30f * 20, 0), frames: 20); // 0.4 units a frame: across the gap onto the far slab
+        game.Host.Step(30);
+        Assert.Empty(outcomes);
+        Assert.True(game.Player.GameIsStarted);
+        Assert.True(game.Player.Object.Position.X > Spot.X + 5.2f, "the axe reached the far slab");
+
+        game.Drag(new Vector2(30f * 15, 0), frames: 15); // off the far edge
+        game.Host.RunSeconds(2f);
+        Assert.Equal(new[] { false }, outcomes);
+        Assert.False(game.Player.GameIsStarted);
+        Assert.True(game.Gui.m_gameOverPanel!.Enabled);
+    }
+
+    [Fact]
+    public void A_push_from_straight_above_sends_the_axe_up_without_breaking_its_position()
+    {
+        using var game = OnTestGround(new Vector2(20, 20));
+        var p = game.Player.Object.Position;
+        game.Player.PushPlayer(p + new Vector3(0, 3, 0), 1f, 1f);
+        game.Host.Step(5);
+        var after = game.Player.Object.Position;
+        Assert.False(float.IsNaN(after.X) || float.IsNaN(after.Y) || float.IsNaN(after.Z));
+        Assert.Equal(p.X, after.X, 0.05f);
+        Assert.False(game.Player.CanControl);
+    }
+}

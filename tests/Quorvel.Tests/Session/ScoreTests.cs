@@ -1,0 +1,70 @@
+using System.Numerics;
+using Quorvel.Game.Data;
+using Quorvel.Game.Player;
+
+namespace Quorvel.Tests.Session;
+
+[Collection(GameCollection.Name)]
+public class ScoreTests
+{
+    static readonly Vector3 Spot = new(-200f, 0f, 200f);
+
+    static GameFixture PlayingWithBank(int bank)
+    {
+        var game = new GameFixture(settings: s => s.SetInt(ScoreController.BankKey, bank));
+        game.AddGround(Spot, new Vector2(4, 4));
+        game.PlaceAxe(Spot);
+        game.TapStart();
+        game.Host.Step(10);
+        return game;
+    }
+
+    // A coin is dropped as every dropper drops one: the coin template under the score, worth 1.
+    static void DropCoins(GameFixture game, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var coin = game.Runtime.Instantiate(CoinTemplate.Create(GameData.Default.Coin), Spot + new Vector3(i, 0, 0), Quaternion.Identity, game.Score.Object);
+            coin.GetComponent<CoinBehavior>()!.SetCoin(1);
+        }
+        game.Host.RunSeconds(1f);
+    }
+
+    [Fact]
+    public void A_lost_level_with_5_coins_and_a_bank_of_100_stores_105_even_when_the_failure_is_raised_twice()
+    {
+        using var game = PlayingWithBank(100);
+        DropCoins(game, 5);
+        Assert.Equal("105", game.Gui.m_ScoreText!.Text);
+
+        game.Drag(new Vector2(30f * 12, 0), frames: 12); // off the edge: the fall check fails the level
+        game.Host.RunSeconds(1.5f);
+        game.Session.OnGameOverAction.Raise(false); // a second decider (the last heart) fails it again
+        game.Host.Step();
+
+        Assert.Equal(105, game.Settings.GetInt(ScoreController.BankKey));
+        game.Tap(game.Gui.m_retryButton);
+        Assert.Equal(105, game.Score.TotalBank);
+        Assert.Equal("105", game.Gui.m_ScoreText!.Text);
+    }
+
+    [Fact]
+    public void Debug_coins_and_spending_are_stored_at_once_and_never_bank_the_level_twice()
+    {
+        using var game = PlayingWithBank(100);
+        DropCoins(game, 5);
+        game.Score.CheatMoney();
+        Assert.Equal(10100, game.Settings.GetInt(ScoreController.BankKey));
+        Assert.Equal("10105", game.Gui.m_ScoreText!.Text);
+
+        game.Score.SpendBank(20000); // beyond the bank: refused
+        Assert.Equal(10100, game.Score.TotalBank);
+        game.Score.SpendBank(100);
+        Assert.Equal(10000, game.Settings.GetInt(ScoreController.BankKey)); // a purchase cannot be undone by leaving
+        Assert.Equal("10005", game.Gui.m_ScoreText!.Text);
+
+        game.Session.OnGameOverAction.Raise(false);
+        game.Session.OnGameOverAction.Raise(false);
+        Assert.Equal(10005, game.Settings.GetInt(ScoreController.BankKey));
+    }
+}

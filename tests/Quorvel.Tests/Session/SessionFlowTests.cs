@@ -1,0 +1,86 @@
+using Quorvel.Game.Session;
+
+namespace Quorvel.Tests.Session;
+
+[Collection(GameCollection.Name)]
+public class SessionFlowTests
+{
+    [Theory]
+    [InlineData(0, "LEVEL 1", false, false)]
+    [InlineData(3, "LEVEL 4", true, true)]
+    [InlineData(10, "LEVEL 11", true, true)]
+    public void The_level_number_sets_the_caption_the_colour_scheme_and_whether_a_win_asks_for_an_interstitial(
+        int levelNumber, string caption, bool recoloured, bool asksForInterstitial)
+    {
+        using var game = new GameFixture(levelNumber);
+        Assert.Equal(caption, game.Gui.m_levelNumberText!.Text);
+        Assert.Equal(recoloured, game.Colors.Current is not null);
+
+        game.TapStart();
+        game.Session.OnGameOverAction.Raise(true); // what the coop's finish point raises
+        game.Host.RunSeconds(1.4f);
+        Assert.Equal(levelNumber, game.Settings.GetInt(GameSessionManager.LevelKey));
+        game.Host.RunSeconds(0.2f);
+
+        Assert.Equal(levelNumber + 1, game.Settings.GetInt(GameSessionManager.LevelKey));
+        Assert.Equal(levelNumber + 1, game.Session.LevelNumber); // a fresh scene for the next level
+        // The first eligible interstitial only starts the pacing clock, which shows that it was asked for.
+        Assert.Equal(asksForInterstitial, game.Settings.HasKey("SavedTime"));
+    }
+
+    [Fact]
+    public void Levels_past_the_list_pick_from_the_repeat_range_keep_the_pick_on_Retry_and_pick_anew_after_a_win()
+    {
+        var picks = new HashSet<int>();
+        for (int seed = 1; seed <= 12; seed++)
+        {
+            using var probe = new GameFixture(levelNumber: 40, seed: seed);
+            int pick = probe.Session.LevelIndex;
+            Assert.InRange(pick, probe.Session.LevelToRepeat, probe.LevelCount - 1);
+            Assert.Equal(pick, probe.Settings.GetInt(GameSessionManager.LevelPresetKey));
+            picks.Add(pick);
+        }
+        Assert.True(picks.Count > 1, "the pick is random over the repeat range");
+
+        using var game = new GameFixture(levelNumber: 40, seed: 5);
+        int first = game.Session.LevelIndex;
+        game.TapStart();
+        game.Session.OnGameOverAction.Raise(false);
+        game.Host.RunSeconds(5f);
+        Assert.Equal(40, game.Session.LevelNumber); // a lost level never reloads by itself
+        game.Tap(game.Gui.m_retryButton);
+        Assert.Equal(first, game.Session.LevelIndex);
+        Assert.Equal(40, game.Settings.GetInt(GameSessionManager.LevelKey));
+
+        game.TapStart();
+        game.Session.OnGameOverAction.Raise(true);
+        game.Host.RunSeconds(1.05f);
+        Assert.Equal(0, game.Settings.GetInt(GameSessionManager.LevelPresetKey)); // the victory screen clears the pick
+        game.Host.RunSeconds(0.6f);
+        Assert.Equal(41, game.Session.LevelNumber);
+        Assert.Equal(game.Session.LevelIndex, game.Settings.GetInt(GameSessionManager.LevelPresetKey));
+    }
+
+    [Fact]
+    public void The_shop_hides_the_level_while_it_is_open_and_its_Back_button_shows_it_again()
+    {
+        using var game = new GameFixture(levelNumber: 5);
+        var level = game.Session.CurrentLevel!.Object;
+        game.Tap(game.Gui.m_shopButton);
+        Assert.False(level.ActiveSelf);
+        Assert.NotNull(game.Gui.ActiveShop);
+        game.Tap(game.Gui.ActiveShop!.GetComponentInChildren<Engine.UI.UiButton>());
+        Assert.True(level.ActiveSelf);
+        Assert.Null(game.Gui.ActiveShop);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void The_shop_button_appears_from_the_third_level(int levelNumber, bool shown)
+    {
+        using var game = new GameFixture(levelNumber);
+        Assert.Equal(shown, game.Gui.m_shopButton!.Object.ActiveInHierarchy);
+    }
+}
