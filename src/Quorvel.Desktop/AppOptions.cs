@@ -12,6 +12,8 @@ public sealed class AppOptions
     public bool Headless { get; private set; }
     public int? Level { get; private set; }
     public bool Autoplay { get; private set; }
+    /// <summary>Open this registered scene instead of the game's first scene (the engine demo is "Demo").</summary>
+    public string? Scene { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
 
@@ -23,6 +25,7 @@ public sealed class AppOptions
           --seed N           seed the random generator so a run can be replayed
           --level N          start at level number N
           --autoplay         let the autopilot play
+          --scene NAME       open another scene first (Demo shows the engine demo)
           --headless         run without a window, as fast as possible
           --size WxH         window size in pixels (default 540x960)
           --help             show this text
@@ -49,6 +52,7 @@ public sealed class AppOptions
                 case "--seed": if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)) { error = "--seed needs a whole number"; return null; } o.Seed = s; break;
                 case "--level": if (!PositiveInt(Next(), out var l)) { error = "--level needs a level number from 1"; return null; } o.Level = l; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--scene": o.Scene = Next(); if (string.IsNullOrWhiteSpace(o.Scene)) { error = "--scene needs a scene name"; return null; } break;
                 case "--headless": o.Headless = true; break;
                 case "--size":
                     var parts = (Next() ?? "").Split('x');

@@ -28,7 +28,7 @@ public static class DesktopHost
         {
             using var runtime = new Runtime(runtimeOptions);
             GameApp.Configure(runtime, gameOptions);
-            runtime.Scenes.LoadNow(GameApp.FirstScene);
+            if (!runtime.Scenes.LoadNow(options.Scene ?? GameApp.FirstScene)) return 2;
             using var scene = new SceneRenderer();
             using var ui = new UiRenderer(Path.Combine(AppContext.BaseDirectory, "Assets"));
             return new Loop(runtime, scene, ui, options).Run();

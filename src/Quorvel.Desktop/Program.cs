@@ -44,7 +44,7 @@ public static class Program
     {
         using var host = new HeadlessHost(runtimeOptions);
         GameApp.Configure(host.Runtime, gameOptions);
-        host.Runtime.Scenes.LoadNow(GameApp.FirstScene);
+        if (!host.Runtime.Scenes.LoadNow(options.Scene ?? GameApp.FirstScene)) return 2;
         int frames = options.Frames ?? 600;
         for (int i = 0; i < frames && !host.Runtime.QuitRequested; i++) host.Step();
         host.Runtime.NotifyQuit();
