@@ -12,6 +12,12 @@ public sealed class AppOptions
     public bool Headless { get; private set; }
     public int? Level { get; private set; }
     public bool Autoplay { get; private set; }
+    /// <summary>Open this registered scene instead of the game's first scene (the engine demo is "Demo").</summary>
+    public string? Scene { get; private set; }
+    /// <summary>Run as if the machine had no internet connection (the game's reachability says "not reachable").</summary>
+    public bool Offline { get; private set; }
+    /// <summary>Show one advert or the rate dialog over the scene: one of <see cref="Services.AdPreview.Kinds"/>.</summary>
+    public string? AdPreview { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
 
@@ -23,7 +29,10 @@ public sealed class AppOptions
           --seed N           seed the random generator so a run can be replayed
           --level N          start at level number N
           --autoplay         let the autopilot play
+          --scene NAME       open another scene first (Demo shows the engine demo)
           --headless         run without a window, as fast as possible
+          --offline          play as if there were no internet connection (no adverts load)
+          --ad-preview KIND  show an advert over the scene: interstitial, rewarded, banner, or rate (the rate dialog)
           --size WxH         window size in pixels (default 540x960)
           --help             show this text
         """;
@@ -49,7 +58,17 @@ public sealed class AppOptions
                 case "--seed": if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)) { error = "--seed needs a whole number"; return null; } o.Seed = s; break;
                 case "--level": if (!PositiveInt(Next(), out var l)) { error = "--level needs a level number from 1"; return null; } o.Level = l; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--scene": o.Scene = Next(); if (string.IsNullOrWhiteSpace(o.Scene)) { error = "--scene needs a scene name"; return null; } break;
                 case "--headless": o.Headless = true; break;
+                case "--offline": o.Offline = true; break;
+                case "--ad-preview":
+                    o.AdPreview = Next();
+                    if (o.AdPreview is null || Array.IndexOf(Services.AdPreview.Kinds, o.AdPreview) < 0)
+                    {
+                        error = $"--ad-preview needs one of: {string.Join(", ", Services.AdPreview.Kinds)}";
+                        return null;
+                    }
+                    break;
                 case "--size":
                     var parts = (Next() ?? "").Split('x');
                     if (parts.Length != 2 || !PositiveInt(parts[0], out var w) || !PositiveInt(parts[1], out var h)) { error = "--size needs WIDTHxHEIGHT, for example 540x960"; return null; }

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using Quorvel.Desktop.Audio;
 using Quorvel.Desktop.Rendering;
+using Quorvel.Desktop.Services;
 using Quorvel.Desktop.Window;
 using Quorvel.Engine;
 using Quorvel.Engine.Diagnostics;
@@ -20,15 +22,19 @@ public static class DesktopHost
 {
     const string Title = "Quorvel";
 
-    public static int Run(RuntimeOptions runtimeOptions, GameOptions gameOptions, AppOptions options)
+    public static int Run(RuntimeOptions runtimeOptions, GameOptions gameOptions, AppOptions options, string dataDir)
     {
         RaylibLog.Install();
         if (!OpenWindow(options.Width, options.Height)) return 1;
         try
         {
+            // Made before the runtime so it is disposed after it: the advert network restores the volume on the way out.
+            using var audio = new RaylibAudio();
             using var runtime = new Runtime(runtimeOptions);
+            DesktopServices.Install(runtime, dataDir, audio, window: true, offline: options.Offline);
+            if (options.AdPreview is { } preview) AdPreview.Install(runtime, preview);
             GameApp.Configure(runtime, gameOptions);
-            runtime.Scenes.LoadNow(GameApp.FirstScene);
+            if (!runtime.Scenes.LoadNow(options.Scene ?? GameApp.FirstScene)) return 2;
             using var scene = new SceneRenderer();
             using var ui = new UiRenderer(Path.Combine(AppContext.BaseDirectory, "Assets"));
             return new Loop(runtime, scene, ui, options).Run();

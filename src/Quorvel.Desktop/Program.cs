@@ -1,4 +1,6 @@
+using Quorvel.Desktop.Services;
 using Quorvel.Engine;
+using Quorvel.Engine.Audio;
 using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Storage;
@@ -32,7 +34,7 @@ public static class Program
                 ScreenHeight = options.Height,
             };
             var gameOptions = new GameOptions { StartLevel = options.Level, Autoplay = options.Autoplay };
-            return options.Headless ? RunHeadless(runtimeOptions, gameOptions, options) : DesktopHost.Run(runtimeOptions, gameOptions, options);
+            return options.Headless ? RunHeadless(runtimeOptions, gameOptions, options, dataDir) : DesktopHost.Run(runtimeOptions, gameOptions, options, dataDir);
         }
         finally
         {
@@ -40,11 +42,13 @@ public static class Program
         }
     }
 
-    static int RunHeadless(RuntimeOptions runtimeOptions, GameOptions gameOptions, AppOptions options)
+    static int RunHeadless(RuntimeOptions runtimeOptions, GameOptions gameOptions, AppOptions options, string dataDir)
     {
         using var host = new HeadlessHost(runtimeOptions);
+        DesktopServices.Install(host.Runtime, dataDir, new SilentAudio(), window: false, offline: options.Offline);
+        if (options.AdPreview is { } preview) AdPreview.Install(host.Runtime, preview);
         GameApp.Configure(host.Runtime, gameOptions);
-        host.Runtime.Scenes.LoadNow(GameApp.FirstScene);
+        if (!host.Runtime.Scenes.LoadNow(options.Scene ?? GameApp.FirstScene)) return 2;
         int frames = options.Frames ?? 600;
         for (int i = 0; i < frames && !host.Runtime.QuitRequested; i++) host.Step();
         host.Runtime.NotifyQuit();

@@ -351,13 +351,39 @@ public sealed class NavAgent : Behaviour
     /// <summary>Moves from <paramref name="from"/> towards <paramref name="to"/> over walkable cells, sliding along an edge that is in the way.</summary>
     Vector3 MoveOnSurface(Vector3 from, Vector3 to)
     {
+        if (TryMove(_node, from, to, out var moved)) return moved;
+        // Path corners lie on cell borders, so an agent often stands exactly on the border between its cell and a
+        // neighbour; a move along that border may be free only when traced from the neighbour's side.
         var g = _grid!;
-        if (g.Trace(_node, from, to, out int end)) { _node = end; return new Vector3(to.X, g.NodeY[end], to.Z); }
-        var alongX = new Vector3(to.X, from.Y, from.Z);
-        if (g.Trace(_node, from, alongX, out end)) { _node = end; return alongX with { Y = g.NodeY[end] }; }
-        var alongZ = new Vector3(from.X, from.Y, to.Z);
-        if (g.Trace(_node, from, alongZ, out end)) { _node = end; return alongZ with { Y = g.NodeY[end] }; }
+        const float eps = 1e-3f;
+        float minX = g.OriginX + g.NodeX[_node] * g.CellSize, minZ = g.OriginZ + g.NodeZ[_node] * g.CellSize;
+        float maxX = minX + g.CellSize, maxZ = minZ + g.CellSize;
+        for (int dir = 0; dir < 4; dir++)
+        {
+            bool onBorder = dir switch
+            {
+                0 => maxX - from.X < eps,
+                1 => maxZ - from.Z < eps,
+                2 => from.X - minX < eps,
+                _ => from.Z - minZ < eps,
+            };
+            if (!onBorder) continue;
+            int side = g.Step(_node, dir);
+            if (side >= 0 && TryMove(side, from, to, out moved)) return moved;
+        }
         return from;
+    }
+
+    bool TryMove(int start, Vector3 from, Vector3 to, out Vector3 moved)
+    {
+        var g = _grid!;
+        moved = from;
+        if (g.Trace(start, from, to, out int end)) { _node = end; moved = new Vector3(to.X, g.NodeY[end], to.Z); return true; }
+        var alongX = new Vector3(to.X, from.Y, from.Z);
+        if (alongX != from && g.Trace(start, from, alongX, out end)) { _node = end; moved = alongX with { Y = g.NodeY[end] }; return true; }
+        var alongZ = new Vector3(from.X, from.Y, to.Z);
+        if (alongZ != from && g.Trace(start, from, alongZ, out end)) { _node = end; moved = alongZ with { Y = g.NodeY[end] }; return true; }
+        return false;
     }
 
     void EnterLink(int corner)

@@ -13,6 +13,7 @@ public sealed class AnimalManager : Behaviour
     int startChickenTotalCount;
     int currentChickCount;
     int totalChickCount;
+    bool countReported;
 
     [Inject] GameSessionManager? gameManager = null;
 
@@ -41,6 +42,9 @@ public sealed class AnimalManager : Behaviour
     /// <summary>Chickens the level started with.</summary>
     public int StartChickenTotalCount => startChickenTotalCount;
 
+    /// <summary>True once the level's count is known and every chicken still alive has been saved.</summary>
+    public bool IsHerdComplete => countReported && currentChickCount >= totalChickCount;
+
     protected override void OnStart() => gameManager?.OnGameOverAction.Subscribe(SaveChickens);
 
     protected override void OnDestroyed() => gameManager?.OnGameOverAction.Unsubscribe(SaveChickens);
@@ -49,7 +53,10 @@ public sealed class AnimalManager : Behaviour
     public void SetStartChikenCount(int count)
     {
         startChickenTotalCount = totalChickCount = count;
+        countReported = true;
         OnChickCountChange.Raise(currentChickCount, count);
+        // No chicken will ever be saved or die on a level without any, so nothing else would open its finish.
+        if (IsHerdComplete) OnChickensSaved.Raise();
     }
 
     /// <summary>One chicken reached the coop.</summary>

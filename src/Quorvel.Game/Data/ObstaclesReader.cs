@@ -1,7 +1,10 @@
 using Quorvel.Engine;
 using Quorvel.Engine.Navigation;
 using Quorvel.Game.Content;
+using Quorvel.Game.Animals;
 using Quorvel.Game.Levels;
+using Quorvel.Game.Levels.Props;
+using Quorvel.Game.Player;
 
 namespace Quorvel.Game.Data;
 
@@ -18,14 +21,19 @@ internal static class ObstaclesReader
         {
             Trees = Pack(n, "Trees", 1, models, CheckTree, AddTreeParts),
             Stones = Pack(n, "Stones", 1, models, null, root => AddObstacle(root, 0.8f)),
-            Herbs = Pack(n, "Herbs", 1, models, CheckGrass),
+            // Herd addition: a mown patch pays a coin.
+            Herbs = Pack(n, "Herbs", 1, models, CheckGrass, root => root.AddComponent<GrassLife>(g => g.m_coin = Coin(models))),
             Trunk = One(n.Field("Trunk"), models, (m, f) => CheckTag(m, f, Tags.Trunk)),
-            Ducks = Pack(n, "Ducks", 1, models, (m, f) => CheckTag(m, f, Tags.Animal)),
-            Chickens = Pack(n, "Chickens", 1, models, (m, f) => CheckTag(m, f, Tags.Animal)),
+            // Herd addition: chickens and ducks get their body, agent, movement and animation.
+            Ducks = Pack(n, "Ducks", 1, models, (m, f) => CheckTag(m, f, Tags.Animal), root => ChickenModel.Equip(root, duck: true)),
+            Chickens = Pack(n, "Chickens", 1, models, (m, f) => CheckTag(m, f, Tags.Animal), root => ChickenModel.Equip(root)),
             Pigs = Pack(n, "Pigs", 2, models, (m, f) => CheckTag(m, f, Tags.Animal)),
             Foxes = Pack(n, "Foxes", 1, models, (m, f) => CheckTag(m, f, Tags.Fox)),
         };
     }
+
+    /// <summary>Herd addition: the coin that the coop and mown grass pay.</summary>
+    internal static Template Coin(ModelLibrary models) => CoinTemplate.Create(models.Template("Coin"));
 
     static void AddTreeParts(SceneObject root)
     {

@@ -207,5 +207,7 @@ public static class LevelTemplateFactory
             s.Entrance = entrance;
             s.CounterAnchor = o.Find("CounterAnchor");
         });
+        // Herd addition: the coop collects the chickens, counts them, pays for them and opens the finish.
+        Animals.ChikenCollector.Equip(o, o.Find("FinishPoint"), o.Find("CounterAnchor"), Data.ObstaclesReader.Coin(models), Props.FinishArrow.Template);
     }
 }

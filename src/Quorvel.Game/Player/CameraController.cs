@@ -1,14 +1,16 @@
 using System.Collections;
 using System.Numerics;
 using Quorvel.Engine;
+using Quorvel.Engine.Effects;
 using Quorvel.Engine.Rendering;
 using Quorvel.Game.Session;
 
 namespace Quorvel.Game.Player;
 
 /// <summary>
-/// Keeps the camera's rig (its parent) on the axe every frame: circling slowly before the start, swinging back and
-/// zooming in at Start, zooming out when the level ends.
+/// The orthographic camera on its rig (the camera's parent): the rig sits on the axe every frame. Before the start it
+/// circles slowly; at Start it swings back to rest while the view zooms in; at the end the view zooms out; a teleport
+/// can play a zoom shaped by a curve.
 /// </summary>
 public sealed class CameraController : Behaviour
 {
@@ -16,24 +18,30 @@ public sealed class CameraController : Behaviour
     public const float PlaySize = 9f;
     /// <summary>Orthographic half-height after the level ended.</summary>
     public const float EndSize = 18f;
+    /// <summary>Degrees per second the rig turns before the start.</summary>
+    public const float CircleSpeed = 10f;
 
-    /// <summary>Seconds of the swing back and of both zooms.</summary>
+    /// <summary>Seconds of the swing back and of both zooms; 0 or less turns them off.</summary>
     public float m_zoomOutTime = 1f;
-    /// <summary>Factor applied to the view size over a teleport zoom's normalised time.</summary>
-    public Func<float, float> m_zoomCurve = static _ => 1f;
+    /// <summary>Factor on the view size over a teleport zoom's normalised time; 1 at both ends returns the size.</summary>
+    public Curve m_zoomCurve = new Curve().AddKey(0f, 1f).AddKey(0.5f, 0.6f).AddKey(1f, 1f);
 
     readonly Vector3 startRotation = Vector3.Zero;
     SceneObject? playerTransform;
+    Vector3 pos;
     Camera? myCamera;
     GameSessionManager? gameManager;
     PlayerController? player;
     Routine? myCoroutine;
     bool isStart;
 
-    void SetDependancies(GameSessionManager gameManager, PlayerController player)
+    /// <summary>True while the start swing or a teleport zoom runs (a teleport zoom is then refused).</summary>
+    public bool IsBusy => myCoroutine is not null;
+
+    void SetDependancies(GameSessionManager _gameManager, PlayerController _player)
     {
-        this.gameManager = gameManager;
-        this.player = player;
+        gameManager = _gameManager;
+        player = _player;
     }
 
     protected override void OnStart()
@@ -45,28 +53,38 @@ public sealed class CameraController : Behaviour
         gameManager?.OnGameOverAction.Subscribe(GameOver);
     }
 
-    protected override void OnFrame()
+    protected override void OnDestroyed()
     {
-        var rig = Object.Parent;
-        if (rig is null || !SceneObject.Alive(playerTransform)) return;
-        rig.Position = playerTransform!.Position;
+        gameManager?.OnStartGameAction.Unsubscribe(StopStartRotation);
+        gameManager?.OnGameOverAction.Unsubscribe(GameOver);
     }
 
-    /// <summary>The level started: stop circling and zoom in.</summary>
+    // Late, so the rig lands where the axe ended up after this frame's movement and physics.
+    protected override void OnLateFrame()
+    {
+        if (!SceneObject.Alive(playerTransform) || Object.Parent is not { } rig) return;
+        pos = playerTransform!.Position;
+        rig.Position = pos;
+    }
+
+    /// <summary>The level started: the circling ends, the rig swings back and the view zooms in.</summary>
     public void StopStartRotation()
     {
+        if (isStart) return;
         isStart = true;
         StartRoutine(CameraFOVCoroutine(true));
     }
 
-    /// <summary>The level ended: zoom out.</summary>
+    /// <summary>The level ended, won or lost: the view zooms out.</summary>
     public void GameOver(bool win) => StartRoutine(CameraFOVCoroutine(false));
 
-    /// <summary>A teleport's zoom; dropped while the start swing or another zoom runs.</summary>
+    /// <summary>A teleport's zoom over <paramref name="time"/> seconds; dropped while the start swing or another zoom runs.</summary>
     public void ZoomCamera(float time)
     {
         if (myCoroutine is not null) return;
-        myCoroutine = StartRoutine(ZoomCoroutine(time));
+        // A zoom with nothing to do ends inside the start call; it must not be kept as running.
+        var zoom = StartRoutine(ZoomCoroutine(time));
+        myCoroutine = zoom.IsFinished ? null : zoom;
     }
 
     IEnumerator StartRotationCoroutine()
@@ -74,18 +92,18 @@ public sealed class CameraController : Behaviour
         var rig = Object.Parent;
         while (!isStart)
         {
-            rig?.Rotate(Vector3.UnitY, 10f * Time.DeltaTime);
+            rig?.Rotate(Vector3.UnitY, CircleSpeed * Time.DeltaTime);
             yield return null;
         }
         if (rig is not null && m_zoomOutTime > 0f)
         {
             var r0 = rig.Rotation;
-            var target = MathX.Euler(startRotation);
+            var rest = MathX.Euler(startRotation);
             float timer = m_zoomOutTime;
             while (timer > 0f)
             {
                 timer -= Time.DeltaTime;
-                rig.Rotation = Quaternion.Lerp(r0, target, MathX.Clamp01(1f - timer / m_zoomOutTime));
+                rig.Rotation = Quaternion.Lerp(r0, rest, MathX.Clamp01(1f - timer / m_zoomOutTime));
                 yield return null;
             }
         }
@@ -101,8 +119,8 @@ public sealed class CameraController : Behaviour
         while (timer > 0f)
         {
             timer -= Time.DeltaTime;
-            float t = MathX.Clamp01(1f - timer / m_zoomOutTime);
-            myCamera.OrthographicSize = s0 + (target - s0) * t;
+            float size = s0 + (target - s0) * (1f - timer / m_zoomOutTime);
+            myCamera.OrthographicSize = MathX.Clamp(size, MathF.Min(s0, target), MathF.Max(s0, target));
             yield return null;
         }
     }
@@ -116,7 +134,7 @@ public sealed class CameraController : Behaviour
             while (timer > 0f)
             {
                 timer -= Time.DeltaTime;
-                myCamera.OrthographicSize = m_zoomCurve(1f - timer / time) * s0;
+                myCamera.OrthographicSize = m_zoomCurve.Evaluate(1f - timer / time) * s0;
                 yield return null;
             }
         }

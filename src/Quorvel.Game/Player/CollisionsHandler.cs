@@ -130,9 +130,13 @@ public sealed class CollisionsHandler : Behaviour
         coin.GetComponent<CoinBehavior>()?.SetCoin(1);
     }
 
-    // Until the herd has its own movement to take the push, the axe knocks the animal's body directly.
+    // An animal with its own movement takes the push itself (it leaves the surface and lands again); anything else
+    // with a free body is knocked directly.
     void Push(SceneObject animal)
     {
+        // Herd addition: the herd's knock-back.
+        var mover = animal.GetComponent<Animals.AnimalMovement>() ?? animal.GetComponentInParent<Animals.AnimalMovement>();
+        if (mover is not null) { mover.PushAnimal(Object.Position, m_pushUpMultiplier, m_pushForce); return; }
         var body = animal.GetComponent<Body>() ?? animal.GetComponentInParent<Body>();
         if (body is null || body.IsKinematic) return;
         var p = animal.Position;

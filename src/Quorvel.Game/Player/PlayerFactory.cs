@@ -51,6 +51,10 @@ public static class PlayerFactory
             PlayerEffects.AddVictoryConfetti(victory);
             victory.SetActive(false);
 
+            // Herd addition: the hearts, with their display above the axe.
+            PlayerHealthDisplay.BuildWorld(player);
+            player.AddComponent<PlayerHealth>();
+
             return player.AddComponent<PlayerController>(p =>
             {
                 p.m_collider = axe;

@@ -39,6 +39,8 @@ public sealed class GameGUIController : Behaviour
     public SceneObject? m_ShopRoot;
     /// <summary>The skin shop.</summary>
     public Template? m_ShopPrefab;
+    /// <summary>The screen heart display.</summary>
+    public PlayerHealthGUIBar? m_playerHealthGUI;
     /// <summary>Seconds between the end of a level and its victory or game-over screen.</summary>
     public float m_showGUIDelay = 1f;
 
@@ -95,8 +97,24 @@ public sealed class GameGUIController : Behaviour
         m_ScoreText.Text = scoreBuilder.ToString();
     }
 
-    /// <summary>Chooses the screen hearts (true) or the hearts above the axe.</summary>
-    public void ToggleHealthMode(bool useGUI) => UsesScreenHearts = useGUI;
+    /// <summary>
+    /// Chooses the screen hearts (true) or the hearts above the axe: the screen display is handed to the player's
+    /// health, or destroyed so that the world display is used.
+    /// </summary>
+    public void ToggleHealthMode(bool useGUI)
+    {
+        UsesScreenHearts = useGUI;
+        // Herd addition: the display choice reaches the player's hearts.
+        var health = player?.GetComponent<PlayerHealth>();
+        if (useGUI && m_playerHealthGUI is not null)
+        {
+            m_playerHealthGUI.Object.SetActive(true);
+            health?.SetHealthGUI(m_playerHealthGUI);
+            return;
+        }
+        if (m_playerHealthGUI is not null) Destroy(m_playerHealthGUI.Object);
+        health?.SetHealthGUI(null);
+    }
 
     /// <summary>The Start button: the in-game screen replaces the menu and the level begins.</summary>
     public void StartGame()

@@ -53,6 +53,8 @@ public static class GameGuiBuilder
         score.Align = UiTextAlign.Right;
         score.GetComponent<UiRect>()!.Stretch(left: 60, right: 18);
         tutorial = BuildTutorial(ingame.Object);
+        // Herd addition: the screen hearts, used when the stored setting asks for them instead of the world ones.
+        gui.m_playerHealthGUI = Player.PlayerHealthDisplay.BuildScreen(ingame.Object);
 
         // Victory: a card over the dimmed level; the next level follows by itself.
         var victory = Canvas(root, "VictoryPanel", 20);

@@ -19,7 +19,7 @@ namespace Quorvel.Tests.Session;
 /// </summary>
 sealed class GameFixture : IDisposable
 {
-    public GameFixture(int levelNumber = 0, int seed = 11, Action<IStoredSettings>? settings = null)
+    public GameFixture(int levelNumber = 0, int seed = 11, Action<IStoredSettings>? settings = null, bool keepHerd = false)
     {
         Settings = new MemorySettings();
         Settings.SetInt(GameSessionManager.LevelKey, levelNumber);
@@ -28,6 +28,15 @@ sealed class GameFixture : IDisposable
         GameApp.Configure(Runtime, new GameOptions());
         Assert.True(Runtime.Scenes.LoadNow(GameApp.FirstScene));
         Host.Step(3);
+        // Herd addition: chickens walk home by themselves and the coop pays for each; tests of coins and the axe
+        // count on a level without them unless they ask for the herd.
+        if (!keepHerd) RemoveHerd();
+    }
+
+    /// <summary>Takes the level's chickens and ducks away without counting them as saved or dead.</summary>
+    public void RemoveHerd()
+    {
+        foreach (var chicken in Runtime.ActiveScene.FindAll<Game.Animals.ChickenMovement>(true)) Runtime.Destroy(chicken.Object);
     }
 
     public HeadlessHost Host { get; }

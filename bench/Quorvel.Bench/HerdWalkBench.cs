@@ -1,0 +1,46 @@
+using Quorvel.Engine;
+using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Storage;
+using Quorvel.Game;
+using Quorvel.Game.Animals;
+using Quorvel.Game.Data;
+using Quorvel.Game.Levels;
+using Quorvel.Game.Session;
+
+namespace Quorvel.Bench;
+
+/// <summary>
+/// A headless frame of the gameplay scene on the level with the largest herd, started and left alone, so every chicken
+/// and duck wanders, thinks, re-plans and heads home by itself; timed once the level is running.
+/// </summary>
+public sealed class HerdWalkBench : IBenchmark
+{
+    public string Name => "headless frame, the largest herd walking";
+    public int Order => 25;
+
+    public IEnumerable<BenchRow> Run()
+    {
+        var data = GameData.Default;
+        int largest = 0, most = -1;
+        for (int i = 0; i < data.LevelsOrder.LevelIDs.Count; i++)
+        {
+            var id = data.LevelsOrder.LevelIDs[i];
+            int herd = data.LevelDefinitions.TryGetValue(id, out var def)
+                ? def.Blocks.Sum(b => b.Animals.Count(a => a.Type is AnimalType.Chicken or AnimalType.Duck)) : 0;
+            if (herd > most) { most = herd; largest = i; }
+        }
+        var settings = new MemorySettings();
+        settings.SetInt(GameSessionManager.LevelKey, largest);
+        using var host = new HeadlessHost(new RuntimeOptions { Seed = 5, Settings = settings });
+        GameApp.Configure(host.Runtime, new GameOptions());
+        host.Runtime.Scenes.LoadNow(GameApp.FirstScene);
+        host.Step(3);
+        host.Runtime.ActiveScene.Find<GameGUIController>(true)!.StartGame();
+        host.Step(60);
+
+        var stats = Measure.Frames(() => host.Step(), warmup: 300, frames: 1800);
+        int left = host.Runtime.ActiveScene.FindAll<ChickenMovement>().Count;
+        yield return new BenchRow(Name, $"{stats.Describe()}; herd of {most}, {left} still out after the run",
+            "median < 0.5 ms", Measure.Verdict(stats.MedianMs < 0.5));
+    }
+}

@@ -1,0 +1,24 @@
+using System.Text;
+using Quorvel.Engine;
+using Quorvel.Engine.UI;
+
+namespace Quorvel.Game.Animals;
+
+/// <summary>The coop's counter: saved chickens over chickens still alive, as "3/5".</summary>
+public sealed class ChickenHouseGUIBar : Behaviour
+{
+    /// <summary>The text that shows the count.</summary>
+    public UiText? m_progressText;
+
+    StringBuilder builder = new(8);
+
+    protected override void OnCreate() => builder = new StringBuilder(8);
+
+    /// <summary>Shows <paramref name="current"/> saved of <paramref name="total"/> alive.</summary>
+    public void UpdateProgress(int current, int total)
+    {
+        builder.Clear();
+        builder.Append(current).Append('/').Append(total);
+        if (m_progressText is not null) m_progressText.Text = builder.ToString();
+    }
+}
