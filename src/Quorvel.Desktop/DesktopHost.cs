@@ -203,6 +203,8 @@ public static class DesktopHost
 
         void ReportPointer()
         {
+            // With --autoplay the autopilot's finger stands in for the mouse.
+            if (Game.Autopilot.Autopilot.Of(_runtime) is { } pilot) { pilot.Drive(_runtime.Pointer); return; }
             var m = Raylib.GetMousePosition();
             // Raylib counts from the top-left; the engine's screen has its origin at the bottom-left.
             _runtime.Pointer.Report(Raylib.IsMouseButtonDown(MouseButton.Left), new Vector2(m.X, _runtime.Screen.Height - m.Y));

@@ -49,7 +49,11 @@ public static class PassageBuilder
         float length = along.Length() + 2f * DeckOverlap;
 
         var logs = o.CreateChild("Logs");
-        logs.LocalPosition = (a + b) * 0.5f;
+        // A deck that rises to a higher block would stand proud of it where it reaches over the edge; sunk by that
+        // much, its ends lie flush with or just under both tops, so walkers step on and off without a ledge.
+        float rise = MathF.Abs(b.Y - a.Y);
+        float sink = along.Length() > 1e-4f ? DeckOverlap * rise / along.Length() + 0.01f : 0f;
+        logs.LocalPosition = (a + b) * 0.5f - new Vector3(0f, sink, 0f);
         // The deck follows the gap and any rise between the blocks, so its top meets both edges.
         logs.LocalRotation = MathX.LookRotation(along.LengthSquared() > 1e-6f ? along : Vector3.UnitZ, Vector3.UnitY);
         logs.Tag = Tags.Ground;
