@@ -22,7 +22,8 @@ public sealed class AutopilotBench : IBenchmark
         int index = ids.IndexOf(largest);
         var results = new List<(double Speedup, double GameSeconds)>();
         bool allWon = true;
-        for (int run = 0; run < 3; run++)
+        // The first run pays for the JIT and the shared content; it plays but is not counted.
+        for (int run = -1; run < 3; run++)
         {
             var settings = new MemorySettings();
             settings.SetInt(GameSessionManager.LevelKey, index);
@@ -39,9 +40,9 @@ public sealed class AutopilotBench : IBenchmark
                 frames++;
             }
             double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
-            allWon &= settings.GetInt(GameSessionManager.LevelKey, 0) == index + 1;
+            if (run >= 0) allWon &= settings.GetInt(GameSessionManager.LevelKey, 0) == index + 1;
             double game = frames * host.FrameTime;
-            results.Add((game / wall, game));
+            if (run >= 0) results.Add((game / wall, game));
         }
         results.Sort((a, b) => a.Speedup.CompareTo(b.Speedup));
         var mid = results[results.Count / 2];
