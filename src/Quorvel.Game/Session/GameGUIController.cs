@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using Quorvel.Engine;
+using Quorvel.Engine.Input;
 using Quorvel.Engine.UI;
 using Quorvel.Game.Player;
 
@@ -49,6 +50,7 @@ public sealed class GameGUIController : Behaviour
     PlayerController? player;
     StringBuilder? scoreBuilder;
     SceneObject? activeShop;
+    Func<bool>? back;
 
     /// <summary>True when the hearts are shown on the screen rather than above the axe.</summary>
     public bool UsesScreenHearts { get; private set; }
@@ -70,10 +72,13 @@ public sealed class GameGUIController : Behaviour
         m_shopButton?.AddClickHandler(OpenShop);
         scoreController?.OnScoreChange.Subscribe(UpdateScore);
         gameManager?.OnGameOverAction.Subscribe(GameOver);
+        back = OnBack;
+        BackButton.Of(Runtime).Add(back);
     }
 
     protected override void OnDestroyed()
     {
+        if (back is not null) BackButton.Of(Runtime).Remove(back);
         scoreController?.OnScoreChange.Unsubscribe(UpdateScore);
         gameManager?.OnGameOverAction.Unsubscribe(GameOver);
     }
@@ -141,6 +146,15 @@ public sealed class GameGUIController : Behaviour
         if (m_ShopPrefab is null) return;
         activeShop = Instantiate(m_ShopPrefab, m_ShopRoot ?? Object);
         gameManager?.HideLevel(true);
+    }
+
+    // "Back" closes the open shop. Anywhere else (the menu, play, the result screens) it is not taken, so the
+    // platform leaves the game as a phone's back key would.
+    bool OnBack()
+    {
+        if (activeShop is null) return false;
+        OpenShop();
+        return true;
     }
 
     /// <summary>The level ended: the in-game screen goes at once, the result screen follows after the delay.</summary>

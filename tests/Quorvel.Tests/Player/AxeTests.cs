@@ -81,7 +81,8 @@ public class AxeTests
         var boosts = new List<float>();
         float last = 0f;
         game.Player.OnBoostCountChangeAction.Subscribe((meter, _) => { if (meter > last) boosts.Add(meter); last = meter; });
-        int Coins() => game.Score.Object.GetComponentsInChildren<CoinBehavior>(true).Count;
+        // Every coin but the coop's (the herd walks home by itself and is paid at its coop).
+        List<CoinBehavior> Coins() => game.Score.Object.GetComponentsInChildren<CoinBehavior>(true).Where(c => !game.IsCoopCoin(c)).ToList();
 
         var from = new Vector2(100, 400);
         game.Host.Finger.Press(from);
@@ -95,14 +96,14 @@ public class AxeTests
                 return !piece.IsAlive;
             }, 400), $"piece {cut} was cut");
             Assert.Equal(cut + 1, boosts.Count);
-            Assert.Equal(cut < 2 ? 0 : 1, Coins());
+            Assert.Equal(cut < 2 ? 0 : 1, Coins().Count);
         }
         Assert.False(holder.IsAlive);
-        var coin = game.Score.Object.GetComponentInChildren<CoinBehavior>(true)!;
+        var coin = Coins()[0];
         Assert.Equal(marker.Position.X, coin.Object.Position.X, 0.01f);
         Assert.Equal(marker.Position.Z, coin.Object.Position.Z, 0.01f);
         game.Host.RunSeconds(1f);
-        Assert.Equal(1, game.Score.Score);
+        Assert.Equal(1 + game.HerdCoinsPaid, game.Score.Score);
     }
 
     [Fact]
