@@ -344,7 +344,7 @@ public sealed class AnimationController : Behaviour
             if (method is null) continue;
             handled = true;
             try { method.Invoke(b, args); }
-            catch (System.Reflection.TargetInvocationException ex) { Log.Error($"{b.GetType().Name}.{e.Operation} (animation event on '{Object.Name}'): {ex.InnerException}"); }
+            catch (System.Reflection.TargetInvocationException ex) { Runtime.ReportFault(b, ex.InnerException ?? ex); }
         }
         if (!handled) Warn($"has no behaviour with an operation '{e.Operation}' for the animation event of state '{CurrentState.Name}'");
         return version == _version && IsActiveAndEnabled;
@@ -368,7 +368,7 @@ public sealed class AnimationController : Behaviour
     void Call(StateBehaviour b, AnimationStateInfo info, Action<StateBehaviour, AnimationController, AnimationStateInfo> call)
     {
         try { call(b, this, info); }
-        catch (Exception e) { Log.Error($"{b.GetType().Name} on state '{info.Name}' of '{Object.Name}': {e}"); }
+        catch (Exception e) { Runtime.ReportFault(this, e); }
     }
 
     AnimationStateInfo Info(int s, float time)

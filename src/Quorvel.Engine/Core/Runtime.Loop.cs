@@ -61,7 +61,7 @@ public sealed partial class Runtime
             var b = list[i];
             if (!b.Live) continue;
             try { call(b); }
-            catch (Exception e) { Diagnostics.Log.Error($"{b.GetType().Name} on '{b.Object.Name}': {e}"); }
+            catch (Exception e) { ReportFault(b, e); }
         }
     }
 

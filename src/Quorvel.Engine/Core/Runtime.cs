@@ -122,7 +122,19 @@ public sealed partial class Runtime : IDisposable
     internal static void SafeCall(Behaviour b, Action<Behaviour> call)
     {
         try { call(b); }
-        catch (Exception e) { Diagnostics.Log.Error($"{b.GetType().Name} on '{(b.IsBound ? b.Object.Name : "?")}': {e}"); }
+        catch (Exception e) { ReportFault(b, e); }
+    }
+
+    /// <summary>
+    /// How many exceptions game code has thrown into the loop so far. Each is logged and the frame goes on; soak and
+    /// stress runs read this to tell a clean run from one that only survived.
+    /// </summary>
+    public int FaultCount { get; private set; }
+
+    internal static void ReportFault(Behaviour b, Exception e)
+    {
+        if (b.IsBound) b.Object.Runtime.FaultCount++;
+        Diagnostics.Log.Error($"{b.GetType().Name} on '{(b.IsBound ? b.Object.Name : "?")}': {e}");
     }
 }
 

@@ -235,7 +235,7 @@ public sealed partial class PhysicsWorld
                     case EventKind.TriggerExit: b.OnTriggerExit(contact.Other); break;
                 }
             }
-            catch (Exception ex) { Log.Error($"{b.GetType().Name} on '{obj.Name}': {ex}"); }
+            catch (Exception ex) { Runtime.ReportFault(b, ex); }
         }
     }
 

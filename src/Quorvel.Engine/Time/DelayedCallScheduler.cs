@@ -70,7 +70,7 @@ internal sealed class DelayedCallScheduler
             if (c.Target.IsDestroyed) { c.Cancelled = true; continue; }
             if (c.Interval > 0f) c.At += c.Interval; else c.Cancelled = true;
             try { c.Method.Invoke(c.Target, null); }
-            catch (TargetInvocationException e) { Log.Error($"{c.Target.GetType().Name}.{c.Operation}: {e.InnerException}"); }
+            catch (TargetInvocationException e) { Runtime.ReportFault(c.Target, e.InnerException ?? e); }
         }
         _calls.RemoveAll(static c => c.Cancelled);
     }

@@ -116,7 +116,7 @@ internal sealed class RoutineScheduler
             case WaitRealSeconds: return _rt.Time.RealTime >= r.Deadline;
             case IWait w:
                 try { return !w.KeepWaiting(_rt); }
-                catch (Exception e) { Log.Error($"Routine wait of {r.Owner.GetType().Name}: {e}"); r.IsFinished = true; _dirty = true; return false; }
+                catch (Exception e) { Runtime.ReportFault(r.Owner, e); r.IsFinished = true; _dirty = true; return false; }
             default: return true;
         }
     }
@@ -127,7 +127,7 @@ internal sealed class RoutineScheduler
         try { more = r.Body.MoveNext(); }
         catch (Exception e)
         {
-            Log.Error($"Routine of {r.Owner.GetType().Name} on '{r.Owner.Object.Name}' failed: {e}");
+            Runtime.ReportFault(r.Owner, e);
             more = false;
         }
         if (!more || r.IsStopped && r.IsFinished) { r.IsFinished = true; _dirty = true; return; }

@@ -95,7 +95,7 @@ public sealed partial class UiSystem : IRuntimeSystem
     {
         // A failing handler must not take the frame loop down with it; the log names the button.
         try { button.OnClick.Raise(); }
-        catch (Exception e) { Diagnostics.Log.Error($"click on '{button.Object.Name}': {e}"); }
+        catch (Exception e) { Runtime.ReportFault(button, e); }
     }
 
     UiRect? HitTest(Vector2 point, out UiButton? button)
