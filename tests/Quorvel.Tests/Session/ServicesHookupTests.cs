@@ -126,4 +126,43 @@ public class ServicesHookupTests
         game.Host.Step(2);
         Assert.True(game.Runtime.QuitRequested);
     }
+
+    [Fact]
+    public void Back_during_play_pauses_the_level_under_a_card_and_resumes_it()
+    {
+        using var game = new GameFixture();
+        var back = BackButton.Of(game.Runtime);
+        game.TapStart();
+        game.Host.Step(20);
+        game.Host.Finger.Press(new System.Numerics.Vector2(270, 400));
+        game.Host.Step();
+        back.Request();
+        game.Host.Step();
+        Assert.True(game.Gui.IsPaused);
+        Assert.True(game.Gui.m_pausePanel!.Enabled);
+        var before = game.Player.Object.Position;
+        for (int i = 0; i < 20; i++) { game.Host.Finger.MoveBy(new System.Numerics.Vector2(10, 0)); game.Host.Step(); }
+        Assert.Equal(before, game.Player.Object.Position); // a drag that began before the pause steers nothing
+        game.Host.Finger.Lift();
+        game.Host.Step();
+
+        game.Tap(game.Gui.m_resumeButton);
+        Assert.False(game.Gui.IsPaused);
+        Assert.Equal(1f, game.Runtime.Time.TimeScale);
+        Assert.False(game.Runtime.QuitRequested);
+
+        back.Request();
+        game.Host.Step();
+        Assert.True(game.Gui.IsPaused);
+        back.Request(); // back again resumes too
+        game.Host.Step();
+        Assert.False(game.Gui.IsPaused);
+
+        game.Session.OnGameOverAction.Raise(false);
+        game.Host.RunSeconds(1.5f);
+        back.Request(); // on the game-over screen the app leaves
+        game.Host.Step();
+        Assert.False(game.Gui.IsPaused);
+        Assert.True(game.Runtime.QuitRequested);
+    }
 }
