@@ -17,7 +17,7 @@ using Quorvel.Game.Session;
 namespace Quorvel.Tests.Session;
 
 /// <summary>
-/// The real gameplay scene in a headless host, started at a chosen level number, with helpers that press its buttons
+/// The real gameplay scene (its herd included) in a headless host, started at a chosen level number, with helpers that press its buttons
 /// through the pointer and add small pieces of ground or trees beside the level.
 /// </summary>
 sealed class GameFixture : IDisposable
