@@ -32,6 +32,9 @@ public sealed class Autopilot : IRuntimeSystem
     readonly List<SceneObject> _trees = new();
     readonly List<SceneObject> _animals = new();
     readonly Dictionary<SceneObject, (Vector3 At, int Since)> _still = new();
+    readonly Dictionary<SceneObject, int> _homeSince = new();
+    SceneObject? _nudgeTree;
+    int _nextNudge;
     SceneObject? _pushing;
     int _pushStage;
     int _pushFrames;
@@ -196,6 +199,9 @@ public sealed class Autopilot : IRuntimeSystem
         _cross = null;
         _block = -1;
         _still.Clear();
+        _homeSince.Clear();
+        _nudgeTree = null;
+        _nextNudge = 0;
         _pushing = null;
     }
 
@@ -294,6 +300,7 @@ public sealed class Autopilot : IRuntimeSystem
         }
         if (goal >= 0 && BeginRoute(goal, $"to block {goal}", out var to)) return to;
 
+        if (Nudge(axe, out var nudge)) return nudge;
         if (Stray(axe, coopBlock, out var push)) return push;
 
         if (coopBlock >= 0 && coopBlock != _block && BeginRoute(coopBlock, "to the coop", out var home)) return home;
@@ -318,8 +325,50 @@ public sealed class Autopilot : IRuntimeSystem
         {
             if (!a.IsAlive) { _still.Remove(a); continue; }
             var p = a.Position;
-            if (!_still.TryGetValue(a, out var s) || Flat(p - s.At).Length() > 0.4f || HeadingHome(a)) _still[a] = (p, _frame);
+            bool home = HeadingHome(a);
+            if (!_still.TryGetValue(a, out var s) || Flat(p - s.At).Length() > 0.4f || home) _still[a] = (p, _frame);
+            if (home || !_homeSince.ContainsKey(a)) _homeSince[a] = _frame;
         }
+    }
+
+    // Chickens look for their way home again whenever a tree falls. One that has wandered a long while without
+    // setting off (it was in the air or pecking when the way opened) is called home by felling a tree that still stands.
+    bool Nudge(Vector3 axe, out Vector3 target)
+    {
+        target = default;
+        var plan = _plan!;
+        if (_nudgeTree is { } marker)
+        {
+            plan.TreesOn(plan.BlockAt(marker.Position, 0.5f) is var b && b >= 0 ? b : _block, _trees);
+            if (!_trees.Contains(marker)) { _nudgeTree = null; _nextNudge = _frame + (int)(10f / MathF.Max(1e-3f, _rt.Time.DeltaTime)); return false; }
+            int on = plan.BlockAt(marker.Position, 0.5f);
+            if (on >= 0 && on != _block) return BeginRoute(on, "to a tree that calls the herd home", out target);
+            Status = $"felling {marker.Name} to call the herd home";
+            float a = _frame * 0.12f;
+            target = marker.Position + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 0.3f;
+            return true;
+        }
+        if (_frame < _nextNudge) return false;
+        int limit = (int)(1.5f * StrayTime / MathF.Max(1e-3f, _rt.Time.DeltaTime));
+        bool lost = false;
+        foreach (var kv in _homeSince)
+            if (kv.Key.IsAlive && kv.Key.ActiveInHierarchy && _frame - kv.Value > limit) { lost = true; break; }
+        if (!lost) return false;
+        // The nearest standing tree on a block the axe can reach.
+        float best = float.MaxValue;
+        for (int b = 0; b < plan.Blocks.Count; b++)
+        {
+            var route = plan.Route(_block, b);
+            if (route is null) continue;
+            plan.TreesOn(b, _trees);
+            foreach (var t in _trees)
+            {
+                float d = Flat(t.Position - axe).Length() + route.Count * 10f;
+                if (d < best) { best = d; _nudgeTree = t; }
+            }
+        }
+        if (_nudgeTree is null) { _nextNudge = _frame + (int)(10f / MathF.Max(1e-3f, _rt.Time.DeltaTime)); return false; }
+        return Nudge(axe, out target);
     }
 
     bool HeadingHome(SceneObject animal)
@@ -417,7 +466,7 @@ public sealed class Autopilot : IRuntimeSystem
             var portal = _crossFrom == p.From ? pair.m_pointA : pair.m_pointB;
             if (portal is null) { _cross = null; return axe; }
             if (_block == to) return plan.Blocks[to].Clamp(axe + (plan.Blocks[to].Center - axe).NormalizedOrZero() * 1.5f, EdgeMargin);
-            var outside = plan.Blocks[_crossFrom].Clamp(portal.Object.Position + (plan.Blocks[_crossFrom].Center - portal.Object.Position).NormalizedOrZero() * 2.4f, EdgeMargin);
+            var outside = Outside(plan.Blocks[_crossFrom], portal.Object.Position);
             float fromPortal = Flat(portal.Object.Position - axe).Length();
             // The portal only sees an axe that enters it: one standing in it (just arrived) steps out first, and
             // waits outside while it cools down.
@@ -527,6 +576,29 @@ public sealed class Autopilot : IRuntimeSystem
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    // Where to stand before driving into a portal: a little way off it, on the block, clear of the coop and the
+    // standing trees, as much toward the block's middle as those allow.
+    Vector3 Outside(LevelPlan.Block block, Vector3 portal)
+    {
+        var toCentre = Flat(block.Center - portal).NormalizedOrZero();
+        var coop = _plan!.Coop?.Object.Position;
+        Vector3 best = block.Clamp(portal + toCentre * 2.4f, EdgeMargin);
+        float bestScore = float.MinValue;
+        for (int i = 0; i < 12; i++)
+        {
+            float ang = i * MathF.PI / 6f;
+            var dir = new Vector3(MathF.Cos(ang), 0f, MathF.Sin(ang));
+            var at = portal + dir * 2.4f;
+            if (!block.Holds(at, EdgeMargin)) continue;
+            float score = Vector3.Dot(dir, toCentre);
+            if (coop is { } c && Flat(c - at).Length() < 2.2f) score -= 5f;
+            _plan.TreesOn(block.Index, _trees);
+            foreach (var t in _trees) if (Flat(t.Position - at).Length() < 1.2f) score -= 3f;
+            if (score > bestScore) { bestScore = score; best = at; }
+        }
+        return best;
+    }
 
     static SceneObject Nearest(List<SceneObject> list, Vector3 from)
     {
