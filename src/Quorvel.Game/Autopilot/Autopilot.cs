@@ -166,6 +166,15 @@ public sealed class Autopilot : IRuntimeSystem
 
         if (_tapStage > 0) { TapStep(); return; }
 
+        // A full-screen advert covers the game: close it once it lets itself be closed, as a player would.
+        if (AdvertClose() is { } close)
+        {
+            Status = "closing an advert";
+            if (close.IsInteractable) Tap(close);
+            else Up();
+            return;
+        }
+
         if (Shown(_gui.m_retryButton, _gui.m_gameOverPanel)) { LastLoss = $"{_lastPlaying} at {_player.Object.Position}"; Status = "retry"; Retries++; Tap(_gui.m_retryButton!); return; }
         if (_gui.m_VictoryPanel is { IsActiveAndEnabled: true }) { Status = "won, waiting for the next level"; Up(); return; }
 
@@ -203,6 +212,23 @@ public sealed class Autopilot : IRuntimeSystem
         _nudgeTree = null;
         _nextNudge = 0;
         _pushing = null;
+    }
+
+    UiButton? _advertClose;
+    int _advertLookAt;
+
+    UiButton? AdvertClose()
+    {
+        if (_advertClose is { IsDestroyed: false } known)
+            return known.Object.ActiveInHierarchy && known.GetComponentInParent<UiCanvas>() is { IsActiveAndEnabled: true } ? known : null;
+        if (_frame < _advertLookAt) return null;
+        _advertLookAt = _frame + 30;
+        foreach (var scene in new[] { _rt.ActiveScene, _rt.PersistentScene })
+            foreach (var canvas in scene.FindAll<UiCanvas>(includeInactive: true))
+                if (canvas.SortingOrder == Engine.Services.UiAdPresenter.OverlaySortingOrder)
+                    foreach (var b in canvas.Object.GetComponentsInChildren<UiButton>(includeInactive: true))
+                        if (b.Object.Name == "Close") { _advertClose = b; return AdvertClose(); }
+        return null;
     }
 
     static bool Shown(UiButton? button, UiCanvas? panel)
