@@ -32,7 +32,7 @@ public sealed class WindowFrameBench : IBenchmark
     /// <summary>The frame on which Start is tapped, at its centre in window pixels (the menu's bottom-centre button).</summary>
     const string StartTap = "270,700@20";
     const int StartFrame = 20;
-    const int BareWarmUp = 30;
+    const int BareWarmUp = 60;
 
     public string Name => "window frame";
     public int Order => 90;

@@ -89,14 +89,14 @@ public static class DesktopHost
     sealed class Loop
     {
         /// <summary>Frames left out of the closing figures: they include JIT compilation and first uploads.</summary>
-        const int WarmUpFrames = FrameTimes.WarmUp;
+        readonly int WarmUpFrames;
 
         readonly Runtime _runtime;
         readonly SceneRenderer _scene;
         readonly UiRenderer _ui;
         readonly AppOptions _options;
-        readonly FrameTimes _times = new();
-        readonly FrameSections _sections = new();
+        readonly FrameTimes _times;
+        readonly FrameSections _sections;
         readonly double _targetFrame;
         bool? _paused;
         bool _screenshotTaken;
@@ -107,6 +107,9 @@ public static class DesktopHost
             _scene = scene;
             _ui = ui;
             _options = options;
+            WarmUpFrames = FrameTimes.WarmUpFor(options.Frames);
+            _times = new FrameTimes(WarmUpFrames);
+            _sections = new FrameSections(WarmUpFrames);
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             _targetFrame = 1.0 / (hz is >= 30 and <= 360 ? hz : 60);
         }

@@ -13,9 +13,12 @@ internal sealed class FrameSections
     /// <summary>The sections in the order a frame runs them.</summary>
     public static readonly string[] Names = { "step", "scene", "ui", "present" };
 
-    readonly FrameTimes[] _sections = Names.Select(_ => new FrameTimes()).ToArray();
+    readonly FrameTimes[] _sections;
     readonly long[] _marks = new long[Names.Length + 1];
     int _next;
+
+    /// <summary>Records after <paramref name="warmUp"/> frames, as <see cref="FrameTimes"/> does.</summary>
+    public FrameSections(int warmUp) => _sections = Names.Select(_ => new FrameTimes(warmUp)).ToArray();
 
     /// <summary>Marks the start of a frame.</summary>
     public void Begin()
@@ -48,7 +51,7 @@ internal sealed class FrameSections
         {
             json.WriteStartObject();
             json.WriteNumber("frames", frames);
-            json.WriteNumber("warmUpFrames", FrameTimes.WarmUp);
+            json.WriteNumber("warmUpFrames", total.WarmUpFrames);
             json.WriteNumber("bytesPerFrame", bytesPerFrame);
             json.WriteNumber("renderersDrawn", drawn);
             Summary(json, "total", total);
