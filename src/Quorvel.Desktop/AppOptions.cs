@@ -18,6 +18,10 @@ public sealed class AppOptions
     public bool Offline { get; private set; }
     /// <summary>Show one advert or the rate dialog over the scene: one of <see cref="Services.AdPreview.Kinds"/>.</summary>
     public string? AdPreview { get; private set; }
+    /// <summary>Scripted presses of the primary pointer (<c>--tap</c>, <c>--drag</c>).</summary>
+    public Window.PointerScript Pointer { get; } = new();
+    /// <summary>Write the frame-time figures, split by section, to this JSON file when the window closes.</summary>
+    public string? FrameStats { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
 
@@ -33,6 +37,11 @@ public sealed class AppOptions
           --headless         run without a window, as fast as possible
           --offline          play as if there were no internet connection (no adverts load)
           --ad-preview KIND  show an advert over the scene: interstitial, rewarded, banner, or rate (the rate dialog)
+          --tap X,Y@FRAME    press the pointer at window pixel X,Y (from the top-left) on frame FRAME, release on
+                             the next frame; repeatable
+          --drag X1,Y1:X2,Y2@FRAME+N
+                             press at X1,Y1 on frame FRAME, slide to X2,Y2 over N frames, then release; repeatable
+          --frame-stats FILE write frame-time figures (median, p95, per section) as JSON when the window closes
           --size WxH         window size in pixels (default 540x960)
           --help             show this text
         """;
@@ -69,6 +78,9 @@ public sealed class AppOptions
                         return null;
                     }
                     break;
+                case "--tap": if (!o.Pointer.AddTap(Next(), out error)) return null; break;
+                case "--drag": if (!o.Pointer.AddDrag(Next(), out error)) return null; break;
+                case "--frame-stats": o.FrameStats = Next(); if (string.IsNullOrWhiteSpace(o.FrameStats)) { error = "--frame-stats needs a file name"; return null; } break;
                 case "--size":
                     var parts = (Next() ?? "").Split('x');
                     if (parts.Length != 2 || !PositiveInt(parts[0], out var w) || !PositiveInt(parts[1], out var h)) { error = "--size needs WIDTHxHEIGHT, for example 540x960"; return null; }

@@ -89,13 +89,14 @@ public static class DesktopHost
     sealed class Loop
     {
         /// <summary>Frames left out of the closing figures: they include JIT compilation and first uploads.</summary>
-        const int WarmUpFrames = FrameTimes.WarmUp;
+        readonly int WarmUpFrames;
 
         readonly Runtime _runtime;
         readonly SceneRenderer _scene;
         readonly UiRenderer _ui;
         readonly AppOptions _options;
-        readonly FrameTimes _times = new();
+        readonly FrameTimes _times;
+        readonly FrameSections _sections;
         readonly double _targetFrame;
         bool? _paused;
         bool _screenshotTaken;
@@ -106,6 +107,9 @@ public static class DesktopHost
             _scene = scene;
             _ui = ui;
             _options = options;
+            WarmUpFrames = FrameTimes.WarmUpFor(options.Frames);
+            _times = new FrameTimes(WarmUpFrames);
+            _sections = new FrameSections(WarmUpFrames);
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             _targetFrame = 1.0 / (hz is >= 30 and <= 360 ? hz : 60);
         }
@@ -120,17 +124,22 @@ public static class DesktopHost
             {
                 if (frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
                 double start = clock.Elapsed.TotalSeconds;
+                _sections.Begin();
                 bool visible = WindowEvents();
-                ReportPointer();
+                ReportPointer(frames + 1);
                 _runtime.Step((float)(start - last));
+                _sections.Mark();
                 last = start;
                 frames++;
                 bool lastFrame = _runtime.QuitRequested || (_options.Frames is int n && frames >= n);
 
                 Raylib.BeginDrawing();
                 if ((visible || lastFrame)) DrawFrame();
+                else { _sections.Mark(); _sections.Mark(); }
                 if (lastFrame && !TakeScreenshot()) exit = 1;
                 Raylib.EndDrawing();
+                _sections.Mark();
+                _sections.End();
 
                 double work = clock.Elapsed.TotalSeconds - start;
                 _times.Add(work * 1000.0);
@@ -151,13 +160,20 @@ public static class DesktopHost
             if (_times.Summary() is var (median, p95, counted) && frames > WarmUpFrames)
                 Log.Info($"Window closed after {frames} frames; frame work median {median:F2} ms, p95 {p95:F2} ms, "
                          + $"{allocated / (frames - WarmUpFrames)} bytes allocated per frame, over the last {counted} frames");
+            if (_options.FrameStats is { } statsPath)
+            {
+                try { _sections.Write(statsPath, _times, frames, frames > WarmUpFrames ? allocated / (frames - WarmUpFrames) : 0, _scene.DrawnLastFrame); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Frame statistics not written: {e.Message}"); exit = 1; }
+            }
             return exit;
         }
 
         void DrawFrame()
         {
             _scene.Draw(_runtime);
+            _sections.Mark();
             _ui.Draw(_runtime);
+            _sections.Mark();
         }
 
         bool TakeScreenshot()
@@ -201,13 +217,15 @@ public static class DesktopHost
             return !minimised;
         }
 
-        void ReportPointer()
+        void ReportPointer(int frame)
         {
             // With --autoplay the autopilot's finger stands in for the mouse.
             if (Game.Autopilot.Autopilot.Of(_runtime) is { } pilot) { pilot.Drive(_runtime.Pointer); return; }
             var m = Raylib.GetMousePosition();
+            bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (_options.Pointer.At(frame, out bool scriptedDown, out var scripted)) (down, m) = (scriptedDown, scripted);
             // Raylib counts from the top-left; the engine's screen has its origin at the bottom-left.
-            _runtime.Pointer.Report(Raylib.IsMouseButtonDown(MouseButton.Left), new Vector2(m.X, _runtime.Screen.Height - m.Y));
+            _runtime.Pointer.Report(down, new Vector2(m.X, _runtime.Screen.Height - m.Y));
         }
     }
 }

@@ -10,6 +10,10 @@ internal struct DrawItem
     public Matrix4x4 World;
     public BoundingBox WorldBounds;
     public float Depth;
+    /// <summary>The GL texture the material samples.</summary>
+    public uint Texture;
+    /// <summary>The mesh maps its texture across its faces, so it is read per pixel.</summary>
+    public bool PerPixel;
 }
 
 /// <summary>A growable array of draw items reused from frame to frame, so preparing a frame allocates nothing.</summary>
@@ -17,7 +21,9 @@ internal sealed class DrawList
 {
     // Sorting a span with a cached Comparison allocates nothing; Array.Sort with an IComparer wraps it in a new
     // delegate on every call.
-    static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Depth.CompareTo(b.Depth);
+    static readonly Comparison<DrawItem> TextureThenNearFirst = static (a, b)
+        => a.PerPixel != b.PerPixel ? a.PerPixel.CompareTo(b.PerPixel)
+            : a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture) : a.Depth.CompareTo(b.Depth);
     static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     DrawItem[] _items = new DrawItem[256];
@@ -38,8 +44,11 @@ internal sealed class DrawList
         _items[Count++] = item;
     }
 
-    /// <summary>Opaque surfaces go near to far so hidden pixels fail the depth test before they are shaded.</summary>
-    public void SortNearFirst() => _items.AsSpan(0, Count).Sort(NearFirst);
+    /// <summary>
+    /// Opaque surfaces are grouped by texture, so each texture is one draw call, and go near to far within it so
+    /// hidden pixels fail the depth test before they are shaded.
+    /// </summary>
+    public void SortByTextureThenNearFirst() => _items.AsSpan(0, Count).Sort(TextureThenNearFirst);
 
     /// <summary>See-through surfaces go far to near so they blend over what lies behind them.</summary>
     public void SortFarFirst() => _items.AsSpan(0, Count).Sort(FarFirst);

@@ -8,7 +8,16 @@ namespace Quorvel.Desktop.Rendering;
 /// The surface shader of every mesh: soft sun light (half-Lambert, so the side away from the sun keeps its shape
 /// instead of going black), a sky/ground hemisphere ambient, a faint rim on the sun side, emission, and distance
 /// fog toward the horizon colour. Lighting is computed in world space, so the light and eye are world vectors.
+/// Vertices arrive already in the world (see <see cref="MeshBatch"/>) and carry their material: the colour, and the
+/// emission and unlit flag in the second texture coordinate, so one draw call can hold many materials.
 /// </summary>
+/// <remarks>
+/// The light is worked out per vertex. The models are low-poly with one normal per face, where per-pixel light
+/// gives the same picture, and a software rasteriser spends most of a frame shading pixels. It comes in two
+/// programs: <see cref="Shader"/> also reads the texture per vertex, for meshes whose texture coordinates all name
+/// one palette cell, which leaves the pixel stage nothing to do; <see cref="PixelTextured"/> reads it per pixel for
+/// meshes with a real texture mapping.
+/// </remarks>
 internal sealed unsafe class LitShader : IDisposable
 {
     const string VertexSource = """
@@ -16,28 +25,10 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 worldPos;
-        out vec3 worldNormal;
-        out vec2 uv;
-        void main()
-        {
-            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            uv = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    const string FragmentSource = """
-        #version 330
-        in vec3 worldPos;
-        in vec3 worldNormal;
-        in vec2 uv;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
@@ -45,79 +36,131 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform vec2 surface;
-        out vec4 finalColor;
+        out vec2 uv;
+        out vec3 scale;
+        out vec3 offset;
+        out vec2 alphaFog;
         void main()
         {
-            vec4 base = texture(texture0, uv) * colDiffuse;
-            vec3 color = base.rgb;
-            if (surface.y < 0.5)
-            {
-                vec3 n = normalize(worldNormal);
-                float wrap = dot(n, lightDir) * 0.5 + 0.5;
-                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                vec3 v = normalize(viewPos - worldPos);
-                float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 4.0) * wrap * 0.18;
-                vec3 lit = base.rgb * (ambient * 0.85 + lightColor * (wrap * wrap * 0.65)) + lightColor * rim;
-                color = mix(lit, base.rgb, surface.x);
-            }
-            float fog = clamp((distance(viewPos, worldPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-            finalColor = vec4(mix(color, fogColor, fog * fog * 0.85), base.a);
+            // Colour = texel * scale + offset, then fog: the pixel stage only needs the texel.
+            vec3 n = normalize(vertexNormal);
+            float wrap = dot(n, lightDir) * 0.5 + 0.5;
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 v = normalize(viewPos - vertexPosition);
+            float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 4.0) * wrap * 0.18;
+            vec3 light = ambient * 0.85 + lightColor * (wrap * wrap * 0.65);
+            float e = vertexTexCoord2.x;
+            bool unlit = vertexTexCoord2.y > 0.5;
+            scale = vertexColor.rgb * (unlit ? vec3(1.0) : light * (1.0 - e) + vec3(e));
+            offset = unlit ? vec3(0.0) : lightColor * rim * (1.0 - e);
+            float fog = clamp((distance(viewPos, vertexPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            alphaFog = vec2(vertexColor.a, fog * fog * 0.85);
+            uv = vertexTexCoord;
+        #ifdef TEXEL_PER_VERTEX
+            vec4 texel = textureLod(texture0, vertexTexCoord, 0.0);
+            scale = mix(texel.rgb * scale + offset, fogColor, alphaFog.y);
+            alphaFog.x *= texel.a;
+        #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    readonly int _lightDir, _lightColor, _ambientSky, _ambientGround, _viewPos, _fogColor, _fogRange, _surface;
-    Vector2 _lastSurface = new(-1f, -1f);
+    const string FragmentSource = """
+        #version 330
+        in vec2 uv;
+        in vec3 scale;
+        in vec3 offset;
+        in vec2 alphaFog;
+        uniform sampler2D texture0;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+        #ifdef TEXEL_PER_VERTEX
+            finalColor = vec4(scale, alphaFog.x);
+        #else
+            vec4 texel = texture(texture0, uv);
+            finalColor = vec4(mix(texel.rgb * scale + offset, fogColor, alphaFog.y), texel.a * alphaFog.x);
+        #endif
+        }
+        """;
+
+    readonly Program _perVertex;
+    readonly Program _perPixel;
 
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        IsLit = Shader.Id != Rlgl.GetShaderIdDefault();
+        _perVertex = new Program(Variant(VertexSource, true), Variant(FragmentSource, true));
+        _perPixel = new Program(Variant(VertexSource, false), Variant(FragmentSource, false));
+        IsLit = _perVertex.IsLit && _perPixel.IsLit;
         if (!IsLit) Log.Warning("the lit shader did not compile; meshes are drawn with flat colour");
-        _lightDir = Location("lightDir");
-        _lightColor = Location("lightColor");
-        _ambientSky = Location("ambientSky");
-        _ambientGround = Location("ambientGround");
-        _viewPos = Location("viewPos");
-        _fogColor = Location("fogColor");
-        _fogRange = Location("fogRange");
-        _surface = Location("surface");
     }
 
-    public Shader Shader { get; }
+    /// <summary>The program for meshes whose texture coordinates all name one texel (palette cells, untextured).</summary>
+    public Shader Shader => _perVertex.Shader;
 
-    /// <summary>False when the shader failed to build and raylib's flat default stands in.</summary>
+    /// <summary>The program for meshes that map a texture across their faces.</summary>
+    public Shader PixelTextured => _perPixel.Shader;
+
+    /// <summary>False when a program failed to build and raylib's flat default stands in.</summary>
     public bool IsLit { get; }
 
-    int Location(string name) => IsLit ? Raylib.GetShaderLocation(Shader, name) : -1;
+    static string Variant(string source, bool perVertex)
+        => perVertex ? source.Replace("#version 330\n", "#version 330\n#define TEXEL_PER_VERTEX\n") : source;
 
     /// <summary>Sets the per-frame values: the direction toward the sun, its colour, the ambient, the eye and the fog.</summary>
     public void SetFrame(Vector3 towardLight, Vector3 lightColor, Vector3 ambientSky, Vector3 ambientGround, Vector3 eye, Vector3 fogColor, Vector2 fogRange)
     {
-        if (!IsLit) return;
-        Set(_lightDir, towardLight);
-        Set(_lightColor, lightColor);
-        Set(_ambientSky, ambientSky);
-        Set(_ambientGround, ambientGround);
-        Set(_viewPos, eye);
-        Set(_fogColor, fogColor);
-        Set(_fogRange, fogRange);
+        _perVertex.SetFrame(towardLight, lightColor, ambientSky, ambientGround, eye, fogColor, fogRange);
+        _perPixel.SetFrame(towardLight, lightColor, ambientSky, ambientGround, eye, fogColor, fogRange);
     }
-
-    /// <summary>Sets the per-material values (emission 0..1, unlit); skipped when unchanged since the last draw.</summary>
-    public void SetSurface(float emission, bool unlit)
-    {
-        var s = new Vector2(emission, unlit ? 1f : 0f);
-        if (!IsLit || s == _lastSurface) return;
-        _lastSurface = s;
-        Set(_surface, s);
-    }
-
-    void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3); }
-    void Set(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec2); }
 
     public void Dispose()
     {
-        if (IsLit) Raylib.UnloadShader(Shader);
+        _perVertex.Dispose();
+        _perPixel.Dispose();
+    }
+
+    sealed class Program : IDisposable
+    {
+        readonly int _lightDir, _lightColor, _ambientSky, _ambientGround, _viewPos, _fogColor, _fogRange;
+
+        public Program(string vertex, string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            IsLit = Shader.Id != Rlgl.GetShaderIdDefault();
+            _lightDir = Location("lightDir");
+            _lightColor = Location("lightColor");
+            _ambientSky = Location("ambientSky");
+            _ambientGround = Location("ambientGround");
+            _viewPos = Location("viewPos");
+            _fogColor = Location("fogColor");
+            _fogRange = Location("fogRange");
+        }
+
+        public Shader Shader { get; }
+        public bool IsLit { get; }
+
+        int Location(string name) => IsLit ? Raylib.GetShaderLocation(Shader, name) : -1;
+
+        public void SetFrame(Vector3 towardLight, Vector3 lightColor, Vector3 ambientSky, Vector3 ambientGround, Vector3 eye, Vector3 fogColor, Vector2 fogRange)
+        {
+            if (!IsLit) return;
+            Set(_lightDir, towardLight);
+            Set(_lightColor, lightColor);
+            Set(_ambientSky, ambientSky);
+            Set(_ambientGround, ambientGround);
+            Set(_viewPos, eye);
+            Set(_fogColor, fogColor);
+            Set(_fogRange, fogRange);
+        }
+
+        void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3); }
+        void Set(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec2); }
+
+        public void Dispose()
+        {
+            if (IsLit) Raylib.UnloadShader(Shader);
+        }
     }
 }

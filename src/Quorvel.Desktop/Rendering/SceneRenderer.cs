@@ -10,9 +10,10 @@ using Camera = Quorvel.Engine.Rendering.Camera;
 namespace Quorvel.Desktop.Rendering;
 
 /// <summary>
-/// Draws the 3D picture of a runtime: the sky gradient, every mesh renderer seen by the main camera with the lit
-/// shader (opaque near to far, then see-through far to near), contact shadows and particles. Call between
-/// BeginDrawing and EndDrawing, before the UI. A frame allocates nothing once the meshes and textures are uploaded.
+/// Draws the 3D picture of a runtime: every mesh renderer seen by the main camera with the lit shader, batched into
+/// a few draw calls (opaque grouped by texture and near to far within, then the sky behind them, then see-through far
+/// to near), contact shadows and particles. Call between BeginDrawing and EndDrawing, before the UI. A frame
+/// allocates nothing once the batches and textures have grown to the level's size.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -25,19 +26,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly DrawList _all = new();
     readonly DrawList _opaque = new();
     readonly DrawList _transparent = new();
-    readonly Texture2D _white;
-    RlMaterial _material;
+    readonly SkyGradient _sky = new();
+    readonly MeshBatch _opaqueBatch = new();
+    readonly MeshBatch _transparentBatch = new();
     bool _warnedNoCamera;
-
-    public SceneRenderer()
-    {
-        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
-    }
 
     /// <summary>Renderers drawn in the last frame (after culling).</summary>
     public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Draw calls the meshes of the last frame took (shadows, particles and the sky not counted).</summary>
+    public int MeshDrawCallsLastFrame { get; private set; }
 
     public void Draw(Runtime runtime)
     {
@@ -45,11 +43,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var env = registry.Environment;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         Raylib.ClearBackground(ToRl(env.SkyHorizon));
-        Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(env.SkyTop), ToRl(env.SkyHorizon));
+
+        // Leave raylib's own 2D state exactly as found once the scene is drawn.
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
 
         var camera = Camera.Main(runtime);
         if (camera is null)
         {
+            _sky.Draw(ToRl(env.SkyTop), ToRl(env.SkyHorizon));
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.SetMatrixModelView(savedModelView);
             if (!_warnedNoCamera) Log.Warning("no camera in the scene: only the sky is drawn");
             _warnedNoCamera = true;
             DrawnLastFrame = 0;
@@ -66,10 +72,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Collect(registry, frustum, eye, forward);
 
-        // Leave raylib's own 2D state exactly as found once the scene is drawn.
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
@@ -77,7 +79,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0); // see ViewMatrices: the engine's front faces arrive clockwise
 
         SetLight(registry, env, eye);
-        for (int i = 0; i < _opaque.Count; i++) DrawItem(ref _opaque[i]);
+        Fill(_opaqueBatch, _opaque);
+        _opaqueBatch.Draw(_shader, viewProjection);
+        _sky.Draw(ToRl(env.SkyTop), ToRl(env.SkyHorizon));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -85,7 +91,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
 
         Rlgl.EnableBackfaceCulling();
-        for (int i = 0; i < _transparent.Count; i++) DrawItem(ref _transparent[i]);
+        Fill(_transparentBatch, _transparent);
+        _transparentBatch.Draw(_shader, viewProjection);
 
         Rlgl.DisableBackfaceCulling();
         ParticleDrawer.Draw(runtime, Vector3.Transform(Vector3.UnitX, rotation), Vector3.Transform(Vector3.UnitY, rotation), frustum);
@@ -98,6 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
         DrawnLastFrame = _opaque.Count + _transparent.Count;
+        MeshDrawCallsLastFrame = _opaqueBatch.Runs + _transparentBatch.Runs;
     }
 
     void Collect(RenderRegistry registry, in Frustum frustum, Vector3 eye, Vector3 forward)
@@ -116,10 +124,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float radius = (b.Max - b.Min).Length() * 0.5f;
             if (!frustum.Intersects(centre, radius)) continue;
             item.Depth = Vector3.Dot(centre - eye, forward);
+            item.Texture = r.Material.MainTexture is { } t ? _gpu.TextureFor(t).Id : Rlgl.GetTextureIdDefault();
+            item.PerPixel = r.Material.MainTexture is not null && MeshBatch.MapsTexture(r.Mesh);
             if (r.Material.Color.A < 0.999f) _transparent.Add(item);
             else _opaque.Add(item);
         }
-        _opaque.SortNearFirst();
+        _opaque.SortByTextureThenNearFirst();
         _transparent.SortFarFirst();
     }
 
@@ -138,15 +148,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader.SetFrame(toward, color, Rgb(env.AmbientSky), Rgb(env.AmbientGround), eye, Rgb(env.SkyHorizon), new Vector2(FogStart, FogEnd));
     }
 
-    void DrawItem(ref DrawItem item)
+    static void Fill(MeshBatch batch, DrawList items)
     {
-        var r = item.Renderer;
-        var material = r.Material!;
-        var mesh = _gpu.MeshFor(r.Mesh!);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.MainTexture is { } t ? _gpu.TextureFor(t) : _white;
-        _shader.SetSurface(material.Emission, material.Unlit);
-        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(item.World));
+        batch.Begin();
+        for (int i = 0; i < items.Count; i++)
+        {
+            ref var item = ref items[i];
+            var material = item.Renderer.Material!;
+            batch.Add(item.Renderer.Mesh!, item.World, ToRl(material.Color), material.Emission, material.Unlit, item.Texture, item.PerPixel);
+        }
     }
 
     static Vector3 Rgb(Engine.Color c) => new(c.R, c.G, c.B);
@@ -158,10 +168,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _shadows.Dispose();
+        _sky.Dispose();
+        _opaqueBatch.Dispose();
+        _transparentBatch.Dispose();
         _gpu.Dispose();
         _shader.Dispose();
-        // The default material's maps were allocated by raylib; its shader is ours and already gone.
-        Raylib.MemFree(_material.Maps);
         _all.Clear();
         _opaque.Clear();
         _transparent.Clear();

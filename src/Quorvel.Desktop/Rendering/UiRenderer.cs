@@ -15,6 +15,7 @@ internal sealed class UiRenderer : IDisposable
 {
     readonly UiFonts _fonts;
     readonly UiTextures _textures = new();
+    readonly UiTextCache _textCache = new();
     float _screenHeight;
     float _toWindow = 1f;
     float _dpi = 1f;
@@ -36,6 +37,7 @@ internal sealed class UiRenderer : IDisposable
         _toWindow = Raylib.GetScreenWidth() / (float)Math.Max(1, runtime.Screen.Width);
         _dpi = Raylib.GetScreenWidth() > 0 ? Raylib.GetRenderWidth() / (float)Raylib.GetScreenWidth() : 1f;
         var measurer = ui.Measurer;
+        _textCache.BeginFrame();
         foreach (var canvas in ui.CanvasesInDrawOrder)
         {
             if (!canvas.IsVisible) continue;
@@ -124,6 +126,14 @@ internal sealed class UiRenderer : IDisposable
         var shadow = text.ShadowColor;
         var outline = text.OutlineColor;
         float outlinePx = MathF.Max(1f, text.OutlineWidth * k);
+        // The cached picture is drawn in window pixels; on a high-density screen the glyphs are drawn directly so
+        // they keep the screen's own resolution.
+        if (_dpi == 1f)
+        {
+            var look = new UiTextCache.Look(lines, font, px, step, column, ToColor(color.WithAlpha(1f)), ToColor(shadow),
+                new Vector2(text.ShadowOffset.X, -text.ShadowOffset.Y) * k, ToColor(outline), outlinePx);
+            if (_textCache.Draw(text, look, rec, row, alpha)) return;
+        }
         foreach (var line in lines)
         {
             float w = UiFonts.DrawnWidth(font, line, px);
@@ -150,6 +160,7 @@ internal sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        _textCache.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
     }

@@ -6,17 +6,31 @@ namespace Quorvel.Desktop.Window;
 /// </summary>
 internal sealed class FrameTimes
 {
-    /// <summary>Frames at the start that are left out: they include JIT compilation and first uploads.</summary>
-    public const int WarmUp = 10;
+    /// <summary>
+    /// The first second is left out: its frames compile the game's code, upload meshes and textures, and make a
+    /// software rasteriser compile its pixel pipelines for each new combination of state.
+    /// </summary>
+    public const int WarmUp = 60;
 
     readonly float[] _ms;
     int _count, _seen;
 
-    public FrameTimes(int capacity = 1 << 16) => _ms = new float[capacity];
+    /// <summary>Records after <paramref name="warmUp"/> frames.</summary>
+    public FrameTimes(int warmUp = WarmUp, int capacity = 1 << 16)
+    {
+        WarmUpFrames = warmUp;
+        _ms = new float[capacity];
+    }
+
+    /// <summary>Frames at the start that are left out.</summary>
+    public int WarmUpFrames { get; }
+
+    /// <summary>The warm-up for a run of <paramref name="frames"/> frames: the first second, but at most half the run.</summary>
+    public static int WarmUpFor(int? frames) => frames is int n ? Math.Min(WarmUp, n / 2) : WarmUp;
 
     public void Add(double milliseconds)
     {
-        if (_seen++ < WarmUp) return;
+        if (_seen++ < WarmUpFrames) return;
         _ms[_count % _ms.Length] = (float)milliseconds;
         _count++;
     }

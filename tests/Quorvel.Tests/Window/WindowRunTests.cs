@@ -1,77 +1,200 @@
 using System.Diagnostics;
+using System.Text.Json;
+using Quorvel.Engine.UI;
+using Quorvel.Tests.Session;
 using Xunit.Abstractions;
 
 namespace Quorvel.Tests.Window;
 
-/// <summary>Runs the real executable in a window under a display and looks at the screenshot it leaves.</summary>
-public sealed class WindowRunTests(ITestOutputHelper output)
+/// <summary>
+/// Runs the real executable in a window under a display, twice at once: sixty frames of the main menu, and sixty
+/// frames where Start is tapped on frame 20 through <c>--tap</c>; the tests look at the screenshots they leave.
+/// </summary>
+/// <remarks>
+/// The places of Start and of the level caption come from the gameplay GUI's own layout, built headless at the
+/// window's size; that scene shares the game's content, so these tests join the gameplay scene's collection.
+/// </remarks>
+[Collection(GameCollection.Name)]
+public sealed class WindowRunTests(WindowRunTests.Runs runs, ITestOutputHelper output) : IClassFixture<WindowRunTests.Runs>
 {
+    const int Width = 540, Height = 960;
+
     [WindowFact]
     public void Sixty_frames_leave_a_screenshot_of_the_window_with_a_drawn_scene()
     {
-        var dir = Directory.CreateTempSubdirectory("quorvel-window-");
-        try
+        var menu = runs.Menu;
+        output.WriteLine(menu.Log);
+        Assert.True(menu.Exit == 0, $"the game exited with {menu.Exit}:\n{menu.Log}");
+        Assert.True(File.Exists(menu.Shot), $"no screenshot at {menu.Shot}:\n{menu.Log}");
+        var png = PngImage.Load(menu.Shot);
+        Assert.Equal((Width, Height), (png.Width, png.Height));
+
+        // The sky is a vertical gradient, constant along each row; rows that vary show that meshes were drawn.
+        int varied = 0;
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < png.Height; y++)
         {
-            var shot = Path.Combine(dir.FullName, "shots", "shot.png");
-            using var display = DisplayServer.Start();
-            var (exit, log) = RunGame(display.Display, "--frames", "60", "--screenshot", shot, "--data-dir", dir.FullName);
-            output.WriteLine(log);
-
-            Assert.True(exit == 0, $"the game exited with {exit}:\n{log}");
-            Assert.True(File.Exists(shot), $"no screenshot at {shot}:\n{log}");
-            var png = PngImage.Load(shot);
-            Assert.Equal((540, 960), (png.Width, png.Height));
-
-            // The sky is a vertical gradient, constant along each row; rows that vary show that meshes were drawn.
-            int varied = 0;
-            var colours = new HashSet<(byte, byte, byte)>();
-            for (int y = 0; y < png.Height; y++)
+            var first = png[0, y];
+            bool rowVaries = false;
+            for (int x = 0; x < png.Width; x++)
             {
-                var first = png[0, y];
-                bool rowVaries = false;
-                for (int x = 0; x < png.Width; x++)
-                {
-                    var c = png[x, y];
-                    colours.Add(c);
-                    rowVaries |= c != first;
-                }
-                if (rowVaries) varied++;
+                var c = png[x, y];
+                colours.Add(c);
+                rowVaries |= c != first;
             }
-            Assert.True(colours.Count > 1, "the screenshot is one flat colour");
-            Assert.True(varied > png.Height / 10, $"only {varied} of {png.Height} rows show anything but the background");
-            Assert.True(File.Exists(Path.Combine(dir.FullName, "quorvel.log")), "the log file is not in the data folder");
+            if (rowVaries) varied++;
         }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        Assert.True(colours.Count > 1, "the screenshot is one flat colour");
+        Assert.True(varied > png.Height / 10, $"only {varied} of {png.Height} rows show anything but the background");
+        Assert.True(File.Exists(Path.Combine(menu.DataDir, "quorvel.log")), "the log file is not in the data folder");
     }
 
-    static (int Exit, string Log) RunGame(string display, params string[] args)
+    [WindowFact]
+    public void Tapping_start_leaves_the_menu_for_a_frame_of_play()
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, "Quorvel.dll");
-        Assert.True(File.Exists(exe), $"the desktop build is not beside the tests: {exe}");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        psi.ArgumentList.Add(exe);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
+        var play = runs.Play;
+        output.WriteLine(play.Log);
+        Assert.True(runs.Menu.Exit == 0 && play.Exit == 0, $"the game exited with {runs.Menu.Exit} and {play.Exit}:\n{play.Log}");
+        var menu = PngImage.Load(runs.Menu.Shot);
+        var shot = PngImage.Load(play.Shot);
+        Assert.Equal((Width, Height), (shot.Width, shot.Height));
 
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        // The caption and Start are gone, so most of their pixels change; the sky's top corner stays the sky.
+        double caption = Changed(menu, shot, runs.Layout.Caption);
+        double start = Changed(menu, shot, runs.Layout.Start);
+        output.WriteLine($"changed: caption area {caption:P0}, Start area {start:P0}");
+        Assert.True(caption > 0.15, $"only {caption:P0} of the \"LEVEL 1\" caption area changed after tapping Start");
+        Assert.True(start > 0.5, $"only {start:P0} of the Start button's area changed after tapping it");
+        Assert.True(Changed(menu, shot, new Box(0, 0, 12, 12)) < 0.5, "the sky's corner changed too: the pictures are not of the same level");
+    }
+
+    [WindowFact]
+    public void Frame_stats_give_the_frame_time_and_its_sections()
+    {
+        var play = runs.Play;
+        Assert.True(play.Exit == 0, $"the game exited with {play.Exit}:\n{play.Log}");
+        Assert.True(File.Exists(play.Stats), $"no frame statistics at {play.Stats}:\n{play.Log}");
+        using var json = JsonDocument.Parse(File.ReadAllText(play.Stats));
+        var root = json.RootElement;
+        Assert.Equal(60, root.GetProperty("frames").GetInt32());
+        double total = root.GetProperty("total").GetProperty("medianMs").GetDouble();
+        Assert.True(total > 0, "the median frame time is not positive");
+        double sum = 0;
+        foreach (var name in new[] { "step", "scene", "ui", "present" })
         {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            return (-1, "timed out after 2 minutes\n" + stdout.Result + stderr.Result);
+            double ms = root.GetProperty("sections").GetProperty(name).GetProperty("medianMs").GetDouble();
+            Assert.True(ms >= 0, $"section {name} has a negative time");
+            sum += ms;
         }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        Assert.True(sum > 0, "every section took no time at all");
+        Assert.True(root.GetProperty("renderersDrawn").GetInt32() > 0, "no renderer was drawn in the last frame");
+    }
+
+    /// <summary>A rectangle of window pixels, from the top-left.</summary>
+    public readonly record struct Box(int X, int Y, int Width, int Height)
+    {
+        /// <summary>An engine rectangle (bottom-left origin) in a window <paramref name="height"/> pixels high.</summary>
+        public static Box Of(PixelRect r, int height)
+            => new((int)r.X, (int)(height - r.Y - r.Height), (int)r.Width, (int)r.Height);
+
+        public string Centre => FormattableString.Invariant($"{X + Width / 2},{Y + Height / 2}");
+    }
+
+    /// <summary>The fraction of pixels in <paramref name="box"/> that differ clearly between the two pictures.</summary>
+    static double Changed(PngImage a, PngImage b, Box box)
+    {
+        int changed = 0, total = 0;
+        for (int y = Math.Max(0, box.Y); y < Math.Min(a.Height, box.Y + box.Height); y++)
+            for (int x = Math.Max(0, box.X); x < Math.Min(a.Width, box.X + box.Width); x++)
+            {
+                var p = a[x, y];
+                var q = b[x, y];
+                int d = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
+                if (d > 24) changed++;
+                total++;
+            }
+        return total == 0 ? 0 : changed / (double)total;
+    }
+
+    public sealed record Run(int Exit, string Log, string Shot, string Stats, string DataDir);
+
+    /// <summary>Where the menu shows Start and the level caption at the window's size.</summary>
+    public sealed record MenuLayout(Box Start, Box Caption);
+
+    /// <summary>Both window runs, made once for the class; nothing is run where the window test is skipped.</summary>
+    public sealed class Runs : IDisposable
+    {
+        readonly DirectoryInfo? _dir;
+        readonly Lazy<(Run Menu, Run Play, MenuLayout Layout)> _runs;
+
+        public Runs()
+        {
+            if (DisplayServer.UnavailableReason() is not null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+            {
+                _runs = new(() => throw new InvalidOperationException("no display"));
+                return;
+            }
+            var dir = _dir = Directory.CreateTempSubdirectory("quorvel-window-");
+            _runs = new(() => Start(dir));
+        }
+
+        public Run Menu => _runs.Value.Menu;
+        public Run Play => _runs.Value.Play;
+        public MenuLayout Layout => _runs.Value.Layout;
+
+        static (Run, Run, MenuLayout) Start(DirectoryInfo dir)
+        {
+            var layout = MeasureLayout();
+            using var display = DisplayServer.Start();
+            var menu = Task.Run(() => RunGame(display.Display, Path.Combine(dir.FullName, "menu")));
+            var play = Task.Run(() => RunGame(display.Display, Path.Combine(dir.FullName, "play"), "--tap", layout.Start.Centre + "@20"));
+            return (menu.Result, play.Result, layout);
+        }
+
+        static MenuLayout MeasureLayout()
+        {
+            using var game = new GameFixture(levelNumber: 0);
+            UiSystem.Of(game.Runtime).ForceLayout();
+            var start = game.Gui.m_startButton!.GetComponent<UiRect>()!.ScreenRect;
+            var caption = game.Runtime.ActiveScene.FindObject("LevelCaption")!.GetComponent<UiRect>()!.ScreenRect;
+            Assert.Equal((Width, Height), (game.Runtime.Screen.Width, game.Runtime.Screen.Height));
+            return new MenuLayout(Box.Of(start, Height), Box.Of(caption, Height));
+        }
+
+        static Run RunGame(string display, string dataDir, params string[] extra)
+        {
+            var shot = Path.Combine(dataDir, "shots", "shot.png");
+            var stats = Path.Combine(dataDir, "frames.json");
+            var exe = Path.Combine(AppContext.BaseDirectory, "Quorvel.dll");
+            Assert.True(File.Exists(exe), $"the desktop build is not beside the tests: {exe}");
+            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+            var psi = new ProcessStartInfo(dotnet)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                WorkingDirectory = AppContext.BaseDirectory,
+            };
+            psi.ArgumentList.Add(exe);
+            foreach (var a in new[] { "--frames", "60", "--seed", "3", "--screenshot", shot, "--data-dir", dataDir, "--frame-stats", stats }) psi.ArgumentList.Add(a);
+            foreach (var a in extra) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display;
+
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+                return new Run(-1, "timed out after 2 minutes\n" + stdout.Result + stderr.Result, shot, stats, dataDir);
+            }
+            return new Run(p.ExitCode, stdout.Result + stderr.Result, shot, stats, dataDir);
+        }
+
+        public void Dispose()
+        {
+            if (_dir is { Exists: true }) _dir.Delete(recursive: true);
+        }
     }
 }

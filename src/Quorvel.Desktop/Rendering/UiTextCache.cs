@@ -1,0 +1,183 @@
+using System.Numerics;
+using Quorvel.Engine.UI;
+using Raylib_cs;
+
+namespace Quorvel.Desktop.Rendering;
+
+/// <summary>
+/// Finished pictures of UI texts: each text's lines, with their shadow and eight-way outline, are drawn once into
+/// a texture of their own and that texture is drawn every frame, until something that shapes the picture changes
+/// (the lines, the size, a colour, the outline, the shadow or the alignment box). An outlined caption is ten
+/// glyph runs per line, each converted to native text and measured again every frame, and it was the UI's main
+/// pixel cost; the cached picture is one quad. Moving and fading a text keeps its picture; a text that changes on
+/// consecutive frames (a world label resized by the camera) is drawn directly instead of being rendered twice.
+/// The picture is kept in straight alpha so it is drawn with the UI's usual blending: a change of blend state
+/// between UI elements made the software rasteriser stall.
+/// </summary>
+internal sealed class UiTextCache : IDisposable
+{
+    /// <summary>A cached picture not drawn for this many frames is released.</summary>
+    const int IdleFrames = 120;
+    /// <summary>A text whose picture changes again within this many frames is drawn directly.</summary>
+    const int VolatileFrames = 2;
+
+    // Blend factors and equations of OpenGL, for drawing premultiplied pictures.
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>What a text's picture is made from, in window pixels.</summary>
+    internal readonly record struct Look(
+        IReadOnlyList<string> Lines, Font Font, float Px, float Step, int Column,
+        Color Fill, Color Shadow, Vector2 ShadowOffset, Color Outline, float OutlinePx);
+
+    sealed class Entry
+    {
+        public Look Look;
+        public RenderTexture2D Target;
+        public int Pad;
+        public float BlockWidth;
+        public int LastDrawn;
+        public int LastChanged = int.MinValue / 2;
+    }
+
+    const string StraightenSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 t = texture(texture0, fragTexCoord);
+            finalColor = t.a > 0.0 ? vec4(t.rgb / t.a, t.a) : vec4(0.0);
+        }
+        """;
+
+    readonly Shader _straighten = Raylib.LoadShaderFromMemory(null, StraightenSource);
+    RenderTexture2D _scratch;
+    readonly Dictionary<UiText, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    int _frame;
+
+    /// <summary>Pictures rendered (again) since the window opened, for checks that stable text is not redrawn.</summary>
+    public int Renders { get; private set; }
+
+    /// <summary>Starts a frame; releases pictures that went unused.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % 60 != 0) return;
+        foreach (var (text, entry) in _entries)
+        {
+            if (_frame - entry.LastDrawn <= IdleFrames && !text.IsDestroyed) continue;
+            Raylib.UnloadRenderTexture(entry.Target);
+            _entries.Remove(text);
+        }
+    }
+
+    /// <summary>
+    /// Draws the text's picture placed in <paramref name="box"/> (window pixels) by the look's column and by
+    /// <paramref name="row"/> (0 top, 1 middle, 2 bottom), faded by <paramref name="alpha"/>; false when the text
+    /// should be drawn directly this frame instead.
+    /// </summary>
+    public bool Draw(UiText text, in Look look, Rectangle box, int row, float alpha)
+    {
+        if (!_entries.TryGetValue(text, out var entry))
+        {
+            entry = new Entry();
+            _entries[text] = entry;
+        }
+        entry.LastDrawn = _frame;
+        if (entry.Target.Id == 0 || !Same(entry.Look, look))
+        {
+            bool settled = _frame - entry.LastChanged > VolatileFrames;
+            entry.LastChanged = _frame;
+            if (!settled) return false;
+            Render(entry, look);
+        }
+        byte a = (byte)(Math.Clamp(alpha, 0f, 1f) * 255f + 0.5f);
+        var tex = entry.Target.Texture;
+        float total = look.Px + (look.Lines.Count - 1) * look.Step;
+        float x = look.Column switch { 0 => box.X, 1 => box.X + (box.Width - entry.BlockWidth) * 0.5f, _ => box.X + box.Width - entry.BlockWidth };
+        float y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - total) * 0.5f, _ => box.Y + box.Height - total };
+        var at = new Vector2(MathF.Round(x) - entry.Pad, MathF.Round(y) - entry.Pad);
+        // Render textures are stored bottom row first: the source rectangle flips them upright.
+        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), at, new Color((byte)255, (byte)255, (byte)255, a));
+        return true;
+    }
+
+    static bool Same(in Look a, in Look b)
+        => ReferenceEquals(a.Lines, b.Lines) && a.Font.Texture.Id == b.Font.Texture.Id && a.Px == b.Px && a.Step == b.Step
+           && a.Column == b.Column && Eq(a.Fill, b.Fill) && Eq(a.Shadow, b.Shadow)
+           && a.ShadowOffset == b.ShadowOffset && Eq(a.Outline, b.Outline) && a.OutlinePx == b.OutlinePx;
+
+    static bool Eq(Color x, Color y) => x.R == y.R && x.G == y.G && x.B == y.B && x.A == y.A;
+
+    void Render(Entry entry, in Look look)
+    {
+        Renders++;
+        float block = 0f;
+        foreach (var line in look.Lines) block = MathF.Max(block, UiFonts.DrawnWidth(look.Font, line, look.Px));
+        float reach = (look.Outline.A > 0 ? look.OutlinePx : 0f)
+                      + (look.Shadow.A > 0 ? MathF.Max(MathF.Abs(look.ShadowOffset.X), MathF.Abs(look.ShadowOffset.Y)) : 0f);
+        int pad = (int)MathF.Ceiling(reach) + 2;
+        int w = (int)MathF.Ceiling(block) + pad * 2;
+        int h = (int)MathF.Ceiling(look.Px + (look.Lines.Count - 1) * look.Step) + pad * 2;
+        var target = entry.Target;
+        if (target.Id == 0 || target.Texture.Width < w || target.Texture.Height < h || target.Texture.Width > w * 2 || target.Texture.Height > h * 2)
+        {
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(w, h);
+        }
+        entry.Target = target;
+        entry.Look = look;
+        entry.Pad = pad;
+        entry.BlockWidth = block;
+
+        if (_scratch.Id == 0 || _scratch.Texture.Width < w || _scratch.Texture.Height < h)
+        {
+            if (_scratch.Id != 0) Raylib.UnloadRenderTexture(_scratch);
+            _scratch = Raylib.LoadRenderTexture(Math.Max(w, _scratch.Texture.Width), Math.Max(h, _scratch.Texture.Height));
+        }
+        Raylib.BeginTextureMode(_scratch);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        // Straight-alpha glyphs accumulate as a premultiplied picture: colour weighted by its alpha, alpha by "over".
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        float y = pad;
+        foreach (var line in look.Lines)
+        {
+            float lw = UiFonts.DrawnWidth(look.Font, line, look.Px);
+            float x = pad + look.Column switch { 0 => 0f, 1 => (block - lw) * 0.5f, _ => block - lw };
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (look.Shadow.A > 0) Raylib.DrawTextEx(look.Font, line, at + look.ShadowOffset, look.Px, 0f, look.Shadow);
+            if (look.Outline.A > 0)
+                for (int i = 0; i < 8; i++)
+                {
+                    float angle = i * MathF.PI / 4f;
+                    Raylib.DrawTextEx(look.Font, line, at + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * look.OutlinePx, look.Px, 0f, look.Outline);
+                }
+            Raylib.DrawTextEx(look.Font, line, at, look.Px, 0f, look.Fill);
+            y += look.Step;
+        }
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        // Then back to straight alpha in the text's own texture, copied without blending.
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(_straighten);
+        var st = _scratch.Texture;
+        Raylib.DrawTextureRec(st, new Rectangle(0, st.Height - h, w, -h), Vector2.Zero, Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+    }
+
+    public void Dispose()
+    {
+        if (_scratch.Id != 0) Raylib.UnloadRenderTexture(_scratch);
+        if (_straighten.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_straighten);
+        foreach (var entry in _entries.Values)
+            if (entry.Target.Id != 0) Raylib.UnloadRenderTexture(entry.Target);
+        _entries.Clear();
+    }
+}
