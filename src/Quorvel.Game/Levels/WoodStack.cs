@@ -53,16 +53,6 @@ public sealed class WoodStack : Behaviour
             float target = rest[i] - drop;
             var at = p.LocalPosition;
             if (at.Y <= target + 1e-4f) { speed[i] = 0f; continue; }
-            if (p.GetComponent<Engine.Navigation.NavObstacle>() is not null)
-            {
-                // Each move of a navigation obstacle re-carves the walkable surface, so the tree itself drops at once
-                // and its pieces, lifted back by as much, make the fall that shows (its own stack lets them down).
-                float lift = at.Y - target;
-                at.Y = target;
-                p.LocalPosition = at;
-                foreach (var c in p.Children) c.LocalPosition += new Vector3(0f, lift, 0f);
-                continue;
-            }
             speed[i] += m_gravity * dt;
             at.Y = MathF.Max(target, at.Y - speed[i] * dt);
             p.LocalPosition = at;

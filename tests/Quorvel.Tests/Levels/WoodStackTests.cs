@@ -67,22 +67,4 @@ public class WoodStackTests
         host.Step(3);
         Assert.InRange(tree.LocalPosition.Y, 1.0f + 1e-3f, 1.5f - 1e-3f);
     }
-
-    [Fact]
-    public void A_tree_that_blocks_navigation_drops_in_one_step_while_its_pieces_fall_to_the_same_place()
-    {
-        using var host = TestHost.Create();
-        var (_, trunks, tree, pieces) = Stack(host.Runtime);
-        tree.AddComponent<Quorvel.Engine.Navigation.NavObstacle>();
-        host.Step();
-        host.Runtime.Destroy(trunks[0]);
-        host.Step(2);
-        // The obstacle moved once, straight to its place; the pieces show the fall above it.
-        Assert.Equal(1.0f, tree.LocalPosition.Y, 4);
-        Assert.True(pieces[0].LocalPosition.Y > 1e-3f);
-        host.RunSeconds(1f);
-        Assert.Equal(1.0f, tree.LocalPosition.Y, 4);
-        Assert.Equal(0f, pieces[0].LocalPosition.Y, 4);
-        Assert.Equal(1.2f, pieces[1].LocalPosition.Y, 4);
-    }
 }
