@@ -20,23 +20,8 @@ public sealed class AxeCutBench : IBenchmark
 
     public IEnumerable<BenchRow> Run()
     {
-        var data = GameData.Default;
-        int largest = 0, most = -1;
-        for (int i = 0; i < data.LevelsOrder.LevelIDs.Count; i++)
-        {
-            var id = data.LevelsOrder.LevelIDs[i];
-            int size = data.LevelDefinitions.TryGetValue(id, out var def) ? def.Blocks.Sum(b => b.Spawns.Count + b.Animals.Count) : 0;
-            if (size > most) { most = size; largest = i; }
-        }
-        var settings = new MemorySettings();
-        settings.SetInt(GameSessionManager.LevelKey, largest);
-        using var host = new HeadlessHost(new RuntimeOptions { Seed = 5, Settings = settings });
-        GameApp.Configure(host.Runtime, new GameOptions());
-        host.Runtime.Scenes.LoadNow(GameApp.FirstScene);
-        host.Step(3);
-        var gui = host.Runtime.ActiveScene.Find<GameGUIController>(true)!;
-        gui.StartGame();
-        host.Step(30);
+        var (largest, _) = GameplayRig.LevelWithMost(def => def.Blocks.Sum(b => b.Spawns.Count + b.Animals.Count));
+        using var host = GameplayRig.Started(largest);
 
         // A slow zig-zag keeps the axe on the ground and in the trees; the finger never lifts.
         var centre = new Vector2(270, 480);

@@ -20,24 +20,8 @@ public sealed class HerdWalkBench : IBenchmark
 
     public IEnumerable<BenchRow> Run()
     {
-        var data = GameData.Default;
-        int largest = 0, most = -1;
-        for (int i = 0; i < data.LevelsOrder.LevelIDs.Count; i++)
-        {
-            var id = data.LevelsOrder.LevelIDs[i];
-            int herd = data.LevelDefinitions.TryGetValue(id, out var def)
-                ? def.Blocks.Sum(b => b.Animals.Count(a => a.Type is AnimalType.Chicken or AnimalType.Duck)) : 0;
-            if (herd > most) { most = herd; largest = i; }
-        }
-        var settings = new MemorySettings();
-        settings.SetInt(GameSessionManager.LevelKey, largest);
-        using var host = new HeadlessHost(new RuntimeOptions { Seed = 5, Settings = settings });
-        GameApp.Configure(host.Runtime, new GameOptions());
-        host.Runtime.Scenes.LoadNow(GameApp.FirstScene);
-        host.Step(3);
-        host.Runtime.ActiveScene.Find<GameGUIController>(true)!.StartGame();
-        host.Step(60);
-
+        var (largest, most) = GameplayRig.LevelWithMost(def => def.Blocks.Sum(b => b.Animals.Count(a => a.Type is AnimalType.Chicken or AnimalType.Duck)));
+        using var host = GameplayRig.Started(largest, settleFrames: 60);
         var stats = Measure.Frames(() => host.Step(), warmup: 300, frames: 1800);
         int left = host.Runtime.ActiveScene.FindAll<ChickenMovement>().Count;
         yield return new BenchRow(Name, $"{stats.Describe()}; herd of {most}, {left} still out after the run",

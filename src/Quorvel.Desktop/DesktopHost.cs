@@ -219,6 +219,8 @@ public static class DesktopHost
 
         void ReportPointer(int frame)
         {
+            // With --autoplay the autopilot's finger stands in for the mouse.
+            if (Game.Autopilot.Autopilot.Of(_runtime) is { } pilot) { pilot.Drive(_runtime.Pointer); return; }
             var m = Raylib.GetMousePosition();
             bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
             if (_options.Pointer.At(frame, out bool scriptedDown, out var scripted)) (down, m) = (scriptedDown, scripted);

@@ -50,9 +50,14 @@ public static class Program
         GameApp.Configure(host.Runtime, gameOptions);
         if (!host.Runtime.Scenes.LoadNow(options.Scene ?? GameApp.FirstScene)) return 2;
         int frames = options.Frames ?? 600;
-        for (int i = 0; i < frames && !host.Runtime.QuitRequested; i++) host.Step();
+        var pilot = Game.Autopilot.Autopilot.Of(host.Runtime);
+        for (int i = 0; i < frames && !host.Runtime.QuitRequested; i++)
+        {
+            if (pilot is not null) pilot.Step(host);
+            else host.Step();
+        }
         host.Runtime.NotifyQuit();
-        Log.Info($"Headless run finished after {host.Frames} frames");
+        Log.Info($"Headless run finished after {host.Frames} frames at stored level {host.Runtime.Settings.GetInt(Game.Session.GameSessionManager.LevelKey, 0)}");
         return 0;
     }
 }

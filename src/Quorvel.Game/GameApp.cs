@@ -29,5 +29,6 @@ public static class GameApp
             runtime.Settings.SetInt(GameSessionManager.LevelKey, shown - 1);
             runtime.Settings.SetInt(GameSessionManager.LevelPresetKey, 0);
         }
+        if (options.Autoplay) Autopilot.Autopilot.Enable(runtime);
     }
 }

@@ -78,6 +78,10 @@ public sealed class LocalReminders : IReminders, IRuntimeSystem
     public int DeliverDue()
     {
         var now = _clock.Now;
+        // Checked every second: find out without allocating whether anything is due at all.
+        bool any = false;
+        foreach (var r in _state.Reminders) if (r.FireAt <= now) { any = true; break; }
+        if (!any) return 0;
         var due = _state.Reminders.Where(e => e.FireAt <= now).OrderBy(e => e.FireAt).ThenBy(e => e.Id).ToList();
         if (due.Count == 0) return 0;
         foreach (var e in due)

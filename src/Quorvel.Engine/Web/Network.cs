@@ -46,16 +46,29 @@ public sealed class Network : IRuntimeSystem
     /// </summary>
     public Func<bool> InterfaceProbe { get; set; } = NetworkInterface.GetIsNetworkAvailable;
 
+    Func<bool>? _probeFunc;
+    bool _probeUp;
+    long _probeValidUntil;
+
     /// <summary>The reachability now: not reachable when offline is forced or no interface is up.</summary>
     public Reachability Reachability
     {
         get
         {
             if (IsOfflineForced) return Reachability.NotReachable;
-            bool up;
-            try { up = InterfaceProbe(); }
-            catch (NetworkInformationException) { up = false; }
-            return up ? Reachability.ViaNetwork : Reachability.NotReachable;
+            // Asking the system for its interfaces allocates tens of kilobytes; callers ask every frame or so, and the
+            // answer cannot change meaningfully within a second.
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (_probeFunc != InterfaceProbe || now >= _probeValidUntil)
+            {
+                bool up;
+                try { up = InterfaceProbe(); }
+                catch (NetworkInformationException) { up = false; }
+                _probeUp = up;
+                _probeFunc = InterfaceProbe;
+                _probeValidUntil = now + System.Diagnostics.Stopwatch.Frequency;
+            }
+            return _probeUp ? Reachability.ViaNetwork : Reachability.NotReachable;
         }
     }
 

@@ -46,6 +46,8 @@ public sealed class ChikenCollector : Behaviour
             if (m_finishPoint is not null) animalManager.finishPoint = m_finishPoint.Object;
             animalManager.OnChickensSaved.Subscribe(OpenFinish);
             animalManager.OnChickCountChange.Subscribe(UpdateCounter);
+            // The level may have reported its herd before this start; show the counts as they stand now.
+            UpdateCounter(animalManager.CurrentChickCount, animalManager.TotalChickCount);
         }
         m_finishPoint?.OnPointChecked.Subscribe(Victory);
         gameManager?.OnGameOverAction.Subscribe(LevelEnded);

@@ -138,6 +138,9 @@ public sealed class LevelPrefab : Behaviour
         if (placed.GetComponent<WoodPartsCounter>() is { } counter)
         {
             woodCount += trunks + counter.WoodCount;
+            // A cut piece lets the rest of the tree come down within the axe's reach.
+            placed.AddComponent<WoodStack>();
+            if (trunks > 0 && parent.GetComponent<WoodStack>() is null) parent.AddComponent<WoodStack>();
             // The tree stands on its stack, so its obstacle reaches down over the trunks to the ground it blocks.
             if (counter.m_obstacle is { } obstacle)
             {

@@ -146,6 +146,7 @@ public static class LevelTemplateFactory
             s.End = end;
             s.BuildSpot = spot;
         });
+        Passages.PassageBuilder.Build(o.GetComponent<PassageSpot>()!, mats);
     }
 
     static readonly Color PostWood = Color.FromHex("#9A6234");

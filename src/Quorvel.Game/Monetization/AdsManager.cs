@@ -1,12 +1,14 @@
+using System.Collections;
 using Quorvel.Engine;
 using Quorvel.Engine.Diagnostics;
+using Quorvel.Engine.Services;
 
 namespace Quorvel.Game.Monetization;
 
 /// <summary>
-/// The game's single wrapper of advertising: the banner, interstitials and rewarded videos, each full-screen show
-/// ending in one completion call (watched, clicked). Until an advert network is connected nothing is ever ready,
-/// so every show reports (false, false) at once, as a network without fill would.
+/// The game's single wrapper of the advert network: the banner, interstitials and rewarded videos. It keeps the units
+/// loaded, mutes the game while a full-screen advert covers it, and turns the network's reports into one completion
+/// call (watched, clicked) per show.
 /// </summary>
 public sealed class AdsManager : Behaviour
 {
@@ -15,40 +17,252 @@ public sealed class AdsManager : Behaviour
 
     /// <summary>The banner has been asked to show and has not failed or been hidden since.</summary>
     public bool IsShowedBanner { get; private set; }
+    /// <summary>Kept for the advert start-up's bookkeeping; nothing reads it.</summary>
+    public bool Initialized;
+    /// <summary>The network's unit ids; the deployment's service settings when left empty.</summary>
+    public string rewardedAdUnitId = "", interstitialAdUnitId = "", bannerAdUnitId = "";
+    /// <summary>Seconds between load passes.</summary>
+    public float delayBetweenLoadAds = 10f;
+
+    Action<bool, bool>? finishedRewardedCallback;
+    Action<bool, bool>? finishedInterstitialCallback;
+    bool isClicked;
+    bool isRewardHandled;
+    string sdkKey = "";
+    bool callbacksRegistered;
+
+    GameServices Services => GameServices.Of(Runtime);
+    IAdNetwork Network => Services.Ads;
+    bool IsOnline => Services.IsOnline;
 
     /// <summary>A rewarded video is loaded and can be shown.</summary>
-    public bool IsRewardVideoAvailable => false;
+    public bool IsRewardVideoAvailable => Network.IsRewardedReady(rewardedAdUnitId);
 
     /// <summary>An interstitial is loaded and can be shown.</summary>
-    public bool IsInterstitialAvailable => false;
+    public bool IsInterstitialAvailable => Network.IsInterstitialReady(interstitialAdUnitId);
 
-    protected override void OnCreate() => SingleInstance<AdsManager>.Register(this, RefusedInstance.DestroyObject);
+    protected override void OnCreate()
+    {
+        SingleInstance<AdsManager>.Register(this, RefusedInstance.DestroyObject);
+        var s = Services.Settings;
+        if (rewardedAdUnitId.Length == 0) rewardedAdUnitId = s.GetString(ServiceSettings.AdsRewardedUnit);
+        if (interstitialAdUnitId.Length == 0) interstitialAdUnitId = s.GetString(ServiceSettings.AdsInterstitialUnit);
+        if (bannerAdUnitId.Length == 0) bannerAdUnitId = s.GetString(ServiceSettings.AdsBannerUnit);
+    }
 
-    protected override void OnDestroyed() => SingleInstance<AdsManager>.Unregister(this);
+    protected override void OnDestroyed()
+    {
+        if (callbacksRegistered)
+        {
+            Network.Callback -= OnAdCallback;
+            Network.Initialised -= OnSdkInitialized;
+        }
+        SingleInstance<AdsManager>.Unregister(this);
+    }
+
+    /// <summary>The SDK key that <see cref="Init"/> starts the network with.</summary>
+    public void SetSdkKey(string key) => sdkKey = key ?? "";
+
+    /// <summary>Starts the network, places the banner at the bottom centre and starts the load routine.</summary>
+    public void Init()
+    {
+        if (callbacksRegistered) return;
+        callbacksRegistered = true;
+        var ads = Network;
+        ads.Initialised += OnSdkInitialized;
+        ads.Initialise(sdkKey);
+        ads.Callback += OnAdCallback;
+        ads.CreateBanner(bannerAdUnitId, BannerPosition.BottomCentre, Color.White);
+        StartRoutine(LoadAdsCoroutine());
+    }
+
+    void OnSdkInitialized() => Log.Info("OnSdkInitializedEvent");
+
+    IEnumerator LoadAdsCoroutine()
+    {
+        while (true)
+        {
+            if (!IsOnline) yield return new WaitRealSeconds(delayBetweenLoadAds);
+            if (!IsInterstitialAvailable) LoadInterstitial();
+            if (!IsRewardVideoAvailable) LoadRewardedAd();
+            if (!IsShowedBanner) LoadBanner();
+            yield return new WaitRealSeconds(delayBetweenLoadAds);
+        }
+    }
 
     /// <summary>A rewarded video or an interstitial is ready.</summary>
     public bool IsAdReady() => IsRewardVideoAvailable || IsInterstitialAvailable;
 
-    /// <summary>Shows the banner at the bottom centre.</summary>
-    public void LoadBanner() => IsShowedBanner = true;
+    /// <summary>Asks the network for an interstitial; nothing while offline.</summary>
+    public void LoadInterstitial()
+    {
+        if (IsOnline) Network.LoadInterstitial(interstitialAdUnitId);
+    }
+
+    /// <summary>Asks the network for a rewarded video; nothing while offline.</summary>
+    public void LoadRewardedAd()
+    {
+        if (IsOnline) Network.LoadRewarded(rewardedAdUnitId);
+    }
+
+    /// <summary>Shows the banner; nothing while offline.</summary>
+    public void LoadBanner()
+    {
+        if (!IsOnline) return;
+        IsShowedBanner = true;
+        Network.ShowBanner(bannerAdUnitId);
+    }
 
     /// <summary>Hides the banner.</summary>
-    public void HideBanner() => IsShowedBanner = false;
+    public void HideBanner()
+    {
+        Network.HideBanner(bannerAdUnitId);
+        IsShowedBanner = false;
+    }
 
-    /// <summary>Shows an interstitial and reports its end through <paramref name="callback"/>.</summary>
+    /// <summary>Shows an interstitial and reports its end through <paramref name="callback"/>; (false, false) at once when none is ready.</summary>
     public void ShowInterstitial(Action<bool, bool>? callback)
     {
-        if (!IsInterstitialAvailable) { callback?.Invoke(false, false); return; }
+        isClicked = false;
+        if (IsInterstitialAvailable)
+        {
+            if (callback is not null) finishedInterstitialCallback = callback;
+            MuteGame();
+            Network.ShowInterstitial(interstitialAdUnitId);
+        }
+        else
+        {
+            callback?.Invoke(false, false);
+        }
     }
 
     /// <summary>Shows a rewarded video; <paramref name="onCancelFailWindowCallback"/> runs when nothing can be shown.</summary>
     public void ShowVideoForReward(Action<bool, bool>? callback, Action? onCancelFailWindowCallback = null)
     {
-        if (!IsRewardVideoAvailable)
+        isClicked = false;
+        if (IsRewardVideoAvailable && IsOnline)
+        {
+            if (callback is not null) finishedRewardedCallback = callback;
+            MuteGame();
+            Network.ShowRewarded(rewardedAdUnitId);
+        }
+        else
         {
             Log.Warning("Sorry no ads - Reward ad is not available now");
             onCancelFailWindowCallback?.Invoke();
             callback?.Invoke(false, false);
         }
+    }
+
+    /// <summary>Silences the game while a full-screen advert plays.</summary>
+    public void MuteGame() => Services.Audio.MasterVolume = 0f;
+
+    /// <summary>Gives the game its sound back.</summary>
+    public void UnmuteGame() => Services.Audio.MasterVolume = 1f;
+
+    /// <summary>Opens the network's diagnostics.</summary>
+    public void ShowDebugger() => Network.ShowDebugger();
+
+    void OnAdCallback(AdCallback c)
+    {
+        switch (c.Format, c.Kind)
+        {
+            case (AdFormat.Interstitial, AdCallbackKind.Loaded): OnInterstitialLoadedEvent(c.UnitId); break;
+            case (AdFormat.Interstitial, AdCallbackKind.LoadFailed): OnInterstitialFailedEvent(c.UnitId, c.ErrorCode); break;
+            case (AdFormat.Interstitial, AdCallbackKind.DisplayFailed): InterstitialFailedToDisplayEvent(c.UnitId, c.ErrorCode); break;
+            case (AdFormat.Interstitial, AdCallbackKind.Displayed): OnInterstitialDisplayedEvent(c.UnitId); break;
+            case (AdFormat.Interstitial, AdCallbackKind.Clicked): OnInterstitialClickedEvent(c.UnitId); break;
+            case (AdFormat.Interstitial, AdCallbackKind.Hidden): OnInterstitialDismissedEvent(c.UnitId); break;
+            case (AdFormat.Rewarded, AdCallbackKind.Loaded): OnRewardedAdLoadedEvent(c.UnitId); break;
+            case (AdFormat.Rewarded, AdCallbackKind.LoadFailed): OnRewardedAdFailedEvent(c.UnitId, c.ErrorCode); break;
+            case (AdFormat.Rewarded, AdCallbackKind.DisplayFailed): OnRewardedAdFailedToDisplayEvent(c.UnitId, c.ErrorCode); break;
+            case (AdFormat.Rewarded, AdCallbackKind.Displayed): OnRewardedAdDisplayedEvent(c.UnitId); break;
+            case (AdFormat.Rewarded, AdCallbackKind.Clicked): OnRewardedAdClickedEvent(c.UnitId); break;
+            case (AdFormat.Rewarded, AdCallbackKind.RewardReceived): OnRewardedAdReceivedRewardEvent(c.UnitId, c.Reward ?? default); break;
+            case (AdFormat.Rewarded, AdCallbackKind.Hidden): OnRewardedAdDismissedEvent(c.UnitId); break;
+            case (AdFormat.Banner, AdCallbackKind.LoadFailed): OnBannerAdLoadFailedEvent(c.UnitId, c.ErrorCode); break;
+        }
+    }
+
+    static void CallAndClear(ref Action<bool, bool>? pending, bool isWatched, bool clicked)
+    {
+        var callback = pending;
+        pending = null;
+        callback?.Invoke(isWatched, clicked);
+    }
+
+    void OnInterstitialLoadedEvent(string adUnitId) => Log.Info("OnInterstitialLoadedEvent");
+
+    void OnInterstitialFailedEvent(string adUnitId, int errorCode)
+    {
+        Log.Info("OnInterstitialFailedEvent. CODE: " + errorCode);
+        UnmuteGame();
+        CallAndClear(ref finishedInterstitialCallback, false, isClicked);
+    }
+
+    void InterstitialFailedToDisplayEvent(string adUnitId, int errorCode)
+    {
+        Log.Info("InterstitialFailedToDisplayEvent. CODE: " + errorCode);
+        UnmuteGame();
+        CallAndClear(ref finishedInterstitialCallback, false, isClicked);
+    }
+
+    void OnInterstitialDisplayedEvent(string adUnitId) => Log.Info("OnInterstitialDisplayedEvent");
+
+    void OnInterstitialClickedEvent(string adUnitId) => isClicked = true;
+
+    void OnInterstitialDismissedEvent(string adUnitId)
+    {
+        Log.Info("OnInterstitialDismissedEvent.");
+        UnmuteGame();
+        CallAndClear(ref finishedInterstitialCallback, true, isClicked);
+    }
+
+    void OnRewardedAdLoadedEvent(string adUnitId) => Log.Info("OnRewardedAdLoadedEvent.");
+
+    void OnRewardedAdFailedEvent(string adUnitId, int errorCode)
+    {
+        Log.Info("OnRewardedAdFailedEvent. Error: " + errorCode);
+        CallAndClear(ref finishedRewardedCallback, false, false);
+    }
+
+    void OnRewardedAdFailedToDisplayEvent(string adUnitId, int errorCode)
+    {
+        Log.Info("OnRewardedAdFailedToDisplayEvent. Error: " + errorCode);
+        isRewardHandled = true;
+        UnmuteGame();
+        CallAndClear(ref finishedRewardedCallback, false, false);
+    }
+
+    void OnRewardedAdDisplayedEvent(string adUnitId)
+    {
+        Log.Info("OnRewardedAdDisplayedEvent.");
+        isRewardHandled = true;
+    }
+
+    void OnRewardedAdClickedEvent(string adUnitId)
+    {
+        Log.Info("OnRewardedAdClickedEvent.");
+        isClicked = true;
+    }
+
+    void OnRewardedAdReceivedRewardEvent(string adUnitId, AdReward reward)
+    {
+        Log.Info("OnRewardedAdReceivedRewardEvent. " + reward.Label + " " + reward.Amount);
+        isRewardHandled = true;
+        CallAndClear(ref finishedRewardedCallback, true, isClicked);
+    }
+
+    void OnRewardedAdDismissedEvent(string adUnitId)
+    {
+        Log.Info("OnRewardedAdDismissedEvent.");
+        UnmuteGame();
+        if (!isRewardHandled) CallAndClear(ref finishedRewardedCallback, false, isClicked);
+    }
+
+    void OnBannerAdLoadFailedEvent(string adUnitId, int errorCode)
+    {
+        IsShowedBanner = false;
+        Log.Info("OnBannerAdLoadFailedEvent. Error: " + errorCode);
     }
 }

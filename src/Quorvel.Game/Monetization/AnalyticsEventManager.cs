@@ -1,10 +1,12 @@
+using Quorvel.Engine;
 using Quorvel.Engine.Diagnostics;
+using Quorvel.Engine.Services;
 
 namespace Quorvel.Game.Monetization;
 
 /// <summary>
 /// The catalogue of product-analytics events: each call builds the event's parameter map, in the catalogue's order,
-/// and hands the same name and map to every registered analytics service.
+/// and sends the same name and map to the primary analytics service, then to the secondary one.
 /// </summary>
 public static class AnalyticsEventManager
 {
@@ -14,12 +16,9 @@ public static class AnalyticsEventManager
         public void Add(string key, object value) => Add(new KeyValuePair<string, object>(key, value));
     }
 
-    /// <summary>Receives each event; the analytics services subscribe here when they start.</summary>
-    public static event Action<string, Parameters>? Sent;
-
     /// <summary>"level_start" with the level index.</summary>
     public static void StartLevel(int level)
-        => Send("level_start", new Parameters { { "level", level } });
+        => Send("level_start", new Parameters { { "level", level } }, checkServices: false, flushSecondary: true);
 
     /// <summary>"level_finish" with the level, "win" or "lose", progress clamped to 0..100, whole seconds and the skin.</summary>
     public static void FinishLevel(int level, bool win, int progress, float time, string skinName)
@@ -30,7 +29,7 @@ public static class AnalyticsEventManager
             { "progress", Math.Clamp(progress, 0, 100) },
             { "time", (int)MathF.Truncate(time) },
             { "skin_name", skinName },
-        });
+        }, flushSecondary: true);
 
     /// <summary>"video_ads_watch" with the advert kind, its placement and its outcome.</summary>
     public static void AdvWatch(AdTypes ad_type, AdPlacementTypes placement, AdResultTypes result)
@@ -39,27 +38,32 @@ public static class AnalyticsEventManager
             { "ad_type", ad_type.ToString() },
             { "placement", placement.ToString() },
             { "result", result.ToString() },
-        });
+        }, flushSecondary: false);
 
     /// <summary>"skin_unlock" with the skin and how it was unlocked.</summary>
     public static void SkinUnlock(string skinName, SkinUnlockTypes unclockType)
-        => Send("skin_unlock", new Parameters { { "skin_name", skinName }, { "unlock_type", unclockType.ToString() } });
+        => Send("skin_unlock", new Parameters { { "skin_name", skinName }, { "unlock_type", unclockType.ToString() } },
+            flushSecondary: true);
 
-    static void Send(string name, Parameters parameters)
+    // The game's events are reported from its single main thread, inside the runtime's frame loop, so the runtime of
+    // the moment owns the services. Each service gets its own fresh map, so neither can see what the other did to it.
+    static void Send(string name, Parameters parameters, bool flushSecondary, bool checkServices = true)
     {
-        var sinks = Sent;
-        if (sinks is null)
-        {
-            Log.Info($"Analytics: {name} {Describe(parameters)}");
-            return;
-        }
-        sinks(name, parameters);
+        var rt = Runtime.Current;
+        var services = rt is null ? null : GameServices.Of(rt);
+        SendTo(services?.PrimaryAnalytics, "primary", name, parameters, checkServices, flush: false);
+        SendTo(services?.SecondaryAnalytics, "secondary", name, parameters, checkServices, flush: flushSecondary);
     }
 
-    static string Describe(Parameters p)
+    static void SendTo(IAnalyticsService? service, string serviceName, string name, Parameters parameters, bool check, bool flush)
     {
-        var parts = new string[p.Count];
-        for (int i = 0; i < p.Count; i++) parts[i] = $"{p[i].Key}={p[i].Value}";
-        return string.Join(" ", parts);
+        if (service is null)
+        {
+            // "level_start" skips the check; without a service there is nothing to send it to either way.
+            if (check) Log.Error($"Analytics: the {serviceName} analytics service is not available; \"{name}\" not sent to it");
+            return;
+        }
+        service.LogEvent(name, new List<KeyValuePair<string, object>>(parameters));
+        if (flush) service.Flush();
     }
 }

@@ -154,7 +154,9 @@ public sealed class PlayerController : Behaviour
 
     protected override void OnFrame()
     {
-        if (!gameIsStarted) return;
+        // A frozen frame (the pause card) runs nothing: the drag step is per frame, not per second, so it would
+        // otherwise keep steering under the card.
+        if (!gameIsStarted || Time.DeltaTime <= 0f) return;
         float dt = Time.DeltaTime;
         if (deathCheckTimer > 0f) deathCheckTimer -= dt;
         if (boostCount > 0f)

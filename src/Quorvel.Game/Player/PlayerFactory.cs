@@ -51,9 +51,9 @@ public static class PlayerFactory
             PlayerEffects.AddVictoryConfetti(victory);
             victory.SetActive(false);
 
-            // Herd addition: the hearts, with their display above the axe.
+            // The hearts' display above the axe; the scene adds the hearts themselves (PlayerHealth) after the score,
+            // so they see a level's end after it.
             PlayerHealthDisplay.BuildWorld(player);
-            player.AddComponent<PlayerHealth>();
 
             return player.AddComponent<PlayerController>(p =>
             {

@@ -18,6 +18,8 @@ public sealed class ScoreController : Behaviour
     // bank the same coins twice, and the shown total must not count them twice either.
     int bankedScore;
     int totalLevelScore;
+    bool levelEnded;
+    bool levelWon;
     GameSessionManager? gameManager;
 
     /// <summary>Raised with the shown coin total (the bank plus the level's coins not yet banked).</summary>
@@ -63,8 +65,14 @@ public sealed class ScoreController : Behaviour
 
     protected override void OnDestroyed() => gameManager?.OnGameOverAction.Unsubscribe(SaveScore);
 
-    /// <summary>Adds collected coins to the level's score.</summary>
-    public void AddScore(int amount) => Score = Score + amount;
+    /// <summary>Adds collected coins to the level's score; once the level has ended they go to the bank at once.</summary>
+    public void AddScore(int amount)
+    {
+        Score = Score + amount;
+        // A coin still flying when the level ends (the last tree's, a chicken's) lands after the banking; the counter
+        // shows it, so it must be kept too, not dropped with the scene.
+        if (levelEnded) SaveScore(levelWon);
+    }
 
     /// <summary>Keeps the level's wood count and gives the coin display its first value.</summary>
     public void SetTotalScore(int totalScore)
@@ -76,6 +84,8 @@ public sealed class ScoreController : Behaviour
     /// <summary>Banks the level's coins not banked yet and stores the bank; won and lost levels bank alike.</summary>
     public void SaveScore(bool victory)
     {
+        levelEnded = true;
+        levelWon = victory;
         TotalBank = TotalBank + (_score - bankedScore);
         bankedScore = _score;
         Runtime.Settings.SetInt(BankKey, TotalBank);

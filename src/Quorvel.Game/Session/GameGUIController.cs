@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using Quorvel.Engine;
+using Quorvel.Engine.Input;
 using Quorvel.Engine.UI;
 using Quorvel.Game.Player;
 
@@ -43,12 +44,17 @@ public sealed class GameGUIController : Behaviour
     public PlayerHealthGUIBar? m_playerHealthGUI;
     /// <summary>Seconds between the end of a level and its victory or game-over screen.</summary>
     public float m_showGUIDelay = 1f;
+    /// <summary>The pause card, shown by the back key during play; may be absent.</summary>
+    public UiCanvas? m_pausePanel;
+    /// <summary>Resumes play from the pause card.</summary>
+    public UiButton? m_resumeButton;
 
     GameSessionManager? gameManager;
     ScoreController? scoreController;
     PlayerController? player;
     StringBuilder? scoreBuilder;
     SceneObject? activeShop;
+    Func<bool>? back;
 
     /// <summary>True when the hearts are shown on the screen rather than above the axe.</summary>
     public bool UsesScreenHearts { get; private set; }
@@ -68,12 +74,18 @@ public sealed class GameGUIController : Behaviour
         m_startButton?.AddClickHandler(StartGame);
         m_retryButton?.AddClickHandler(RestartLevel);
         m_shopButton?.AddClickHandler(OpenShop);
+        m_resumeButton?.AddClickHandler(Resume);
         scoreController?.OnScoreChange.Subscribe(UpdateScore);
         gameManager?.OnGameOverAction.Subscribe(GameOver);
+        back = OnBack;
+        BackButton.Of(Runtime).Add(back);
     }
 
     protected override void OnDestroyed()
     {
+        if (back is not null) BackButton.Of(Runtime).Remove(back);
+        // The time scale belongs to the runtime and outlives the scene: a level left while paused must not freeze the next.
+        if (IsPaused) Runtime.Time.TimeScale = 1f;
         scoreController?.OnScoreChange.Unsubscribe(UpdateScore);
         gameManager?.OnGameOverAction.Unsubscribe(GameOver);
     }
@@ -141,6 +153,42 @@ public sealed class GameGUIController : Behaviour
         if (m_ShopPrefab is null) return;
         activeShop = Instantiate(m_ShopPrefab, m_ShopRoot ?? Object);
         gameManager?.HideLevel(true);
+    }
+
+    /// <summary>True while the pause card holds the level still.</summary>
+    public bool IsPaused { get; private set; }
+
+    // "Back" closes the open shop, and during play pauses or resumes. On the menu and the result screens it is not
+    // taken, so the platform leaves the game as a phone's back key would.
+    bool OnBack()
+    {
+        if (activeShop is not null)
+        {
+            OpenShop();
+            return true;
+        }
+        if (IsPaused) { Resume(); return true; }
+        if (m_pausePanel is null || m_ingamePanel is null || !m_ingamePanel.Enabled) return false;
+        Pause();
+        return true;
+    }
+
+    /// <summary>Freezes the level under the pause card.</summary>
+    public void Pause()
+    {
+        if (IsPaused || m_pausePanel is null) return;
+        IsPaused = true;
+        Runtime.Time.TimeScale = 0f;
+        SetPanel(m_pausePanel, true);
+    }
+
+    /// <summary>Takes the pause card away and lets the level run on.</summary>
+    public void Resume()
+    {
+        if (!IsPaused) return;
+        IsPaused = false;
+        Runtime.Time.TimeScale = 1f;
+        SetPanel(m_pausePanel, false);
     }
 
     /// <summary>The level ended: the in-game screen goes at once, the result screen follows after the delay.</summary>

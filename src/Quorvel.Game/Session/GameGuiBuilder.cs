@@ -78,6 +78,18 @@ public static class GameGuiBuilder
         CardText(oCard, "Sub", "THE AXE FELL OFF", 30f, Ink, new Vector2(0, 20));
         var retry = BigButton(oCard.Object, "RetryButton", "RETRY", RetryOrange, RetryLip, Ui.Bottom, new Vector2(0, 40), new Vector2(300, 110), 50f);
 
+        // Pause (the platform's back key during play): a small card over the dimmed, frozen level.
+        var pause = Canvas(root, "PausePanel", 25);
+        pause.Enabled = false;
+        var pauseDim = Ui.Image(pause.Object, "Dim", Dim);
+        pauseDim.BlocksPointer = true;
+        pauseDim.GetComponent<UiRect>()!.Stretch();
+        var pCard = CardPanel(pause.Object, "Card", new Vector2(420, 340));
+        var paused = CardText(pCard, "Title", "PAUSED", 72f, ShopBlue, new Vector2(0, 80));
+        paused.OutlineColor = ShopLip;
+        paused.OutlineWidth = 3f;
+        var resume = BigButton(pCard.Object, "ResumeButton", "RESUME", StartGreen, StartLip, Ui.Bottom, new Vector2(0, 40), new Vector2(300, 110), 50f);
+
         var shopRoot = Canvas(root, "ShopRoot", 30).Object;
 
         gui.m_mainMenuPanel = menu;
@@ -91,6 +103,8 @@ public static class GameGuiBuilder
         gui.m_retryButton = retry;
         gui.m_shopButton = shop;
         gui.m_ShopRoot = shopRoot;
+        gui.m_pausePanel = pause;
+        gui.m_resumeButton = resume;
         return gui;
     }
 

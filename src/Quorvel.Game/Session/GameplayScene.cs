@@ -35,15 +35,21 @@ public static class GameplayScene
         cam.LocalPosition = new Vector3(0f, 24f, -20f);
         cam.LocalRotation = MathX.Euler(50f, 0f, 0f);
         cam.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 11f; c.FarClip = 200f; });
-        cam.AddComponent<CameraController>(c => c.m_zoomOutTime = 0.8f);
 
         var sun = rt.CreateObject("Sun");
         sun.Rotation = MathX.Euler(55f, -35f, 0f);
         sun.AddComponent<DirectionalLight>(l => l.Intensity = 1.05f);
 
+        // Behaviours start in the order they are added, and the managers subscribe to the level's end at their start:
+        // the session (subscribed at creation), then the screens, the axe, the score, the hearts, the herd and the
+        // camera see a level's end in that order.
         var managers = rt.CreateObject("Managers");
         var session = managers.CreateChild("GameSessionManager").AddComponent<GameSessionManager>(s => s.levels = data.LevelsOrder);
+        var gui = GameGuiBuilder.Build(rt, out _, out var shopButton);
+        gui.m_ShopPrefab = ShopPanel.Template;
+        var player = PlayerFactory.Create(rt, Vector3.Zero, CoinTemplate.Create(data.Coin));
         var score = managers.CreateChild("ScoreController").AddComponent<ScoreController>();
+        player.Object.AddComponent<PlayerHealth>();
         var builder = managers.CreateChild("LevelBuilder").AddComponent<LevelBuilder>(b => b.m_data = data.LevelDatabase);
         var progress = managers.CreateChild("ProgressManager").AddComponent<ProgressManager>();
         var animals = managers.CreateChild("AnimalManager").AddComponent<AnimalManager>();
@@ -58,11 +64,8 @@ public static class GameplayScene
             i.animalManager = animals;
         });
 
-        PlayerFactory.Create(rt, Vector3.Zero, CoinTemplate.Create(data.Coin));
-
-        var gui = GameGuiBuilder.Build(rt, out _, out var shopButton);
-        gui.m_ShopPrefab = ShopPanel.Template;
         scenarios.m_shopButton = shopButton;
+        cam.AddComponent<CameraController>(c => c.m_zoomOutTime = 0.8f);
     }
 
     // The advert wrappers are app-wide single instances: the first scene creates them and they survive every reload.
@@ -72,6 +75,7 @@ public static class GameplayScene
         var services = rt.CreateObject("AdServices");
         services.AddComponent<AdsManager>();
         services.AddComponent<Interst>();
+        services.AddComponent<AdsInit>();
         services.SurviveLoads();
     }
 }

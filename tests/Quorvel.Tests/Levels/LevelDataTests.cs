@@ -75,7 +75,7 @@ public class LevelDataTests
         using var log = new LogCapture();
         var loaded = LoadWith("Levels/LevelsOrder.json", Json(n => n["LevelIDs"]!.AsArray().Add("Level_01")));
         Assert.Equal(loaded.LevelDatabase.levelData.Length, loaded.LevelsOrder.LevelIDs.Count);
-        Assert.Equal("Level_06", loaded.LevelsOrder.LevelIDs[^1]);
+        Assert.Equal(loaded.LevelDatabase.levelData[^1].LevelID, loaded.LevelsOrder.LevelIDs[^1]);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("LevelsOrder.json"));
     }
 

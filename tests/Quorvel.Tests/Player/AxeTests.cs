@@ -10,9 +10,11 @@ public class AxeTests
     static readonly Vector3 Spot = new(200f, 0f, 200f);
 
     /// <summary>The game started on a slab of test ground far from the level, the axe settled on it.</summary>
-    static GameFixture OnTestGround(Vector2 groundSize, params (Vector3 at, Vector2 size)[] more)
+    static GameFixture OnTestGround(Vector2 groundSize, params (Vector3 at, Vector2 size)[] more) => OnTestGround(0, groundSize, more);
+
+    static GameFixture OnTestGround(int levelNumber, Vector2 groundSize, params (Vector3 at, Vector2 size)[] more)
     {
-        var game = new GameFixture();
+        var game = new GameFixture(levelNumber);
         game.AddGround(Spot, groundSize);
         foreach (var (at, size) in more) game.AddGround(at, size);
         game.PlaceAxe(Spot);
@@ -81,7 +83,8 @@ public class AxeTests
         var boosts = new List<float>();
         float last = 0f;
         game.Player.OnBoostCountChangeAction.Subscribe((meter, _) => { if (meter > last) boosts.Add(meter); last = meter; });
-        int Coins() => game.Score.Object.GetComponentsInChildren<CoinBehavior>(true).Count;
+        // Every coin but the coop's (the herd walks home by itself and is paid at its coop).
+        List<CoinBehavior> Coins() => game.Score.Object.GetComponentsInChildren<CoinBehavior>(true).Where(c => !game.IsCoopCoin(c)).ToList();
 
         var from = new Vector2(100, 400);
         game.Host.Finger.Press(from);
@@ -95,14 +98,14 @@ public class AxeTests
                 return !piece.IsAlive;
             }, 400), $"piece {cut} was cut");
             Assert.Equal(cut + 1, boosts.Count);
-            Assert.Equal(cut < 2 ? 0 : 1, Coins());
+            Assert.Equal(cut < 2 ? 0 : 1, Coins().Count);
         }
         Assert.False(holder.IsAlive);
-        var coin = game.Score.Object.GetComponentInChildren<CoinBehavior>(true)!;
+        var coin = Coins()[0];
         Assert.Equal(marker.Position.X, coin.Object.Position.X, 0.01f);
         Assert.Equal(marker.Position.Z, coin.Object.Position.Z, 0.01f);
         game.Host.RunSeconds(1f);
-        Assert.Equal(1, game.Score.Score);
+        Assert.Equal(1 + game.HerdCoinsPaid, game.Score.Score);
     }
 
     [Fact]
@@ -137,5 +140,70 @@ public class AxeTests
         Assert.False(float.IsNaN(after.X) || float.IsNaN(after.Y) || float.IsNaN(after.Z));
         Assert.Equal(p.X, after.X, 0.05f);
         Assert.False(game.Player.CanControl);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(3, true)]
+    public void Cut_bursts_take_the_level_scheme_tint_and_keep_their_own_colour_below_the_repeat_level(int levelNumber, bool tinted)
+    {
+        using var game = OnTestGround(levelNumber, new Vector2(20, 20));
+        var (_, holder) = game.AddTree(Spot + new Vector3(1.5f, 0, 0), pieces: 2);
+        game.Host.Finger.Press(new Vector2(270, 400));
+        game.Host.Step();
+        Assert.True(game.Host.RunUntil(() =>
+        {
+            game.Host.Finger.MoveBy(new Vector2(4, 0));
+            return holder.Children.Count(c => !c.IsDestroyPending) < 2;
+        }, 200), "a piece was cut");
+
+        // The tree's two stacked pieces may both be cut in that frame: every burst is checked.
+        var bursts = game.Runtime.ActiveScene.FindAll<Engine.Effects.ParticleBurst>(true).Where(b => b.Object.Name.StartsWith("CutGreen")).ToList();
+        Assert.NotEmpty(bursts);
+        Assert.Equal(tinted, game.Colors.Current is not null);
+        var reference = game.Runtime.Instantiate(PlayerEffects.CutGreen, new Vector3(0, -50, 0), Quaternion.Identity);
+        var own = reference.GetComponentInChildren<Engine.Effects.ParticleBurst>(true)!.StartColor;
+        Assert.All(bursts, b => Assert.Equal(tinted ? game.Colors.EffectColor : own, b.StartColor));
+        Assert.All(bursts, b => Assert.True(b.StartColor.A > 0f, "a burst is never invisible"));
+    }
+
+    [Fact]
+    public void A_full_meter_boosts_the_spin_until_it_drains_three_times_as_fast_to_zero()
+    {
+        using var game = OnTestGround(new Vector2(20, 20));
+        var player = game.Player;
+        player.AddBoost(12);
+        Assert.Equal(player.m_maxBoost + 1f, player.boostCount); // one unit above the threshold, not 12
+        Assert.True(player.isBoosted);
+        Assert.Equal(player.m_boostRotationSpeed, player.RotationSpeed);
+        Assert.True(player.m_boostEffect!.ActiveSelf);
+
+        float drain = (player.m_maxBoost + 1f) / (3f * player.m_decaySpeed);
+        game.Host.RunSeconds(drain - 0.1f);
+        Assert.True(player.isBoosted);
+        game.Host.RunSeconds(0.2f);
+        Assert.False(player.isBoosted);
+        Assert.Equal(0f, player.boostCount);
+        Assert.Equal(player.m_rotationSpeed, player.RotationSpeed);
+        Assert.False(player.m_boostEffect!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_level_lost_to_the_hearts_topples_the_axe_and_winds_its_spin_down_over_a_second()
+    {
+        using var game = OnTestGround(new Vector2(20, 20));
+        var player = game.Player;
+        player.AddBoost(20);
+        game.Session.OnGameOverAction.Raise(false); // what the last heart raises
+        Assert.False(player.CanControl);
+        Assert.False(player.isBoosted);
+        game.Host.RunSeconds(0.5f);
+        Assert.InRange(player.RotationSpeed, 1f, player.m_rotationSpeed * 0.6f);
+        game.Host.RunSeconds(0.6f);
+        Assert.Equal(0f, player.RotationSpeed);
+        Assert.True(player.GameIsStarted); // not a fall: the ground check goes on
+        var up = Vector3.Transform(Vector3.UnitY, player.Object.Rotation);
+        // The turn is a degree a frame against the ground's contact, so the tilt is well short of the 60 frames' worth.
+        Assert.True(up.Y < MathF.Cos(15f * MathF.PI / 180f), "the axe tipped over");
     }
 }

@@ -2,10 +2,13 @@ using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Physics;
+using Quorvel.Engine.Services;
+using Quorvel.Engine.Web;
 using Quorvel.Engine.Storage;
 using Quorvel.Engine.UI;
 using Quorvel.Game;
 using Quorvel.Game.Content;
+using Quorvel.Game.Animals;
 using Quorvel.Game.Data;
 using Quorvel.Game.Levels;
 using Quorvel.Game.Player;
@@ -14,30 +17,40 @@ using Quorvel.Game.Session;
 namespace Quorvel.Tests.Session;
 
 /// <summary>
-/// The real gameplay scene in a headless host, started at a chosen level number, with helpers that press its buttons
+/// The real gameplay scene (its herd included) in a headless host, started at a chosen level number, with helpers that press its buttons
 /// through the pointer and add small pieces of ground or trees beside the level.
 /// </summary>
 sealed class GameFixture : IDisposable
 {
-    public GameFixture(int levelNumber = 0, int seed = 11, Action<IStoredSettings>? settings = null, bool keepHerd = false)
+    public GameFixture(int levelNumber = 0, int seed = 11, Action<IStoredSettings>? settings = null, bool online = false)
     {
         Settings = new MemorySettings();
         Settings.SetInt(GameSessionManager.LevelKey, levelNumber);
         settings?.Invoke(Settings);
-        Host = new HeadlessHost(new RuntimeOptions { Seed = seed, Settings = Settings });
+        Host = new HeadlessHost(new RuntimeOptions { Seed = seed, Settings = Settings, Clock = Clock });
+        // Whether adverts load must not depend on the machine's network interfaces.
+        Network.Of(Runtime).InterfaceProbe = () => online;
+        GameServices.Install(Runtime, new GameServicesOptions
+        {
+            AdPresenter = Adverts,
+            PrimaryAnalytics = PrimaryAnalytics,
+            SecondaryAnalytics = SecondaryAnalytics,
+        });
         GameApp.Configure(Runtime, new GameOptions());
         Assert.True(Runtime.Scenes.LoadNow(GameApp.FirstScene));
         Host.Step(3);
-        // Herd addition: chickens walk home by themselves and the coop pays for each; tests of coins and the axe
-        // count on a level without them unless they ask for the herd.
-        if (!keepHerd) RemoveHerd();
     }
 
-    /// <summary>Takes the level's chickens and ducks away without counting them as saved or dead.</summary>
-    public void RemoveHerd()
-    {
-        foreach (var chicken in Runtime.ActiveScene.FindAll<Game.Animals.ChickenMovement>(true)) Runtime.Destroy(chicken.Object);
-    }
+    /// <summary>The wall-clock time at which every fixture starts.</summary>
+    public static readonly DateTime StartTime = new(2026, 5, 4, 12, 0, 0, DateTimeKind.Local);
+
+    /// <summary>The local wall clock the game reads (level times, advert pacing); tests move it by hand.</summary>
+    public ManualClock Clock { get; } = new(StartTime);
+
+    /// <summary>Plays the full-screen adverts: watches each to the end.</summary>
+    public HeadlessAdPresenter Adverts { get; } = new();
+    public MemoryAnalytics PrimaryAnalytics { get; } = new("primary");
+    public MemoryAnalytics SecondaryAnalytics { get; } = new("secondary");
 
     public HeadlessHost Host { get; }
     public MemorySettings Settings { get; }
@@ -49,6 +62,24 @@ sealed class GameFixture : IDisposable
     public ScoreController Score => Scene.Find<ScoreController>(true)!;
     public PlayerController Player => Scene.Find<PlayerController>(true)!;
     public EnvironmentColorManager Colors => Scene.Find<EnvironmentColorManager>(true)!;
+    public AnimalManager Animals => Scene.Find<AnimalManager>(true)!;
+    public GameServices Services => GameServices.Of(Runtime);
+
+    /// <summary>
+    /// Coins the coop has paid into the level's score so far: one per chicken saved, less those still flying. The
+    /// herd walks home by itself, so the coin expectations of whole-level tests count these in.
+    /// </summary>
+    public int HerdCoinsPaid => Animals.CurrentChickCount
+        - Score.Object.GetComponentsInChildren<CoinBehavior>(true).Count(c => !c.IsCollected && IsCoopCoin(c));
+
+    /// <summary>True for a coin the coop dropped: it rises straight up from the coop's spot.</summary>
+    public bool IsCoopCoin(CoinBehavior coin)
+    {
+        var coop = Scene.Find<ChikenCollector>(true)?.Object.Position;
+        if (coop is not { } c) return false;
+        var p = coin.Object.Position;
+        return MathF.Abs(p.X - c.X) < 0.01f && MathF.Abs(p.Z - c.Z) < 0.01f;
+    }
     public int LevelCount => GameData.Default.LevelsOrder.LevelIDs.Count;
 
     /// <summary>Taps a button where the screen shows it.</summary>

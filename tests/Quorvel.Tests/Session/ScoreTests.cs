@@ -35,17 +35,32 @@ public class ScoreTests
     {
         using var game = PlayingWithBank(100);
         DropCoins(game, 5);
-        Assert.Equal("105", game.Gui.m_ScoreText!.Text);
+        Assert.Equal($"{105 + game.HerdCoinsPaid}", game.Gui.m_ScoreText!.Text);
 
         game.Drag(new Vector2(30f * 12, 0), frames: 12); // off the edge: the fall check fails the level
         game.Host.RunSeconds(1.5f);
         game.Session.OnGameOverAction.Raise(false); // a second decider (the last heart) fails it again
         game.Host.Step();
 
-        Assert.Equal(105, game.Settings.GetInt(ScoreController.BankKey));
+        int stored = 105 + game.HerdCoinsPaid;
+        Assert.Equal(stored, game.Settings.GetInt(ScoreController.BankKey));
         game.Tap(game.Gui.m_retryButton);
-        Assert.Equal(105, game.Score.TotalBank);
-        Assert.Equal("105", game.Gui.m_ScoreText!.Text);
+        Assert.Equal(stored, game.Score.TotalBank);
+        Assert.Equal($"{stored + game.HerdCoinsPaid}", game.Gui.m_ScoreText!.Text);
+    }
+
+    [Fact]
+    public void A_coin_that_lands_after_the_level_ended_is_banked_too()
+    {
+        using var game = PlayingWithBank(100);
+        DropCoins(game, 2);
+        game.Session.OnGameOverAction.Raise(false);
+        Assert.Equal(102 + game.HerdCoinsPaid, game.Settings.GetInt(ScoreController.BankKey));
+
+        // The last tree's coin is still climbing toward the counter when the axe falls; it pays a moment later.
+        DropCoins(game, 1);
+        Assert.Equal($"{103 + game.HerdCoinsPaid}", game.Gui.m_ScoreText!.Text);
+        Assert.Equal(103 + game.HerdCoinsPaid, game.Settings.GetInt(ScoreController.BankKey));
     }
 
     [Fact]
@@ -55,16 +70,16 @@ public class ScoreTests
         DropCoins(game, 5);
         game.Score.CheatMoney();
         Assert.Equal(10100, game.Settings.GetInt(ScoreController.BankKey));
-        Assert.Equal("10105", game.Gui.m_ScoreText!.Text);
+        Assert.Equal($"{10105 + game.HerdCoinsPaid}", game.Gui.m_ScoreText!.Text);
 
         game.Score.SpendBank(20000); // beyond the bank: refused
         Assert.Equal(10100, game.Score.TotalBank);
         game.Score.SpendBank(100);
         Assert.Equal(10000, game.Settings.GetInt(ScoreController.BankKey)); // a purchase cannot be undone by leaving
-        Assert.Equal("10005", game.Gui.m_ScoreText!.Text);
+        Assert.Equal($"{10005 + game.HerdCoinsPaid}", game.Gui.m_ScoreText!.Text);
 
         game.Session.OnGameOverAction.Raise(false);
         game.Session.OnGameOverAction.Raise(false);
-        Assert.Equal(10005, game.Settings.GetInt(ScoreController.BankKey));
+        Assert.Equal(10005 + game.HerdCoinsPaid, game.Settings.GetInt(ScoreController.BankKey));
     }
 }

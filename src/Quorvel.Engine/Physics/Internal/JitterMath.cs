@@ -15,10 +15,27 @@ internal static class JitterMath
     /// The linear 3×3 part of a row-vector matrix as the library's column-vector matrix: the two conventions are each
     /// other's transpose, so element (i, j) of one is element (j, i) of the other.
     /// </summary>
-    public static JMatrix LinearToJ(in Matrix4x4 m) => new(
-        m.M11, m.M21, m.M31,
-        m.M12, m.M22, m.M32,
-        m.M13, m.M23, m.M33);
+    public static JMatrix LinearToJ(in Matrix4x4 m)
+    {
+        // An object scaled to nothing (a coin popping in from zero) would give the library a singular shape, whose
+        // sweeps come out NaN and stop the world's step; each axis keeps a sliver of length instead.
+        var r0 = Sliver(new Vector3(m.M11, m.M12, m.M13), Vector3.UnitX);
+        var r1 = Sliver(new Vector3(m.M21, m.M22, m.M23), Vector3.UnitY);
+        var r2 = Sliver(new Vector3(m.M31, m.M32, m.M33), Vector3.UnitZ);
+        return new(
+            r0.X, r1.X, r2.X,
+            r0.Y, r1.Y, r2.Y,
+            r0.Z, r1.Z, r2.Z);
+    }
+
+    const float MinAxis = 1e-4f;
+
+    static Vector3 Sliver(Vector3 axis, Vector3 fallback)
+    {
+        float len = axis.Length();
+        if (len >= MinAxis && float.IsFinite(len)) return axis;
+        return len > 1e-12f && float.IsFinite(len) ? axis / len * MinAxis : fallback * MinAxis;
+    }
 
     /// <summary>A rotation and translation without scale, as a row-vector matrix.</summary>
     public static Matrix4x4 Pose(Vector3 position, Quaternion rotation)

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Game.Levels;
+using Quorvel.Game.Levels.Passages;
+
+namespace Quorvel.Game.Autopilot;
+
+/// <summary>
+/// What the autopilot reads from a built level to plan with: the blocks and their outlines, the passages between them
+/// with their ends and build spots, the trees still standing on each block, and the coop's finish point.
+/// </summary>
+public sealed class LevelPlan
+{
+    /// <summary>A block: its behaviour and its top outline in the block's own frame.</summary>
+    public sealed record Block(int Index, LevelBlock Behaviour, Vector2 HalfSize, bool Round)
+    {
+        /// <summary>Whether a world point lies over the top, at least <paramref name="margin"/> inside the edge.</summary>
+        public bool Holds(Vector3 world, float margin)
+        {
+            var l = Behaviour.Object.InverseTransformPoint(world);
+            float hx = HalfSize.X - margin, hz = HalfSize.Y - margin;
+            if (hx <= 0f || hz <= 0f) return false;
+            if (Round) return (l.X / hx) * (l.X / hx) + (l.Z / hz) * (l.Z / hz) <= 1f;
+            return MathF.Abs(l.X) <= hx && MathF.Abs(l.Z) <= hz;
+        }
+
+        /// <summary>The nearest point to <paramref name="world"/> at least <paramref name="margin"/> inside the edge.</summary>
+        public Vector3 Clamp(Vector3 world, float margin)
+        {
+            var l = Behaviour.Object.InverseTransformPoint(world);
+            float hx = MathF.Max(0.05f, HalfSize.X - margin), hz = MathF.Max(0.05f, HalfSize.Y - margin);
+            if (Round)
+            {
+                float k = (l.X / hx) * (l.X / hx) + (l.Z / hz) * (l.Z / hz);
+                if (k > 1f) { float s = 1f / MathF.Sqrt(k); l.X *= s; l.Z *= s; }
+            }
+            else
+            {
+                l.X = Math.Clamp(l.X, -hx, hx);
+                l.Z = Math.Clamp(l.Z, -hz, hz);
+            }
+            l.Y = 0f;
+            return Behaviour.Object.TransformPoint(l);
+        }
+
+        /// <summary>The block's top centre.</summary>
+        public Vector3 Center => Behaviour.Object.Position;
+    }
+
+    /// <summary>A passage: its controller, the paying block, the block it leads to, and its ends.</summary>
+    public sealed record Passage(Bridge Controller, PassageSpot Spot, int From, int To)
+    {
+        /// <summary>Built and usable.</summary>
+        public bool IsBuilt => Controller.isBuilt;
+
+        /// <summary>A teleport pair rather than a bridge.</summary>
+        public bool IsTeleport => Controller is TeleportController;
+
+        /// <summary>The build spot is shown: the paying block has cut enough trees.</summary>
+        public bool IsAffordable => !IsBuilt && Spot.BuildSpot is { ActiveInHierarchy: true };
+
+        /// <summary>The end on block <paramref name="block"/>.</summary>
+        public Vector3 EndOn(int block) => (block == From ? Spot.Start : Spot.End)!.Position;
+
+        /// <summary>The other block.</summary>
+        public int Other(int block) => block == From ? To : From;
+    }
+
+    LevelPlan(LevelPrefab level, List<Block> blocks, List<Passage> passages, CoopSpot? coop)
+    {
+        Level = level;
+        Blocks = blocks;
+        Passages = passages;
+        Coop = coop;
+    }
+
+    /// <summary>The built level.</summary>
+    public LevelPrefab Level { get; }
+    /// <summary>The blocks in the level's order.</summary>
+    public IReadOnlyList<Block> Blocks { get; }
+    /// <summary>Every passage of the level.</summary>
+    public IReadOnlyList<Passage> Passages { get; }
+    /// <summary>The coop, when the level has one.</summary>
+    public CoopSpot? Coop { get; }
+
+    /// <summary>The block the coop stands on, or -1.</summary>
+    public int CoopBlock => Coop?.Block is { } b ? IndexOf(b) : -1;
+
+    /// <summary>Reads the plan from a level whose build has finished.</summary>
+    public static LevelPlan Read(LevelPrefab level)
+    {
+        var blocks = new List<Block>();
+        foreach (var b in level.levelBlocks)
+        {
+            var box = b.Object.GetComponentInChildren<Engine.Physics.BoxCollider>();
+            var size = box is null ? new Vector2(6f, 6f) : new Vector2(box.Size.X * box.Object.LossyScale.X, box.Size.Z * box.Object.LossyScale.Z);
+            blocks.Add(new Block(blocks.Count, b, size / 2f, IsRound(level, b)));
+        }
+        var passages = new List<Passage>();
+        foreach (var spot in level.Object.GetComponentsInChildren<PassageSpot>(includeInactive: true))
+        {
+            var bridge = spot.Object.GetComponent<Bridge>();
+            if (bridge is null || spot.m_fromLevelPart is null || spot.ToBlock is null) continue;
+            int from = level.levelBlocks.IndexOf(spot.m_fromLevelPart), to = level.levelBlocks.IndexOf(spot.ToBlock);
+            if (from < 0 || to < 0) continue;
+            passages.Add(new Passage(bridge, spot, from, to));
+        }
+        var coop = level.Object.GetComponentInChildren<CoopSpot>(includeInactive: true);
+        return new LevelPlan(level, blocks, passages, coop);
+    }
+
+    // The authored outline, when the level came from a definition the game data knows.
+    static bool IsRound(LevelPrefab level, LevelBlock block)
+    {
+        foreach (var def in Data.GameData.Default.LevelDefinitions.Values)
+            foreach (var b in def.Blocks)
+                if (b.Name == block.Object.Name && Vector3.DistanceSquared(b.Position, block.Object.LocalPosition) < 1e-4f
+                    && def.Blocks.Count == level.levelBlocks.Count)
+                    return b.Shape == BlockShape.Round;
+        return false;
+    }
+
+    /// <summary>The index of a block, or -1.</summary>
+    public int IndexOf(LevelBlock block)
+    {
+        for (int i = 0; i < Blocks.Count; i++) if (Blocks[i].Behaviour == block) return i;
+        return -1;
+    }
+
+    /// <summary>The block under a world point (within <paramref name="margin"/> outside its edge), or -1.</summary>
+    public int BlockAt(Vector3 world, float margin = 0.1f)
+    {
+        for (int i = 0; i < Blocks.Count; i++) if (Blocks[i].Holds(world, -margin)) return i;
+        return -1;
+    }
+
+    /// <summary>Standing trees of a block: the holders still carrying their wood-part counter, with their markers.</summary>
+    public void TreesOn(int block, List<SceneObject> markers)
+    {
+        markers.Clear();
+        var spawns = Blocks[block].Behaviour.SpawnPoints;
+        if (spawns is null) return;
+        foreach (var marker in spawns.Children)
+        {
+            if (marker.GetComponent<EnvironmentSpawnPoint>() is not { m_Type: EnvironmentType.Tree }) continue;
+            foreach (var c in marker.Children)
+                if (c.IsAlive && !c.IsDestroyPending && c.GetComponent<WoodPartsCounter>() is not null) { markers.Add(marker); break; }
+        }
+    }
+
+    /// <summary>
+    /// The passages to take from <paramref name="from"/> to <paramref name="to"/> over built passages, fewest first;
+    /// empty when already there, null when no built way exists.
+    /// </summary>
+    public List<Passage>? Route(int from, int to)
+    {
+        if (from == to) return new List<Passage>();
+        if (from < 0 || to < 0) return null;
+        var via = new Passage?[Blocks.Count];
+        var seen = new bool[Blocks.Count];
+        var queue = new Queue<int>();
+        queue.Enqueue(from);
+        seen[from] = true;
+        while (queue.Count > 0)
+        {
+            int b = queue.Dequeue();
+            foreach (var p in Passages)
+            {
+                if (!p.IsBuilt || (p.From != b && p.To != b)) continue;
+                int n = p.Other(b);
+                if (seen[n]) continue;
+                seen[n] = true;
+                via[n] = p;
+                if (n == to)
+                {
+                    var route = new List<Passage>();
+                    for (int at = to; at != from; at = via[at]!.Other(at)) route.Add(via[at]!);
+                    route.Reverse();
+                    return route;
+                }
+                queue.Enqueue(n);
+            }
+        }
+        return null;
+    }
+}

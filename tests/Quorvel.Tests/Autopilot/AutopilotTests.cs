@@ -1,0 +1,53 @@
+using Quorvel.Engine;
+using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Storage;
+using Quorvel.Game;
+using Quorvel.Game.Data;
+using Quorvel.Game.Session;
+using Quorvel.Tests.Session;
+
+namespace Quorvel.Tests.Autopilot;
+
+[Collection(GameCollection.Name)]
+public class AutopilotTests
+{
+    /// <summary>Two minutes of play at 60 frames a second: the largest level takes well under half of it.</summary>
+    const int FrameBudget = 7200;
+
+    /// <summary>Plays level number <paramref name="index"/> (0-based) from a fresh start until it is won or the budget is spent.</summary>
+    internal static (bool Won, int Frames, Game.Autopilot.Autopilot Pilot, Runtime Runtime, HeadlessHost Host) Play(int index, int seed, int budget)
+    {
+        var settings = new MemorySettings();
+        settings.SetInt(GameSessionManager.LevelKey, index);
+        var host = new HeadlessHost(new RuntimeOptions { Seed = seed, Settings = settings });
+        GameApp.Configure(host.Runtime, new GameOptions { Autoplay = true });
+        Assert.True(host.Runtime.Scenes.LoadNow(GameApp.FirstScene));
+        var pilot = Game.Autopilot.Autopilot.Of(host.Runtime)!;
+        pilot.LogChanges = false;
+        int frames = 0;
+        while (frames < budget && settings.GetInt(GameSessionManager.LevelKey, 0) == index)
+        {
+            pilot.Step(host);
+            frames++;
+        }
+        return (settings.GetInt(GameSessionManager.LevelKey, 0) == index + 1, frames, pilot, host.Runtime, host);
+    }
+
+    [Fact]
+    public void Autopilot_wins_every_authored_level_within_the_frame_budget()
+    {
+        var ids = GameData.Default.LevelsOrder.LevelIDs;
+        Assert.True(ids.Count >= 12, $"the level set should hold at least 12 levels, has {ids.Count}");
+        var failures = new List<string>();
+        for (int i = 0; i < ids.Count; i++)
+        {
+            var (won, frames, pilot, _, host) = Play(i, seed: 20261222, FrameBudget);
+            using (host)
+            {
+                if (!won) failures.Add($"{ids[i]}: not won within {frames} frames ({pilot.Retries} retries, last loss: {pilot.LastLoss}); last doing: {pilot.Status}");
+                else if (pilot.Retries > 0) failures.Add($"{ids[i]}: won only after {pilot.Retries} retries; last loss: {pilot.LastLoss}");
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+}

@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Reflection;
+using Quorvel.Engine;
+using Quorvel.Engine.Input;
+using Quorvel.Engine.Services;
+using Quorvel.Game.Animals;
+using Quorvel.Game.Player;
+using Quorvel.Game.Session;
+
+namespace Quorvel.Tests.Session;
+
+[Collection(GameCollection.Name)]
+public class ServicesHookupTests
+{
+    static KeyValuePair<string, object> P(string key, object value) => new(key, value);
+
+    static IEnumerable<(string Name, KeyValuePair<string, object>[] Parameters)> LevelEvents(MemoryAnalytics sink)
+        => sink.Events.Where(e => e.Name.StartsWith("level_")).Select(e => (e.Name, e.Parameters.ToArray()));
+
+    [Theory]
+    [InlineData(true, "win")]
+    [InlineData(false, "lose")]
+    public void A_level_reports_its_start_and_its_finish_to_both_analytics_services_timed_from_the_Start_press(bool win, string result)
+    {
+        using var game = new GameFixture(levelNumber: 3);
+        game.Clock.Advance(TimeSpan.FromSeconds(40)); // time on the menu does not count
+        game.TapStart();
+        game.Clock.Advance(TimeSpan.FromSeconds(75.9));
+        game.Session.OnGameOverAction.Raise(win);
+        int progress = game.Animals.GetProgress();
+        game.Host.RunSeconds(1.6f);
+        if (!win) game.Tap(game.Gui.m_retryButton);
+
+        var expected = new[]
+        {
+            ("level_start", new[] { P("level", 3) }),
+            ("level_finish", new[] { P("level", 3), P("result", result), P("progress", progress), P("time", 75), P("skin_name", "Axe_Standart") }),
+        };
+        Assert.Equal(expected, LevelEvents(game.PrimaryAnalytics));
+        Assert.Equal(expected, LevelEvents(game.SecondaryAnalytics));
+        Assert.Equal(2, game.SecondaryAnalytics.FlushCount); // level events are sent at once, not batched
+    }
+
+    static string At(double secondsFromStart)
+        => GameFixture.StartTime.AddSeconds(secondsFromStart).ToString("G", CultureInfo.CurrentCulture);
+
+    [Theory]
+    [InlineData(2, -60, false)]   // below the threshold level nothing is asked
+    [InlineData(3, null, false)]  // the first eligible level end only starts the clock
+    [InlineData(3, 30, false)]    // the gap since the last advert has not passed
+    [InlineData(3, -1, true)]
+    [InlineData(12, -1, true)]
+    public void A_won_level_shows_an_interstitial_once_the_threshold_and_the_pacing_allow(int levelNumber, int? savedTimeOffset, bool shown)
+    {
+        using var game = new GameFixture(levelNumber, online: true, settings: s =>
+        {
+            if (savedTimeOffset is { } offset) s.SetString("SavedTime", At(offset));
+        });
+        game.TapStart();
+        game.Host.RunSeconds(2f); // the advert loads in the meantime
+        game.Session.OnGameOverAction.Raise(true);
+        game.Host.RunSeconds(1.6f);
+
+        Assert.Equal(shown ? 1 : 0, game.Adverts.ShownCount);
+        if (!shown)
+        {
+            string? expected = savedTimeOffset is { } o ? At(o) : levelNumber >= 3 ? At(0) : null;
+            Assert.Equal(expected, game.Settings.HasKey("SavedTime") ? game.Settings.GetString("SavedTime") : null);
+            return;
+        }
+        Assert.Equal(0f, game.Services.Audio.MasterVolume); // the game is silent under the advert
+        game.Clock.Advance(TimeSpan.FromSeconds(20));
+        Assert.True(game.Host.RunUntil(() => game.Adverts.Current is null, 600), "the advert is watched to its end");
+        game.Host.Step();
+
+        Assert.Equal(1f, game.Services.Audio.MasterVolume);
+        Assert.Equal(At(20 + 10), game.Settings.GetString("SavedTime")); // the next gap runs from the advert's end
+        var watch = new[] { P("ad_type", "interstitial"), P("placement", "victory"), P("result", "watched") };
+        foreach (var sink in new[] { game.PrimaryAnalytics, game.SecondaryAnalytics })
+            Assert.Equal(watch, Assert.Single(sink.Events, e => e.Name == "video_ads_watch").Parameters);
+    }
+
+    [Fact]
+    public void The_main_menu_asks_the_advert_network_for_the_banner()
+    {
+        using var game = new GameFixture(online: true);
+        game.Host.RunSeconds(1.5f);
+        Assert.True(game.Services.Ads.IsBannerVisible);
+        Assert.True(game.Adverts.BannerVisible);
+    }
+
+    static Type[] GameOverSubscribers(GameSessionManager session)
+    {
+        var snapshot = typeof(GameEventBase<Action<bool>>).GetProperty("Snapshot", BindingFlags.Instance | BindingFlags.NonPublic)!;
+        return ((Delegate[])snapshot.GetValue(session.OnGameOverAction)!).Select(d => d.Target!.GetType()).ToArray();
+    }
+
+    [Fact]
+    public void The_level_end_reaches_the_session_first_then_the_screens_axe_score_hearts_herd_and_camera()
+    {
+        using var game = new GameFixture();
+        var managers = new[]
+        {
+            typeof(GameSessionManager), typeof(GameGUIController), typeof(PlayerController), typeof(ScoreController),
+            typeof(PlayerHealth), typeof(AnimalManager), typeof(CameraController),
+        };
+        var subscribers = GameOverSubscribers(game.Session);
+        Assert.Equal(managers, subscribers.Where(managers.Contains));
+        Assert.Equal(typeof(GameSessionManager), subscribers[0]);
+    }
+
+    [Fact]
+    public void Back_closes_the_open_shop_and_is_left_to_the_platform_everywhere_else()
+    {
+        using var game = new GameFixture(levelNumber: 5);
+        var level = game.Session.CurrentLevel!.Object;
+        var back = BackButton.Of(game.Runtime);
+        game.Tap(game.Gui.m_shopButton);
+        back.Request();
+        game.Host.Step(2);
+        Assert.Null(game.Gui.ActiveShop);
+        Assert.True(level.ActiveSelf);
+        Assert.False(game.Runtime.QuitRequested);
+
+        back.Request(); // on the main menu: the app leaves
+        game.Host.Step(2);
+        Assert.True(game.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void Back_during_play_pauses_the_level_under_a_card_and_resumes_it()
+    {
+        using var game = new GameFixture();
+        var back = BackButton.Of(game.Runtime);
+        game.TapStart();
+        game.Host.Step(20);
+        game.Host.Finger.Press(new System.Numerics.Vector2(270, 400));
+        game.Host.Step();
+        back.Request();
+        game.Host.Step();
+        Assert.True(game.Gui.IsPaused);
+        Assert.True(game.Gui.m_pausePanel!.Enabled);
+        var before = game.Player.Object.Position;
+        for (int i = 0; i < 20; i++) { game.Host.Finger.MoveBy(new System.Numerics.Vector2(10, 0)); game.Host.Step(); }
+        Assert.Equal(before, game.Player.Object.Position); // a drag that began before the pause steers nothing
+        game.Host.Finger.Lift();
+        game.Host.Step();
+
+        game.Tap(game.Gui.m_resumeButton);
+        Assert.False(game.Gui.IsPaused);
+        Assert.Equal(1f, game.Runtime.Time.TimeScale);
+        Assert.False(game.Runtime.QuitRequested);
+
+        back.Request();
+        game.Host.Step();
+        Assert.True(game.Gui.IsPaused);
+        back.Request(); // back again resumes too
+        game.Host.Step();
+        Assert.False(game.Gui.IsPaused);
+
+        game.Session.OnGameOverAction.Raise(false);
+        game.Host.RunSeconds(1.5f);
+        back.Request(); // on the game-over screen the app leaves
+        game.Host.Step();
+        Assert.False(game.Gui.IsPaused);
+        Assert.True(game.Runtime.QuitRequested);
+    }
+}
