@@ -50,6 +50,7 @@ public sealed class Autopilot : IRuntimeSystem
     GameGUIController? _gui;
     PlayerController? _player;
     Engine.Physics.Body? _body;
+    Animals.AnimalManager? _herd;
     LevelPlan? _plan;
     bool[] _visited = Array.Empty<bool>();
     int _block = -1;
@@ -135,6 +136,7 @@ public sealed class Autopilot : IRuntimeSystem
         _gui = null;
         _player = null;
         _body = null;
+        _herd = null;
         _plan = null;
         _cross = null;
         _block = -1;
@@ -209,6 +211,7 @@ public sealed class Autopilot : IRuntimeSystem
         _block = -1;
         _still.Clear();
         _homeSince.Clear();
+        _agents.Clear();
         _nudgeTree = null;
         _nextNudge = 0;
         _pushing = null;
@@ -222,7 +225,8 @@ public sealed class Autopilot : IRuntimeSystem
         if (_advertClose is { IsDestroyed: false } known)
             return known.Object.ActiveInHierarchy && known.GetComponentInParent<UiCanvas>() is { IsActiveAndEnabled: true } ? known : null;
         if (_frame < _advertLookAt) return null;
-        _advertLookAt = _frame + 30;
+        // Looking through every canvas is not free; an advert that stays up a second longer costs nothing.
+        _advertLookAt = _frame + 60;
         foreach (var scene in new[] { _rt.ActiveScene, _rt.PersistentScene })
             foreach (var canvas in scene.FindAll<UiCanvas>(includeInactive: true))
                 if (canvas.SortingOrder == Engine.Services.UiAdPresenter.OverlaySortingOrder)
@@ -332,7 +336,7 @@ public sealed class Autopilot : IRuntimeSystem
         if (coopBlock >= 0 && coopBlock != _block && BeginRoute(coopBlock, "to the coop", out var home)) return home;
         if (finish is not null && _block == coopBlock)
         {
-            var herd = _scene?.Find<Animals.AnimalManager>();
+            var herd = _herd ??= _scene?.Find<Animals.AnimalManager>();
             Status = herd is null ? "waiting for the herd by the finish" : $"waiting for the herd by the finish ({herd.CurrentChickCount}/{herd.TotalChickCount} home)";
             return SafeSpot(_block, axe);
         }
@@ -397,9 +401,17 @@ public sealed class Autopilot : IRuntimeSystem
         return Nudge(axe, out target);
     }
 
+    readonly Dictionary<SceneObject, Engine.Navigation.NavAgent?> _agents = new();
+
+    Engine.Navigation.NavAgent? AgentOf(SceneObject animal)
+    {
+        if (!_agents.TryGetValue(animal, out var agent)) _agents[animal] = agent = animal.GetComponent<Engine.Navigation.NavAgent>();
+        return agent;
+    }
+
     bool HeadingHome(SceneObject animal)
     {
-        var agent = animal.GetComponent<Engine.Navigation.NavAgent>();
+        var agent = AgentOf(animal);
         var home = _plan?.Level.m_destinationPoints is { ChildCount: > 0 } d ? d.GetChild(0).Position : (Vector3?)null;
         return agent is { IsActiveAndEnabled: true, PathStatus: Engine.Navigation.NavPathStatus.Complete } && home is { } h
                && Flat(agent.Destination - h).Length() < 1.5f && agent.Velocity.LengthSquared() > 0.01f;
@@ -540,7 +552,7 @@ public sealed class Autopilot : IRuntimeSystem
         {
             if (!o.IsAlive || !o.ActiveInHierarchy) continue;
             if (DistanceToSegment(o.Position, a, b) < 1.7f) return true;
-            if (o.GetComponent<Engine.Navigation.NavAgent>() is { IsActiveAndEnabled: true, HasPath: true } agent)
+            if (AgentOf(o) is { IsActiveAndEnabled: true, HasPath: true } agent)
             {
                 var corners = agent.PathCorners;
                 for (int i = 0; i + 1 < corners.Count; i++)
@@ -611,6 +623,7 @@ public sealed class Autopilot : IRuntimeSystem
         var coop = _plan!.Coop?.Object.Position;
         Vector3 best = block.Clamp(portal + toCentre * 2.4f, EdgeMargin);
         float bestScore = float.MinValue;
+        _plan.TreesOn(block.Index, _trees);
         for (int i = 0; i < 12; i++)
         {
             float ang = i * MathF.PI / 6f;
@@ -619,7 +632,6 @@ public sealed class Autopilot : IRuntimeSystem
             if (!block.Holds(at, EdgeMargin)) continue;
             float score = Vector3.Dot(dir, toCentre);
             if (coop is { } c && Flat(c - at).Length() < 2.2f) score -= 5f;
-            _plan.TreesOn(block.Index, _trees);
             foreach (var t in _trees) if (Flat(t.Position - at).Length() < 1.2f) score -= 3f;
             if (score > bestScore) { bestScore = score; best = at; }
         }

@@ -60,8 +60,9 @@ public static class PassageBuilder
         logs.Layer = ContentLayers.Ground;
         logs.AddComponent<BoxCollider>(c =>
         {
-            c.Size = new Vector3(DeckWidth, 0.3f, length);
-            c.Center = new Vector3(0f, -0.15f, 0f);
+            // Deep below its top, so nothing driven hard along it can sink through.
+            c.Size = new Vector3(DeckWidth, 0.8f, length);
+            c.Center = new Vector3(0f, -0.4f, 0f);
             c.IsTrigger = true;
         });
 
