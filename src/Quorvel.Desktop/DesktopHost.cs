@@ -139,10 +139,13 @@ public static class DesktopHost
                 if (lastFrame && !TakeScreenshot()) exit = 1;
                 Raylib.EndDrawing();
                 _sections.Mark();
-                _sections.End();
-
                 double work = clock.Elapsed.TotalSeconds - start;
-                _times.Add(work * 1000.0);
+                // The frame that writes the screenshot also encodes a PNG: it says nothing about drawing.
+                if (!(lastFrame && _options.Screenshot is not null))
+                {
+                    _sections.End();
+                    _times.Add(work * 1000.0);
+                }
                 if (lastFrame) break;
                 if (work < _targetFrame) Raylib.WaitTime(_targetFrame - work);
             }

@@ -14,6 +14,8 @@ internal sealed unsafe class ContactShadows : IDisposable
     const int TextureSize = 64;
     /// <summary>How far above the ground the disc is lifted so it never fights the ground for depth.</summary>
     const float Lift = 0.015f;
+    /// <summary>Discs fainter than this (in 1/255 steps) change no pixel visibly and are not drawn.</summary>
+    const int FaintestAlpha = 3;
 
     readonly Texture2D _blob;
     int[] _grounds = new int[128];
@@ -30,6 +32,8 @@ internal sealed unsafe class ContactShadows : IDisposable
                 px[(y * TextureSize + x) * 4 + 3] = (byte)(a * 255f);
             }
         _blob = GpuResources.UploadTexture(px, TextureSize, TextureSize, repeat: false);
+        // The disc is a smooth falloff, so reading one mip level is enough and spares the rasteriser a second one.
+        Raylib.SetTextureFilter(_blob, TextureFilter.Bilinear);
     }
 
     /// <summary>Queues the discs of <paramref name="items"/> (all renderers of the frame, culled or not).</summary>
@@ -82,7 +86,9 @@ internal sealed unsafe class ContactShadows : IDisposable
             float inv = 1f / (2f * r);
             float u0 = (x0 - cx + r) * inv, u1 = (x1 - cx + r) * inv, v0 = (z0 - cz + r) * inv, v1 = (z1 - cz + r) * inv;
 
-            Rlgl.Color4ub(0, 0, 0, (byte)(Math.Clamp(strength * fade, 0f, 1f) * 255f));
+            int alpha = (int)(Math.Clamp(strength * fade, 0f, 1f) * 255f);
+            if (alpha < FaintestAlpha) continue;
+            Rlgl.Color4ub(0, 0, 0, (byte)alpha);
             Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(x0, centre.Y, z0);
             Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(x0, centre.Y, z1);
             Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(x1, centre.Y, z1);

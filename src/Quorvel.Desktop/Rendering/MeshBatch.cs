@@ -6,9 +6,9 @@ using EngineMesh = Quorvel.Engine.Rendering.Mesh;
 namespace Quorvel.Desktop.Rendering;
 
 /// <summary>
-/// Many small meshes drawn as one: each frame the renderers' triangles are written out already placed in the world,
-/// with their material's colour, emission and unlit flag on every vertex, into one dynamic vertex buffer that is
-/// drawn with one call per run of the same texture. The level is a few thousand triangles spread over a couple of
+/// Many small meshes drawn as one: each frame the renderers' vertices are written out already placed in the world,
+/// with their material's colour, emission and unlit flag on every vertex, into one dynamic indexed vertex buffer that
+/// is drawn with one call per run of the same texture (and spills into a further batch past 16-bit indices' reach). The level is a few thousand triangles spread over a couple of
 /// hundred renderers, and a draw call costs far more than its triangles, on a software rasteriser most of all (where
 /// the vertex work is done on the calling thread anyway). Items keep the order they are added in, so near-to-far
 /// opaque order still lets hidden pixels fail the depth test early.
@@ -25,25 +25,34 @@ internal sealed unsafe class MeshBatch : IDisposable
     static readonly object Uniform = new(), Mapped = new();
     static readonly ConditionalWeakTable<EngineMesh, object> TextureMapping = new();
 
+    /// <summary>Raylib's index buffers hold 16-bit indices: a batch holds at most this many vertices, then spills.</summary>
+    const int MaxVertices = ushort.MaxValue + 1;
+    /// <summary>The slot of the index buffer among a raylib mesh's buffers.</summary>
+    const int IndexBuffer = 6;
+
     Mesh _mesh;
-    int _capacity;
-    int _count;
+    int _vertexCapacity, _indexCapacity;
+    int _vertexCount, _indexCount;
     Run[] _runs = new Run[16];
     int _runCount;
-    Vector3[] _positions = new Vector3[256];
-    Vector3[] _normals = new Vector3[256];
+    /// <summary>Where the items go once this batch's vertices are used up, in the same order.</summary>
+    MeshBatch? _next;
+    bool _full;
 
-    /// <summary>Vertices written since <see cref="Begin"/>.</summary>
-    public int VertexCount => _count;
+    /// <summary>Vertices written since <see cref="Begin"/>, spilled batches included.</summary>
+    public int VertexCount => _vertexCount + (_next?.VertexCount ?? 0);
 
     /// <summary>Draw calls the last <see cref="Draw"/> made.</summary>
-    public int Runs => _runCount;
+    public int Runs => _runCount + (_next?.Runs ?? 0);
 
     /// <summary>Starts a new frame's batch.</summary>
     public void Begin()
     {
-        _count = 0;
+        _vertexCount = 0;
+        _indexCount = 0;
         _runCount = 0;
+        _full = false;
+        _next?.Begin();
     }
 
     /// <summary>
@@ -66,50 +75,62 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// </summary>
     public void Add(EngineMesh mesh, in Matrix4x4 world, Color color, float emission, bool unlit, uint texture, bool perPixel)
     {
-        var indices = mesh.Indices;
-        int needed = _count + indices.Length;
-        if (needed > _capacity) Grow(needed);
-
         var src = mesh.Positions;
+        var indices = mesh.Indices;
+        if (_full || _vertexCount + src.Length > MaxVertices)
+        {
+            // A mesh too large for any batch gets one of its own, where triangles past the 16-bit indices' reach are
+            // left out; content is built from primitives of a few hundred vertices, far below it.
+            if (_vertexCount > 0)
+            {
+                _full = true;
+                (_next ??= new MeshBatch()).Add(mesh, world, color, emission, unlit, texture, perPixel);
+                return;
+            }
+        }
+        int vertices = Math.Min(src.Length, MaxVertices);
+        if (_vertexCount + vertices > _vertexCapacity || _indexCount + indices.Length > _indexCapacity)
+            Grow(_vertexCount + vertices, _indexCount + indices.Length);
+
+        // Normals follow the inverse transpose so non-uniform scale (squashed spheres, stretched boxes) keeps them
+        // square to the surface; the shader normalises.
+        var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
         var srcNormals = mesh.Normals;
         var uvs = mesh.Uvs;
-        if (_positions.Length < src.Length)
+        var p = (Vector3*)_mesh.Vertices + _vertexCount;
+        var n = (Vector3*)_mesh.Normals + _vertexCount;
+        var t = (Vector2*)_mesh.TexCoords + _vertexCount;
+        var c = (Color*)_mesh.Colors + _vertexCount;
+        var s = (Vector2*)_mesh.TexCoords2 + _vertexCount;
+        var surface = new Vector2(emission, unlit ? 1f : 0f);
+        for (int i = 0; i < vertices; i++)
         {
-            _positions = new Vector3[Math.Max(src.Length, _positions.Length * 2)];
-            _normals = new Vector3[_positions.Length];
-        }
-        // Normals follow the inverse transpose so non-uniform scale (squashed spheres, stretched boxes) keeps them
-        // square to the surface; the fragment shader normalises.
-        var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
-        for (int i = 0; i < src.Length; i++)
-        {
-            _positions[i] = Vector3.Transform(src[i], world);
-            _normals[i] = Vector3.TransformNormal(srcNormals[i], normalMatrix);
+            p[i] = Vector3.Transform(src[i], world);
+            n[i] = Vector3.TransformNormal(srcNormals[i], normalMatrix);
+            t[i] = uvs[i];
+            c[i] = color;
+            s[i] = surface;
         }
 
         if (_runCount == 0 || _runs[_runCount - 1].Texture != texture || _runs[_runCount - 1].PerPixel != perPixel)
         {
             if (_runCount == _runs.Length) Array.Resize(ref _runs, _runs.Length * 2);
-            _runs[_runCount++] = new Run { Texture = texture, PerPixel = perPixel, Start = _count, Count = 0 };
+            _runs[_runCount++] = new Run { Texture = texture, PerPixel = perPixel, Start = _indexCount, Count = 0 };
         }
-        _runs[_runCount - 1].Count += indices.Length;
-
-        var p = (Vector3*)_mesh.Vertices + _count;
-        var n = (Vector3*)_mesh.Normals + _count;
-        var t = (Vector2*)_mesh.TexCoords + _count;
-        var c = (Color*)_mesh.Colors + _count;
-        var s = (Vector2*)_mesh.TexCoords2 + _count;
-        var surface = new Vector2(emission, unlit ? 1f : 0f);
-        for (int i = 0; i < indices.Length; i++)
+        var dst = _mesh.Indices + _indexCount;
+        int written = 0;
+        for (int i = 0; i + 2 < indices.Length; i += 3)
         {
-            int v = indices[i];
-            p[i] = _positions[v];
-            n[i] = _normals[v];
-            t[i] = uvs[v];
-            c[i] = color;
-            s[i] = surface;
+            int a = indices[i], b = indices[i + 1], d = indices[i + 2];
+            if (a >= vertices || b >= vertices || d >= vertices) continue;
+            dst[written++] = (ushort)(_vertexCount + a);
+            dst[written++] = (ushort)(_vertexCount + b);
+            dst[written++] = (ushort)(_vertexCount + d);
         }
-        _count = needed;
+        _runs[_runCount - 1].Count += written;
+        _indexCount += written;
+        _vertexCount += vertices;
+        if (_vertexCount >= MaxVertices) _full = true;
     }
 
     /// <summary>
@@ -118,32 +139,37 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// </summary>
     public void Draw(LitShader shaders, in Matrix4x4 viewProjection)
     {
-        if (_count == 0) return;
-        Raylib.UpdateMeshBuffer(_mesh, 0, _mesh.Vertices, _count * sizeof(Vector3), 0);
-        Raylib.UpdateMeshBuffer(_mesh, 1, _mesh.TexCoords, _count * sizeof(Vector2), 0);
-        Raylib.UpdateMeshBuffer(_mesh, 2, _mesh.Normals, _count * sizeof(Vector3), 0);
-        Raylib.UpdateMeshBuffer(_mesh, 3, _mesh.Colors, _count * sizeof(Color), 0);
-        Raylib.UpdateMeshBuffer(_mesh, 5, _mesh.TexCoords2, _count * sizeof(Vector2), 0);
-
-        // Raylib's matrices act on column vectors: the engine's row-vector matrix goes in transposed.
-        var mvp = Matrix4x4.Transpose(viewProjection);
-        Rlgl.EnableVertexArray(_mesh.VaoId);
-        Rlgl.ActiveTextureSlot(0);
-        uint current = uint.MaxValue;
-        for (int i = 0; i < _runCount; i++)
+        if (_indexCount > 0)
         {
-            var shader = _runs[i].PerPixel ? shaders.PixelTextured : shaders.Shader;
-            if (shader.Id != current)
+            int v = _vertexCount;
+            Raylib.UpdateMeshBuffer(_mesh, 0, _mesh.Vertices, v * sizeof(Vector3), 0);
+            Raylib.UpdateMeshBuffer(_mesh, 1, _mesh.TexCoords, v * sizeof(Vector2), 0);
+            Raylib.UpdateMeshBuffer(_mesh, 2, _mesh.Normals, v * sizeof(Vector3), 0);
+            Raylib.UpdateMeshBuffer(_mesh, 3, _mesh.Colors, v * sizeof(Color), 0);
+            Raylib.UpdateMeshBuffer(_mesh, 5, _mesh.TexCoords2, v * sizeof(Vector2), 0);
+            Raylib.UpdateMeshBuffer(_mesh, IndexBuffer, _mesh.Indices, _indexCount * sizeof(ushort), 0);
+
+            // Raylib's matrices act on column vectors: the engine's row-vector matrix goes in transposed.
+            var mvp = Matrix4x4.Transpose(viewProjection);
+            Rlgl.EnableVertexArray(_mesh.VaoId);
+            Rlgl.ActiveTextureSlot(0);
+            uint current = uint.MaxValue;
+            for (int i = 0; i < _runCount; i++)
             {
-                current = shader.Id;
-                Use(shader, mvp);
+                var shader = _runs[i].PerPixel ? shaders.PixelTextured : shaders.Shader;
+                if (shader.Id != current)
+                {
+                    current = shader.Id;
+                    Use(shader, mvp);
+                }
+                Rlgl.EnableTexture(_runs[i].Texture);
+                Rlgl.DrawVertexArrayElements(_runs[i].Start, _runs[i].Count, null);
             }
-            Rlgl.EnableTexture(_runs[i].Texture);
-            Rlgl.DrawVertexArray(_runs[i].Start, _runs[i].Count);
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableTexture();
+            Rlgl.DisableShader();
         }
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
+        _next?.Draw(shaders, viewProjection);
     }
 
     static void Use(Shader shader, in Matrix4x4 mvp)
@@ -160,41 +186,51 @@ internal sealed unsafe class MeshBatch : IDisposable
         }
     }
 
-    void Grow(int needed)
+    void Grow(int vertices, int indices)
     {
-        int capacity = Math.Max(4096, _capacity);
-        while (capacity < needed) capacity *= 2;
+        int vertexCapacity = Math.Max(4096, _vertexCapacity), indexCapacity = Math.Max(12288, _indexCapacity);
+        while (vertexCapacity < vertices) vertexCapacity *= 2;
+        vertexCapacity = Math.Min(vertexCapacity, MaxVertices);
+        while (indexCapacity < indices) indexCapacity *= 2;
+        indexCapacity = (indexCapacity + 2) / 3 * 3;
         var old = _mesh;
         var mesh = new Mesh
         {
-            VertexCount = capacity,
-            TriangleCount = capacity / 3,
+            VertexCount = vertexCapacity,
+            TriangleCount = indexCapacity / 3,
             // Raylib frees these with its own allocator when the mesh is unloaded, so they come from it too.
-            Vertices = (float*)Raylib.MemAlloc((uint)(capacity * sizeof(Vector3))),
-            Normals = (float*)Raylib.MemAlloc((uint)(capacity * sizeof(Vector3))),
-            TexCoords = (float*)Raylib.MemAlloc((uint)(capacity * sizeof(Vector2))),
-            TexCoords2 = (float*)Raylib.MemAlloc((uint)(capacity * sizeof(Vector2))),
-            Colors = (byte*)Raylib.MemAlloc((uint)(capacity * sizeof(Color))),
+            Vertices = (float*)Raylib.MemAlloc((uint)(vertexCapacity * sizeof(Vector3))),
+            Normals = (float*)Raylib.MemAlloc((uint)(vertexCapacity * sizeof(Vector3))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCapacity * sizeof(Vector2))),
+            TexCoords2 = (float*)Raylib.MemAlloc((uint)(vertexCapacity * sizeof(Vector2))),
+            Colors = (byte*)Raylib.MemAlloc((uint)(vertexCapacity * sizeof(Color))),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(indexCapacity * sizeof(ushort))),
         };
-        if (_count > 0)
+        if (_vertexCapacity > 0)
         {
-            Buffer.MemoryCopy(old.Vertices, mesh.Vertices, capacity * sizeof(Vector3), _count * sizeof(Vector3));
-            Buffer.MemoryCopy(old.Normals, mesh.Normals, capacity * sizeof(Vector3), _count * sizeof(Vector3));
-            Buffer.MemoryCopy(old.TexCoords, mesh.TexCoords, capacity * sizeof(Vector2), _count * sizeof(Vector2));
-            Buffer.MemoryCopy(old.TexCoords2, mesh.TexCoords2, capacity * sizeof(Vector2), _count * sizeof(Vector2));
-            Buffer.MemoryCopy(old.Colors, mesh.Colors, capacity * sizeof(Color), _count * sizeof(Color));
+            Copy(old.Vertices, mesh.Vertices, _vertexCount * sizeof(Vector3));
+            Copy(old.Normals, mesh.Normals, _vertexCount * sizeof(Vector3));
+            Copy(old.TexCoords, mesh.TexCoords, _vertexCount * sizeof(Vector2));
+            Copy(old.TexCoords2, mesh.TexCoords2, _vertexCount * sizeof(Vector2));
+            Copy(old.Colors, mesh.Colors, _vertexCount * sizeof(Color));
+            Copy(old.Indices, mesh.Indices, _indexCount * sizeof(ushort));
         }
         Raylib.UploadMesh(ref mesh, true);
-        if (_capacity > 0) Raylib.UnloadMesh(old);
+        if (_vertexCapacity > 0) Raylib.UnloadMesh(old);
         _mesh = mesh;
-        _capacity = capacity;
+        _vertexCapacity = vertexCapacity;
+        _indexCapacity = indexCapacity;
     }
+
+    static void Copy(void* from, void* to, long bytes) => Buffer.MemoryCopy(from, to, bytes, bytes);
 
     public void Dispose()
     {
-        if (_capacity > 0) Raylib.UnloadMesh(_mesh);
+        _next?.Dispose();
+        _next = null;
+        if (_vertexCapacity > 0) Raylib.UnloadMesh(_mesh);
         _mesh = default;
-        _capacity = 0;
-        _count = 0;
+        _vertexCapacity = _indexCapacity = 0;
+        _vertexCount = _indexCount = 0;
     }
 }

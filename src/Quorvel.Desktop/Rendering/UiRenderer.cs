@@ -38,11 +38,16 @@ internal sealed class UiRenderer : IDisposable
         _dpi = Raylib.GetScreenWidth() > 0 ? Raylib.GetRenderWidth() / (float)Raylib.GetScreenWidth() : 1f;
         var measurer = ui.Measurer;
         _textCache.BeginFrame();
-        foreach (var canvas in ui.CanvasesInDrawOrder)
+        // Indexed loops: a foreach over these read-only list interfaces boxes an enumerator per list per frame.
+        var canvases = ui.CanvasesInDrawOrder;
+        for (int c = 0; c < canvases.Count; c++)
         {
+            var canvas = canvases[c];
             if (!canvas.IsVisible) continue;
-            foreach (var rect in canvas.Elements)
+            var elements = canvas.Elements;
+            for (int e = 0; e < elements.Count; e++)
             {
+                var rect = elements[e];
                 if (rect.IsDestroyed || rect.Alpha <= 0.002f) continue;
                 var image = rect.GetComponent<UiImage>();
                 if (image is { Enabled: true }) DrawImage(rect, image);
@@ -134,8 +139,9 @@ internal sealed class UiRenderer : IDisposable
                 new Vector2(text.ShadowOffset.X, -text.ShadowOffset.Y) * k, ToColor(outline), outlinePx);
             if (_textCache.Draw(text, look, rec, row, alpha)) return;
         }
-        foreach (var line in lines)
+        for (int n = 0; n < lines.Count; n++)
         {
+            var line = lines[n];
             float w = UiFonts.DrawnWidth(font, line, px);
             float x = column switch { 0 => rec.X, 1 => rec.X + (rec.Width - w) * 0.5f, _ => rec.X + rec.Width - w };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
