@@ -236,6 +236,8 @@ public sealed class PlayerController : Behaviour
             myRig.Frozen = BodyAxes.None;
             myRig.IsKinematic = false;
             myRig.UseGravity = true;
+            // The drag that steadies a steered axe would hold the toppling one up.
+            myRig.Drag = 0f;
         }
         if (_isBoosted)
         {

@@ -28,6 +28,11 @@ public static class PlayerFactory
                 b.UseGravity = false;
                 b.Frozen = BodyAxes.Rotation;
                 b.Mass = 1f;
+                // Steering moves the axe up to 0.4 units a frame; without sweeps it can slip through a deck's joint.
+                b.ContinuousCollision = true;
+                // The blade glides without friction, so a bump would otherwise send the axe sliding off the island
+                // while the finger rests; a little drag lets such drift die out within a second.
+                b.Drag = 2f;
             });
             player.AddComponent<Jopstick>();
 
