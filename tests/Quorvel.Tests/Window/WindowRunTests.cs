@@ -165,31 +165,10 @@ public sealed class WindowRunTests(WindowRunTests.Runs runs, ITestOutputHelper o
         {
             var shot = Path.Combine(dataDir, "shots", "shot.png");
             var stats = Path.Combine(dataDir, "frames.json");
-            var exe = Path.Combine(AppContext.BaseDirectory, "Quorvel.dll");
-            Assert.True(File.Exists(exe), $"the desktop build is not beside the tests: {exe}");
-            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-            var psi = new ProcessStartInfo(dotnet)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                WorkingDirectory = AppContext.BaseDirectory,
-            };
-            psi.ArgumentList.Add(exe);
-            foreach (var a in new[] { "--frames", "60", "--seed", "3", "--screenshot", shot, "--data-dir", dataDir, "--frame-stats", stats }) psi.ArgumentList.Add(a);
-            foreach (var a in extra) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display;
-
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-            {
-                p.Kill(entireProcessTree: true);
-                p.WaitForExit();
-                return new Run(-1, "timed out after 2 minutes\n" + stdout.Result + stderr.Result, shot, stats, dataDir);
-            }
-            return new Run(p.ExitCode, stdout.Result + stderr.Result, shot, stats, dataDir);
+            var args = new List<string> { "--frames", "60", "--seed", "3", "--screenshot", shot, "--data-dir", dataDir, "--frame-stats", stats };
+            args.AddRange(extra);
+            var (exit, log) = GameProcess.Run(display, args);
+            return new Run(exit, log, shot, stats, dataDir);
         }
 
         public void Dispose()

@@ -1,0 +1,36 @@
+using System.Diagnostics;
+
+namespace Quorvel.Tests.Window;
+
+/// <summary>Runs the built desktop executable (beside the test assembly) on a display and collects what it printed.</summary>
+public static class GameProcess
+{
+    /// <summary>Runs <c>Quorvel.dll</c> with <paramref name="args"/>; a run that takes over two minutes is killed and reported.</summary>
+    public static (int Exit, string Log) Run(string display, IEnumerable<string> args)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "Quorvel.dll");
+        Assert.True(File.Exists(exe), $"the desktop build is not beside the tests: {exe}");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var psi = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(exe);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return (-1, "timed out after 2 minutes\n" + stdout.Result + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
