@@ -32,10 +32,10 @@ public static class GameGuiBuilder
 
         // Main menu: the caption up top, Start at the bottom, the shop to its left.
         var menu = Canvas(root, "MainMenuPanel", 10);
-        var caption = CaptionText(menu.Object, "LevelCaption", "LEVEL 1", 78f, new Vector2(0, -170), new Vector2(520, 100));
+        var caption = CaptionText(menu.Object, "LevelCaption", "LEVEL 1", 78f, new Vector2(0, -105), new Vector2(520, 100));
         var hint = Ui.Text(menu.Object, "Hint", "DRAG TO STEER - CHOP EVERY TREE", 24f, Color.White, bold: true);
         hint.ShadowColor = Shadow;
-        hint.GetComponent<UiRect>()!.Place(Ui.Top, new Vector2(0, -250), new Vector2(520, 40));
+        hint.GetComponent<UiRect>()!.Place(Ui.Top, new Vector2(0, -182), new Vector2(520, 40));
         var start = BigButton(menu.Object, "StartButton", "START", StartGreen, StartLip, Ui.Bottom, new Vector2(0, 200), new Vector2(340, 118), 56f);
         var shop = BigButton(menu.Object, "ShopButton", "SHOP", ShopBlue, ShopLip, Ui.BottomLeft, new Vector2(30, 360), new Vector2(112, 112), 30f);
         shopButton = shop.Object.Parent!;
