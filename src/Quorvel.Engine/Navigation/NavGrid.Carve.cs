@@ -28,18 +28,29 @@ internal sealed partial class NavGrid
     readonly Queue<int> _regionQueue = new();
     readonly Stack<int> _fill = new();
 
-    /// <summary>Restores the baked cells, carves the obstacles and places the links.</summary>
-    public void Refresh(IReadOnlyList<OrientedBox> obstacles, IReadOnlyList<NavLink> links)
+    bool[]? _carved;
+    bool _placed;
+
+    /// <summary>
+    /// Restores the baked cells, carves the obstacles and places the links. When <paramref name="linksUnchanged"/>
+    /// and the carving leaves exactly the cells of the last refresh, the regions, rectangles and links derived from
+    /// them are kept: an obstacle that wobbles or slides within its cells costs only the carving.
+    /// </summary>
+    public void Refresh(IReadOnlyList<OrientedBox> obstacles, IReadOnlyList<NavLink> links, bool linksUnchanged = false)
     {
-        Array.Copy(BaseWalkable, Walkable, NodeCount);
-        foreach (var o in obstacles) Carve(o);
+        var carved = _carved ??= new bool[NodeCount];
+        Array.Copy(BaseWalkable, carved, NodeCount);
+        foreach (var o in obstacles) Carve(o, carved);
+        if (_placed && linksUnchanged && carved.AsSpan().SequenceEqual(Walkable.AsSpan(0, NodeCount))) return;
+        Array.Copy(carved, Walkable, NodeCount);
+        _placed = true;
         ComputeRegions();
         BuildRects();
         PlaceLinks(links);
         AllocateRectSearch(Rects.Count);
     }
 
-    void Carve(in OrientedBox box)
+    void Carve(in OrientedBox box, bool[] walkable)
     {
         float r = Settings.AgentRadius, cs = CellSize;
         int x0 = Math.Max(0, (int)MathF.Floor((box.MinX - r - OriginX) / cs));
@@ -56,7 +67,7 @@ internal sealed partial class NavGrid
                     float y = NodeY[k];
                     // Only obstacles standing in the agent's space above this cell matter.
                     if (box.MaxY < y - Settings.StepHeight || box.MinY > y + Settings.AgentHeight) continue;
-                    if (box.FootprintDistance(px, pz) < r + 1e-4f) Walkable[k] = false;
+                    if (box.FootprintDistance(px, pz) < r + 1e-4f) walkable[k] = false;
                 }
             }
     }

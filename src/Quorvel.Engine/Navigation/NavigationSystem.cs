@@ -116,17 +116,20 @@ public sealed class NavigationSystem : IRuntimeSystem
     /// <summary>Brings carved obstacles and placed links up to date: a no-op unless something changed.</summary>
     internal void Refresh()
     {
+        bool moved = false;
         foreach (var o in _obstacles)
-            if (o.SeenTransformVersion != o.Object.TransformVersion) { o.SeenTransformVersion = o.Object.TransformVersion; _changed = true; }
+            if (o.SeenTransformVersion != o.Object.TransformVersion) { o.SeenTransformVersion = o.Object.TransformVersion; moved = true; }
         foreach (var l in _links)
             if (l.SeenTransformVersion != l.Object.TransformVersion) { l.SeenTransformVersion = l.Object.TransformVersion; _changed = true; }
-        if (!_changed) return;
+        if (!_changed && !moved) return;
+        // Only obstacles moved: the grids may keep what they derived when the carved cells come out the same.
+        bool linksUnchanged = !_changed;
         _changed = false;
         _boxes.Clear();
         foreach (var o in _obstacles) if (o.Carve) _boxes.Add(o.WorldBox);
         _liveLinks.Clear();
         _liveLinks.AddRange(_links);
-        foreach (var s in _surfaces) s.Grid?.Refresh(_boxes, _liveLinks);
+        foreach (var s in _surfaces) s.Grid?.Refresh(_boxes, _liveLinks, linksUnchanged);
         Version++;
     }
 

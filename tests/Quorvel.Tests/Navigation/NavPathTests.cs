@@ -181,6 +181,30 @@ public class NavPathTests
     }
 
     [Fact]
+    public void Wall_nudged_within_its_cells_still_blocks_and_moved_off_the_bridge_opens_it()
+    {
+        using var level = NavLevel.TwoBlocks();
+        level.Block("Bridge", new Vector3(6f, 0f, 0f), new Vector3(4.4f, 0.2f, 2f));
+        var wall = level.Obstacle(new Vector3(6f, 0.5f, 0f), new Vector3(0.5f, 1f, 3f));
+        level.Bake();
+        Assert.Equal(NavPathStatus.Partial, level.Path(Vector3.Zero, NavLevel.CentreB).Status);
+
+        // A wobble that leaves the carved cells as they were keeps the way shut.
+        wall.Object.Position = new Vector3(6f, 0.501f, 0f);
+        Assert.Equal(NavPathStatus.Partial, level.Path(Vector3.Zero, NavLevel.CentreB).Status);
+        wall.Object.Position = new Vector3(6f, 0.5f, 0.0005f);
+        Assert.Equal(NavPathStatus.Partial, level.Path(Vector3.Zero, NavLevel.CentreB).Status);
+
+        // Lifted well clear of the deck, the regions and the path follow at once.
+        wall.Object.Position = new Vector3(6f, 10f, 0f);
+        var open = level.Path(Vector3.Zero, NavLevel.CentreB);
+        Assert.Equal(NavPathStatus.Complete, open.Status);
+
+        wall.Object.Position = new Vector3(6f, 0.5f, 0f);
+        Assert.Equal(NavPathStatus.Partial, level.Path(Vector3.Zero, NavLevel.CentreB).Status);
+    }
+
+    [Fact]
     public void Box_standing_on_a_block_is_walked_round_and_its_own_top_is_apart()
     {
         using var level = NavLevel.TwoBlocks();
