@@ -34,20 +34,22 @@ internal sealed partial class NavGrid
     /// <summary>
     /// Restores the baked cells, carves the obstacles and places the links. When <paramref name="linksUnchanged"/>
     /// and the carving leaves exactly the cells of the last refresh, the regions, rectangles and links derived from
-    /// them are kept: an obstacle that wobbles or slides within its cells costs only the carving.
+    /// them are kept: an obstacle that wobbles or slides within its cells costs only the carving. Returns whether
+    /// anything on the grid changed.
     /// </summary>
-    public void Refresh(IReadOnlyList<OrientedBox> obstacles, IReadOnlyList<NavLink> links, bool linksUnchanged = false)
+    public bool Refresh(IReadOnlyList<OrientedBox> obstacles, IReadOnlyList<NavLink> links, bool linksUnchanged = false)
     {
         var carved = _carved ??= new bool[NodeCount];
         Array.Copy(BaseWalkable, carved, NodeCount);
         foreach (var o in obstacles) Carve(o, carved);
-        if (_placed && linksUnchanged && carved.AsSpan().SequenceEqual(Walkable.AsSpan(0, NodeCount))) return;
+        if (_placed && linksUnchanged && carved.AsSpan().SequenceEqual(Walkable.AsSpan(0, NodeCount))) return false;
         Array.Copy(carved, Walkable, NodeCount);
         _placed = true;
         ComputeRegions();
         BuildRects();
         PlaceLinks(links);
         AllocateRectSearch(Rects.Count);
+        return true;
     }
 
     void Carve(in OrientedBox box, bool[] walkable)

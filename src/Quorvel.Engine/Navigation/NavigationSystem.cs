@@ -26,8 +26,9 @@ public sealed class NavigationSystem : IRuntimeSystem
     public int Order => 50;
 
     /// <summary>
-    /// Increases whenever the walkable surface changes: a bake, or an obstacle or link that appears, moves or goes.
-    /// Paths computed under an older version may be out of date.
+    /// Increases whenever the walkable surface changes: a bake, a link that appears, moves or goes, or an obstacle
+    /// whose appearing, moving or going changes which cells are carved. Paths computed under an older version may be
+    /// out of date.
     /// </summary>
     public int Version { get; private set; }
 
@@ -129,8 +130,11 @@ public sealed class NavigationSystem : IRuntimeSystem
         foreach (var o in _obstacles) if (o.Carve) _boxes.Add(o.WorldBox);
         _liveLinks.Clear();
         _liveLinks.AddRange(_links);
-        foreach (var s in _surfaces) s.Grid?.Refresh(_boxes, _liveLinks, linksUnchanged);
-        Version++;
+        bool any = !linksUnchanged;
+        foreach (var s in _surfaces)
+            if (s.Grid is { } g) any |= g.Refresh(_boxes, _liveLinks, linksUnchanged);
+        // Paths stay good while no cell changed, so agents that re-plan on a new version are spared the search.
+        if (any) Version++;
     }
 
     internal void MarkChanged() => _changed = true;

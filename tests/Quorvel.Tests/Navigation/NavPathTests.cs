@@ -205,6 +205,29 @@ public class NavPathTests
     }
 
     [Fact]
+    public void Version_moves_with_the_carved_cells_not_with_every_nudge()
+    {
+        using var level = NavLevel.TwoBlocks();
+        var post = level.Obstacle(new Vector3(0f, 0.5f, 0f), new Vector3(1f, 1f, 1f));
+        level.Bake();
+        level.Nav.Refresh();
+        int v = level.Nav.Version;
+
+        post.Object.Position = new Vector3(0f, 0.5f, 0.0005f);
+        level.Nav.Refresh();
+        Assert.Equal(v, level.Nav.Version);
+
+        post.Object.Position = new Vector3(-2.5f, 0.5f, 2.5f);
+        level.Nav.Refresh();
+        Assert.True(level.Nav.Version > v);
+        v = level.Nav.Version;
+
+        level.Link(new Vector3(1f, 0f, 1f), new Vector3(2f, 0f, 2f));
+        level.Nav.Refresh();
+        Assert.True(level.Nav.Version > v);
+    }
+
+    [Fact]
     public void Box_standing_on_a_block_is_walked_round_and_its_own_top_is_apart()
     {
         using var level = NavLevel.TwoBlocks();
