@@ -30,6 +30,8 @@ public abstract class Behaviour : Component
     internal bool InUpdateLists;
     internal int RoutineCount;
     internal LifecycleMask Mask;
+    /// <summary>Whether the type overrides a contact or trigger call: 0 until first asked, then 1 or -1.</summary>
+    internal sbyte ListensToPairs;
 
     /// <summary>The behaviour's own enabled flag. Changing it runs <see cref="OnEnable"/> or <see cref="OnDisable"/> when the object is active.</summary>
     public bool Enabled

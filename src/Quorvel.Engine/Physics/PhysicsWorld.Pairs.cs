@@ -222,7 +222,7 @@ public sealed partial class PhysicsWorld
         int n = comps.Count; // components added by a call get calls from the next step on
         for (int i = 0; i < n && i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled || !Listens(b.GetType())) continue;
+            if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled || !Listens(b)) continue;
             try
             {
                 switch (kind)
@@ -237,6 +237,14 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception ex) { Runtime.ReportFault(b, ex); }
         }
+    }
+
+    // Every stay call of every step asks this for each component on both sides, so the answer is kept on the instance
+    // rather than looked up under the shared cache's lock each time.
+    static bool Listens(Behaviour b)
+    {
+        if (b.ListensToPairs == 0) b.ListensToPairs = Listens(b.GetType()) ? (sbyte)1 : (sbyte)-1;
+        return b.ListensToPairs > 0;
     }
 
     /// <summary>Does the type override any contact or trigger call? Most components do not, and are skipped.</summary>
