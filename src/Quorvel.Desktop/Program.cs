@@ -46,16 +46,7 @@ public static class Program
     {
         // The wall clock follows the frames, so a seeded headless run replays the same game however fast it steps.
         var clock = new FrameClock(DateTime.Now);
-        using var host = new HeadlessHost(new RuntimeOptions
-        {
-            Seed = runtimeOptions.Seed,
-            Settings = runtimeOptions.Settings,
-            Files = runtimeOptions.Files,
-            ScreenWidth = runtimeOptions.ScreenWidth,
-            ScreenHeight = runtimeOptions.ScreenHeight,
-            MaxFrameTime = runtimeOptions.MaxFrameTime,
-            Clock = clock,
-        });
+        using var host = new HeadlessHost(runtimeOptions with { Clock = clock });
         clock.Elapsed = () => host.Runtime.Time.RealTime;
         DesktopServices.Install(host.Runtime, dataDir, new SilentAudio(), window: false, offline: options.Offline);
         if (options.AdPreview is { } preview) AdPreview.Install(host.Runtime, preview);

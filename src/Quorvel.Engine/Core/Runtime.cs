@@ -139,7 +139,7 @@ public sealed partial class Runtime : IDisposable
 }
 
 /// <summary>Options fixed when a runtime is created.</summary>
-public sealed class RuntimeOptions
+public sealed record RuntimeOptions
 {
     /// <summary>Seed of the shared random generator; null draws one from the clock.</summary>
     public int? Seed { get; init; }
