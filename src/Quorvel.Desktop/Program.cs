@@ -51,7 +51,7 @@ public static class Program
     static int RunHeadless(RuntimeOptions runtimeOptions, GameOptions gameOptions, AppOptions options, string dataDir)
     {
         // The wall clock follows the frames, so a seeded headless run replays the same game however fast it steps.
-        var clock = new FrameClock(DateTime.Now);
+        var clock = new FrameClock(FrameClock.WholeSecond(DateTime.Now));
         using var host = new HeadlessHost(runtimeOptions with { Clock = clock });
         clock.Elapsed = () => host.Runtime.Time.RealTime;
         DesktopServices.Install(host.Runtime, dataDir, new SilentAudio(), window: false, offline: options.Offline);
