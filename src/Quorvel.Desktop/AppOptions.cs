@@ -22,6 +22,10 @@ public sealed class AppOptions
     public Window.PointerScript Pointer { get; } = new();
     /// <summary>Write the frame-time figures, split by section, to this JSON file when the window closes.</summary>
     public string? FrameStats { get; private set; }
+    /// <summary>Write the run's input, frame by frame, to this file.</summary>
+    public string? Record { get; private set; }
+    /// <summary>Play this recording back headless instead of taking input.</summary>
+    public string? Replay { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
 
@@ -43,6 +47,9 @@ public sealed class AppOptions
                              press at X1,Y1 on frame FRAME, slide to X2,Y2 over N frames, then release; repeatable
           --frame-stats FILE write frame-time figures (median, p95, per section) as JSON when the window closes
           --size WxH         window size in pixels (default 540x960)
+          --record FILE      write the input (pointer, frame times, window events) frame by frame to FILE
+          --replay FILE      play a recording back headless, with its seed, level, size and starting settings;
+                             without --data-dir nothing is written to disk
           --help             show this text
         """;
 
@@ -85,9 +92,19 @@ public sealed class AppOptions
                     var parts = (Next() ?? "").Split('x');
                     if (parts.Length != 2 || !PositiveInt(parts[0], out var w) || !PositiveInt(parts[1], out var h)) { error = "--size needs WIDTHxHEIGHT, for example 540x960"; return null; }
                     o.Width = w; o.Height = h; break;
+                case "--record": o.Record = Next(); if (string.IsNullOrWhiteSpace(o.Record)) { error = "--record needs a file name"; return null; } break;
+                case "--replay": o.Replay = Next(); if (string.IsNullOrWhiteSpace(o.Replay)) { error = "--replay needs a recording"; return null; } break;
                 case "--help": case "-h": error = ""; return null;
                 default: error = $"unknown option '{a}'"; return null;
             }
+        }
+        if (o.Replay is not null)
+        {
+            // The recording says how the run started and what the finger did; anything else would play another game.
+            string? clash = o.Autoplay ? "--autoplay" : o.Seed is not null ? "--seed" : o.Level is not null ? "--level"
+                : o.Scene is not null ? "--scene" : o.AdPreview is not null ? "--ad-preview" : !o.Pointer.IsEmpty ? "--tap/--drag" : null;
+            if (clash is not null) { error = $"--replay takes its input and start from the recording; leave out {clash}"; return null; }
+            o.Headless = true;
         }
         return o;
     }

@@ -6,6 +6,7 @@ using Quorvel.Desktop.Services;
 using Quorvel.Desktop.Window;
 using Quorvel.Engine;
 using Quorvel.Engine.Diagnostics;
+using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Input;
 using Quorvel.Game;
 using Raylib_cs;
@@ -22,8 +23,12 @@ public static class DesktopHost
 {
     const string Title = "Quorvel";
 
-    public static int Run(RuntimeOptions runtimeOptions, GameOptions gameOptions, AppOptions options, string dataDir)
+    /// <summary>The wall clock's reading for the frame being run, in seconds since the loop began.</summary>
+    sealed class WallTime { public double Seconds; }
+
+    internal static int Run(RuntimeOptions runtimeOptions, GameOptions gameOptions, Program.Run run)
     {
+        var options = run.Options;
         RaylibLog.Install();
         if (!OpenWindow(options.Width, options.Height)) return 1;
         try
@@ -31,13 +36,17 @@ public static class DesktopHost
             // Made before the runtime so it is disposed after it: the advert network restores the volume on the way out.
             using var audio = new RaylibAudio();
             using var runtime = new Runtime(runtimeOptions);
-            DesktopServices.Install(runtime, dataDir, audio, window: true, offline: options.Offline);
+            // One reading per frame, taken when the frame begins: what a recording keeps and a replay gives back.
+            var wall = new WallTime();
+            run.Clock.Elapsed = () => wall.Seconds;
+            DesktopServices.Install(runtime, run.DataDir, audio, window: true, offline: options.Offline);
             if (options.AdPreview is { } preview) AdPreview.Install(runtime, preview);
             GameApp.Configure(runtime, gameOptions);
+            using var recorder = run.OpenRecorder(runtime);
             if (!runtime.Scenes.LoadNow(options.Scene ?? GameApp.FirstScene)) return 2;
             using var scene = new SceneRenderer();
             using var ui = new UiRenderer(Path.Combine(AppContext.BaseDirectory, "Assets"));
-            return new Loop(runtime, scene, ui, options).Run();
+            return new Loop(runtime, scene, ui, options, wall, recorder).Run();
         }
         finally
         {
@@ -98,11 +107,17 @@ public static class DesktopHost
         readonly FrameTimes _times;
         readonly FrameSections _sections;
         readonly double _targetFrame;
+        readonly WallTime _wall;
+        readonly InputRecorder? _recorder;
+        readonly DesktopPointer _mouse;
         bool? _paused;
         bool _screenshotTaken;
 
-        public Loop(Runtime runtime, SceneRenderer scene, UiRenderer ui, AppOptions options)
+        public Loop(Runtime runtime, SceneRenderer scene, UiRenderer ui, AppOptions options, WallTime wall, InputRecorder? recorder)
         {
+            _wall = wall;
+            _recorder = recorder;
+            _mouse = new DesktopPointer(options.Pointer, runtime.Screen);
             _runtime = runtime;
             _scene = scene;
             _ui = ui;
@@ -125,9 +140,13 @@ public static class DesktopHost
                 if (frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
                 double start = clock.Elapsed.TotalSeconds;
                 _sections.Begin();
-                bool visible = WindowEvents();
-                ReportPointer(frames + 1);
-                _runtime.Step((float)(start - last));
+                bool visible = WindowEvents(out var events);
+                var (down, at) = _runtime.Pointer.Sample(frames + 1, _mouse);
+                var input = new HostFrame((float)(start - last), start, down, at, _runtime.Screen.Width, _runtime.Screen.Height, events);
+                _wall.Seconds = start;
+                input.ApplyTo(_runtime);
+                _runtime.Step(input.FrameTime);
+                _recorder?.Write(input);
                 _sections.Mark();
                 last = start;
                 frames++;
@@ -196,8 +215,9 @@ public static class DesktopHost
         }
 
         /// <summary>Follows size, focus and minimising, and reads Esc and F11; false while the window cannot be seen.</summary>
-        bool WindowEvents()
+        bool WindowEvents(out HostEvents events)
         {
+            events = HostEvents.None;
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             float scale = Raylib.GetWindowScaleDPI().X;
             var screen = _runtime.Screen;
@@ -208,27 +228,13 @@ public static class DesktopHost
             bool paused = minimised || !Raylib.IsWindowFocused();
             // The first frame only records the state: a display without a window manager never gives focus, and
             // that is no reason to start the game paused.
-            if (_paused is bool was && was != paused)
-            {
-                if (paused) _runtime.Pointer.Cancel();
-                _runtime.NotifyPause(paused);
-            }
+            if (_paused is bool was && was != paused) events |= paused ? HostEvents.Cancel | HostEvents.Pause : HostEvents.Resume;
             _paused = paused;
 
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) BackButton.Of(_runtime).Request();
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) events |= HostEvents.Back;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             return !minimised;
         }
 
-        void ReportPointer(int frame)
-        {
-            // With --autoplay the autopilot's finger stands in for the mouse.
-            if (Game.Autopilot.Autopilot.Of(_runtime) is { } pilot) { pilot.Drive(_runtime.Pointer); return; }
-            var m = Raylib.GetMousePosition();
-            bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-            if (_options.Pointer.At(frame, out bool scriptedDown, out var scripted)) (down, m) = (scriptedDown, scripted);
-            // Raylib counts from the top-left; the engine's screen has its origin at the bottom-left.
-            _runtime.Pointer.Report(down, new Vector2(m.X, _runtime.Screen.Height - m.Y));
-        }
     }
 }
