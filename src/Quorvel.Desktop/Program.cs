@@ -51,6 +51,7 @@ public static class Program
         DesktopServices.Install(host.Runtime, dataDir, new SilentAudio(), window: false, offline: options.Offline);
         if (options.AdPreview is { } preview) AdPreview.Install(host.Runtime, preview);
         GameApp.Configure(host.Runtime, gameOptions);
+        Demo.DemoScene.Register(host.Runtime);
         if (!host.Runtime.Scenes.LoadNow(options.Scene ?? GameApp.FirstScene)) return 2;
         int frames = options.Frames ?? 600;
         var pilot = Game.Autopilot.Autopilot.Of(host.Runtime);
