@@ -51,7 +51,7 @@ public static class Program
         DesktopServices.Install(host.Runtime, dataDir, new SilentAudio(), window: false, offline: options.Offline);
         if (options.AdPreview is { } preview) AdPreview.Install(host.Runtime, preview);
         GameApp.Configure(host.Runtime, gameOptions);
-        if (!host.Runtime.Scenes.LoadNow(options.Scene ?? GameApp.FirstScene)) return 2;
+        if (!host.Runtime.Scenes.LoadNow(options.Scene ?? GameApp.StartScene)) return 2;
         int frames = options.Frames ?? 600;
         var pilot = Game.Autopilot.Autopilot.Of(host.Runtime);
         for (int i = 0; i < frames && !host.Runtime.QuitRequested; i++)

@@ -15,12 +15,21 @@ public sealed class GameOptions
 /// <summary>The game's entry point: registers its scenes and services on a runtime and names the first scene.</summary>
 public static class GameApp
 {
-    /// <summary>The scene the app opens with.</summary>
+    /// <summary>The scene the app opens with: the loading screen, which opens the gameplay scene.</summary>
+    public const string StartScene = StartupScene.Name;
+
+    /// <summary>The gameplay scene, where the start-up scene leads (tests and <c>--scene</c> open it directly).</summary>
     public const string FirstScene = GameplayScene.Path;
+
+    /// <summary>The name under which the loading screen opens the gameplay scene.</summary>
+    public const string GameplaySceneAlias = SceneLoader.TargetScene;
 
     public static void Configure(Runtime runtime, GameOptions options)
     {
+        runtime.Scenes.Register(StartupScene.Name, StartupScene.Path, StartupScene.Build);
         runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Path, GameplayScene.Build);
+        // The same scene under the name the loading screen asks for; it then reloads itself by that name.
+        runtime.Scenes.Register(GameplaySceneAlias, "Game/Scenes/" + GameplaySceneAlias, GameplayScene.Build);
         runtime.Scenes.Register(DemoScene.Name, "Demo/Scenes/DemoScene", DemoScene.Build);
         runtime.Scenes.Register(Levels.LevelPreviewScene.Name, Levels.LevelPreviewScene.Path, Levels.LevelPreviewScene.Build);
         if (options.StartLevel is int shown && shown >= 1)
