@@ -33,7 +33,7 @@ public sealed class ConfigLoader : Behaviour
     public int requestTimeout = 5;
     /// <summary>Authored; not used.</summary>
     public float reqestAbortTimeout = 8f;
-    /// <summary>The configuration server's base address; the deployment setting "Config.BaseUrl" when left empty.</summary>
+    /// <summary>The configuration server's base address; when empty, the run's <see cref="RemoteConfigAddress"/>, else the deployment setting "Config.BaseUrl".</summary>
     public string gameConfigHost = "";
     /// <summary>The document's path under the base address.</summary>
     public string gameConfigPath = "config/quorvel/1.0.json";
@@ -85,7 +85,8 @@ public sealed class ConfigLoader : Behaviour
     /// <summary>The download: one GET, then the document applied, or nothing changed at all.</summary>
     public IEnumerator GetGameConfig()
     {
-        var host = gameConfigHost.Length > 0 ? gameConfigHost : GameServices.Of(Runtime).Settings.GetString(ServiceSettings.ConfigBaseUrl).Trim();
+        var host = gameConfigHost.Length > 0 ? gameConfigHost
+            : Runtime.GetService<RemoteConfigAddress>()?.BaseUrl ?? GameServices.Of(Runtime).Settings.GetString(ServiceSettings.ConfigBaseUrl).Trim();
         if (host.Length == 0)
         {
             Log.Info("Remote configuration: no base address set (Config.BaseUrl); playing on the built-in defaults");
