@@ -34,6 +34,7 @@ public static class DesktopHost
             DesktopServices.Install(runtime, dataDir, audio, window: true, offline: options.Offline);
             if (options.AdPreview is { } preview) AdPreview.Install(runtime, preview);
             GameApp.Configure(runtime, gameOptions);
+            Demo.DemoScene.Register(runtime);
             if (!runtime.Scenes.LoadNow(options.Scene ?? GameApp.StartScene)) return 2;
             using var scene = new SceneRenderer();
             using var ui = new UiRenderer(Path.Combine(AppContext.BaseDirectory, "Assets"));
