@@ -35,7 +35,7 @@ public static class DesktopHost
             if (options.AdPreview is { } preview) AdPreview.Install(runtime, preview);
             GameApp.Configure(runtime, gameOptions);
             Demo.DemoScene.Register(runtime);
-            if (!runtime.Scenes.LoadNow(options.Scene ?? GameApp.FirstScene)) return 2;
+            if (!runtime.Scenes.LoadNow(options.Scene ?? GameApp.StartScene)) return 2;
             using var scene = new SceneRenderer();
             using var ui = new UiRenderer(Path.Combine(AppContext.BaseDirectory, "Assets"));
             return new Loop(runtime, scene, ui, options).Run();

@@ -39,7 +39,7 @@ public static class Program
                 ScreenWidth = options.Width,
                 ScreenHeight = options.Height,
             };
-            var gameOptions = new GameOptions { StartLevel = options.Level, Autoplay = options.Autoplay };
+            var gameOptions = new GameOptions { StartLevel = options.Level, Autoplay = options.Autoplay, ConfigBaseUrl = options.ConfigUrl };
             return options.Headless ? RunHeadless(runtimeOptions, gameOptions, options, dataDir) : DesktopHost.Run(runtimeOptions, gameOptions, options, dataDir);
         }
         finally
@@ -58,7 +58,7 @@ public static class Program
         if (options.AdPreview is { } preview) AdPreview.Install(host.Runtime, preview);
         GameApp.Configure(host.Runtime, gameOptions);
         Demo.DemoScene.Register(host.Runtime);
-        if (!host.Runtime.Scenes.LoadNow(options.Scene ?? GameApp.FirstScene)) return 2;
+        if (!host.Runtime.Scenes.LoadNow(options.Scene ?? GameApp.StartScene)) return 2;
         int frames = options.Frames ?? 600;
         var pilot = Game.Autopilot.Autopilot.Of(host.Runtime);
         for (int i = 0; i < frames && !host.Runtime.QuitRequested; i++)
