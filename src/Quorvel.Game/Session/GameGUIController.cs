@@ -78,7 +78,7 @@ public sealed class GameGUIController : Behaviour
         m_shopButton?.AddClickHandler(OpenShop);
         m_resumeButton?.AddClickHandler(Resume);
         scoreController?.OnScoreChange.Subscribe(UpdateScore);
-        gameManager?.OnGameOverAction.Subscribe(GameOver);
+        gameManager?.OnGameOverAction.Subscribe(GameOver, LevelOutcomeOrder.Screens);
         back = OnBack;
         BackButton.Of(Runtime).Add(back);
     }
