@@ -129,7 +129,7 @@ public sealed class SettingsMenu : Behaviour
         bool on = Flip(VibroKey);
         Tint(m_vibroButtton, m_vibroState, vibroBase, on);
         // The switch answers in kind: turning it on is felt at once.
-        if (on) VibrationManager.Vibrate(50);
+        if (on) VibrationManager.Vibrate(Runtime, 50);
     }
 
     /// <summary>Flips "Sound" and its switch; the sound goes silent (or comes back) at once.</summary>

@@ -7,8 +7,9 @@ using Quorvel.Game.Services;
 namespace Quorvel.Game.Shop;
 
 /// <summary>
-/// Builds the gear button at the top right of the main menu and the settings panel that folds out under it, with
-/// the developer buttons beside it when the build enables them. Laid out in the menu's reference units.
+/// Builds the gear button of the main menu, over the shop button at the bottom left, and the settings panel that
+/// folds out of it upwards, with the developer buttons beside it when the build enables them. Laid out in the menu's
+/// reference units; the gear keeps the bottom band with the menu's other buttons, clear of the caption.
 /// </summary>
 public static class SettingsMenuBuilder
 {
@@ -29,18 +30,21 @@ public static class SettingsMenuBuilder
     const float PanelWidth = 320f;
     const float RowHeight = 60f;
     const float RowGap = 10f;
+    // The shop button's top edge (its lip included), which the gear sits above.
+    const float ShopTop = ScreenLayout.BannerHeight + 14f + 8f + 96f + 10f;
+    const float GearBottom = ShopTop + 12f;
 
     /// <summary>The gear, the panel and (when enabled) the developer menu, under <paramref name="menu"/>.</summary>
     public static SettingsMenu Build(SceneObject menu, Runtime runtime, bool debugMenu)
     {
         var gearButton = BuildGear(menu);
         var gearRect = gearButton.Object.Parent!.GetComponent<UiRect>()!;
-        gearRect.Reserves = ScreenEdge.Top;
+        gearRect.Reserves = ScreenEdge.Bottom;
 
         bool farm = ShowRatebox.FarmExists(runtime);
         int rows = 4 + (farm ? 1 : 0) + (debugMenu ? 1 : 0);
         float height = 70f + rows * (RowHeight + RowGap) + 10f;
-        var panel = Ui.Rect(menu, "SettingsPanel").Place(Ui.TopRight, new Vector2(-ScreenLayout.Margin, -(ScreenLayout.Margin + GearSize + 12f)), new Vector2(PanelWidth, height));
+        var panel = Ui.Rect(menu, "SettingsPanel").Place(Ui.BottomLeft, new Vector2(ScreenLayout.Margin, GearBottom + GearSize + 12f), new Vector2(PanelWidth, height));
         var shadow = Ui.Image(panel.Object, "Shadow", Shadow, 28f);
         shadow.GetComponent<UiRect>()!.Stretch(0, -8, 0, 8);
         var card = Ui.Image(panel.Object, "Card", Card, 28f);
@@ -72,8 +76,7 @@ public static class SettingsMenuBuilder
         note.Object.SetActive(false);
 
         // On an object of its own that stays active: the panel is switched off while closed.
-        var host = Ui.Rect(menu, "SettingsMenu");
-        var settings = host.Object.AddComponent<SettingsMenu>(m =>
+        var settings = menu.CreateChild("SettingsMenu").AddComponent<SettingsMenu>(m =>
         {
             m.m_settingsButton = gearButton;
             m.m_vibroButtton = vibro;
@@ -87,14 +90,12 @@ public static class SettingsMenuBuilder
             m.m_note = noteText;
         });
 
-        var debug = menu.CreateChild("DebugSettingsMenu");
-        debug.AddComponent<UiRect>().Stretch();
-        debug.AddComponent<DebugSettingsMenu>(d =>
+        menu.CreateChild("DebugSettingsMenu").AddComponent<DebugSettingsMenu>(d =>
         {
             d.m_activeDebugMenu = debugMenu;
             d.m_menuButton = devButton;
             if (!debugMenu) return;
-            // Beside the card, on its left, in a column of their own.
+            // Beside the card, on its right, in a column of their own.
             d.m_resetButton = DevButton(panel.Object, "ResetButton", "RESET SAVES", Red, -70f);
             d.m_moneyButton = DevButton(panel.Object, "MoneyButton", "+10000 COINS", Gold, -70f - (RowHeight + RowGap));
             d.m_adsDebuggerButton = DevButton(panel.Object, "AdsDebuggerButton", "ADS DEBUGGER", Blue, -70f - 2 * (RowHeight + RowGap));
@@ -110,7 +111,7 @@ public static class SettingsMenuBuilder
     // A round dark button with a cog: a ring, a hub and eight teeth.
     static UiButton BuildGear(SceneObject menu)
     {
-        var holder = Ui.Rect(menu, "SettingsButtonHolder").Place(Ui.TopRight, new Vector2(-ScreenLayout.Margin, -ScreenLayout.Margin), new Vector2(GearSize, GearSize));
+        var holder = Ui.Rect(menu, "SettingsButtonHolder").Place(Ui.BottomLeft, new Vector2(ScreenLayout.Margin + (96f - GearSize) * 0.5f, GearBottom), new Vector2(GearSize, GearSize));
         var button = Ui.Button(holder.Object, "SettingsButton", "", Gear, new Vector2(GearSize, GearSize), 10f, Color.White, GearSize * 0.5f);
         button.GetComponent<UiRect>()!.Place(Ui.Center, Vector2.Zero, new Vector2(GearSize, GearSize));
         var cog = Ui.Rect(button.Object, "Cog").Place(Ui.Center, Vector2.Zero, new Vector2(44, 44));
@@ -155,9 +156,9 @@ public static class SettingsMenuBuilder
     {
         var button = Ui.Button(panel, name, label, color, new Vector2(180, RowHeight), 20f, Color.White, 18f);
         var rect = button.GetComponent<UiRect>()!;
-        rect.AnchorMin = rect.AnchorMax = Ui.TopLeft;
-        rect.Pivot = Ui.TopRight;
-        rect.Position = new Vector2(-10, y);
+        rect.AnchorMin = rect.AnchorMax = Ui.TopRight;
+        rect.Pivot = Ui.TopLeft;
+        rect.Position = new Vector2(10, y);
         button.Object.SetActive(false);
         return button;
     }

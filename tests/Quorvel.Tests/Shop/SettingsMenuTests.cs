@@ -74,7 +74,7 @@ public sealed class SettingsMenuTests
         audio.MasterVolume = 1f;
         Assert.Equal(0f, audio.Inner.MasterVolume);
         // Vibration is not felt: the camera does not shake.
-        Game.Player.VibrationManager.Vibrate(200);
+        Game.Player.VibrationManager.Vibrate(game.Runtime, 200);
         game.Host.Step(2);
         Assert.False(Camera.Main(game.Runtime)!.GetComponent<Engine.Services.CameraShake>()?.IsShaking ?? false);
 
