@@ -46,7 +46,7 @@ public static class Program
                 ScreenWidth = options.Width,
                 ScreenHeight = options.Height,
             };
-            var gameOptions = new GameOptions { StartLevel = options.Level, Autoplay = options.Autoplay };
+            var gameOptions = new GameOptions { StartLevel = options.Level, Autoplay = options.Autoplay, ConfigBaseUrl = options.ConfigUrl, DebugMenu = options.DebugMenu };
             var run = new Run(options, dataDir!, clock, settingsAtStart);
             return options.Headless ? RunHeadless(runtimeOptions, gameOptions, run) : DesktopHost.Run(runtimeOptions, gameOptions, run);
         }
@@ -83,9 +83,10 @@ public static class Program
         DesktopServices.Install(host.Runtime, run.DataDir, new SilentAudio(), window: false, offline: options.Offline);
         if (options.AdPreview is { } preview) AdPreview.Install(host.Runtime, preview);
         GameApp.Configure(host.Runtime, gameOptions);
+        Demo.DemoScene.Register(host.Runtime);
         using var recorder = run.OpenRecorder(host.Runtime);
         host.Recorder = recorder;
-        if (!host.Runtime.Scenes.LoadNow(options.Scene ?? GameApp.FirstScene)) return 2;
+        if (!host.Runtime.Scenes.LoadNow(options.Scene ?? GameApp.StartScene)) return 2;
         int frames = options.Frames ?? 600;
         for (int i = 0; i < frames && !host.Runtime.QuitRequested; i++) host.Step();
         host.Runtime.NotifyQuit();
@@ -123,9 +124,10 @@ public static class Program
         if (start.Online && !services.IsOnline) Log.Warning("The recorded run was online and this machine is not: adverts will not load as they did");
         if (start.AdPreview is { } preview) AdPreview.Install(host.Runtime, preview);
         GameApp.Configure(host.Runtime, new GameOptions { StartLevel = start.Level });
+        Demo.DemoScene.Register(host.Runtime);
         using var recorder = options.Record is { } again ? InputRecorder.Open(again, start) : null;
         host.Recorder = recorder;
-        if (!host.Runtime.Scenes.LoadNow(start.Scene ?? GameApp.FirstScene)) return 2;
+        if (!host.Runtime.Scenes.LoadNow(start.Scene ?? GameApp.StartScene)) return 2;
         int frames = Math.Min(options.Frames ?? int.MaxValue, recording.Frames.Count);
         for (int i = 0; i < frames && !host.Runtime.QuitRequested; i++)
         {

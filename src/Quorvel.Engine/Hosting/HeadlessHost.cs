@@ -33,7 +33,7 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++)
         {
             var (down, at) = Runtime.Pointer.Sample(Frames + 1, Finger);
-            var frame = new HostFrame(FrameTime, 0d, down, at, Runtime.Screen.Width, Runtime.Screen.Height, HostEvents.None);
+            var frame = new HostFrame(FrameTime, 0d, down, at, Runtime.GetSystem<SteerKeys>()?.Direction ?? Vector2.Zero, Runtime.Screen.Width, Runtime.Screen.Height, HostEvents.None);
             frame.ApplyTo(Runtime);
             Runtime.Step(FrameTime);
             Frames++;

@@ -19,7 +19,7 @@ public enum HostEvents : byte
 }
 
 /// <summary>
-/// Everything a host hands the runtime for one frame: the frame time, the wall clock, the pointer, the screen size
+/// Everything a host hands the runtime for one frame: the frame time, the wall clock, the pointer, the steering keys, the screen size
 /// and the window's events. Both hosts feed the runtime through <see cref="ApplyTo"/>, and a recording is a list of
 /// these, so a replay sees exactly what the recorded run saw.
 /// </summary>
@@ -27,10 +27,11 @@ public enum HostEvents : byte
 /// <param name="WallSeconds">Seconds of wall time since the run started, as the clock reads during the frame.</param>
 /// <param name="Down">Whether the pointer is down.</param>
 /// <param name="Position">The pointer in screen pixels, origin bottom-left.</param>
+/// <param name="Keys">The steering keys' direction (x right, y up), zero when none is held.</param>
 /// <param name="Width">The screen's width in pixels.</param>
 /// <param name="Height">The screen's height in pixels.</param>
 /// <param name="Events">The window's events on this frame.</param>
-public readonly record struct HostFrame(float FrameTime, double WallSeconds, bool Down, Vector2 Position, int Width, int Height, HostEvents Events)
+public readonly record struct HostFrame(float FrameTime, double WallSeconds, bool Down, Vector2 Position, Vector2 Keys, int Width, int Height, HostEvents Events)
 {
     /// <summary>Hands the frame's input to <paramref name="runtime"/>; the host then steps it by <see cref="FrameTime"/>.</summary>
     public void ApplyTo(Runtime runtime)
@@ -42,5 +43,7 @@ public readonly record struct HostFrame(float FrameTime, double WallSeconds, boo
         if ((Events & HostEvents.Resume) != 0) runtime.NotifyPause(false);
         if ((Events & HostEvents.Back) != 0) BackButton.Of(runtime).Request();
         runtime.Pointer.Report(Down, Position);
+        if (Keys != Vector2.Zero) SteerKeys.Of(runtime).Report(Keys);
+        else runtime.GetSystem<SteerKeys>()?.Report(Vector2.Zero);
     }
 }

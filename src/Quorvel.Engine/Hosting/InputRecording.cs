@@ -31,7 +31,7 @@ public sealed record RecordingStart
 
 /// <summary>
 /// A recorded run: a first line of JSON (<see cref="RecordingStart"/>) and then one line per frame,
-/// <c>FRAME-TIME WALL DOWN X Y WIDTH HEIGHT EVENTS</c>, numbers written so they read back to the bit. Written by
+/// <c>FRAME-TIME WALL DOWN X Y KEY-X KEY-Y WIDTH HEIGHT EVENTS</c>, numbers written so they read back to the bit. Written by
 /// <see cref="InputRecorder"/> with <c>--record</c>, played back by <c>--replay</c>.
 /// </summary>
 public sealed class InputRecording : IPointerSource
@@ -73,20 +73,21 @@ public sealed class InputRecording : IPointerSource
     {
         var f = line.Split(' ');
         var inv = CultureInfo.InvariantCulture;
-        if (f.Length != 8) return null;
+        if (f.Length != 10) return null;
         if (!float.TryParse(f[0], NumberStyles.Float, inv, out var dt) || !double.TryParse(f[1], NumberStyles.Float, inv, out var wall)
             || f[2] is not ("0" or "1")
             || !float.TryParse(f[3], NumberStyles.Float, inv, out var x) || !float.TryParse(f[4], NumberStyles.Float, inv, out var y)
-            || !int.TryParse(f[5], NumberStyles.None, inv, out var w) || !int.TryParse(f[6], NumberStyles.None, inv, out var h)
-            || !byte.TryParse(f[7], NumberStyles.None, inv, out var ev)) return null;
-        if (!float.IsFinite(dt) || dt < 0f || !double.IsFinite(wall) || !float.IsFinite(x) || !float.IsFinite(y)) return null;
-        return new HostFrame(dt, wall, f[2] == "1", new Vector2(x, y), w, h, (HostEvents)(ev & 15));
+            || !float.TryParse(f[5], NumberStyles.Float, inv, out var kx) || !float.TryParse(f[6], NumberStyles.Float, inv, out var ky)
+            || !int.TryParse(f[7], NumberStyles.None, inv, out var w) || !int.TryParse(f[8], NumberStyles.None, inv, out var h)
+            || !byte.TryParse(f[9], NumberStyles.None, inv, out var ev)) return null;
+        if (!float.IsFinite(dt) || dt < 0f || !double.IsFinite(wall) || !float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(kx) || !float.IsFinite(ky)) return null;
+        return new HostFrame(dt, wall, f[2] == "1", new Vector2(x, y), new Vector2(kx, ky), w, h, (HostEvents)(ev & 15));
     }
 
     internal static string FrameLine(in HostFrame f)
     {
         var inv = CultureInfo.InvariantCulture;
-        return string.Create(inv, $"{f.FrameTime:R} {f.WallSeconds:R} {(f.Down ? 1 : 0)} {f.Position.X:R} {f.Position.Y:R} {f.Width} {f.Height} {(byte)f.Events}");
+        return string.Create(inv, $"{f.FrameTime:R} {f.WallSeconds:R} {(f.Down ? 1 : 0)} {f.Position.X:R} {f.Position.Y:R} {f.Keys.X:R} {f.Keys.Y:R} {f.Width} {f.Height} {(byte)f.Events}");
     }
 
     /// <summary>The recorded pointer, frame by frame; nothing past the last frame.</summary>

@@ -60,7 +60,7 @@ sealed class Screens
         _advertLookAt = frame + 60;
         foreach (var scene in new[] { _rt.ActiveScene, _rt.PersistentScene })
             foreach (var canvas in scene.FindAll<UiCanvas>(includeInactive: true))
-                if (canvas.SortingOrder == Engine.Services.UiAdPresenter.OverlaySortingOrder)
+                if (canvas.SortingOrder == Engine.Services.IAdPresenter.OverlaySortingOrder)
                     foreach (var b in canvas.Object.GetComponentsInChildren<UiButton>(includeInactive: true))
                         if (b.Object.Name == "Close") { _advertClose = b; return AdvertClose(frame); }
         return null;

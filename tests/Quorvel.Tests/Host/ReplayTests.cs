@@ -41,9 +41,9 @@ public sealed partial class ReplayTests : IDisposable
     {
         { "", "line 1" },
         { "quorvel-input 1\n{\"Seed\":1,\"Seed\":2}\n", "line 2" },
-        { "quorvel-input 1\n{\"Seed\":1}\n0.016 0.016 0 1 2 540 960 0\n0.016 0.03 1 1\n", "line 4" },
-        { "quorvel-input 1\n{\"Seed\":1}\n0.016 NaN 0 1 2 540 960 0\n", "line 3" },
-        { "quorvel-input 1\n{\"Seed\":1}\n0.016 0.03 2 1 2 540 960 0\n", "line 3" },
+        { "quorvel-input 1\n{\"Seed\":1}\n0.016 0.016 0 1 2 0 0 540 960 0\n0.016 0.03 1 1\n", "line 4" },
+        { "quorvel-input 1\n{\"Seed\":1}\n0.016 NaN 0 1 2 0 0 540 960 0\n", "line 3" },
+        { "quorvel-input 1\n{\"Seed\":1}\n0.016 0.03 2 1 2 0 0 540 960 0\n", "line 3" },
     };
 
     [Theory]

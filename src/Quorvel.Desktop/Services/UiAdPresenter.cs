@@ -1,10 +1,12 @@
 using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.Services;
 using Quorvel.Engine.Audio;
 using Quorvel.Engine.Input;
 using Quorvel.Engine.UI;
-using static Quorvel.Engine.Services.UiPieces;
+using static Quorvel.Desktop.Services.UiPieces;
 
-namespace Quorvel.Engine.Services;
+namespace Quorvel.Desktop.Services;
 
 /// <summary>
 /// Draws the local advert network's house adverts with the engine UI: a full-screen card over a dark backdrop on the
@@ -23,10 +25,10 @@ namespace Quorvel.Engine.Services;
 public sealed class UiAdPresenter : IAdPresenter
 {
     /// <summary>Sorting order of the full-screen advert: above every game canvas and the rate dialog.</summary>
-    public const int OverlaySortingOrder = 32000;
+    public const int OverlaySortingOrder = IAdPresenter.OverlaySortingOrder;
 
     /// <summary>Sorting order of the banner strip: above the game's canvases, below dialogs and full-screen adverts.</summary>
-    public const int BannerSortingOrder = 31000;
+    public const int BannerSortingOrder = IAdPresenter.BannerSortingOrder;
 
     readonly Runtime _runtime;
     readonly Func<bool> _onBack;
@@ -111,6 +113,7 @@ public sealed class UiAdPresenter : IAdPresenter
         var strip = RectOf(_bannerStrip!);
         bool top = position == BannerPosition.TopCentre;
         strip.Place(top ? Ui.Top : Ui.Bottom, new Vector2(0f, top ? -10f : 10f), strip.Size);
+        strip.Reserves = top ? ScreenEdge.Top : ScreenEdge.Bottom;
         _bannerStrip!.Color = background;
         BannerText!.Text = text ?? "";
         _banner!.Object.SetActive(true);
@@ -270,6 +273,8 @@ public sealed class UiAdPresenter : IAdPresenter
         root.SurviveLoads();
         _bannerStrip = Box(root, "Strip", "#FFFFFF", Ui.Bottom, new Vector2(0f, 10f), new Vector2(510f, 84f), 16f);
         _bannerStrip.BlocksPointer = true;
+        // The banner's band is part of the HUD's safe area: the camera frames the level above it.
+        _bannerStrip.GetComponent<UiRect>()!.Reserves = ScreenEdge.Bottom;
         var strip = _bannerStrip.Object;
         Box(strip, "Edge", "#2B416226", Ui.Bottom, Vector2.Zero, new Vector2(510f, 3f), 1.5f);
 

@@ -1,6 +1,8 @@
+using Quorvel.Engine;
+using Quorvel.Engine.Services;
 using Quorvel.Engine.Diagnostics;
 
-namespace Quorvel.Engine.Services;
+namespace Quorvel.Desktop.Services;
 
 /// <summary>
 /// Sharing on the desktop: the text goes to the log and to the clipboard through the first clipboard program found
@@ -10,6 +12,9 @@ public sealed class ClipboardShare : IShare
 {
     /// <summary>A clipboard program and the arguments that make it read the clipboard's new text from standard input.</summary>
     public sealed record Tool(string Program, string[] Arguments);
+
+    /// <summary>The clipboard when a clipboard program was found, else the log.</summary>
+    public string Destination => _tool is null ? "the log" : "the clipboard";
 
     static readonly Tool[] Candidates =
     {
@@ -47,7 +52,7 @@ public sealed class ClipboardShare : IShare
     {
         text ??= "";
         string full = string.IsNullOrEmpty(subject) ? text : subject + "\n" + text;
-        Log.Info(string.IsNullOrEmpty(subject) ? $"Shared: {text}" : $"Shared ({subject}): {text}");
+        Log.Info(LoggedShare.LogLine(text, subject));
         if (_path is null || _tool is null) return;
         LastRun = ExternalCommand.RunAsync(_path, _tool.Arguments, full);
     }
