@@ -37,15 +37,7 @@ public static class Program
             // Read before the settings load, which would move a damaged file aside: a replay starts from the same bytes.
             string? settingsAtStart = options.Record is null ? null : files.ReadAllText(JsonFileSettings.DefaultName);
             var clock = new FrameClock(FrameClock.WholeSecond(DateTime.Now));
-            var runtimeOptions = new RuntimeOptions
-            {
-                Seed = options.Seed,
-                Clock = clock,
-                Settings = new JsonFileSettings(files),
-                Files = files,
-                ScreenWidth = options.Width,
-                ScreenHeight = options.Height,
-            };
+            var runtimeOptions = OnDisk(options.Seed, clock, files, options.Width, options.Height);
             var gameOptions = new GameOptions { StartLevel = options.Level, Autoplay = options.Autoplay, ConfigBaseUrl = options.ConfigUrl, DebugMenu = options.DebugMenu };
             var run = new Run(options, dataDir!, clock, settingsAtStart);
             return options.Headless ? RunHeadless(runtimeOptions, gameOptions, run) : DesktopHost.Run(runtimeOptions, gameOptions, run);
@@ -111,15 +103,7 @@ public static class Program
             Log.Warning($"Replay starts from the settings already in '{dataDir}', not from the recorded ones; it may play differently");
         double wall = 0;
         var clock = new FrameClock(start.Clock) { Elapsed = () => wall };
-        using var host = new HeadlessHost(new RuntimeOptions
-        {
-            Seed = start.Seed,
-            Clock = clock,
-            Settings = new JsonFileSettings(files),
-            Files = files,
-            ScreenWidth = start.Width,
-            ScreenHeight = start.Height,
-        });
+        using var host = new HeadlessHost(OnDisk(start.Seed, clock, files, start.Width, start.Height));
         var services = DesktopServices.Install(host.Runtime, dataDir, new SilentAudio(), window: false, offline: !start.Online);
         if (start.Online && !services.IsOnline) Log.Warning("The recorded run was online and this machine is not: adverts will not load as they did");
         if (start.AdPreview is { } preview) AdPreview.Install(host.Runtime, preview);
@@ -139,6 +123,17 @@ public static class Program
         Log.Info($"Replay finished after {host.Frames} frames at stored level {StoredLevel(host.Runtime)}");
         return 0;
     }
+
+    /// <summary>A runtime's options with its settings kept in <paramref name="files"/> under the storage rules.</summary>
+    static RuntimeOptions OnDisk(int? seed, IClock clock, IDataFiles files, int width, int height) => new()
+    {
+        Seed = seed,
+        Clock = clock,
+        Settings = new JsonFileSettings(files),
+        Files = files,
+        ScreenWidth = width,
+        ScreenHeight = height,
+    };
 
     static int StoredLevel(Runtime runtime) => runtime.Settings.GetInt(Game.Session.GameSessionManager.LevelKey, 0);
 }
