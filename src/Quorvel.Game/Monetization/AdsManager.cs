@@ -28,6 +28,9 @@ public sealed class AdsManager : Behaviour
     Action<bool, bool>? finishedInterstitialCallback;
     bool isClicked;
     bool isRewardHandled;
+    // A show is on screen (from the show call to its close or display failure): a load failure reported meanwhile
+    // concerns the next advert, not the one the player is looking at.
+    bool interstitialShowing, rewardedShowing;
     string sdkKey = "";
     bool callbacksRegistered;
 
@@ -127,6 +130,7 @@ public sealed class AdsManager : Behaviour
         if (IsInterstitialAvailable)
         {
             if (callback is not null) finishedInterstitialCallback = callback;
+            interstitialShowing = true;
             MuteGame();
             Network.ShowInterstitial(interstitialAdUnitId);
         }
@@ -143,6 +147,9 @@ public sealed class AdsManager : Behaviour
         if (IsRewardVideoAvailable && IsOnline)
         {
             if (callback is not null) finishedRewardedCallback = callback;
+            // Cleared at every show, so this show's close reports it even after an earlier show was rewarded.
+            isRewardHandled = false;
+            rewardedShowing = true;
             MuteGame();
             Network.ShowRewarded(rewardedAdUnitId);
         }
@@ -196,6 +203,7 @@ public sealed class AdsManager : Behaviour
     void OnInterstitialFailedEvent(string adUnitId, int errorCode)
     {
         Log.Info("OnInterstitialFailedEvent. CODE: " + errorCode);
+        if (interstitialShowing) return;
         UnmuteGame();
         CallAndClear(ref finishedInterstitialCallback, false, isClicked);
     }
@@ -203,6 +211,7 @@ public sealed class AdsManager : Behaviour
     void InterstitialFailedToDisplayEvent(string adUnitId, int errorCode)
     {
         Log.Info("InterstitialFailedToDisplayEvent. CODE: " + errorCode);
+        interstitialShowing = false;
         UnmuteGame();
         CallAndClear(ref finishedInterstitialCallback, false, isClicked);
     }
@@ -214,6 +223,7 @@ public sealed class AdsManager : Behaviour
     void OnInterstitialDismissedEvent(string adUnitId)
     {
         Log.Info("OnInterstitialDismissedEvent.");
+        interstitialShowing = false;
         UnmuteGame();
         CallAndClear(ref finishedInterstitialCallback, true, isClicked);
     }
@@ -223,6 +233,7 @@ public sealed class AdsManager : Behaviour
     void OnRewardedAdFailedEvent(string adUnitId, int errorCode)
     {
         Log.Info("OnRewardedAdFailedEvent. Error: " + errorCode);
+        if (rewardedShowing) return;
         CallAndClear(ref finishedRewardedCallback, false, false);
     }
 
@@ -230,15 +241,13 @@ public sealed class AdsManager : Behaviour
     {
         Log.Info("OnRewardedAdFailedToDisplayEvent. Error: " + errorCode);
         isRewardHandled = true;
+        rewardedShowing = false;
         UnmuteGame();
         CallAndClear(ref finishedRewardedCallback, false, false);
     }
 
-    void OnRewardedAdDisplayedEvent(string adUnitId)
-    {
-        Log.Info("OnRewardedAdDisplayedEvent.");
-        isRewardHandled = true;
-    }
+    // Being on screen is not an outcome: the reward or the close reports the show.
+    void OnRewardedAdDisplayedEvent(string adUnitId) => Log.Info("OnRewardedAdDisplayedEvent.");
 
     void OnRewardedAdClickedEvent(string adUnitId)
     {
@@ -256,6 +265,7 @@ public sealed class AdsManager : Behaviour
     void OnRewardedAdDismissedEvent(string adUnitId)
     {
         Log.Info("OnRewardedAdDismissedEvent.");
+        rewardedShowing = false;
         UnmuteGame();
         if (!isRewardHandled) CallAndClear(ref finishedRewardedCallback, false, isClicked);
     }

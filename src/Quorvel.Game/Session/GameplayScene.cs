@@ -68,7 +68,8 @@ public static class GameplayScene
         cam.AddComponent<CameraController>(c => c.m_zoomOutTime = 0.8f);
     }
 
-    // The advert wrappers are app-wide single instances: the first scene creates them and they survive every reload.
+    // The advert wrappers are app-wide single instances, and analytics and attribution start once per app: the first
+    // scene creates them and they survive every reload.
     static void EnsureServices(Runtime rt)
     {
         if (AdsManager.Instance is not null && Interst.Instance is not null) return;
@@ -77,5 +78,10 @@ public static class GameplayScene
         services.AddComponent<Interst>();
         services.AddComponent<AdsInit>();
         services.SurviveLoads();
+        var analytics = rt.CreateObject("Analytics");
+        analytics.AddComponent<SetupPrimaryAnalytics>();
+        analytics.AddComponent<SetupSecondaryAnalytics>();
+        analytics.AddComponent<AttributionInit>();
+        analytics.SurviveLoads();
     }
 }
