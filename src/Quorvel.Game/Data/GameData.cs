@@ -20,6 +20,7 @@ public sealed class GameData
     public const string LevelsOrderFile = "Levels/LevelsOrder.json";
     public const string ModelsFolder = "Models";
     public const string LevelsFolder = "Levels";
+    public const string ShopDatabaseFile = "Databases/ShopDatabase.json";
 
     static readonly Lazy<GameData> DefaultData = new(() => Load(new FolderContentSource(Path.Combine(AppContext.BaseDirectory, "Data"))));
 
@@ -45,6 +46,9 @@ public sealed class GameData
     public LevelDatabase LevelDatabase { get; private set; } = new();
     public LevelsOrder LevelsOrder { get; private set; } = new();
 
+    /// <summary>The axe skins in shop order.</summary>
+    public Shop.ShopDatabase Skins { get; private set; } = new();
+
     /// <summary>The parsed level files by level id (the first record of an id wins, as in the database).</summary>
     public IReadOnlyDictionary<string, LevelDefinition> LevelDefinitions => _levels;
     readonly Dictionary<string, LevelDefinition> _levels = new(StringComparer.Ordinal);
@@ -65,6 +69,7 @@ public sealed class GameData
         }
         data.Obstacles = ObstaclesReader.Read(Require(source, ObstaclesFile), Display(ObstaclesFile), data.Models);
         data.ReadLevels(source);
+        data.Skins = ShopDatabaseReader.Read(Display(ShopDatabaseFile), Require(source, ShopDatabaseFile));
         return data;
     }
 

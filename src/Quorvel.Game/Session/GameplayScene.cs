@@ -46,7 +46,8 @@ public static class GameplayScene
         var managers = rt.CreateObject("Managers");
         var session = managers.CreateChild("GameSessionManager").AddComponent<GameSessionManager>(s => s.levels = data.LevelsOrder);
         var gui = GameGuiBuilder.Build(rt, out _, out var shopButton);
-        gui.m_ShopPrefab = ShopPanel.Template;
+        gui.m_ShopPrefab = ShopPanelTemplate.Panel;
+        ShopPanelTemplate.AddMarker(shopButton);
         var player = PlayerFactory.Create(rt, Vector3.Zero, CoinTemplate.Create(data.Coin));
         var score = managers.CreateChild("ScoreController").AddComponent<ScoreController>();
         player.Object.AddComponent<PlayerHealth>();
