@@ -217,6 +217,8 @@ public static class DesktopHost
 
             if (Raylib.IsKeyPressed(KeyboardKey.Escape)) BackButton.Of(_runtime).Request();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            // Until the developer menu offers it, a key opens the advert debugger.
+            if (Raylib.IsKeyPressed(KeyboardKey.F9)) Game.Monetization.ShowDebuggerScript.Open();
             return !minimised;
         }
 

@@ -34,6 +34,8 @@ public sealed class AdsManager : Behaviour
     string sdkKey = "";
     bool callbacksRegistered;
 
+    readonly Dictionary<AdFormat, (AdCallbackKind Kind, int LastError)> unitReports = new();
+
     GameServices Services => GameServices.Of(Runtime);
     IAdNetwork Network => Services.Ads;
     bool IsOnline => Services.IsOnline;
@@ -167,11 +169,29 @@ public sealed class AdsManager : Behaviour
     /// <summary>Gives the game its sound back.</summary>
     public void UnmuteGame() => Services.Audio.MasterVolume = 1f;
 
-    /// <summary>Opens the network's diagnostics.</summary>
-    public void ShowDebugger() => Network.ShowDebugger();
+    /// <summary>Opens the debugger: a panel over the game with each unit's readiness and last reports, and the network's own log line.</summary>
+    public void ShowDebugger()
+    {
+        Network.ShowDebugger();
+        AdsDebuggerPanel.Open(Runtime);
+    }
+
+    /// <summary>The last report of a unit and the last error code it reported (0: none yet); for the debugger.</summary>
+    public (AdCallbackKind? LastReport, int LastError) UnitReport(AdFormat format)
+        => unitReports.TryGetValue(format, out var r) ? (r.Kind, r.LastError) : (null, 0);
+
+    /// <summary>Whether the deployment's settings gave the unit an id (the id itself is never shown).</summary>
+    public bool HasUnitId(AdFormat format) => (format switch
+    {
+        AdFormat.Banner => bannerAdUnitId,
+        AdFormat.Interstitial => interstitialAdUnitId,
+        _ => rewardedAdUnitId,
+    }).Length > 0;
 
     void OnAdCallback(AdCallback c)
     {
+        int lastError = c.ErrorCode != 0 ? c.ErrorCode : unitReports.TryGetValue(c.Format, out var before) ? before.LastError : 0;
+        unitReports[c.Format] = (c.Kind, lastError);
         switch (c.Format, c.Kind)
         {
             case (AdFormat.Interstitial, AdCallbackKind.Loaded): OnInterstitialLoadedEvent(c.UnitId); break;

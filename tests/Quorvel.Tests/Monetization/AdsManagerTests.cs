@@ -1,6 +1,7 @@
 using Quorvel.Engine;
 using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Input;
 using Quorvel.Engine.Services;
 using Quorvel.Engine.Web;
 using Quorvel.Game.Monetization;
@@ -131,6 +132,36 @@ public sealed class AdsManagerTests
         rig.Ads.Calls.Clear();
         rig.Host.RunSeconds(10f);
         Assert.Contains("ShowBanner", rig.Ads.Calls);
+    }
+
+    [Fact]
+    public void The_debugger_shows_each_units_readiness_and_last_error_without_its_id_and_back_closes_it()
+    {
+        using var rig = new Rig();
+        rig.Manager.interstitialAdUnitId = "secret-unit-7";
+        rig.Ads.RewardedReady = true;
+        rig.Ads.Raise(I, LoadFailed, 204);
+        rig.Ads.Raise(R, Loaded);
+        new ShowDebuggerScript().OnClick();
+        rig.Host.Step();
+
+        var panel = AdsDebuggerPanel.Current!;
+        string body = panel.m_body!.Text;
+        Assert.Contains("Interstitial: not ready, id set", body);
+        Assert.Contains("last report: LoadFailed, last error: 204", body);
+        Assert.Contains("Rewarded: ready, no id set", body);
+        Assert.DoesNotContain("secret-unit-7", body);
+        Assert.Contains("ShowDebugger", rig.Ads.Calls); // the network's own diagnostics too
+
+        rig.Ads.Raise(I, Loaded); // the panel follows what happens next; the last error stays
+        rig.Ads.InterstitialReady = true;
+        rig.Host.Step();
+        Assert.Contains("Interstitial: ready, id set\n   last report: Loaded, last error: 204", panel.m_body.Text);
+
+        BackButton.Of(rig.Host.Runtime).Request();
+        rig.Host.Step(2);
+        Assert.True(panel.IsDestroyed);
+        Assert.Null(AdsDebuggerPanel.Current);
     }
 
     /// <summary>Writes "warning" into a shared order list whenever the watched line is logged.</summary>
