@@ -100,6 +100,8 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
     /// <summary>Writes what a failed write left behind and asks the disk to keep the file.</summary>
     public void Flush() => Write(toDisk: true);
 
+    bool _writeFailing;
+
     void Write(bool toDisk)
     {
         if (_buffer.Count == 0 && !toDisk) return;
@@ -119,10 +121,14 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
             // Reaching the operating system is enough to survive a killed process; the disk itself is asked only
             // on a flush, which the game requests for the few events that matter most.
             fs.Flush(flushToDisk: toDisk);
+            if (_writeFailing) Log.Info($"Analytics '{Name}' writes its events again");
+            _writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Analytics '{Name}' could not write its events: {e.Message}");
+            // The events stay in memory and go out with the next write; one warning for the whole stretch.
+            if (!_writeFailing) Log.Warning($"Analytics '{Name}' could not write its events ({e.Message}); keeping them until it can");
+            _writeFailing = true;
         }
     }
 

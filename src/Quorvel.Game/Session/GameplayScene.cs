@@ -71,7 +71,7 @@ public static class GameplayScene
 
     // The advert wrappers are app-wide single instances, and analytics and attribution start once per app: the first
     // scene creates them and they survive every reload.
-    static void EnsureServices(Runtime rt)
+    internal static void EnsureServices(Runtime rt)
     {
         if (AdsManager.Instance is not null && Interst.Instance is not null) return;
         var services = rt.CreateObject("AdServices");
