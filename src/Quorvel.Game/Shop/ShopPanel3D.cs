@@ -13,8 +13,8 @@ namespace Quorvel.Game.Shop;
 /// <summary>
 /// The skin shop: a tile with a picture of every skin, the selected skin turning on a stage, its name and state, the
 /// coin bank, and Buy (its price in coins), Try (a rewarded video lends it for this level) or Play (an owned skin
-/// into play). Created by the game GUI when the shop opens and destroyed when it closes; it lays itself out for
-/// portrait and landscape windows.
+/// into play). Created by the game GUI when the shop opens and destroyed when it closes. Like every full panel it is
+/// laid out in the panel region of the layout rules: the portrait column above the banner band, in any window shape.
 /// </summary>
 public sealed class ShopPanel3D : Behaviour
 {
@@ -42,8 +42,8 @@ public sealed class ShopPanel3D : Behaviour
     public UiText? m_statusText;
     /// <summary>The turning picture of the selected skin.</summary>
     public UiModelView? m_previewView;
-    /// <summary>Places the panel's pieces for a window shape (true: landscape).</summary>
-    public Action<ShopPanel3D, bool>? m_arrange;
+    /// <summary>Places the panel's pieces once its tiles exist.</summary>
+    public Action<ShopPanel3D>? m_arrange;
 
     SceneObject? previewCamera;
     SceneObject? cameraPoint;
@@ -57,8 +57,7 @@ public sealed class ShopPanel3D : Behaviour
     ProgressManager? progressController;
     GameGUIController? GUIcontroller;
     UiCanvas? canvas;
-    Vector2 canvasReference;
-    bool? landscape;
+    ScreenRegion canvasRegion;
 
     /// <summary>The Try video's completion, handed to the ads manager.</summary>
     public readonly GameEvent<bool, bool> OnTryVideoComplete = new();
@@ -69,8 +68,6 @@ public sealed class ShopPanel3D : Behaviour
     public ShopItem3D? ActiveSkin => activeSkin;
     /// <summary>The selected skin's turning model.</summary>
     public SceneObject? SkinPreview => skinPreview;
-    /// <summary>True while the panel is laid out for a landscape window.</summary>
-    public bool IsLandscape => landscape == true;
 
     void SetDependancies(ScoreController _scoreController, ProgressManager _progressController)
     {
@@ -82,7 +79,11 @@ public sealed class ShopPanel3D : Behaviour
     {
         GUIcontroller = GetComponentInParent<GameGUIController>(includeInactive: true);
         canvas = GetComponentInParent<UiCanvas>(includeInactive: true);
-        if (canvas is not null) canvasReference = canvas.ReferenceSize;
+        if (canvas is not null)
+        {
+            canvasRegion = canvas.Region;
+            canvas.Region = ScreenRegion.Panel;
+        }
         if (m_previewCamera is not null)
         {
             previewCamera = Runtime.Instantiate(m_previewCamera, PreviewPlace, Quaternion.Identity);
@@ -128,18 +129,7 @@ public sealed class ShopPanel3D : Behaviour
         m_buyButton?.AddClickHandler(BuySkin);
         m_playButton?.AddClickHandler(PlaySkin);
         m_backButton?.AddClickHandler(() => GUIcontroller?.OpenShop());
-        Arrange();
-    }
-
-    protected override void OnFrame() => Arrange();
-
-    void Arrange()
-    {
-        bool wide = Runtime.Screen.Width > Runtime.Screen.Height;
-        if (landscape == wide) return;
-        landscape = wide;
-        if (canvas is not null) canvas.ReferenceSize = wide ? new Vector2(960f, 540f) : new Vector2(540f, 960f);
-        m_arrange?.Invoke(this, wide);
+        m_arrange?.Invoke(this);
     }
 
     protected override void OnQuit()
@@ -155,7 +145,7 @@ public sealed class ShopPanel3D : Behaviour
         scoreController?.OnBankChange.Unsubscribe(UpdateTotalCoins);
         OnTryVideoComplete.Unsubscribe(GiveSkin);
         if (previewCamera is not null) Runtime.Destroy(previewCamera);
-        if (canvas is not null && !canvas.IsDestroyed) canvas.ReferenceSize = canvasReference;
+        if (canvas is not null && !canvas.IsDestroyed) canvas.Region = canvasRegion;
     }
 
     /// <summary>Writes the bank total.</summary>

@@ -5,9 +5,9 @@ using Quorvel.Engine.UI;
 namespace Quorvel.Game.Shop;
 
 /// <summary>
-/// Builds the shop panel, its tile and its preview rig, and lays the panel out for a portrait window (540x960
-/// reference units: stage, name and buttons over a three-by-three grid of tiles) or a landscape one (960x540: the
-/// stage on the left, the grid on the right). Everything stays inside the card in both shapes.
+/// Builds the shop panel, its tile and its preview rig: a card filling the panel region (540 reference units wide and
+/// at least 856 tall, above the banner band) with the stage, the name and the buttons over a three-by-three grid of
+/// tiles.
 /// </summary>
 public static class ShopPanelTemplate
 {
@@ -30,7 +30,7 @@ public static class ShopPanelTemplate
     public static readonly Template Tile = new("ShopTile", root =>
     {
         var rect = root.AddComponent<UiRect>();
-        rect.Size = new Vector2(150, 118);
+        rect.Size = new Vector2(150, 100);
         var rim = Ui.Image(root, "Rim", Color.FromHex("#E6DCCB"), 22f);
         rim.GetComponent<UiRect>()!.Stretch();
         var face = Ui.Image(root, "Face", Color.White, 18f);
@@ -67,7 +67,7 @@ public static class ShopPanelTemplate
         root.AddComponent<UiRect>().Stretch();
         var dim = Ui.Image(root, "Dim", Color.FromHex("#1B1F3AB0"));
         dim.BlocksPointer = true;
-        dim.GetComponent<UiRect>()!.Stretch();
+        dim.GetComponent<UiRect>()!.Stretch().CoversWindow = true;
         var shadow = Ui.Image(root, "CardShadow", Color.FromHex("#00000040"), 40f);
         var card = Ui.Image(root, "Card", CardColor, 36f);
         card.BlocksPointer = true;
@@ -119,7 +119,6 @@ public static class ShopPanelTemplate
 
         var grid = Ui.Rect(c, "Tiles");
 
-        Place(shadow, Ui.Center, new Vector2(0, -8), Vector2.One);
         root.AddComponent<ShopPanel3D>(p =>
         {
             p.m_previewCamera = PreviewRig;
@@ -136,7 +135,7 @@ public static class ShopPanelTemplate
             p.m_nameText = name;
             p.m_statusText = status;
             p.m_previewView = preview;
-            p.m_arrange = (panel, wide) => Arrange(panel, wide, shadow, card, back, title, pill, stage, name, status, tryButton, buyButton, playButton, grid);
+            p.m_arrange = panel => Arrange(panel, shadow, card, back, title, pill, stage, name, status, tryButton, buyButton, playButton, grid);
         });
     });
 
@@ -150,46 +149,27 @@ public static class ShopPanelTemplate
         return shopButton.AddComponent<ShopButton>(b => b.m_plus = plus.Object);
     }
 
-    static void Arrange(ShopPanel3D panel, bool wide, UiImage shadow, UiImage card, UiButton back, UiText title, UiImage pill, UiImage stage,
+    static void Arrange(ShopPanel3D panel, UiImage shadow, UiImage card, UiButton back, UiText title, UiImage pill, UiImage stage,
         UiText name, UiText status, UiButton tryButton, UiButton buyButton, UiButton playButton, UiRect grid)
     {
-        // The bottom of the window is kept free for the advert banner.
-        var cardSize = wide ? new Vector2(936, 462) : new Vector2(516, 842);
-        var cardAt = wide ? new Vector2(0, 27) : new Vector2(0, 47);
-        Place(card, Ui.Center, cardAt, cardSize);
-        Place(shadow, Ui.Center, cardAt + new Vector2(0, -8), cardSize);
+        const float m = 12f;
+        card.GetComponent<UiRect>()!.Stretch(m, m, m, m);
+        shadow.GetComponent<UiRect>()!.Stretch(m, m - 8, m, m + 8);
         Place(back, Ui.TopLeft, new Vector2(16, -16), new Vector2(60, 60));
         Place(pill, Ui.TopRight, new Vector2(-16, -18), new Vector2(164, 54));
         title.Align = UiTextAlign.Left;
-        int columns = 3;
-        Vector2 tile, gap;
-        if (!wide)
-        {
-            Place(title, Ui.TopLeft, new Vector2(92, -16), new Vector2(200, 60));
-            Place(stage, Ui.Top, new Vector2(0, -88), new Vector2(476, 232));
-            Place(name, Ui.Top, new Vector2(0, -326), new Vector2(476, 46));
-            Place(status, Ui.Top, new Vector2(0, -372), new Vector2(476, 30));
-            Place(tryButton, Ui.Top, new Vector2(-122, -408), new Vector2(220, 80));
-            Place(buyButton, Ui.Top, new Vector2(122, -408), new Vector2(220, 80));
-            Place(playButton, Ui.Top, new Vector2(0, -408), new Vector2(300, 80));
-            tile = new Vector2(150, 104);
-            gap = new Vector2(12, 8);
-            Place(grid, Ui.Top, new Vector2(0, -504), new Vector2(columns * tile.X + (columns - 1) * gap.X, 3 * tile.Y + 2 * gap.Y));
-        }
-        else
-        {
-            const float left = -232f;
-            Place(title, Ui.TopLeft, new Vector2(92, -16), new Vector2(200, 60));
-            Place(stage, Ui.Top, new Vector2(left, -86), new Vector2(430, 200));
-            Place(name, Ui.Top, new Vector2(left, -292), new Vector2(430, 44));
-            Place(status, Ui.Top, new Vector2(left, -336), new Vector2(430, 30));
-            Place(tryButton, Ui.Top, new Vector2(left - 108, -372), new Vector2(200, 74));
-            Place(buyButton, Ui.Top, new Vector2(left + 108, -372), new Vector2(200, 74));
-            Place(playButton, Ui.Top, new Vector2(left, -372), new Vector2(280, 74));
-            tile = new Vector2(136, 112);
-            gap = new Vector2(10, 8);
-            Place(grid, Ui.Top, new Vector2(232, -86), new Vector2(columns * tile.X + (columns - 1) * gap.X, 3 * tile.Y + 2 * gap.Y));
-        }
+        Place(title, Ui.TopLeft, new Vector2(92, -16), new Vector2(200, 60));
+        Place(stage, Ui.Top, new Vector2(0, -88), new Vector2(476, 232));
+        Place(name, Ui.Top, new Vector2(0, -326), new Vector2(476, 46));
+        Place(status, Ui.Top, new Vector2(0, -372), new Vector2(476, 30));
+        Place(tryButton, Ui.Top, new Vector2(-122, -408), new Vector2(220, 80));
+        Place(buyButton, Ui.Top, new Vector2(122, -408), new Vector2(220, 80));
+        Place(playButton, Ui.Top, new Vector2(0, -408), new Vector2(300, 80));
+        const int columns = 3;
+        var tile = new Vector2(150, 100);
+        var gap = new Vector2(12, 8);
+        // The grid keeps to the card's bottom, so a taller window opens the room between the buttons and the tiles.
+        Place(grid, Ui.Bottom, new Vector2(0, 14), new Vector2(columns * tile.X + (columns - 1) * gap.X, 3 * tile.Y + 2 * gap.Y));
         for (int i = 0; i < panel.Tiles.Count; i++)
         {
             int col = i % columns, row = i / columns;

@@ -183,7 +183,6 @@ public sealed class ShopPanelTests
         var shop = Open(game);
         game.Host.Step(2);
         UiSystem.Of(game.Runtime).ForceLayout();
-        Assert.Equal(width > height, shop.IsLandscape);
 
         // Once with an owned skin selected (Play), once with one for sale (Try and Buy).
         foreach (var id in new[] { ProgressManager.StandardSkin, Ruby })
@@ -197,7 +196,10 @@ public sealed class ShopPanelTests
     static void AssertLaidOut(ShopPanel3D shop, int width, int height)
     {
         var card = shop.Object.FindChild("Card")!.GetComponent<UiRect>()!.ScreenRect;
-        Assert.True(card.X >= 0 && card.Y >= 0 && card.Max.X <= width && card.Max.Y <= height, $"card {card} leaves the {width}x{height} window");
+        // Inside the window and clear of the banner's band, as the layout rules keep every full panel.
+        var band = ScreenLayout.BannerBand(width, height);
+        Assert.True(card.X >= 0 && card.Y >= band.Max.Y - 0.5f && card.Max.X <= width && card.Max.Y <= height,
+            $"card {card} leaves the {width}x{height} window above the banner band {band}");
         var pieces = new (string Name, Component? Piece)[]
         {
             ("back", shop.m_backButton), ("coins", shop.m_totalCoinsText!.Object.Parent!.GetComponent<UiRect>()),
