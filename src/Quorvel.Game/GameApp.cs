@@ -21,6 +21,7 @@ public static class GameApp
     public static void Configure(Runtime runtime, GameOptions options)
     {
         runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Path, GameplayScene.Build);
+        runtime.Scenes.Register(Farm.FarmScene.Name, Farm.FarmScene.Path, Farm.FarmScene.Build);
         runtime.Scenes.Register(DemoScene.Name, "Demo/Scenes/DemoScene", DemoScene.Build);
         runtime.Scenes.Register(Levels.LevelPreviewScene.Name, Levels.LevelPreviewScene.Path, Levels.LevelPreviewScene.Build);
         if (options.StartLevel is int shown && shown >= 1)

@@ -39,6 +39,9 @@ public static class GameGuiBuilder
         var start = BigButton(menu.Object, "StartButton", "START", StartGreen, StartLip, Ui.Bottom, new Vector2(0, 200), new Vector2(340, 118), 56f);
         var shop = BigButton(menu.Object, "ShopButton", "SHOP", ShopBlue, ShopLip, Ui.BottomLeft, new Vector2(30, 360), new Vector2(112, 112), 30f);
         shopButton = shop.Object.Parent!;
+        // The way to the farm, mirroring the shop on the right.
+        var farm = BigButton(menu.Object, "FarmButton", "FARM", StartGreen, StartLip, Ui.BottomRight, new Vector2(-30, 360), new Vector2(112, 112), 30f);
+        farm.AddClickHandler(root.AddComponent<Services.ShowRatebox>().OpenFarm);
 
         // In-game: the coin counter in a pill at the top right, and the tutorial hint.
         var ingame = Canvas(root, "InGamePanel", 5);

@@ -1,0 +1,124 @@
+using System.Globalization;
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.UI;
+
+namespace Quorvel.Game.Farm;
+
+/// <summary>
+/// Builds the farm's screen panels in code, in the look of the main menu: white bold captions on dark pills at the
+/// top (back, coins, homeless chickens, eggs), a hint line and the build menu as a card at the bottom. Everything is
+/// anchored to the window's edges and laid out for the 540 x 960 reference screen.
+/// </summary>
+public static class FarmScreens
+{
+    static readonly Color Ink = Color.FromHex("#2B2D42");
+    static readonly Color Pill = Color.FromHex("#1B1F3A8C");
+    static readonly Color Shadow = Color.FromHex("#00000059");
+    static readonly Color Card = Color.FromHex("#FFF9EEF5");
+    static readonly Color BackFace = Color.FromHex("#FF9F1C");
+    static readonly Color BackLip = Color.FromHex("#D9770B");
+    static readonly Color Tile = Color.FromHex("#FFFFFF");
+
+    /// <summary>Swatch colours of the house types in the build menu.</summary>
+    static Color Swatch(AnimalHouseType t) => t switch
+    {
+        AnimalHouseType.chicken => Color.FromHex("#EF5B3F"),
+        AnimalHouseType.pig => Color.FromHex("#FF9FB2"),
+        AnimalHouseType.cow => Color.FromHex("#D64B3F"),
+        _ => Color.FromHex("#FFC53D"),
+    };
+
+    /// <summary>The overlay: back button, the three counters and the hint line.</summary>
+    public static FarmGUIPanel BuildPanel(Runtime rt, FarmField field)
+    {
+        var canvas = Ui.ScreenCanvas(rt, "FarmGUI", 10);
+        var root = canvas.Object;
+        var panel = root.AddComponent<FarmGUIPanel>();
+
+        var backHolder = Ui.Rect(root, "BackHolder").Place(Ui.TopLeft, new Vector2(18, -22), new Vector2(84, 90));
+        var backLip = Ui.Image(backHolder.Object, "Lip", BackLip, 24f);
+        Rect(backLip).Place(Ui.Bottom, Vector2.Zero, new Vector2(84, 80));
+        var back = Ui.Button(backHolder.Object, "BackButton", "<", BackFace, new Vector2(84, 80), 52f);
+        Rect(back).Place(Ui.Top, Vector2.Zero, new Vector2(84, 80));
+        var arrow = back.Object.FindChild("Label")!.GetComponent<UiText>()!;
+        arrow.ShadowColor = BackLip;
+        arrow.ShadowOffset = new Vector2(0, -3);
+
+        float x = 116f;
+        panel.m_woodText = Counter(root, "Coins", ref x, FarmTemplates.CoinIcon);
+        panel.m_homlessChicksText = Counter(root, "Chickens", ref x, (p, at, size) => FarmTemplates.ChickenIcon(p, at, size));
+        panel.m_eggsText = Counter(root, "Eggs", ref x, FarmTemplates.EggIcon);
+
+        var hintPill = Ui.Image(root, "HintPill", Pill, 24f);
+        Rect(hintPill).Place(Ui.Bottom, new Vector2(0, 24), new Vector2(500, 74));
+        var hint = Ui.Text(hintPill.Object, "Hint", "TAP A TILE TO BUILD OR PICK A HOUSE", 22f, Color.White, bold: true);
+        Rect(hint).Stretch(14, 4, 14, 4);
+        hint.ShadowColor = Shadow;
+
+        panel.m_backButton = back;
+        panel.m_hintText = hint;
+        panel.m_field = field;
+        return panel;
+    }
+
+    static UiText Counter(SceneObject root, string name, ref float x, Action<SceneObject, Vector2, float> icon)
+    {
+        const float width = 128f;
+        var pill = Ui.Image(root, name + "Pill", Pill, 30f);
+        Rect(pill).Place(Ui.TopLeft, new Vector2(x, -30), new Vector2(width, 64));
+        icon(pill.Object, new Vector2(30, 0), 38f);
+        var text = Ui.Text(pill.Object, name + "Text", "0", 34f, Color.White, bold: true);
+        text.Align = UiTextAlign.Right;
+        Rect(text).Stretch(left: 54, right: 16);
+        text.ShadowColor = Shadow;
+        x += width + 10f;
+        return text;
+    }
+
+    /// <summary>The build menu: a card above the hint with one button per buildable type and its price.</summary>
+    public static FarmBuildMenu BuildMenu(Runtime rt, AnimalHouseTypeData houses)
+    {
+        var canvas = Ui.ScreenCanvas(rt, "BuildMenu", 12);
+        var root = canvas.Object;
+        var menu = root.AddComponent<FarmBuildMenu>();
+        menu.m_canvas = canvas;
+
+        var shadow = Ui.Image(root, "CardShadow", Shadow, 28f);
+        Rect(shadow).Place(Ui.Bottom, new Vector2(0, 104), new Vector2(510, 214));
+        var card = Ui.Image(root, "Card", Card, 28f);
+        card.BlocksPointer = true;
+        Rect(card).Place(Ui.Bottom, new Vector2(0, 112), new Vector2(510, 214));
+        var title = Ui.Text(card.Object, "Title", "BUILD A HOUSE", 26f, Ink, bold: true);
+        Rect(title).Place(Ui.Top, new Vector2(0, -8), new Vector2(480, 34));
+        var note = Ui.Text(card.Object, "Note", "", 18f, Color.FromHex("#E5383B"), bold: true);
+        Rect(note).Place(Ui.Bottom, new Vector2(0, 4), new Vector2(480, 22));
+        menu.m_noteText = note;
+
+        int n = houses.HouseTypes.Length;
+        const float gap = 10f;
+        float width = n == 0 ? 0f : MathF.Min(114f, (480f - gap * (n - 1)) / n);
+        float left = -((width * n) + gap * (n - 1)) * 0.5f + width * 0.5f;
+        for (int i = 0; i < n; i++)
+        {
+            var t = houses.HouseTypes[i];
+            var button = Ui.Button(card.Object, "Build_" + t.houseType, "", Tile, new Vector2(width, 136), 20f, Ink, 18f);
+            Rect(button).Place(Ui.Center, new Vector2(left + i * (width + gap), -6), new Vector2(width, 136));
+            var swatch = Ui.Image(button.Object, "Swatch", Swatch(t.houseType), 12f);
+            Rect(swatch).Place(Ui.Top, new Vector2(0, -10), new Vector2(width - 40, 40));
+            var roof = Ui.Image(swatch.Object, "Band", Color.FromHex("#FFFFFF59"), 6f);
+            Rect(roof).Place(Ui.Bottom, new Vector2(0, 6), new Vector2(width - 60, 10));
+            var label = Ui.Text(button.Object, "Name", t.displayName, 18f, Ink, bold: true);
+            Rect(label).Place(Ui.Center, new Vector2(0, -4), new Vector2(width - 6, 26));
+            var priceRow = Ui.Rect(button.Object, "Price").Place(Ui.Bottom, new Vector2(0, 10), new Vector2(width - 10, 34));
+            FarmTemplates.CoinIcon(priceRow.Object, new Vector2(22, 0), 26f);
+            var price = Ui.Text(priceRow.Object, "Cost", t.BuildCost.ToString(CultureInfo.InvariantCulture), 26f, Ink, bold: true);
+            Rect(price).Stretch(left: 38, right: 6);
+            price.Align = UiTextAlign.Left;
+            menu.m_entries.Add(new FarmBuildMenu.Entry { type = t.houseType, cost = t.BuildCost, button = button, price = price });
+        }
+        return menu;
+    }
+
+    static UiRect Rect(Component c) => c.GetComponent<UiRect>()!;
+}
