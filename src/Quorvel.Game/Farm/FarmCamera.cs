@@ -13,13 +13,13 @@ public sealed class FarmCamera : Behaviour
     /// <summary>Reference units (of the 540 x 960 screen layout) kept free at the top for the counters.</summary>
     public float m_topReserve = 130f;
     /// <summary>Reference units kept free at the bottom for the build menu and the hint.</summary>
-    public float m_bottomReserve = 250f;
+    public float m_bottomReserve = 256f;
     /// <summary>Share of the free area the field may fill.</summary>
     public float m_fill = 0.94f;
     /// <summary>How far below the horizon the camera looks, in degrees.</summary>
-    public float m_pitch = 52f;
+    public float m_pitch = 50f;
     /// <summary>The world box to keep in view: the field, its fence and the controls floating above the back row.</summary>
-    public Vector3 m_boundsMin = new(-0.4f, 0f, -0.6f), m_boundsMax = new(10.4f, FarmTemplates.ControlsHeight + 0.9f, 10.6f);
+    public Vector3 m_boundsMin = new(-0.4f, 0f, -0.6f), m_boundsMax = new(10.4f, FarmTemplates.ControlsHeight + 0.4f, 10.6f);
 
     Camera? cam;
     int fittedWidth, fittedHeight;

@@ -16,6 +16,8 @@ public sealed class FarmGUIPanel : Behaviour
     public UiText? m_woodText;
     public UiText? m_eggsText;
     public UiText? m_hintText;
+    /// <summary>The hint's backing, hidden while the build menu takes its place.</summary>
+    public SceneObject? m_hintPill;
     public UiButton? m_backButton;
     public FarmField? m_field;
 
@@ -73,6 +75,8 @@ public sealed class FarmGUIPanel : Behaviour
 
     protected override void OnLateFrame()
     {
+        bool menuOpen = m_field?.m_buildMenu is { IsShown: true };
+        if (m_hintPill is not null && m_hintPill.ActiveSelf == menuOpen) m_hintPill.SetActive(!menuOpen);
         // The hint follows the selection; it is rebuilt only when what it describes changes.
         var tile = m_field?.activeTile;
         var house = tile is { isEmpty: false } ? tile.house : null;

@@ -15,6 +15,14 @@ public sealed class FarmHouseGUI : Behaviour
     public UiButton? m_collectButton;
     public UiImage? m_animalIcon;
     public UiText? m_animalCountText;
+    /// <summary>World units between the top of the house's model and the centre of this panel.</summary>
+    public float m_clearance = 1.15f;
+
+    /// <summary>Floats the panel just over a model whose top is <paramref name="top"/> above the house's foot.</summary>
+    public void PlaceAbove(float top)
+    {
+        if (GetComponent<UiCanvas>() is { } canvas) canvas.FollowOffset = new System.Numerics.Vector3(0f, top + m_clearance, 0f);
+    }
 
     /// <summary>Shows the level and binds the collect button (collect first, then the bar's reset) and the animal button.</summary>
     public void SetGUI(int number, Action collect, Action addAnimal)
@@ -55,9 +63,10 @@ public sealed class FarmHouseGUI : Behaviour
         m_collectButton?.Object.SetActive(false);
     }
 
-    /// <summary>The animal count as "count/capacity".</summary>
+    /// <summary>The animal count as "count/capacity"; an empty house, which produces nothing, shows no bar.</summary>
     public void SetAnimals(int count, int capacity)
     {
+        m_progressBar?.Object.Parent?.SetActive(count > 0);
         if (m_animalCountText is not null) m_animalCountText.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{count}/{capacity}");
     }
 

@@ -58,6 +58,7 @@ public static class FarmScreens
 
         panel.m_backButton = back;
         panel.m_hintText = hint;
+        panel.m_hintPill = hintPill.Object;
         panel.m_field = field;
         return panel;
     }
@@ -85,10 +86,10 @@ public static class FarmScreens
         menu.m_canvas = canvas;
 
         var shadow = Ui.Image(root, "CardShadow", Shadow, 28f);
-        Rect(shadow).Place(Ui.Bottom, new Vector2(0, 104), new Vector2(510, 214));
+        Rect(shadow).Place(Ui.Bottom, new Vector2(0, 14), new Vector2(510, 214));
         var card = Ui.Image(root, "Card", Card, 28f);
         card.BlocksPointer = true;
-        Rect(card).Place(Ui.Bottom, new Vector2(0, 112), new Vector2(510, 214));
+        Rect(card).Place(Ui.Bottom, new Vector2(0, 22), new Vector2(510, 214));
         var title = Ui.Text(card.Object, "Title", "BUILD A HOUSE", 26f, Ink, bold: true);
         Rect(title).Place(Ui.Top, new Vector2(0, -8), new Vector2(480, 34));
         var note = Ui.Text(card.Object, "Note", "", 18f, Color.FromHex("#E5383B"), bold: true);
@@ -104,10 +105,7 @@ public static class FarmScreens
             var t = houses.HouseTypes[i];
             var button = Ui.Button(card.Object, "Build_" + t.houseType, "", Tile, new Vector2(width, 136), 20f, Ink, 18f);
             Rect(button).Place(Ui.Center, new Vector2(left + i * (width + gap), -6), new Vector2(width, 136));
-            var swatch = Ui.Image(button.Object, "Swatch", Swatch(t.houseType), 12f);
-            Rect(swatch).Place(Ui.Top, new Vector2(0, -10), new Vector2(width - 40, 40));
-            var roof = Ui.Image(swatch.Object, "Band", Color.FromHex("#FFFFFF59"), 6f);
-            Rect(roof).Place(Ui.Bottom, new Vector2(0, 6), new Vector2(width - 60, 10));
+            HouseGlyph(button.Object, Swatch(t.houseType));
             var label = Ui.Text(button.Object, "Name", t.displayName, 18f, Ink, bold: true);
             Rect(label).Place(Ui.Center, new Vector2(0, -4), new Vector2(width - 6, 26));
             var priceRow = Ui.Rect(button.Object, "Price").Place(Ui.Bottom, new Vector2(0, 10), new Vector2(width - 10, 34));
@@ -118,6 +116,18 @@ public static class FarmScreens
             menu.m_entries.Add(new FarmBuildMenu.Entry { type = t.houseType, cost = t.BuildCost, button = button, price = price });
         }
         return menu;
+    }
+
+    // A little house: walls, a roof band in the type's colour, a door.
+    static void HouseGlyph(SceneObject parent, Color roofColor)
+    {
+        var glyph = Ui.Rect(parent, "Glyph").Place(Ui.Top, new Vector2(0, -10), new Vector2(64, 46));
+        var walls = Ui.Image(glyph.Object, "Walls", Color.FromHex("#FFEFC2"), 4f);
+        Rect(walls).Place(Ui.Bottom, Vector2.Zero, new Vector2(48, 30));
+        var roof = Ui.Image(glyph.Object, "Roof", roofColor, 7f);
+        Rect(roof).Place(Ui.Top, Vector2.Zero, new Vector2(64, 18));
+        var door = Ui.Image(walls.Object, "Door", Color.FromHex("#8A5A36"), 3f);
+        Rect(door).Place(Ui.Bottom, Vector2.Zero, new Vector2(14, 18));
     }
 
     static UiRect Rect(Component c) => c.GetComponent<UiRect>()!;

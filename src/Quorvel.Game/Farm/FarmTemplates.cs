@@ -18,8 +18,8 @@ public static class FarmTemplates
     static readonly Color Blue = Color.FromHex("#3A86FF");
     static readonly Color Cream = Color.FromHex("#FFF4D6");
 
-    /// <summary>Height above the house's foot at which its controls float, clear of the tallest model.</summary>
-    public const float ControlsHeight = 2.45f;
+    /// <summary>The highest the controls of the tallest house float, for framing the field.</summary>
+    public const float ControlsHeight = 3.6f;
 
     /// <summary>The house: a <see cref="BaseAnimalHouse"/> whose model is added per level, and its controls above it.</summary>
     public static readonly Template AnimalHouse = new("AnimalHouse", BuildHouse);
@@ -32,40 +32,39 @@ public static class FarmTemplates
 
     static FarmHouseGUI BuildControls(SceneObject house)
     {
-        // 180 x 140 reference units on 2.3 x 1.8 world units: about a tile wide, so the text stays legible on a phone-sized window.
-        var canvas = Ui.WorldCanvas(house, "Controls", new Vector2(180, 140), new Vector2(2.3f, 1.79f), new Vector3(0, ControlsHeight, 0));
+        // 150 x 96 reference units on 2.5 x 1.6 world units: a little wider than the house, so the text stays legible
+        // on a phone-sized window. The bar sits at the bottom, just over the roof; the buttons above it.
+        var canvas = Ui.WorldCanvas(house, "Controls", new Vector2(150, 96), new Vector2(2.5f, 1.6f), new Vector3(0, 1.2f, 0));
         var c = canvas.Object;
         var gui = c.AddComponent<FarmHouseGUI>();
 
-        var track = Ui.Image(c, "Track", Track, 13f);
-        Rect(track).Place(Ui.Bottom, new Vector2(16, 8), new Vector2(128, 26));
-        var fill = Ui.Image(track.Object, "Fill", BarFill, 9f);
+        var track = Ui.Image(c, "Track", Track, 12f);
+        Rect(track).Place(Ui.BottomLeft, new Vector2(36, 6), new Vector2(108, 24));
+        var fill = Ui.Image(track.Object, "Fill", BarFill, 8f);
         Rect(fill).Stretch(4, 4, 4, 4);
         fill.FillKind = UiFill.Horizontal;
         fill.Fill = 0f;
 
-        var chip = Ui.Image(c, "LevelChip", Gold, 22f);
-        Rect(chip).Place(Ui.BottomLeft, new Vector2(4, 0), new Vector2(44, 44));
-        var chipRing = Ui.Image(chip.Object, "Ring", GoldLip, 18f);
-        Rect(chipRing).Place(Ui.Center, Vector2.Zero, new Vector2(36, 36));
-        var level = Ui.Text(chipRing.Object, "Level", "1", 28f, Color.White, bold: true);
-        level.OutlineColor = Ink;
-        level.OutlineWidth = 2f;
+        var chip = Ui.Image(c, "LevelChip", GoldLip, 19f);
+        Rect(chip).Place(Ui.BottomLeft, new Vector2(6, 0), new Vector2(38, 38));
+        var chipFace = Ui.Image(chip.Object, "Face", Gold, 16f);
+        Rect(chipFace).Place(Ui.Center, new Vector2(0, 1), new Vector2(32, 32));
+        var level = Ui.Text(chipFace.Object, "Level", "1", 26f, Ink, bold: true);
 
-        var animal = Ui.Image(c, "AnimalButton", Blue, 16f);
-        Rect(animal).Place(Ui.TopLeft, new Vector2(2, -10), new Vector2(86, 58));
+        var animal = Ui.Image(c, "AnimalButton", Blue, 14f);
+        Rect(animal).Place(Ui.TopLeft, new Vector2(2, 0), new Vector2(70, 50));
         animal.Object.AddComponent<UiButton>();
-        ChickenIcon(animal.Object, new Vector2(22, 0));
-        var count = Ui.Text(animal.Object, "Count", "0/0", 26f, Color.White, bold: true);
-        Rect(count).Stretch(left: 40, right: 4);
+        ChickenIcon(animal.Object, new Vector2(19, 0), 28f);
+        var count = Ui.Text(animal.Object, "Count", "0/0", 22f, Color.White, bold: true);
+        Rect(count).Stretch(left: 34, right: 2);
         animal.Object.SetActive(false);
 
-        var collect = Ui.Image(c, "CollectButton", Gold, 16f);
-        Rect(collect).Place(Ui.TopRight, new Vector2(-2, -10), new Vector2(86, 58));
+        var collect = Ui.Image(c, "CollectButton", Gold, 14f);
+        Rect(collect).Place(Ui.TopRight, new Vector2(-2, 0), new Vector2(70, 50));
         var collectButton = collect.Object.AddComponent<UiButton>();
-        EggIcon(collect.Object, new Vector2(22, 0));
-        var ready = Ui.Text(collect.Object, "Count", "0", 30f, Ink, bold: true);
-        Rect(ready).Stretch(left: 40, right: 4);
+        EggIcon(collect.Object, new Vector2(19, 0), 30f);
+        var ready = Ui.Text(collect.Object, "Count", "0", 26f, Ink, bold: true);
+        Rect(ready).Stretch(left: 32, right: 2);
         collect.Object.SetActive(false);
 
         gui.m_levelText = level;

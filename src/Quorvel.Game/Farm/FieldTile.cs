@@ -35,6 +35,8 @@ public sealed class FieldTile : Behaviour
     {
         farm = _farm;
         tileGUI ??= _farm.m_buildMenu;
+        // Nothing depends on the flag, but reading it back keeps a saved file the same across a restart.
+        if (save is not null) isLocked = save.isLocked;
         if (save?.houseSave is { } h && m_houseData.GetDataByType(h.houseType) is { } levels && levels.GetHouseDataByLevel(h.houseLevel) is not null)
         {
             house = BaseAnimalHouse.BuildHouse(Object);
