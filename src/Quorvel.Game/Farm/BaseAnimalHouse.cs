@@ -108,17 +108,6 @@ public sealed class BaseAnimalHouse : Behaviour
         productionSpeed = record.productionSpeed;
         if (houseModel is not null) Destroy(houseModel);
         houseModel = record.housePrefab is { } prefab ? Instantiate(prefab, Object.Position, System.Numerics.Quaternion.Identity, Object) : null;
-        m_houseGUI?.PlaceAbove(ModelTop());
-    }
-
-    /// <summary>The height of the model's highest point above the house's foot (0 without a model).</summary>
-    float ModelTop()
-    {
-        if (houseModel is null) return 0f;
-        float top = 0f;
-        foreach (var r in houseModel.GetComponentsInChildren<Quorvel.Engine.Rendering.MeshRenderer>(true))
-            if (r.Mesh is { } mesh) top = MathF.Max(top, mesh.Bounds.Transformed(r.Object.WorldMatrix).Max.Y - Object.Position.Y);
-        return top;
     }
 
     void SetHouseParameters()

@@ -21,8 +21,8 @@ public sealed class FarmBuildMenu : Behaviour
     public UiCanvas? m_canvas;
     public UiText? m_noteText;
     public readonly List<Entry> m_entries = new();
-    public Color m_affordable = Color.FromHex("#2B2D42");
-    public Color m_tooDear = Color.FromHex("#E5383B");
+    public Color m_affordable = FarmPalette.Ink;
+    public Color m_tooDear = FarmPalette.Warning;
 
     /// <summary>The tile the menu builds on, or null while it is hidden.</summary>
     public FieldTile? Target { get; private set; }

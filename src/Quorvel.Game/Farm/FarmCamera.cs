@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Rendering;
+using Quorvel.Engine.UI;
 
 namespace Quorvel.Game.Farm;
 
@@ -10,10 +11,10 @@ namespace Quorvel.Game.Farm;
 /// </summary>
 public sealed class FarmCamera : Behaviour
 {
-    /// <summary>Reference units (of the 540 x 960 screen layout) kept free at the top for the counters.</summary>
-    public float m_topReserve = 130f;
-    /// <summary>Reference units kept free at the bottom for the build menu and the hint.</summary>
-    public float m_bottomReserve = 256f;
+    /// <summary>Reference units (of the 540 x 960 screen layout) kept free at the top until the screens reserve their bands.</summary>
+    public float m_topReserve = ScreenLayout.TopBarHeight;
+    /// <summary>Reference units kept free at the bottom until the screens reserve their bands.</summary>
+    public float m_bottomReserve = FarmScreens.BottomBandHeight;
     /// <summary>Share of the free area the field may fill.</summary>
     public float m_fill = 0.94f;
     /// <summary>How far below the horizon the camera looks, in degrees.</summary>
@@ -23,6 +24,7 @@ public sealed class FarmCamera : Behaviour
 
     Camera? cam;
     int fittedWidth, fittedHeight;
+    PixelRect fittedView;
 
     protected override void OnCreate()
     {
@@ -32,7 +34,22 @@ public sealed class FarmCamera : Behaviour
 
     protected override void OnLateFrame()
     {
-        if (Runtime.Screen.Width != fittedWidth || Runtime.Screen.Height != fittedHeight) Fit();
+        var view = UiSystem.Of(Runtime).ViewArea;
+        if (Runtime.Screen.Width != fittedWidth || Runtime.Screen.Height != fittedHeight || view != fittedView) Fit();
+    }
+
+    /// <summary>
+    /// The part of the window the field may use: the view area the screens leave free, or, before the screens have
+    /// been laid out, the window less the reserves.
+    /// </summary>
+    PixelRect FreeArea(float w, float h)
+    {
+        var view = UiSystem.Of(Runtime).ViewArea;
+        fittedView = view;
+        if (view.Width > 1f && view.Height > 1f) return view;
+        float k = ScreenLayout.Scale(w, h);
+        float top = m_topReserve * k, bottom = m_bottomReserve * k;
+        return new PixelRect(0f, bottom, w, MathF.Max(1f, h - top - bottom));
     }
 
     /// <summary>Places the camera for the current window.</summary>
@@ -56,19 +73,15 @@ public sealed class FarmCamera : Behaviour
             minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
             minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
         }
-        // The screen layout scales by the smaller ratio of the reference screen, as its canvases do.
-        float uiScale = MathF.Min(w / 540f, h / 960f);
-        float top = m_topReserve * uiScale, bottom = m_bottomReserve * uiScale;
-        float freeH = MathF.Max(h * 0.3f, h - top - bottom);
-        float unitsPerPixel = MathF.Max((maxX - minX) / (w * m_fill), (maxY - minY) / (freeH * m_fill));
+        var free = FreeArea(w, h);
+        float unitsPerPixel = MathF.Max((maxX - minX) / (free.Width * m_fill), (maxY - minY) / (free.Height * m_fill));
         cam.Orthographic = true;
         cam.OrthographicSize = unitsPerPixel * h * 0.5f;
 
         // Aim at the box's centre, then slide the view so that centre lands in the middle of the free area.
         var centre = right * ((minX + maxX) * 0.5f) + up * ((minY + maxY) * 0.5f);
-        float freeCentre = bottom + freeH * 0.5f;
-        float shift = (freeCentre - h * 0.5f) * unitsPerPixel;
+        var shift = (free.Center - new Vector2(w * 0.5f, h * 0.5f)) * unitsPerPixel;
         Object.Rotation = rotation;
-        Object.Position = centre - up * shift - forward * 40f;
+        Object.Position = centre - right * shift.X - up * shift.Y - forward * 40f;
     }
 }

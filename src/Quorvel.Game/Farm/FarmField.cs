@@ -3,6 +3,7 @@ using Quorvel.Engine;
 using Quorvel.Engine.Input;
 using Quorvel.Engine.Physics;
 using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Storage;
 using Quorvel.Engine.UI;
 
 namespace Quorvel.Game.Farm;
@@ -36,6 +37,7 @@ public sealed class FarmField : Behaviour
     Camera? mainCam;
     SceneObject? root;
     bool built;
+    JsonDataFile? saveFile;
 
     /// <summary>True once the grid exists.</summary>
     public bool IsBuilt => built;
@@ -59,7 +61,11 @@ public sealed class FarmField : Behaviour
 
     protected override void OnQuit() => SaveField();
 
-    void LoadField() => currentSave = FarmFieldSave.Load(Runtime.Files, m_houseData);
+    void LoadField()
+    {
+        saveFile = FarmFieldSave.File(Runtime.Files);
+        currentSave = FarmFieldSave.Load(saveFile, Runtime.Files, m_houseData);
+    }
 
     void BuildField()
     {
@@ -145,8 +151,8 @@ public sealed class FarmField : Behaviour
     /// <summary>Writes the save file. Before the grid is built there is nothing of this visit to save, and the file stays as it is.</summary>
     public void SaveField()
     {
-        if (!built) return;
-        FarmFieldSave.Save(Runtime.Files, Snapshot());
+        if (!built || saveFile is null) return;
+        saveFile.Save(FarmFieldSave.Write(Snapshot()));
     }
 
     /// <summary>Deletes the save file (a maintenance command; no screen reaches it).</summary>

@@ -11,9 +11,10 @@ namespace Quorvel.Game.Farm;
 /// by a serializer so that its member order and layout never depend on a library's reflection order.
 /// </summary>
 /// <remarks>
-/// Loading keeps what is valid. A file that does not parse, a grid that is not 5 x 5, a house type the farm does not
-/// build or a level without a record makes the file damaged: it is kept aside (".corrupt"), one warning names what
-/// was wrong, and the farm starts with the valid tiles, so the next save never overwrites the only copy.
+/// Reading and writing go through the storage's <see cref="JsonDataFile"/>. Loading keeps what is valid: a file that
+/// does not parse, a grid that is not 5 x 5, a house type the farm does not build or a level without a record makes
+/// the file damaged, so the storage keeps it aside (".corrupt") with one warning naming what was wrong, and the farm
+/// starts with the valid tiles; the next save never overwrites the only copy.
 /// </remarks>
 public static class FarmFieldSave
 {
@@ -143,28 +144,29 @@ public static class FarmFieldSave
 
     static string Raw(JsonElement o, string name) => o.TryGetProperty(name, out var v) ? v.GetRawText() : "(missing)";
 
-    /// <summary>
-    /// Loads the save from the data folder: null when there is none (or it is blank). A damaged file is kept aside
-    /// with one warning, and the valid tiles are returned.
-    /// </summary>
-    public static FieldTileSaveData?[,]? Load(IDataFiles files, AnimalHouseTypeData types)
-    {
-        if (!files.Exists(FileName)) return null;
-        var text = files.ReadAllText(FileName);
-        var problems = new List<string>();
-        var grid = Read(text, types, problems);
-        if (text is null) problems.Add("it could not be read");
-        if (problems.Count > 0)
-        {
-            string? aside;
-            try { aside = files.KeepAside(FileName); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = null; problems.Add($"it could not be moved aside ({e.Message})"); }
-            Log.Warning($"Farm save '{FileName.TrimStart('/')}' is damaged: {string.Join("; ", problems)}. Kept as '{aside ?? FileName.TrimStart('/')}'; the farm starts from the valid tiles");
-        }
-        else if (grid is not null) Log.Info("correct path");
-        return grid;
-    }
+    /// <summary>The save file under the storage rules (atomic writes, damaged copies kept aside, one warning).</summary>
+    public static JsonDataFile File(IDataFiles files) => new(files, FileName, "Farm save");
 
-    /// <summary>Writes the save atomically; false (with an error logged by the storage) when it could not be written.</summary>
-    public static bool Save(IDataFiles files, FieldTileSaveData?[,] grid) => files.WriteAllText(FileName, Write(grid));
+    /// <summary>
+    /// Loads the save: null when there is none, or it holds nothing but blanks (nothing to lose). A damaged file is
+    /// kept aside with one warning by the storage, and the tiles that were valid are returned.
+    /// </summary>
+    public static FieldTileSaveData?[,]? Load(JsonDataFile file, IDataFiles files, AnimalHouseTypeData types)
+    {
+        if (!files.Exists(FileName) || string.IsNullOrWhiteSpace(files.ReadAllText(FileName))) return null;
+        FieldTileSaveData?[,]? valid = null;
+        var problems = new List<string>();
+        if (file.TryLoad(text =>
+            {
+                valid = Read(text, types, problems);
+                // The storage keeps the file aside when the parser refuses it; the valid tiles are still used below.
+                if (problems.Count > 0) throw new FormatException(string.Join("; ", problems));
+                return valid;
+            }, out var grid))
+        {
+            Log.Info("correct path");
+            return grid;
+        }
+        return file.LastLoad == JsonLoadOutcome.Damaged ? valid ?? new FieldTileSaveData?[Size, Size] : null;
+    }
 }

@@ -15,14 +15,6 @@ public sealed class FarmHouseGUI : Behaviour
     public UiButton? m_collectButton;
     public UiImage? m_animalIcon;
     public UiText? m_animalCountText;
-    /// <summary>World units between the top of the house's model and the centre of this panel.</summary>
-    public float m_clearance = 1.15f;
-
-    /// <summary>Floats the panel just over a model whose top is <paramref name="top"/> above the house's foot.</summary>
-    public void PlaceAbove(float top)
-    {
-        if (GetComponent<UiCanvas>() is { } canvas) canvas.FollowOffset = new System.Numerics.Vector3(0f, top + m_clearance, 0f);
-    }
 
     /// <summary>Shows the level and binds the collect button (collect first, then the bar's reset) and the animal button.</summary>
     public void SetGUI(int number, Action collect, Action addAnimal)

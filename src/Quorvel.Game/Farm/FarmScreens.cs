@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.UI;
+using static Quorvel.Game.Farm.FarmPalette;
 
 namespace Quorvel.Game.Farm;
 
@@ -12,13 +13,6 @@ namespace Quorvel.Game.Farm;
 /// </summary>
 public static class FarmScreens
 {
-    static readonly Color Ink = Color.FromHex("#2B2D42");
-    static readonly Color Pill = Color.FromHex("#1B1F3A8C");
-    static readonly Color Shadow = Color.FromHex("#00000059");
-    static readonly Color Card = Color.FromHex("#FFF9EEF5");
-    static readonly Color BackFace = Color.FromHex("#FF9F1C");
-    static readonly Color BackLip = Color.FromHex("#D9770B");
-    static readonly Color Tile = Color.FromHex("#FFFFFF");
 
     /// <summary>Swatch colours of the house types in the build menu.</summary>
     static Color Swatch(AnimalHouseType t) => t switch
@@ -29,29 +23,39 @@ public static class FarmScreens
         _ => Color.FromHex("#FFC53D"),
     };
 
+    /// <summary>Reference units of the bottom band the hint and the build menu share; the field is framed above it.</summary>
+    public const float BottomBandHeight = 250f;
+
     /// <summary>The overlay: back button, the three counters and the hint line.</summary>
     public static FarmGUIPanel BuildPanel(Runtime rt, FarmField field)
     {
         var canvas = Ui.ScreenCanvas(rt, "FarmGUI", 10);
+        // The whole window: the bands it reserves span its width, so a landscape window frames the field between them.
+        canvas.Region = ScreenRegion.Window;
         var root = canvas.Object;
         var panel = root.AddComponent<FarmGUIPanel>();
 
-        var backHolder = Ui.Rect(root, "BackHolder").Place(Ui.TopLeft, new Vector2(18, -22), new Vector2(84, 90));
-        var backLip = Ui.Image(backHolder.Object, "Lip", BackLip, 24f);
-        Rect(backLip).Place(Ui.Bottom, Vector2.Zero, new Vector2(84, 80));
-        var back = Ui.Button(backHolder.Object, "BackButton", "<", BackFace, new Vector2(84, 80), 52f);
-        Rect(back).Place(Ui.Top, Vector2.Zero, new Vector2(84, 80));
+        // The bands the world stays clear of: the top bar of counters and the bottom band of the hint and the build
+        // menu. Both are kept whether or not the menu is open, so the field does not jump when it opens.
+        Ui.Rect(root, "TopBar").Place(Ui.Top, Vector2.Zero, new Vector2(540, ScreenLayout.TopBarHeight)).Reserves = ScreenEdge.Top;
+        Ui.Rect(root, "BottomBand").Place(Ui.Bottom, Vector2.Zero, new Vector2(540, BottomBandHeight)).Reserves = ScreenEdge.Bottom;
+
+        var backHolder = Ui.Rect(root, "BackHolder").Place(Ui.TopLeft, new Vector2(ScreenLayout.Margin, -14), new Vector2(80, 82));
+        var backLip = Ui.Image(backHolder.Object, "Lip", BackLip, 22f);
+        Rect(backLip).Place(Ui.Bottom, Vector2.Zero, new Vector2(80, 74));
+        var back = Ui.Button(backHolder.Object, "BackButton", "<", BackFace, new Vector2(80, 74), 50f);
+        Rect(back).Place(Ui.Top, Vector2.Zero, new Vector2(80, 74));
         var arrow = back.Object.FindChild("Label")!.GetComponent<UiText>()!;
         arrow.ShadowColor = BackLip;
         arrow.ShadowOffset = new Vector2(0, -3);
 
-        float x = 116f;
+        float x = 110f;
         panel.m_woodText = Counter(root, "Coins", ref x, FarmTemplates.CoinIcon);
         panel.m_homlessChicksText = Counter(root, "Chickens", ref x, (p, at, size) => FarmTemplates.ChickenIcon(p, at, size));
         panel.m_eggsText = Counter(root, "Eggs", ref x, FarmTemplates.EggIcon);
 
         var hintPill = Ui.Image(root, "HintPill", Pill, 24f);
-        Rect(hintPill).Place(Ui.Bottom, new Vector2(0, 24), new Vector2(500, 74));
+        Rect(hintPill).Place(Ui.Bottom, new Vector2(0, 24), new Vector2(508, 74));
         var hint = Ui.Text(hintPill.Object, "Hint", "TAP A TILE TO BUILD OR PICK A HOUSE", 22f, Color.White, bold: true);
         Rect(hint).Stretch(14, 4, 14, 4);
         hint.ShadowColor = Shadow;
@@ -67,7 +71,7 @@ public static class FarmScreens
     {
         const float width = 128f;
         var pill = Ui.Image(root, name + "Pill", Pill, 30f);
-        Rect(pill).Place(Ui.TopLeft, new Vector2(x, -30), new Vector2(width, 64));
+        Rect(pill).Place(Ui.TopLeft, new Vector2(x, -20), new Vector2(width, 64));
         icon(pill.Object, new Vector2(30, 0), 38f);
         var text = Ui.Text(pill.Object, name + "Text", "0", 34f, Color.White, bold: true);
         text.Align = UiTextAlign.Right;
@@ -81,6 +85,7 @@ public static class FarmScreens
     public static FarmBuildMenu BuildMenu(Runtime rt, AnimalHouseTypeData houses)
     {
         var canvas = Ui.ScreenCanvas(rt, "BuildMenu", 12);
+        canvas.Region = ScreenRegion.Window;
         var root = canvas.Object;
         var menu = root.AddComponent<FarmBuildMenu>();
         menu.m_canvas = canvas;
@@ -92,7 +97,7 @@ public static class FarmScreens
         Rect(card).Place(Ui.Bottom, new Vector2(0, 22), new Vector2(510, 214));
         var title = Ui.Text(card.Object, "Title", "BUILD A HOUSE", 26f, Ink, bold: true);
         Rect(title).Place(Ui.Top, new Vector2(0, -8), new Vector2(480, 34));
-        var note = Ui.Text(card.Object, "Note", "", 18f, Color.FromHex("#E5383B"), bold: true);
+        var note = Ui.Text(card.Object, "Note", "", 18f, Warning, bold: true);
         Rect(note).Place(Ui.Bottom, new Vector2(0, 4), new Vector2(480, 22));
         menu.m_noteText = note;
 

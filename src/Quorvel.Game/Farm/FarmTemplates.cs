@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.UI;
+using static Quorvel.Game.Farm.FarmPalette;
 
 namespace Quorvel.Game.Farm;
 
@@ -10,13 +11,6 @@ namespace Quorvel.Game.Farm;
 /// </summary>
 public static class FarmTemplates
 {
-    static readonly Color Ink = Color.FromHex("#2B2D42");
-    static readonly Color Track = Color.FromHex("#1B1F3AA6");
-    static readonly Color BarFill = Color.FromHex("#7ED957");
-    static readonly Color Gold = Color.FromHex("#FFC53D");
-    static readonly Color GoldLip = Color.FromHex("#E09A12");
-    static readonly Color Blue = Color.FromHex("#3A86FF");
-    static readonly Color Cream = Color.FromHex("#FFF4D6");
 
     /// <summary>The highest the controls of the tallest house float, for framing the field.</summary>
     public const float ControlsHeight = 3.6f;
@@ -33,8 +27,9 @@ public static class FarmTemplates
     static FarmHouseGUI BuildControls(SceneObject house)
     {
         // 150 x 96 reference units on 2.5 x 1.6 world units: a little wider than the house, so the text stays legible
-        // on a phone-sized window. The bar sits at the bottom, just over the roof; the buttons above it.
-        var canvas = Ui.WorldCanvas(house, "Controls", new Vector2(150, 96), new Vector2(2.5f, 1.6f), new Vector3(0, 1.2f, 0));
+        // on a phone-sized window. As a badge of the house it sits just over the model of whatever level it shows:
+        // the bar at the bottom, the buttons above it.
+        var canvas = Ui.WorldBadge(house, house, "Controls", new Vector2(150, 96), new Vector2(2.5f, 1.6f), new Vector3(0, 1.2f, 0));
         var c = canvas.Object;
         var gui = c.AddComponent<FarmHouseGUI>();
 
@@ -79,7 +74,7 @@ public static class FarmTemplates
     /// <summary>A chicken's head: white with a red comb and an orange beak, centred <paramref name="fromLeft"/> from the left edge.</summary>
     public static void ChickenIcon(SceneObject parent, Vector2 fromLeft, float size = 34f)
     {
-        var comb = Ui.Image(parent, "Comb", Color.FromHex("#E5383B"), size * 0.18f);
+        var comb = Ui.Image(parent, "Comb", Warning, size * 0.18f);
         Rect(comb).Place(Ui.Left, fromLeft + new Vector2(-size * 0.5f + size * 0.25f, size * 0.42f), new Vector2(size * 0.45f, size * 0.32f));
         var head = Ui.Image(parent, "Head", Color.White, size * 0.5f);
         Rect(head).Place(Ui.Left, fromLeft - new Vector2(size * 0.5f, 0), new Vector2(size, size));

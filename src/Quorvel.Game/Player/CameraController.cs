@@ -50,7 +50,7 @@ public sealed class CameraController : Behaviour
         playerTransform = player?.Object;
         myCoroutine = StartRoutine(StartRotationCoroutine());
         gameManager?.OnStartGameAction.Subscribe(StopStartRotation);
-        gameManager?.OnGameOverAction.Subscribe(GameOver);
+        gameManager?.OnGameOverAction.Subscribe(GameOver, LevelOutcomeOrder.Camera);
     }
 
     protected override void OnDestroyed()

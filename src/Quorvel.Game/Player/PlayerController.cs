@@ -125,7 +125,7 @@ public sealed class PlayerController : Behaviour
         rotationSpeed = m_rotationSpeed;
         UpdateSkin(progressManager?.CurrentSkinId, true);
         gameManager?.OnStartGameAction.Subscribe(StartGame);
-        gameManager?.OnGameOverAction.Subscribe(GameOver);
+        gameManager?.OnGameOverAction.Subscribe(GameOver, LevelOutcomeOrder.Player);
         progressManager?.OnSkinChangeAction.Subscribe(UpdateSkin);
     }
 

@@ -76,7 +76,7 @@ public sealed class GameSessionManager : Behaviour
         levelNumber = Runtime.Settings.GetInt(LevelKey, 0);
         ApplyLocalABTEsts();
         // Subscribed before any manager subscribes at its start, so the session sees the outcome first.
-        OnGameOverAction.Subscribe(NextLevel);
+        OnGameOverAction.Subscribe(NextLevel, LevelOutcomeOrder.Session);
     }
 
     protected override void OnStart()

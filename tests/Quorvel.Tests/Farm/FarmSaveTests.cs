@@ -69,7 +69,7 @@ public sealed class FarmSaveTests
         {
             var files = new MemoryDataFiles();
             files.WriteAllText(FarmFieldSave.FileName, text[..cut]);
-            var grid = FarmFieldSave.Load(files, FarmFixture.SmallHouses());
+            var grid = FarmFieldSave.Load(FarmFieldSave.File(files), files, FarmFixture.SmallHouses());
             Assert.False(files.Exists(FarmFieldSave.FileName));
             Assert.Equal(text[..cut], files.ReadAllText(FarmFieldSave.FileName + ".corrupt"));
             Assert.NotNull(grid);
