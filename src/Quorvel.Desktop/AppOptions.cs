@@ -24,6 +24,8 @@ public sealed class AppOptions
     public string? FrameStats { get; private set; }
     /// <summary>The remote configuration's base address for this run, in place of the "Config.BaseUrl" setting.</summary>
     public string? ConfigUrl { get; private set; }
+    /// <summary>Show the developer menu (reset saves, coins, advert diagnostics) in the settings panel.</summary>
+    public bool DebugMenu { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
 
@@ -46,6 +48,7 @@ public sealed class AppOptions
           --frame-stats FILE write frame-time figures (median, p95, per section) as JSON when the window closes
           --size WxH         window size in pixels (default 540x960)
           --config-url URL   fetch the remote configuration from this base address (http or https) for this run
+          --debug-menu       add the developer menu to the settings panel
           --help             show this text
         """;
 
@@ -88,6 +91,7 @@ public sealed class AppOptions
                     var parts = (Next() ?? "").Split('x');
                     if (parts.Length != 2 || !PositiveInt(parts[0], out var w) || !PositiveInt(parts[1], out var h)) { error = "--size needs WIDTHxHEIGHT, for example 540x960"; return null; }
                     o.Width = w; o.Height = h; break;
+                case "--debug-menu": o.DebugMenu = true; break;
                 case "--config-url":
                     o.ConfigUrl = Next();
                     if (!Uri.TryCreate(o.ConfigUrl, UriKind.Absolute, out var cu) || (cu.Scheme != Uri.UriSchemeHttp && cu.Scheme != Uri.UriSchemeHttps))

@@ -12,6 +12,8 @@ public sealed class GameOptions
     public bool Autoplay { get; init; }
     /// <summary>The remote configuration's base address for this run; null uses the "Config.BaseUrl" setting.</summary>
     public string? ConfigBaseUrl { get; init; }
+    /// <summary>Show the developer menu in the settings panel.</summary>
+    public bool DebugMenu { get; init; }
 }
 
 /// <summary>The game's entry point: registers its scenes and services on a runtime and names the first scene.</summary>
@@ -40,6 +42,7 @@ public static class GameApp
             runtime.Settings.SetInt(GameSessionManager.LevelKey, shown - 1);
             runtime.Settings.SetInt(GameSessionManager.LevelPresetKey, 0);
         }
+        runtime.SetService(options);
         if (!string.IsNullOrWhiteSpace(options.ConfigBaseUrl)) runtime.SetService(new Config.RemoteConfigAddress(options.ConfigBaseUrl.Trim()));
         if (options.Autoplay) Autopilot.Autopilot.Enable(runtime);
     }

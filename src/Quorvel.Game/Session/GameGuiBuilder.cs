@@ -57,10 +57,7 @@ public static class GameGuiBuilder
         var shop = BigButton(menu.Object, "ShopButton", "SHOP", ShopBlue, ShopLip, Ui.BottomLeft, new Vector2(ScreenLayout.Margin, footer + 8), new Vector2(96, 96), 26f);
         shopButton = shop.Object.Parent!;
         shopButton.GetComponent<UiRect>()!.Reserves = ScreenEdge.Bottom;
-        // The way to the farm, mirroring the shop on the other side of Start.
-        var farm = BigButton(menu.Object, "FarmButton", "FARM", StartGreen, StartLip, Ui.BottomRight, new Vector2(-ScreenLayout.Margin, footer + 8), new Vector2(96, 96), 26f);
-        farm.Object.Parent!.GetComponent<UiRect>()!.Reserves = ScreenEdge.Bottom;
-        farm.AddClickHandler(root.AddComponent<Services.ShowRatebox>().OpenFarm);
+        Shop.SettingsMenuBuilder.Build(menu.Object, rt, Shop.SettingsMenuBuilder.DebugMenuEnabled(rt));
 
         // In-game: the top bar of the safe area holds the level number, the herd's way home and the coins.
         var ingame = Canvas(root, "InGamePanel", 5);

@@ -18,9 +18,7 @@ public sealed class FarmWayTests
             s.SetInt(ScoreController.BankKey, 40);
             s.SetInt(FarmManager.ChickensKey, 3);
         });
-        var farmButton = game.Runtime.ActiveScene.FindObject("FarmButton")?.GetComponent<UiButton>();
-        game.Tap(farmButton);
-        game.Host.Step(3);
+        OpenFarmFromTheMenu(game);
         Assert.Equal(FarmScene.Name, game.Runtime.Scenes.ActiveSceneName);
 
         var manager = FarmManager.Instance!;
@@ -45,11 +43,19 @@ public sealed class FarmWayTests
         Assert.Contains("\"animalCount\": 1", game.Runtime.Files.ReadAllText(FarmFieldSave.FileName));
 
         // And in again: the house is where it was.
-        game.Tap(game.Runtime.ActiveScene.FindObject("FarmButton")?.GetComponent<UiButton>());
-        game.Host.Step(3);
+        OpenFarmFromTheMenu(game);
         var again = game.Runtime.ActiveScene.Find<FarmField>(true)!;
         Assert.Equal(1, again.Field[2, 2].house!.animalCount);
         Assert.Equal(40 - cost, FarmManager.Instance!.wood);
+    }
+
+    // The gear on the main menu, then its farm row.
+    static void OpenFarmFromTheMenu(GameFixture game)
+    {
+        game.Tap(game.Runtime.ActiveScene.FindObject("SettingsButton")?.GetComponent<UiButton>());
+        var panel = game.Runtime.ActiveScene.FindObject("SettingsPanel");
+        game.Tap(panel?.GetComponentsInChildren<UiButton>(true).FirstOrDefault(b => b.Object.Name == "FarmButton"));
+        game.Host.Step(3);
     }
 
     [Fact]
