@@ -46,7 +46,8 @@ public sealed class AppOptions
           --scene NAME       open another scene first (Demo shows the engine demo)
           --headless         run without a window, as fast as possible
           --offline          play as if there were no internet connection (no adverts load)
-          --ad-preview KIND  show an advert over the scene: interstitial, rewarded, banner, or rate (the rate dialog)
+          --ad-preview KIND  show an advert over the scene: interstitial, rewarded, banner, rate (the rate dialog)
+                             or debugger (the advert debugger)
           --tap X,Y@FRAME    press the pointer at window pixel X,Y (from the top-left) on frame FRAME, release on
                              the next frame; repeatable
           --drag X1,Y1:X2,Y2@FRAME+N

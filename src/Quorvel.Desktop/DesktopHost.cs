@@ -268,6 +268,9 @@ public static class DesktopHost
 
             if (Raylib.IsKeyPressed(KeyboardKey.Escape)) events |= HostEvents.Back;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            // A developer's shortcut to the debugger the developer menu opens; players never see it.
+            if (Raylib.IsKeyPressed(KeyboardKey.F9) && Game.Shop.SettingsMenuBuilder.DebugMenuEnabled(_runtime))
+                Game.Monetization.ShowDebuggerScript.Open();
             RememberPlacement(minimised);
             keys = KeyStick();
             return !minimised;
