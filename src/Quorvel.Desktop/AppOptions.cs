@@ -40,8 +40,8 @@ public sealed class AppOptions
           --frames N         quit after N frames
           --screenshot FILE  save the last frame as a PNG (with --frames, the frame before quitting)
           --data-dir DIR     keep settings, saves and logs in DIR
-          --seed N           seed the random generator so a run can be replayed
-          --level N          start at level number N
+          --seed N           seed the random generator: the same seed and input play the same game
+          --level N          start at level number N (1 to 99999)
           --autoplay         let the autopilot play
           --scene NAME       open another scene first (Demo shows the engine demo)
           --headless         run without a window, as fast as possible
