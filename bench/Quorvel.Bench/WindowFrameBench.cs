@@ -94,7 +94,8 @@ public sealed class WindowFrameBench : IBenchmark
             var exe = Path.Combine(AppContext.BaseDirectory, "Quorvel.dll");
             var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
             var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            var args = new List<string> { exe, "--level", level.ToString(CultureInfo.InvariantCulture), "--frames", Frames.ToString(CultureInfo.InvariantCulture),
+            // The gameplay scene at once, as the in-process rows build it: the loading screen is not what is measured.
+            var args = new List<string> { exe, "--scene", "SampleScene", "--level", level.ToString(CultureInfo.InvariantCulture), "--frames", Frames.ToString(CultureInfo.InvariantCulture),
                 "--seed", "1", "--data-dir", dir.FullName, "--frame-stats", stats };
             if (tap) args.AddRange(new[] { "--tap", StartTap });
             foreach (var a in args) psi.ArgumentList.Add(a);

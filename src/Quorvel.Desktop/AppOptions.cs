@@ -22,6 +22,8 @@ public sealed class AppOptions
     public Window.PointerScript Pointer { get; } = new();
     /// <summary>Write the frame-time figures, split by section, to this JSON file when the window closes.</summary>
     public string? FrameStats { get; private set; }
+    /// <summary>The remote configuration's base address for this run, in place of the "Config.BaseUrl" setting.</summary>
+    public string? ConfigUrl { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
 
@@ -43,6 +45,7 @@ public sealed class AppOptions
                              press at X1,Y1 on frame FRAME, slide to X2,Y2 over N frames, then release; repeatable
           --frame-stats FILE write frame-time figures (median, p95, per section) as JSON when the window closes
           --size WxH         window size in pixels (default 540x960)
+          --config-url URL   fetch the remote configuration from this base address (http or https) for this run
           --help             show this text
         """;
 
@@ -85,6 +88,14 @@ public sealed class AppOptions
                     var parts = (Next() ?? "").Split('x');
                     if (parts.Length != 2 || !PositiveInt(parts[0], out var w) || !PositiveInt(parts[1], out var h)) { error = "--size needs WIDTHxHEIGHT, for example 540x960"; return null; }
                     o.Width = w; o.Height = h; break;
+                case "--config-url":
+                    o.ConfigUrl = Next();
+                    if (!Uri.TryCreate(o.ConfigUrl, UriKind.Absolute, out var cu) || (cu.Scheme != Uri.UriSchemeHttp && cu.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = "--config-url needs an absolute http or https address, for example http://127.0.0.1:8765/";
+                        return null;
+                    }
+                    break;
                 case "--help": case "-h": error = ""; return null;
                 default: error = $"unknown option '{a}'"; return null;
             }

@@ -34,7 +34,8 @@ public static class DesktopHost
             DesktopServices.Install(runtime, dataDir, audio, window: true, offline: options.Offline);
             if (options.AdPreview is { } preview) AdPreview.Install(runtime, preview);
             GameApp.Configure(runtime, gameOptions);
-            if (!runtime.Scenes.LoadNow(options.Scene ?? GameApp.FirstScene)) return 2;
+            Demo.DemoScene.Register(runtime);
+            if (!runtime.Scenes.LoadNow(options.Scene ?? GameApp.StartScene)) return 2;
             using var scene = new SceneRenderer();
             using var ui = new UiRenderer(Path.Combine(AppContext.BaseDirectory, "Assets"));
             return new Loop(runtime, scene, ui, options).Run();

@@ -20,25 +20,31 @@ public static class Program
             return error is { Length: > 0 } ? 2 : 0;
         }
         var dataDir = DataFolder.Resolve(options.DataDir);
-        Directory.CreateDirectory(dataDir);
-        using var logFile = new FileLogSink(Path.Combine(dataDir, "quorvel.log"));
-        Log.AddSink(logFile);
+        // Checked before anything opens: a folder the game cannot save in would lose the player's progress.
+        if (DataFolder.Prepare(dataDir) is { } problem)
+        {
+            Console.Error.WriteLine($"quorvel: cannot keep data in '{dataDir}': {problem}; choose a writable folder with --data-dir DIR");
+            return 2;
+        }
+        using var logFile = FileLogSink.TryOpen(Path.Combine(dataDir, "quorvel.log"));
+        if (logFile is not null) Log.AddSink(logFile);
         try
         {
+            var files = new DataFiles(dataDir);
             var runtimeOptions = new RuntimeOptions
             {
                 Seed = options.Seed,
-                Settings = new JsonFileSettings(Path.Combine(dataDir, "settings.json")),
-                Files = new DataFiles(dataDir),
+                Settings = new JsonFileSettings(files),
+                Files = files,
                 ScreenWidth = options.Width,
                 ScreenHeight = options.Height,
             };
-            var gameOptions = new GameOptions { StartLevel = options.Level, Autoplay = options.Autoplay };
+            var gameOptions = new GameOptions { StartLevel = options.Level, Autoplay = options.Autoplay, ConfigBaseUrl = options.ConfigUrl };
             return options.Headless ? RunHeadless(runtimeOptions, gameOptions, options, dataDir) : DesktopHost.Run(runtimeOptions, gameOptions, options, dataDir);
         }
         finally
         {
-            Log.RemoveSink(logFile);
+            if (logFile is not null) Log.RemoveSink(logFile);
         }
     }
 
@@ -51,7 +57,8 @@ public static class Program
         DesktopServices.Install(host.Runtime, dataDir, new SilentAudio(), window: false, offline: options.Offline);
         if (options.AdPreview is { } preview) AdPreview.Install(host.Runtime, preview);
         GameApp.Configure(host.Runtime, gameOptions);
-        if (!host.Runtime.Scenes.LoadNow(options.Scene ?? GameApp.FirstScene)) return 2;
+        Demo.DemoScene.Register(host.Runtime);
+        if (!host.Runtime.Scenes.LoadNow(options.Scene ?? GameApp.StartScene)) return 2;
         int frames = options.Frames ?? 600;
         var pilot = Game.Autopilot.Autopilot.Of(host.Runtime);
         for (int i = 0; i < frames && !host.Runtime.QuitRequested; i++)

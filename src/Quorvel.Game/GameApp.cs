@@ -10,18 +10,28 @@ public sealed class GameOptions
     public int? StartLevel { get; init; }
     /// <summary>Let the autopilot play through the real pointer path.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>The remote configuration's base address for this run; null uses the "Config.BaseUrl" setting.</summary>
+    public string? ConfigBaseUrl { get; init; }
 }
 
 /// <summary>The game's entry point: registers its scenes and services on a runtime and names the first scene.</summary>
 public static class GameApp
 {
-    /// <summary>The scene the app opens with.</summary>
+    /// <summary>The scene the app opens with: the loading screen, which opens the gameplay scene.</summary>
+    public const string StartScene = StartupScene.Name;
+
+    /// <summary>The gameplay scene, where the start-up scene leads (tests and <c>--scene</c> open it directly).</summary>
     public const string FirstScene = GameplayScene.Path;
+
+    /// <summary>The name under which the loading screen opens the gameplay scene.</summary>
+    public const string GameplaySceneAlias = SceneLoader.TargetScene;
 
     public static void Configure(Runtime runtime, GameOptions options)
     {
+        runtime.Scenes.Register(StartupScene.Name, StartupScene.Path, StartupScene.Build);
         runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Path, GameplayScene.Build);
-        runtime.Scenes.Register(DemoScene.Name, "Demo/Scenes/DemoScene", DemoScene.Build);
+        // The same scene under the name the loading screen asks for; it then reloads itself by that name.
+        runtime.Scenes.Register(GameplaySceneAlias, "Game/Scenes/" + GameplaySceneAlias, GameplayScene.Build);
         runtime.Scenes.Register(Levels.LevelPreviewScene.Name, Levels.LevelPreviewScene.Path, Levels.LevelPreviewScene.Build);
         if (options.StartLevel is int shown && shown >= 1)
         {
@@ -29,6 +39,7 @@ public static class GameApp
             runtime.Settings.SetInt(GameSessionManager.LevelKey, shown - 1);
             runtime.Settings.SetInt(GameSessionManager.LevelPresetKey, 0);
         }
+        if (!string.IsNullOrWhiteSpace(options.ConfigBaseUrl)) runtime.SetService(new Config.RemoteConfigAddress(options.ConfigBaseUrl.Trim()));
         if (options.Autoplay) Autopilot.Autopilot.Enable(runtime);
     }
 }

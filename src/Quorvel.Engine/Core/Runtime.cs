@@ -93,12 +93,12 @@ public sealed partial class Runtime : IDisposable
         ForEachLiveBehaviour(b => b.OnPause(paused));
     }
 
-    /// <summary>Tells every behaviour that the app is quitting, then saves the stored settings.</summary>
+    /// <summary>Tells every behaviour that the app is quitting, then writes the stored settings (retrying a failed save).</summary>
     public void NotifyQuit()
     {
         MakeCurrent();
         ForEachLiveBehaviour(b => b.OnQuit());
-        Settings.Save();
+        Settings.Flush();
     }
 
     void ForEachLiveBehaviour(Action<Behaviour> call)

@@ -59,11 +59,15 @@ sealed class StandardErrorSink : ILogSink
     public void Write(LogLevel level, string message) => Console.Error.WriteLine(Log.Prefix(level) + message);
 }
 
-/// <summary>Appends time-stamped lines to a file (kept open, flushed per line).</summary>
+/// <summary>
+/// Appends time-stamped lines to a file (kept open, flushed per line). A line the disk refuses (full, gone) is
+/// dropped: the log must never be what stops the game, neither while playing nor when it closes.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     readonly StreamWriter _writer;
     readonly object _gate = new();
+    bool _broken;
 
     public FileLogSink(string path)
     {
@@ -71,12 +75,40 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
 
-    public void Write(LogLevel level, string message)
+    /// <summary>The sink for <paramref name="path"/>, or null (with a warning on standard error) when it cannot be opened.</summary>
+    public static FileLogSink? TryOpen(string path)
     {
-        lock (_gate) _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {Log.Prefix(level)}{message}");
+        try { return new FileLogSink(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The log file '{path}' cannot be opened ({e.Message}); logging to standard error only");
+            return null;
+        }
     }
 
-    public void Dispose() { lock (_gate) _writer.Dispose(); }
+    public void Write(LogLevel level, string message)
+    {
+        lock (_gate)
+        {
+            if (_broken) return;
+            try { _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {Log.Prefix(level)}{message}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                // Whatever is still buffered would fail again at every later line and at the close.
+                _broken = true;
+                Console.Error.WriteLine($"warning: the log file stopped taking lines ({e.Message}); logging to standard error only");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            try { _writer.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the buffered tail is lost, the game is not */ }
+        }
+    }
 }
 
 /// <summary>Collects lines in memory (tests read them back).</summary>

@@ -47,8 +47,7 @@ public sealed class GameServices : IRuntimeSystem
         Keep<IAttribution>(null, () => new LocalAttribution(runtime.Files, runtime.Clock));
         if (runtime.GetService<IReminders>() is null || o.ReminderDelivery is not null)
             LocalReminders.Install(runtime, o.ReminderDelivery ?? new LoggedReminderDelivery());
-        // No clipboard tools: the share is written to the log and nowhere else.
-        Keep(o.Share, () => new ClipboardShare(tools: Array.Empty<ClipboardShare.Tool>()));
+        Keep<IShare>(o.Share, () => new LoggedShare());
         Keep<IRatePrompt>(null, () => new RatePrompt(runtime.Files, runtime.Clock));
         Keep(o.Vibration, () => new CameraShakeVibration(runtime));
 

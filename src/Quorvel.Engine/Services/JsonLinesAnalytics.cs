@@ -95,6 +95,8 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
         }
     }
 
+    bool _writeFailing;
+
     public void Flush()
     {
         if (_buffer.Count == 0) return;
@@ -108,11 +110,14 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
             _buffer.Clear();
+            if (_writeFailing) Log.Info($"Analytics '{Name}' writes its events again");
+            _writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The events stay buffered and go out with the next flush.
-            Log.Error($"Analytics '{Name}' could not write its events: {e.Message}");
+            // The events stay buffered and go out with the next flush; one warning for the whole stretch.
+            if (!_writeFailing) Log.Warning($"Analytics '{Name}' could not write its events ({e.Message}); keeping them until it can");
+            _writeFailing = true;
         }
     }
 

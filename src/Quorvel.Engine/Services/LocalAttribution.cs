@@ -13,12 +13,12 @@ public sealed class LocalAttribution : IAttribution
 {
     public const string FileName = "attribution.json";
 
-    readonly IDataFiles _files;
+    readonly JsonDataFile _file;
     readonly IClock _clock;
 
     public LocalAttribution(IDataFiles files, IClock? clock = null)
     {
-        _files = files;
+        _file = new JsonDataFile(files, FileName, "Attribution record");
         _clock = clock ?? new SystemClock();
     }
 
@@ -41,14 +41,8 @@ public sealed class LocalAttribution : IAttribution
         AppId = appId ?? "";
         IsStarted = true;
 
-        JsonObject record;
-        try { record = JsonNode.Parse(_files.ReadAllText(FileName) ?? "{}") as JsonObject ?? throw new JsonException("not an object"); }
-        catch (JsonException)
-        {
-            var aside = _files.KeepAside(FileName);
-            Log.Warning($"Attribution record '{FileName}' was damaged; kept as '{aside}', starting a new one");
-            record = new JsonObject();
-        }
+        var record = _file.TryLoad(text => JsonNode.Parse(text) as JsonObject ?? throw new JsonException("not an object"), out var read)
+            ? read : new JsonObject();
         var now = _clock.Now;
         FirstStart = record["firstStart"]?.GetValueKind() == JsonValueKind.String && DateTime.TryParse(record["firstStart"]!.GetValue<string>(),
             System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind, out var first) ? first : now;
@@ -61,7 +55,7 @@ public sealed class LocalAttribution : IAttribution
             ["lastStart"] = now.ToString("O"),
             ["starts"] = StartCount,
         };
-        _files.WriteAllText(FileName, updated.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        _file.Save(updated.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         Log.Info($"Attribution started for {AppId} (callbacks to '{callbackObjectName}'): {Attribution} install, start {StartCount}");
     }
 }

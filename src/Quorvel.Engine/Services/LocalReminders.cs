@@ -33,7 +33,7 @@ public sealed class LocalReminders : IReminders, IRuntimeSystem
 
     static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
-    readonly IDataFiles _files;
+    readonly JsonDataFile _file;
     readonly IClock _clock;
     readonly IReminderDelivery _delivery;
     Stored _state = new();
@@ -42,10 +42,10 @@ public sealed class LocalReminders : IReminders, IRuntimeSystem
 
     public LocalReminders(IDataFiles files, IClock clock, IReminderDelivery delivery)
     {
-        _files = files;
+        _file = new JsonDataFile(files, FileName, "Reminders");
         _clock = clock;
         _delivery = delivery;
-        Load();
+        if (_file.TryLoad(Parse, out var stored)) _state = stored;
     }
 
     /// <summary>Creates the reminders of a runtime (its data files and clock) and registers them as its <see cref="IReminders"/> service.</summary>
@@ -115,24 +115,14 @@ public sealed class LocalReminders : IReminders, IRuntimeSystem
 
     static Reminder ToReminder(Entry e) => new(e.Id, e.Title, e.Text, e.FireAt, e.RepeatSeconds is { } s ? TimeSpan.FromSeconds(s) : null);
 
-    void Load()
+    static Stored Parse(string text)
     {
-        var text = _files.ReadAllText(FileName);
-        if (text is null) return;
-        try
-        {
-            var s = JsonSerializer.Deserialize<Stored>(text, Json) ?? throw new JsonException("empty");
-            s.Reminders ??= new();
-            s.Reminders.RemoveAll(e => e is null);
-            if (s.NextId <= s.Reminders.Select(e => e.Id).DefaultIfEmpty(0).Max()) s.NextId = s.Reminders.Max(e => e.Id) + 1;
-            _state = s;
-        }
-        catch (JsonException e)
-        {
-            var aside = _files.KeepAside(FileName);
-            Log.Warning($"Reminders file '{FileName}' is damaged ({e.Message}); kept as '{aside}', starting without reminders");
-        }
+        var s = JsonSerializer.Deserialize<Stored>(text, Json) ?? throw new JsonException("empty");
+        s.Reminders ??= new();
+        s.Reminders.RemoveAll(e => e is null);
+        if (s.NextId <= s.Reminders.Select(e => e.Id).DefaultIfEmpty(0).Max()) s.NextId = s.Reminders.Max(e => e.Id) + 1;
+        return s;
     }
 
-    void Save() => _files.WriteAllText(FileName, JsonSerializer.Serialize(_state, Json));
+    void Save() => _file.Save(JsonSerializer.Serialize(_state, Json));
 }

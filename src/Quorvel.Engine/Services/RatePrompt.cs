@@ -14,15 +14,15 @@ public sealed class RatePrompt : IRatePrompt
 {
     public const string FileName = "rate-prompt.json";
 
-    readonly IDataFiles _files;
+    readonly JsonDataFile _file;
     readonly IClock _clock;
     DateTime? _lastShown;
 
     public RatePrompt(IDataFiles files, IClock clock)
     {
-        _files = files;
+        _file = new JsonDataFile(files, FileName, "Rate prompt");
         _clock = clock;
-        Load();
+        if (_file.TryLoad(Parse, out var stored)) (Rating, _lastShown) = stored;
     }
 
     /// <summary>Days after a "not now" before the prompt may open again.</summary>
@@ -63,27 +63,19 @@ public sealed class RatePrompt : IRatePrompt
         Save();
     }
 
-    void Load()
+    static (int Rating, DateTime? LastShown) Parse(string text)
     {
-        var text = _files.ReadAllText(FileName);
-        if (text is null) return;
-        try
-        {
-            var o = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("not an object");
-            Rating = o["rating"]?.GetValue<int>() ?? 0;
-            if (o["lastShown"]?.GetValue<string>() is { } s && DateTime.TryParse(s, System.Globalization.CultureInfo.InvariantCulture,
-                    System.Globalization.DateTimeStyles.RoundtripKind, out var d)) _lastShown = d;
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-        {
-            var aside = _files.KeepAside(FileName);
-            Log.Warning($"Rate prompt file '{FileName}' is damaged; kept as '{aside}'");
-        }
+        var o = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("not an object");
+        int rating = o["rating"]?.GetValue<int>() ?? 0;
+        DateTime? last = null;
+        if (o["lastShown"]?.GetValue<string>() is { } s && DateTime.TryParse(s, System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.RoundtripKind, out var d)) last = d;
+        return (rating is >= 0 and <= 5 ? rating : 0, last);
     }
 
     void Save()
     {
         var o = new JsonObject { ["rating"] = Rating, ["lastShown"] = _lastShown?.ToString("O") };
-        _files.WriteAllText(FileName, o.ToJsonString());
+        _file.Save(o.ToJsonString());
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Storage;
 
 namespace Quorvel.Engine.Services;
@@ -46,35 +45,28 @@ public sealed class ServiceSettings
     /// <summary>Reads <see cref="FileName"/> from the data folder; a damaged file is kept aside and ignored.</summary>
     public static ServiceSettings Load(IDataFiles files, IStoredSettings? stored)
     {
+        // The warning of a damaged file names the file and the fault, never a value.
+        var file = new JsonDataFile(files, FileName, "Service settings");
+        return new ServiceSettings(file.TryLoad(Parse, out var values) ? values : new Dictionary<string, string>(StringComparer.Ordinal), stored);
+    }
+
+    static Dictionary<string, string> Parse(string text)
+    {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        var text = files.ReadAllText(FileName);
-        if (text is not null)
+        using var doc = JsonDocument.Parse(text);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+        foreach (var p in doc.RootElement.EnumerateObject())
         {
-            try
+            values[p.Name] = p.Value.ValueKind switch
             {
-                using var doc = JsonDocument.Parse(text);
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
-                foreach (var p in doc.RootElement.EnumerateObject())
-                {
-                    values[p.Name] = p.Value.ValueKind switch
-                    {
-                        JsonValueKind.String => p.Value.GetString() ?? "",
-                        JsonValueKind.Number => p.Value.GetRawText(),
-                        JsonValueKind.True => "true",
-                        JsonValueKind.False => "false",
-                        _ => throw new JsonException($"'{p.Name}' is not a string, number or true/false"),
-                    };
-                }
-            }
-            catch (JsonException e)
-            {
-                values.Clear();
-                var aside = files.KeepAside(FileName);
-                // The message names the file and the fault, never a value.
-                Log.Warning($"Service settings '{FileName}' are damaged ({e.Message}); kept as '{aside}', services run unconfigured");
-            }
+                JsonValueKind.String => p.Value.GetString() ?? "",
+                JsonValueKind.Number => p.Value.GetRawText(),
+                JsonValueKind.True => "true",
+                JsonValueKind.False => "false",
+                _ => throw new JsonException($"'{p.Name}' is not a string, number or true/false"),
+            };
         }
-        return new ServiceSettings(values, stored);
+        return values;
     }
 
     /// <summary>True when the key has a non-empty value.</summary>

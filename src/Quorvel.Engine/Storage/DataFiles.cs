@@ -1,15 +1,34 @@
+using Quorvel.Engine.Diagnostics;
+
 namespace Quorvel.Engine.Storage;
 
 /// <summary>Files in the app's persistent data folder, by plain file name.</summary>
+/// <remarks>JSON files go through <see cref="JsonDataFile"/>, which adds the storage rules on top of these calls.</remarks>
 public interface IDataFiles
 {
     bool Exists(string name);
-    /// <summary>The file's text, or null when it does not exist or cannot be read.</summary>
+
+    /// <summary>
+    /// The file's text, or null when there is no file of that name. Throws <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> when something is there but cannot be read (a folder in its place included).
+    /// </summary>
+    string? Read(string name);
+
+    /// <summary>Replaces the file atomically; throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot.</summary>
+    void Write(string name, string text);
+
+    /// <summary>The file's text, or null when it does not exist or cannot be read (a warning is logged).</summary>
     string? ReadAllText(string name);
+
     /// <summary>Replaces the file atomically; false (with an error logged) when it cannot be written.</summary>
     bool WriteAllText(string name, string text);
+
     void Delete(string name);
-    /// <summary>Moves a damaged file aside (".corrupt" and a time stamp) and returns its new name, or null.</summary>
+
+    /// <summary>
+    /// Moves a damaged file (or a folder standing where the file should be) aside as "name.corrupt-STAMP", never over
+    /// an earlier copy, and returns its new name; null when there was nothing to move. Throws when it cannot be moved.
+    /// </summary>
     string? KeepAside(string name);
 }
 
@@ -38,20 +57,32 @@ public sealed class DataFiles : IDataFiles
 
     public bool Exists(string name) => File.Exists(PathOf(name));
 
-    public string? ReadAllText(string name)
+    public string? Read(string name)
     {
         var p = PathOf(name);
-        try { return File.Exists(p) ? File.ReadAllText(p) : null; }
-        catch (IOException e) { Diagnostics.Log.Warning($"Could not read '{p}': {e.Message}"); return null; }
+        if (Directory.Exists(p)) throw new IOException("a folder stands where the file should be");
+        if (!File.Exists(p)) return null;
+        return File.ReadAllText(p);
+    }
+
+    public void Write(string name, string text) => AtomicFile.WriteAllText(PathOf(name), text);
+
+    public string? ReadAllText(string name)
+    {
+        try { return Read(name); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not read '{PathOf(name)}': {e.Message}");
+            return null;
+        }
     }
 
     public bool WriteAllText(string name, string text)
     {
-        var p = PathOf(name);
-        try { AtomicFile.WriteAllText(p, text); return true; }
+        try { Write(name, text); return true; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Diagnostics.Log.Error($"Could not write '{p}': {e.Message}");
+            Log.Error($"Could not write '{PathOf(name)}': {e.Message}");
             return false;
         }
     }
@@ -65,7 +96,7 @@ public sealed class DataFiles : IDataFiles
     public string? KeepAside(string name)
     {
         var p = PathOf(name);
-        return File.Exists(p) ? Path.GetFileName(AtomicFile.KeepAside(p)) : null;
+        return File.Exists(p) || Directory.Exists(p) ? Path.GetFileName(AtomicFile.KeepAside(p)) : null;
     }
 }
 
@@ -75,27 +106,17 @@ public sealed class MemoryDataFiles : IDataFiles
     readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);
     static string Key(string name) => name.TrimStart('/', '\\');
     public bool Exists(string name) => _files.ContainsKey(Key(name));
-    public string? ReadAllText(string name) => _files.TryGetValue(Key(name), out var t) ? t : null;
-    public bool WriteAllText(string name, string text) { _files[Key(name)] = text; return true; }
+    public string? Read(string name) => _files.TryGetValue(Key(name), out var t) ? t : null;
+    public void Write(string name, string text) => _files[Key(name)] = text;
+    public string? ReadAllText(string name) => Read(name);
+    public bool WriteAllText(string name, string text) { Write(name, text); return true; }
     public void Delete(string name) => _files.Remove(Key(name));
     public string? KeepAside(string name)
     {
         if (!_files.Remove(Key(name), out var t)) return null;
         var aside = Key(name) + ".corrupt";
+        for (int n = 1; _files.ContainsKey(aside); n++) aside = $"{Key(name)}.corrupt-{n}";
         _files[aside] = t;
         return aside;
-    }
-}
-
-/// <summary>Where the game keeps its data: <c>--data-dir</c>, else $XDG_DATA_HOME/quorvel, else ~/.local/share/quorvel.</summary>
-public static class DataFolder
-{
-    public static string Resolve(string? overrideDir)
-    {
-        if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "quorvel");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "quorvel");
     }
 }

@@ -14,6 +14,8 @@ public interface IStoredSettings
     void DeleteAll();
     /// <summary>Writes pending changes to storage (a no-op when nothing changed).</summary>
     void Save();
+    /// <summary>Writes everything not yet on disk, including what an earlier failed save left; hosts call it on the way out.</summary>
+    void Flush();
 }
 
 /// <summary>The type tag of a stored value.</summary>
@@ -54,6 +56,8 @@ public class MemorySettings : IStoredSettings
     public void DeleteAll() { if (Values.Count > 0) { Values.Clear(); Dirty = true; } }
 
     public virtual void Save() => Dirty = false;
+
+    public virtual void Flush() => Save();
 
     /// <summary>The keys stored now (tests and the developer menu list them).</summary>
     public IReadOnlyCollection<string> Keys => Values.Keys;

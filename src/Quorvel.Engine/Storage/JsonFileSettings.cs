@@ -1,53 +1,56 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Quorvel.Engine.Diagnostics;
 
 namespace Quorvel.Engine.Storage;
 
 /// <summary>
-/// Stored settings kept as one JSON file: <c>{"Key": {"int": 3}, "Other": {"float": 0.5}, "Name": {"string": "x"}}</c>.
-/// Writes are atomic. A file that does not parse is renamed aside with a ".corrupt" suffix and a time stamp, a warning
-/// is logged, and the store starts from defaults; the original bytes are never overwritten.
+/// Stored settings kept as one JSON file: <c>{"Key": {"int": 3}, "Other": {"float": 0.5}, "Name": {"string": "x"}}</c>,
+/// read and written through <see cref="JsonDataFile"/>: a damaged file is kept aside and the store starts from defaults;
+/// a save that fails warns once and is retried at the next change and on the way out.
 /// </summary>
 public sealed class JsonFileSettings : MemorySettings
 {
+    /// <summary>The settings file's name in the data folder.</summary>
+    public const string DefaultName = "settings.json";
+
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
+    readonly JsonDataFile _file;
+
+    /// <summary>Settings in the file at <paramref name="path"/> (its folder is the data folder).</summary>
     public JsonFileSettings(string path)
+        : this(new DataFiles(Path.GetDirectoryName(Path.GetFullPath(path))!), Path.GetFileName(path)) { }
+
+    /// <summary>Settings in the file <paramref name="name"/> of the data folder <paramref name="files"/>.</summary>
+    public JsonFileSettings(IDataFiles files, string name = DefaultName)
     {
-        FilePath = path;
-        Load();
+        _file = new JsonDataFile(files, name, "Settings");
+        if (_file.TryLoad(Parse, out var values))
+            foreach (var (key, value) in values) Values[key] = value;
     }
 
-    public string FilePath { get; }
+    /// <summary>The file under the storage rules (tests and the host read its outcome).</summary>
+    public JsonDataFile File => _file;
 
-    void Load()
+    static List<(string, (StoredKind, int, float, string))> Parse(string text)
     {
-        if (!File.Exists(FilePath)) return;
-        string text;
-        try { text = File.ReadAllText(FilePath); }
-        catch (IOException e) { Log.Warning($"Settings '{FilePath}' could not be read ({e.Message}); using defaults"); return; }
-        try
+        var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the top level is not an object");
+        var values = new List<(string, (StoredKind, int, float, string))>(root.Count);
+        foreach (var (key, node) in root)
         {
-            var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the top level is not an object");
-            foreach (var (key, node) in root)
+            if (node is not JsonObject entry || entry.Count != 1) throw new JsonException($"entry '{key}' is not {{\"type\": value}}");
+            var (kind, value) = entry.First();
+            if (value is null) throw new JsonException($"entry '{key}' has no value");
+            values.Add((key, kind switch
             {
-                if (node is not JsonObject entry || entry.Count != 1) throw new JsonException($"entry '{key}' is not {{\"type\": value}}");
-                var (kind, value) = entry.First();
-                switch (kind)
-                {
-                    case "int": Values[key] = (StoredKind.Int, value!.GetValue<int>(), 0f, ""); break;
-                    case "float": Values[key] = (StoredKind.Float, 0, ReadFloat(value!), ""); break;
-                    case "string": Values[key] = (StoredKind.String, 0, 0f, value!.GetValue<string>()); break;
-                    default: throw new JsonException($"entry '{key}' has unknown type '{kind}'");
-                }
-            }
+                "int" => (StoredKind.Int, value.GetValue<int>(), 0f, ""),
+                "float" => (StoredKind.Float, 0, ReadFloat(value), ""),
+                "string" => (StoredKind.String, 0, 0f, value.GetValue<string>()),
+                _ => throw new JsonException($"entry '{key}' has unknown type '{kind}'"),
+            }));
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException)
-        {
-            Values.Clear();
-            var aside = AtomicFile.KeepAside(FilePath);
-            Log.Warning($"Settings file '{FilePath}' is damaged ({e.Message}); kept as '{aside}', using defaults");
-        }
+        return values;
     }
 
     static float ReadFloat(JsonNode node)
@@ -58,9 +61,14 @@ public sealed class JsonFileSettings : MemorySettings
         return node.GetValue<float>();
     }
 
+    /// <summary>
+    /// Writes the settings when something changed since the last save. A failed write is not repeated every frame:
+    /// it waits for the next change, or for the save on the way out.
+    /// </summary>
     public override void Save()
     {
         if (!Dirty) return;
+        Dirty = false;
         var root = new JsonObject();
         foreach (var (key, v) in Values.OrderBy(k => k.Key, StringComparer.Ordinal))
         {
@@ -71,12 +79,13 @@ public sealed class JsonFileSettings : MemorySettings
                 _ => new JsonObject { ["string"] = v.S },
             };
         }
-        try
-        {
-            AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            Dirty = false;
-        }
-        catch (IOException e) { Log.Error($"Settings could not be saved to '{FilePath}': {e.Message}"); }
-        catch (UnauthorizedAccessException e) { Log.Error($"Settings could not be saved to '{FilePath}': {e.Message}"); }
+        _file.Save(root.ToJsonString(Indented));
+    }
+
+    /// <summary>Saves what changed, then writes once more what an earlier failed save left unsaved.</summary>
+    public override void Flush()
+    {
+        Save();
+        _file.Flush();
     }
 }

@@ -36,6 +36,18 @@ public static class Ui
         });
     }
 
+    /// <summary>
+    /// A world canvas that is a badge of <paramref name="owner"/> under the layout rules (<see cref="ScreenLayout"/>):
+    /// above the owner's silhouette, never on it, inside the window, fading under the HUD. It is a child of
+    /// <paramref name="parent"/> and follows it, like <see cref="WorldCanvas"/>.
+    /// </summary>
+    public static UiCanvas WorldBadge(SceneObject parent, SceneObject owner, string name, Vector2 referenceSize, Vector2 worldSize, Vector3 offset = default)
+    {
+        var canvas = WorldCanvas(parent, name, referenceSize, worldSize, offset);
+        canvas.Object.AddComponent<UI.WorldBadge>(b => b.Owner = owner);
+        return canvas;
+    }
+
     /// <summary>An empty element (a container) under <paramref name="parent"/>, centred and 100 units square until placed.</summary>
     public static UiRect Rect(SceneObject parent, string name) => parent.CreateChild(name).AddComponent<UiRect>();
 

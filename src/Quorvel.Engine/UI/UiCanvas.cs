@@ -35,6 +35,9 @@ public sealed class UiCanvas : Behaviour
 
     public UiSpace Space { get; set; } = UiSpace.Screen;
 
+    /// <summary>Screen canvases: the part of the window the elements are laid out in (<see cref="ScreenLayout.Region"/>).</summary>
+    public ScreenRegion Region { get; set; } = ScreenRegion.Window;
+
     /// <summary>Screen canvases with a higher order are drawn over lower ones and take input first.</summary>
     public int SortingOrder { get; set; }
 

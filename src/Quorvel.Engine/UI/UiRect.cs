@@ -29,6 +29,15 @@ public sealed class UiRect : Component
     /// <summary>Uniform scale about the pivot; applies to the children too.</summary>
     public float Scale { get; set; } = 1f;
 
+    /// <summary>
+    /// The window edge whose band this element keeps clear of the world while it is shown (the HUD's safe area,
+    /// <see cref="ScreenLayout"/>): the camera frames the level beside it and world badges fade under it.
+    /// </summary>
+    public ScreenEdge Reserves { get; set; }
+
+    /// <summary>Lay out against the whole window rather than the parent (a backdrop that dims everything behind a panel).</summary>
+    public bool CoversWindow { get; set; }
+
     /// <summary>The resolved rectangle in screen pixels (origin bottom-left), as of the last layout.</summary>
     public PixelRect ScreenRect { get; internal set; }
     /// <summary>Screen pixels per reference unit for this element (canvas scale times every scale on the way down).</summary>

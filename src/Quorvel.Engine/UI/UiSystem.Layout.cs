@@ -10,35 +10,62 @@ public sealed partial class UiSystem
 {
     static readonly Comparison<UiCanvas> DrawComparison = CompareDraw;
 
-    void LayoutAll()
+    void LayoutAll(float dt = 0f)
     {
         _layoutPass++;
         _buttons.Clear();
         _drawOrder.Clear();
         var measurer = Measurer;
         float w = _runtime.Screen.Width, h = _runtime.Screen.Height;
+        // Screen canvases first: what they keep for the HUD decides where the world badges may go.
+        var view = new PixelRect(0f, 0f, w, h);
         for (int i = 0; i < _canvases.Count; i++)
-        {
-            var canvas = _canvases[i];
-            canvas.DrawList.Clear();
-            if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled) { canvas.IsVisible = false; continue; }
-            if (!PlaceCanvas(canvas, w, h)) continue;
-            Measure(canvas.Object, measurer, isRoot: true);
-            var root = canvas.Object;
-            float alpha = MathX.Clamp01(canvas.Alpha);
-            bool open = true, interactable = true;
-            var rootRect = root.GetComponent<UiRect>();
-            ApplyGroup(root, ref alpha, ref open, ref interactable);
-            if (rootRect is not null)
-            {
-                rootRect.ScreenRect = canvas.ScreenRect;
-                rootRect.UnitScale = canvas.ScaleFactor;
-                Visit(root, rootRect, canvas, alpha, open, interactable);
-            }
-            LayoutChildren(root, canvas.ScreenRect, canvas.ScaleFactor, canvas, alpha, open, interactable);
-            _drawOrder.Add(canvas);
-        }
+            if (_canvases[i].Space == UiSpace.Screen && LayoutCanvas(_canvases[i], w, h, measurer, dt))
+                view = ReserveFor(_canvases[i], view, w);
+        ViewArea = view;
+        for (int i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].Space != UiSpace.Screen) LayoutCanvas(_canvases[i], w, h, measurer, dt);
         _drawOrder.Sort(DrawComparison);
+    }
+
+    bool LayoutCanvas(UiCanvas canvas, float w, float h, ITextMeasurer measurer, float dt)
+    {
+        canvas.DrawList.Clear();
+        if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled) { canvas.IsVisible = false; return false; }
+        if (!PlaceCanvas(canvas, w, h, dt, out float badgeAlpha)) return false;
+        Measure(canvas.Object, measurer, isRoot: true);
+        var root = canvas.Object;
+        float alpha = MathX.Clamp01(canvas.Alpha) * badgeAlpha;
+        bool open = true, interactable = true;
+        var rootRect = root.GetComponent<UiRect>();
+        ApplyGroup(root, ref alpha, ref open, ref interactable);
+        if (rootRect is not null)
+        {
+            rootRect.ScreenRect = canvas.ScreenRect;
+            rootRect.UnitScale = canvas.ScaleFactor;
+            Visit(root, rootRect, canvas, alpha, open, interactable);
+        }
+        LayoutChildren(root, canvas.ScreenRect, canvas.ScaleFactor, canvas, alpha, open, interactable);
+        _drawOrder.Add(canvas);
+        return true;
+    }
+
+    // A side-column canvas keeps its whole side; any other canvas keeps the bands of its reserving elements.
+    static PixelRect ReserveFor(UiCanvas canvas, PixelRect view, float w)
+    {
+        var list = canvas.DrawList;
+        bool any = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.Reserves == ScreenEdge.None || r.Alpha <= 0f) continue;
+            any = true;
+            if (canvas.ScreenRect.Width < w - 1f) break;
+            view = ScreenLayout.Reserve(view, r.ScreenRect, r.Reserves);
+        }
+        if (!any || canvas.ScreenRect.Width >= w - 1f) return view;
+        bool left = canvas.ScreenRect.Center.X < w * 0.5f;
+        return ScreenLayout.Reserve(view, canvas.ScreenRect, left ? ScreenEdge.Left : ScreenEdge.Right);
     }
 
     static int CompareDraw(UiCanvas a, UiCanvas b)
@@ -49,12 +76,13 @@ public sealed partial class UiSystem
     }
 
     /// <summary>Works out the canvas rectangle and scale; false when the canvas cannot be seen.</summary>
-    bool PlaceCanvas(UiCanvas canvas, float w, float h)
+    bool PlaceCanvas(UiCanvas canvas, float w, float h, float dt, out float badgeAlpha)
     {
+        badgeAlpha = 1f;
         if (canvas.Space == UiSpace.Screen)
         {
             canvas.ScaleFactor = canvas.ScaleFor(w, h);
-            canvas.ScreenRect = new PixelRect(0, 0, w, h);
+            canvas.ScreenRect = ScreenLayout.Region(canvas.Region, w, h);
             canvas.Depth = 0f;
             canvas.IsVisible = true;
             return true;
@@ -73,10 +101,28 @@ public sealed partial class UiSystem
         if (!(ppu > 0f)) return false;
         var size = canvas.WorldSize * ppu;
         canvas.ScreenRect = new PixelRect(at.X - size.X * 0.5f, at.Y - size.Y * 0.5f, size.X, size.Y);
+        var badge = obj.GetComponent<WorldBadge>();
+        if (badge is not null) badgeAlpha = PlaceBadge(canvas, badge, cam, at.X, size, w, h, dt);
         canvas.ScaleFactor = canvas.ReferenceSize.X > 0 ? size.X / canvas.ReferenceSize.X : ppu;
         canvas.Depth = at.Z;
         canvas.IsVisible = true;
         return true;
+    }
+
+    float PlaceBadge(UiCanvas canvas, WorldBadge badge, Camera cam, float anchorX, Vector2 size, float w, float h, float dt)
+    {
+        var owner = SceneObject.Alive(badge.Owner) ? badge.Owner : canvas.Object.Parent;
+        var silhouette = owner is null ? null : WorldBadge.Silhouette(owner, cam);
+        badge.OwnerRect = silhouette;
+        // With nothing to stay clear of, the badge floats at its anchor and is only kept inside the window.
+        var ownerRect = silhouette ?? new PixelRect(anchorX, canvas.ScreenRect.Y - 1f, 0f, 0f);
+        var placed = ScreenLayout.PlaceBadge(size, ownerRect, anchorX, w, h);
+        canvas.ScreenRect = placed;
+        badge.CoveredShare = ScreenLayout.CoveredShare(placed, ViewArea);
+        float target = ScreenLayout.BadgeTargetAlpha(badge.CoveredShare);
+        if (!badge.FadeSnapped) { badge.Fade = target; badge.FadeSnapped = true; }
+        else if (dt > 0f) badge.Fade = MathX.MoveTowards(badge.Fade, target, dt / ScreenLayout.BadgeFadeTime);
+        return MathX.Clamp01(badge.Fade * badge.Opacity);
     }
 
     static void ApplyGroup(SceneObject o, ref float alpha, ref bool open, ref bool interactable)
@@ -126,7 +172,8 @@ public sealed partial class UiSystem
                 LayoutChildren(c, rect, k, canvas, a, op, inter);
                 continue;
             }
-            if (stack is null && grid is null) r.Resolve(rect, k);
+            if (r.CoversWindow) r.Resolve(new PixelRect(0f, 0f, _runtime.Screen.Width, _runtime.Screen.Height), k);
+            else if (stack is null && grid is null) r.Resolve(rect, k);
             Visit(c, r, canvas, a, op, inter);
             LayoutChildren(c, r.ScreenRect, r.UnitScale, canvas, a, op, inter);
         }

@@ -30,6 +30,12 @@ public sealed partial class UiSystem : IRuntimeSystem
     /// <summary>True when the pointer was over a UI element at the start of this frame, including a touch that has just begun.</summary>
     public bool IsPointerOverUi { get; private set; }
 
+    /// <summary>
+    /// The part of the window the HUD leaves to the world, as of the last layout: the window less the bands the shown
+    /// screen elements reserve (<see cref="UiRect.Reserves"/>). The camera frames the level inside it.
+    /// </summary>
+    public PixelRect ViewArea { get; private set; }
+
     /// <summary>The canvases that are shown, in drawing order: world canvases far to near, then screen canvases by sorting order.</summary>
     public IReadOnlyList<UiCanvas> CanvasesInDrawOrder => _drawOrder;
 
@@ -88,7 +94,7 @@ public sealed partial class UiSystem : IRuntimeSystem
     void IRuntimeSystem.AfterLateFrame()
     {
         UpdateFeedback(_runtime.Time.UnscaledDeltaTime);
-        LayoutAll();
+        LayoutAll(_runtime.Time.UnscaledDeltaTime);
     }
 
     void RaiseClick(UiButton button)

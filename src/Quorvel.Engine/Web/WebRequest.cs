@@ -51,6 +51,12 @@ public sealed class WebRequest : IWait, IDisposable
     /// <summary>Seconds before the request gives up with a network error; 0 or less waits without limit.</summary>
     public int TimeoutSeconds { get; set; }
 
+    /// <summary>
+    /// The largest response body accepted, in bytes; a longer one ends the request with a network error instead of
+    /// being read whole into memory. 0 or less accepts any size.
+    /// </summary>
+    public long MaxResponseBytes { get; set; }
+
     /// <summary>True once <see cref="Send"/> was called.</summary>
     public bool IsSent => _sent;
 
@@ -151,10 +157,10 @@ public sealed class WebRequest : IWait, IDisposable
         try
         {
             using (message)
-            using (var response = await _network.Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false))
+            using (var response = await _network.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
             {
+                _data = await ReadBodyAsync(response.Content, MaxResponseBytes, token).ConfigureAwait(false);
                 _status = (long)response.StatusCode;
-                _data = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
                 _text = Decode(_data, response.Content.Headers.ContentType?.CharSet);
                 var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
                 foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
@@ -163,6 +169,13 @@ public sealed class WebRequest : IWait, IDisposable
                 if (_status >= 400)
                     _error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {_status} {response.ReasonPhrase}".TrimEnd();
             }
+        }
+        catch (ResponseTooLargeException)
+        {
+            _networkError = true;
+            _status = 0;
+            _data = Array.Empty<byte>();
+            _error = "Response too large";
         }
         catch (OperationCanceledException)
         {
@@ -193,6 +206,25 @@ public sealed class WebRequest : IWait, IDisposable
             _network.Finished(this);
         }
     }
+
+    // Reads the body while the time-out still runs, so a server that trickles it out is cut off like a silent one.
+    static async Task<byte[]> ReadBodyAsync(HttpContent content, long limit, CancellationToken token)
+    {
+        if (limit <= 0) return await content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+        if (content.Headers.ContentLength is long declared && declared > limit) throw new ResponseTooLargeException();
+        using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > limit) throw new ResponseTooLargeException();
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
+    sealed class ResponseTooLargeException : Exception { }
 
     static string Decode(byte[] data, string? charset)
     {

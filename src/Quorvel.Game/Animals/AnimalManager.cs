@@ -42,6 +42,9 @@ public sealed class AnimalManager : Behaviour
     /// <summary>Chickens the level started with.</summary>
     public int StartChickenTotalCount => startChickenTotalCount;
 
+    /// <summary>True once the level has reported how many chickens it holds.</summary>
+    public bool IsCountReported => countReported;
+
     /// <summary>True once the level's count is known and every chicken still alive has been saved.</summary>
     public bool IsHerdComplete => countReported && currentChickCount >= totalChickCount;
 

@@ -14,9 +14,11 @@ public sealed class ChickenHouseGUIBar : Behaviour
 
     protected override void OnCreate() => builder = new StringBuilder(8);
 
-    /// <summary>Shows <paramref name="current"/> saved of <paramref name="total"/> alive.</summary>
+    /// <summary>Shows <paramref name="current"/> saved of <paramref name="total"/> alive; "0/0" says nothing, so it is not shown.</summary>
     public void UpdateProgress(int current, int total)
     {
+        var badge = GetComponent<WorldBadge>();
+        if (badge is not null) badge.Opacity = current > 0 || total > 0 ? 1f : 0f;
         builder.Clear();
         builder.Append(current).Append('/').Append(total);
         if (m_progressText is not null) m_progressText.Text = builder.ToString();

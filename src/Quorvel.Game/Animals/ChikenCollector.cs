@@ -131,6 +131,8 @@ public sealed class ChikenCollector : Behaviour
                 c.WorldSize = new Vector2(1.8f, 0.8f);
                 c.FaceCamera = true;
             });
+            // Above the coop's roof on screen, never on it; hidden until the level has reported its herd.
+            counter.AddComponent<WorldBadge>(b => { b.Owner = coop; b.Opacity = 0f; });
             var plate = counter.CreateChild("Plate");
             plate.AddComponent<UiRect>(r => r.Stretch());
             plate.AddComponent<UiImage>(i => { i.Color = new Color(0.12f, 0.1f, 0.16f, 0.55f); i.CornerRadius = 24f; });

@@ -7,7 +7,8 @@ namespace Quorvel.Game.Autopilot;
 
 /// <summary>
 /// What the autopilot reads from a built level to plan with: the blocks and their outlines, the passages between them
-/// with their ends and build spots, the trees still standing on each block, and the coop's finish point.
+/// with their ends, build spots and portals, the trees still standing on each block, the herd the level counts, the
+/// coop's finish point and where the herd is bound.
 /// </summary>
 public sealed class LevelPlan
 {
@@ -64,14 +65,29 @@ public sealed class LevelPlan
 
         /// <summary>The other block.</summary>
         public int Other(int block) => block == From ? To : From;
+
+        /// <summary>The portal a teleport pair has on block <paramref name="block"/>; null for a bridge or a missing end.</summary>
+        public Portal? PortalOn(int block) => PortalEnd(block == From ? 0 : 1);
+
+        /// <summary>End 0 or 1 of a teleport pair, in the pair's own order; null for a bridge or a missing end.</summary>
+        public Portal? PortalEnd(int end)
+        {
+            if (Controller is not TeleportController pair) return null;
+            var point = end == 0 ? pair.m_pointA : pair.m_pointB;
+            return point is null ? null : new Portal(point.Object.Position, point.IsCoolingDown);
+        }
     }
 
-    LevelPlan(LevelPrefab level, List<Block> blocks, List<Passage> passages, CoopSpot? coop)
+    /// <summary>One end of a teleport pair as it stands now: where it is, and whether it still ignores the axe.</summary>
+    public readonly record struct Portal(Vector3 Position, bool CoolingDown);
+
+    LevelPlan(LevelPrefab level, List<Block> blocks, List<Passage> passages, CoopSpot? coop, List<SceneObject> herd)
     {
         Level = level;
         Blocks = blocks;
         Passages = passages;
         Coop = coop;
+        Herd = herd;
     }
 
     /// <summary>The built level.</summary>
@@ -82,6 +98,12 @@ public sealed class LevelPlan
     public IReadOnlyList<Passage> Passages { get; }
     /// <summary>The coop, when the level has one.</summary>
     public CoopSpot? Coop { get; }
+
+    /// <summary>The herd the level counts (chickens and ducks), as spawned; pigs and foxes may take a knock.</summary>
+    public IReadOnlyList<SceneObject> Herd { get; }
+
+    /// <summary>Where the herd is bound (the level's first destination point), when the level names one.</summary>
+    public Vector3? Home => Level.m_destinationPoints is { ChildCount: > 0 } d ? d.GetChild(0).Position : null;
 
     /// <summary>The block the coop stands on, or -1.</summary>
     public int CoopBlock => Coop?.Block is { } b ? IndexOf(b) : -1;
@@ -106,7 +128,13 @@ public sealed class LevelPlan
             passages.Add(new Passage(bridge, spot, from, to));
         }
         var coop = level.Object.GetComponentInChildren<CoopSpot>(includeInactive: true);
-        return new LevelPlan(level, blocks, passages, coop);
+        var herd = new List<SceneObject>();
+        foreach (var b in level.levelBlocks)
+            if (b.Animals is not null)
+                foreach (var marker in b.Animals.Children)
+                    if (marker.GetComponent<AnimalSpawnPoint>() is { m_AnimalType: AnimalType.Chicken or AnimalType.Duck })
+                        foreach (var a in marker.Children) herd.Add(a);
+        return new LevelPlan(level, blocks, passages, coop, herd);
     }
 
     // The authored outline, when the level came from a definition the game data knows.

@@ -48,6 +48,8 @@ public static class PlayerHealthDisplay
                 c.FollowOffset = WorldOffset;
                 c.FaceCamera = true;
             });
+            // Above the spinning axe on screen, never on it.
+            root.AddComponent<WorldBadge>(b => b.Owner = player);
             return Fill(root, new Vector2(300f, 100f), 86f);
         }
     }
@@ -59,7 +61,7 @@ public static class PlayerHealthDisplay
         using (rt.Batch())
         {
             var root = parent.CreateChild("ScreenHealthBar");
-            root.AddComponent<UiRect>(r => r.Place(new Vector2(0f, 1f), new Vector2(24f, -150f), new Vector2(210f, 70f)));
+            root.AddComponent<UiRect>(r => r.Place(new Vector2(0f, 1f), new Vector2(ScreenLayout.Margin, -ScreenLayout.TopBarHeight), new Vector2(210f, 70f)));
             return Fill(root, new Vector2(210f, 70f), 60f);
         }
     }
@@ -67,7 +69,8 @@ public static class PlayerHealthDisplay
     static PlayerHealthGUIBar Fill(SceneObject root, Vector2 size, float heartSize)
     {
         var hearts = root.CreateChild("Hearts");
-        hearts.AddComponent<UiRect>(r => r.Stretch());
+        // On the screen the shown hearts are part of the top bar's safe area; on a world canvas this means nothing.
+        hearts.AddComponent<UiRect>(r => { r.Stretch(); r.Reserves = ScreenEdge.Top; });
         hearts.SetActive(false);
         var list = new SceneObject[HeartCount];
         float step = size.X / HeartCount;

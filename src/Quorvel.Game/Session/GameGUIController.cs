@@ -26,6 +26,8 @@ public sealed class GameGUIController : Behaviour
     public UiCanvas? m_ingamePanel;
     /// <summary>Level caption on the main menu.</summary>
     public UiText? m_levelNumberText;
+    /// <summary>Level number in the play HUD's top bar.</summary>
+    public UiText? m_hudLevelText;
     /// <summary>Level caption on the victory screen.</summary>
     public UiText? m_victoryLevelText;
     /// <summary>The coin counter.</summary>
@@ -90,11 +92,12 @@ public sealed class GameGUIController : Behaviour
         gameManager?.OnGameOverAction.Unsubscribe(GameOver);
     }
 
-    /// <summary>Writes "LEVEL {level}" into both level captions.</summary>
+    /// <summary>Writes "LEVEL {level}" into the level captions (menu, victory, play HUD).</summary>
     public void SetTexts(int level)
     {
         string caption = string.Format(LevelCaptionFormat, level);
         if (m_levelNumberText is not null) m_levelNumberText.Text = caption;
+        if (m_hudLevelText is not null) m_hudLevelText.Text = caption;
         if (m_victoryLevelText is not null) m_victoryLevelText.Text = caption;
     }
 

@@ -23,6 +23,13 @@ public static class GameGuiBuilder
     static readonly Color Card = Color.FromHex("#FFF9EEF5");
     static readonly Color Dim = Color.FromHex("#1B1F3A80");
     static readonly Color Pill = Color.FromHex("#1B1F3A8C");
+    const float TopPillHeight = 60f;
+
+    /// <summary>The menu's one line on how a level is won.</summary>
+    public const string MenuHint = "HERD THE CHICKENS INTO THE COOP, THEN DRIVE INTO THE FINISH";
+
+    /// <summary>The first level's tutorial line.</summary>
+    public const string TutorialHint = "DRAG TO STEER - HERD THE CHICKENS HOME";
 
     /// <summary>Creates the screens under a root object and wires them into a new <see cref="GameGUIController"/>.</summary>
     public static GameGUIController Build(Runtime rt, out TutorialGroupController tutorial, out SceneObject shopButton)
@@ -30,28 +37,46 @@ public static class GameGuiBuilder
         var root = rt.CreateObject("GameGUI");
         var gui = root.AddComponent<GameGUIController>();
 
-        // Main menu: the caption up top, Start at the bottom, the shop to its left.
+        // Main menu, in the menu region (the column in portrait, a side column in landscape): the caption and the
+        // goal up top, Start at the bottom over the banner band with the shop beside it. Both ends keep their band,
+        // so the camera frames the level between them.
         var menu = Canvas(root, "MainMenuPanel", 10);
-        var caption = CaptionText(menu.Object, "LevelCaption", "LEVEL 1", 78f, new Vector2(0, -105), new Vector2(520, 100));
-        var hint = Ui.Text(menu.Object, "Hint", "DRAG TO STEER - CHOP EVERY TREE", 24f, Color.White, bold: true);
+        menu.Region = ScreenRegion.Menu;
+        var caption = CaptionText(menu.Object, "LevelCaption", "LEVEL 1", 78f, new Vector2(0, -36), new Vector2(520, 100));
+        caption.GetComponent<UiRect>()!.Reserves = ScreenEdge.Top;
+        var hint = Ui.Text(menu.Object, "Hint", MenuHint, 24f, Color.White, bold: true);
         hint.ShadowColor = Shadow;
-        hint.GetComponent<UiRect>()!.Place(Ui.Top, new Vector2(0, -182), new Vector2(520, 40));
-        var start = BigButton(menu.Object, "StartButton", "START", StartGreen, StartLip, Ui.Bottom, new Vector2(0, 200), new Vector2(340, 118), 56f);
-        var shop = BigButton(menu.Object, "ShopButton", "SHOP", ShopBlue, ShopLip, Ui.BottomLeft, new Vector2(30, 360), new Vector2(112, 112), 30f);
+        hint.WordWrap = true;
+        hint.OutlineColor = Ink.WithAlpha(0.55f);
+        hint.OutlineWidth = 2f;
+        var hintRect = hint.GetComponent<UiRect>()!.Place(Ui.Top, new Vector2(0, -138), new Vector2(500, 64));
+        hintRect.Reserves = ScreenEdge.Top;
+        float footer = ScreenLayout.BannerHeight + 14f;
+        var start = BigButton(menu.Object, "StartButton", "START", StartGreen, StartLip, Ui.Bottom, new Vector2(0, footer), new Vector2(280, 112), 54f);
+        start.Object.Parent!.GetComponent<UiRect>()!.Reserves = ScreenEdge.Bottom;
+        var shop = BigButton(menu.Object, "ShopButton", "SHOP", ShopBlue, ShopLip, Ui.BottomLeft, new Vector2(ScreenLayout.Margin, footer + 8), new Vector2(96, 96), 26f);
         shopButton = shop.Object.Parent!;
+        shopButton.GetComponent<UiRect>()!.Reserves = ScreenEdge.Bottom;
 
-        // In-game: the coin counter in a pill at the top right, and the tutorial hint.
+        // In-game: the top bar of the safe area holds the level number, the herd's way home and the coins.
         var ingame = Canvas(root, "InGamePanel", 5);
         ingame.Enabled = false;
-        var pill = Ui.Image(ingame.Object, "CoinPill", Pill, 30f);
-        pill.GetComponent<UiRect>()!.Place(Ui.TopRight, new Vector2(-24, -28), new Vector2(190, 64));
-        var coin = Ui.Image(pill.Object, "CoinIcon", Gold, 22f);
-        coin.GetComponent<UiRect>()!.Place(Ui.Left, new Vector2(10, 0), new Vector2(44, 44));
-        var coinInner = Ui.Image(coin.Object, "CoinInner", GoldDark, 12f);
-        coinInner.GetComponent<UiRect>()!.Place(Ui.Center, Vector2.Zero, new Vector2(24, 24));
-        var score = Ui.Text(pill.Object, "ScoreText", "0", 38f, Color.White, bold: true);
+        float barY = -(ScreenLayout.TopBarHeight - TopPillHeight) * 0.5f;
+        var levelPill = Ui.Image(ingame.Object, "LevelPill", Pill, TopPillHeight * 0.5f);
+        var levelRect = levelPill.GetComponent<UiRect>()!.Place(Ui.TopLeft, new Vector2(ScreenLayout.Margin, barY), new Vector2(140, TopPillHeight));
+        levelRect.Reserves = ScreenEdge.Top;
+        var hudLevel = Ui.Text(levelPill.Object, "LevelText", "LEVEL 1", 28f, Color.White, bold: true);
+        hudLevel.GetComponent<UiRect>()!.Stretch(left: 10, right: 10);
+        var pill = Ui.Image(ingame.Object, "CoinPill", Pill, TopPillHeight * 0.5f);
+        pill.GetComponent<UiRect>()!.Place(Ui.TopRight, new Vector2(-ScreenLayout.Margin, barY), new Vector2(150, TopPillHeight)).Reserves = ScreenEdge.Top;
+        var coin = Ui.Image(pill.Object, "CoinIcon", Gold, 20f);
+        coin.GetComponent<UiRect>()!.Place(Ui.Left, new Vector2(8, 0), new Vector2(40, 40));
+        var coinInner = Ui.Image(coin.Object, "CoinInner", GoldDark, 11f);
+        coinInner.GetComponent<UiRect>()!.Place(Ui.Center, Vector2.Zero, new Vector2(22, 22));
+        var score = Ui.Text(pill.Object, "ScoreText", "0", 34f, Color.White, bold: true);
         score.Align = UiTextAlign.Right;
-        score.GetComponent<UiRect>()!.Stretch(left: 60, right: 18);
+        score.GetComponent<UiRect>()!.Stretch(left: 54, right: 16);
+        HerdProgressGUI.Build(ingame.Object, new Vector2(0, barY), new Vector2(180, TopPillHeight), Pill);
         tutorial = BuildTutorial(ingame.Object);
         // Herd addition: the screen hearts, used when the stored setting asks for them instead of the world ones.
         gui.m_playerHealthGUI = Player.PlayerHealthDisplay.BuildScreen(ingame.Object);
@@ -59,7 +84,7 @@ public static class GameGuiBuilder
         // Victory: a card over the dimmed level; the next level follows by itself.
         var victory = Canvas(root, "VictoryPanel", 20);
         victory.Enabled = false;
-        Ui.Image(victory.Object, "Dim", Dim).GetComponent<UiRect>()!.Stretch();
+        Ui.Image(victory.Object, "Dim", Dim).GetComponent<UiRect>()!.Stretch().CoversWindow = true;
         var vCard = CardPanel(victory.Object, "Card", new Vector2(460, 360));
         var vLevel = CardText(vCard, "LevelCaption", "LEVEL 1", 40f, Ink, new Vector2(0, 110));
         var great = CardText(vCard, "Title", "GREAT!", 84f, Gold, new Vector2(0, 10));
@@ -70,7 +95,7 @@ public static class GameGuiBuilder
         // Game over: a card with Retry.
         var over = Canvas(root, "GameOverPanel", 20);
         over.Enabled = false;
-        Ui.Image(over.Object, "Dim", Dim).GetComponent<UiRect>()!.Stretch();
+        Ui.Image(over.Object, "Dim", Dim).GetComponent<UiRect>()!.Stretch().CoversWindow = true;
         var oCard = CardPanel(over.Object, "Card", new Vector2(460, 420));
         var oops = CardText(oCard, "Title", "OOPS!", 84f, RetryOrange, new Vector2(0, 110));
         oops.OutlineColor = RetryLip;
@@ -83,7 +108,7 @@ public static class GameGuiBuilder
         pause.Enabled = false;
         var pauseDim = Ui.Image(pause.Object, "Dim", Dim);
         pauseDim.BlocksPointer = true;
-        pauseDim.GetComponent<UiRect>()!.Stretch();
+        pauseDim.GetComponent<UiRect>()!.Stretch().CoversWindow = true;
         var pCard = CardPanel(pause.Object, "Card", new Vector2(420, 340));
         var paused = CardText(pCard, "Title", "PAUSED", 72f, ShopBlue, new Vector2(0, 80));
         paused.OutlineColor = ShopLip;
@@ -97,6 +122,7 @@ public static class GameGuiBuilder
         gui.m_VictoryPanel = victory;
         gui.m_gameOverPanel = over;
         gui.m_levelNumberText = caption;
+        gui.m_hudLevelText = hudLevel;
         gui.m_victoryLevelText = vLevel;
         gui.m_ScoreText = score;
         gui.m_startButton = start;
@@ -160,7 +186,7 @@ public static class GameGuiBuilder
     static TutorialGroupController BuildTutorial(SceneObject parent)
     {
         var o = parent.CreateChild("Tutorial");
-        o.AddComponent<UiRect>().Place(Ui.Bottom, new Vector2(0, 230), new Vector2(420, 170));
+        o.AddComponent<UiRect>().Place(Ui.Bottom, new Vector2(0, ScreenLayout.BannerHeight + 110), new Vector2(500, 190));
         var group = o.AddComponent<UiGroup>();
         group.Alpha = 0f;
         group.BlocksInput = false;
@@ -169,10 +195,11 @@ public static class GameGuiBuilder
         var finger = Ui.Image(o, "Finger", Color.White, 30f);
         finger.GetComponent<UiRect>()!.Place(Ui.Bottom, new Vector2(0, 18), new Vector2(60, 60));
         finger.Object.AddComponent<HintSwing>();
-        var text = Ui.Text(o, "Text", "DRAG TO MOVE", 34f, Color.White, bold: true);
+        var text = Ui.Text(o, "Text", TutorialHint, 30f, Color.White, bold: true);
         text.OutlineColor = Ink;
         text.OutlineWidth = 3f;
-        text.GetComponent<UiRect>()!.Place(Ui.Top, Vector2.Zero, new Vector2(420, 50));
+        text.WordWrap = true;
+        text.GetComponent<UiRect>()!.Place(Ui.Top, Vector2.Zero, new Vector2(500, 80));
         var fader = o.AddComponent<PanelFadeInOut>(f => { f.group = group; f.m_fadeTime = 0.35f; });
         return o.AddComponent<TutorialGroupController>(t => t.m_fader = fader);
     }

@@ -69,7 +69,7 @@ public static class GameplayScene
     }
 
     // The advert wrappers are app-wide single instances: the first scene creates them and they survive every reload.
-    static void EnsureServices(Runtime rt)
+    internal static void EnsureServices(Runtime rt)
     {
         if (AdsManager.Instance is not null && Interst.Instance is not null) return;
         var services = rt.CreateObject("AdServices");

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quorvel.Game;
+using Quorvel.Desktop.Demo;
 
 namespace Quorvel.Tests.Core;
 
@@ -10,7 +10,7 @@ public class DemoSceneTests
     public void The_walker_goes_round_the_wall_and_dropped_bodies_come_to_rest_on_the_ground()
     {
         using var host = TestHost.Create();
-        GameApp.Configure(host.Runtime, new GameOptions());
+        DemoScene.Register(host.Runtime);
         Assert.True(host.Runtime.Scenes.LoadNow(DemoScene.Name));
         var walker = host.Runtime.ActiveScene.FindObject("Walker")!;
         float minX = float.MaxValue, maxX = float.MinValue;

@@ -22,7 +22,8 @@ public class InjectionAndSceneTests
     {
         public readonly List<string> Log = new();
         public Session? SessionSeen;
-        [Inject] public Score? ScoreField;
+        // Set by the container through the attribute, which the compiler cannot see.
+        [Inject] public Score? ScoreField = null;
 
         void SetDependancies(Session session, Score score)
         {

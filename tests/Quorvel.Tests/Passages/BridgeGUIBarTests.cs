@@ -15,7 +15,8 @@ public class BridgeGUIBarTests
     public void Counter_shows_count_over_cost_and_fills_by_their_ratio(int current, int total, string shown, float fill)
     {
         using var host = TestHost.Create();
-        var bar = BridgeGUIBar.Create(host.Runtime.CreateObject("Bridge"), new System.Numerics.Vector3(0, 1, 0));
+        var bridge = host.Runtime.CreateObject("Bridge");
+        var bar = BridgeGUIBar.Create(bridge, bridge, new System.Numerics.Vector3(0, 1, 0));
         bar.UpdateProgress(7, 9);
         bar.UpdateProgress(current, total);
         Assert.Equal(shown, bar.m_progressText!.Text);

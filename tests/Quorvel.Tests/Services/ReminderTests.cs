@@ -1,3 +1,4 @@
+using Quorvel.Desktop.Services;
 using Quorvel.Engine;
 using Quorvel.Engine.Services;
 using Quorvel.Engine.Storage;
@@ -100,7 +101,7 @@ public sealed class ReminderTests
     }
 
     [Fact]
-    public void Notify_send_gets_title_and_text_as_plain_arguments()
+    public async Task Notify_send_gets_title_and_text_as_plain_arguments()
     {
         if (OperatingSystem.IsWindows()) return;
         using var folder = new TempFolder();
@@ -110,7 +111,7 @@ public sealed class ReminderTests
 
         const string text = "Come back $(touch pwned); `id` & \"quotes\"";
         notifier.Deliver(new Reminder(1, "-t title", text, Ten));
-        Assert.Equal(0, notifier.LastRun.Wait(TimeSpan.FromSeconds(10)) ? notifier.LastRun.Result : -2);
+        Assert.Equal(0, await notifier.LastRun.WaitAsync(TimeSpan.FromSeconds(10)));
 
         var args = File.ReadAllLines(folder.File("notify-send.args"));
         Assert.Equal(new[] { "--app-name=Quorvel", "--", "-t title", text }, args);

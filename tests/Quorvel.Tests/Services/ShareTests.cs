@@ -1,3 +1,4 @@
+using Quorvel.Desktop.Services;
 using Quorvel.Engine.Services;
 
 namespace Quorvel.Tests.Services;
@@ -5,7 +6,7 @@ namespace Quorvel.Tests.Services;
 public sealed class ShareTests
 {
     [Fact]
-    public void Shared_text_reaches_the_clipboard_program_on_standard_input_unchanged()
+    public async Task Shared_text_reaches_the_clipboard_program_on_standard_input_unchanged()
     {
         if (OperatingSystem.IsWindows()) return;
         using var folder = new TempFolder();
@@ -15,8 +16,7 @@ public sealed class ShareTests
 
         const string text = "TRY IT! \n $(rm -rf ~); 'x'";
         share.ShareText(text, "Raziv Erazi");
-        Assert.True(share.LastRun.Wait(TimeSpan.FromSeconds(10)));
-        Assert.Equal(0, share.LastRun.Result);
+        Assert.Equal(0, await share.LastRun.WaitAsync(TimeSpan.FromSeconds(10)));
 
         Assert.Equal("Raziv Erazi\n" + text, File.ReadAllText(folder.File("xclip.stdin")));
         Assert.Equal(new[] { "-selection", "clipboard", "-in" }, File.ReadAllLines(folder.File("xclip.args")));

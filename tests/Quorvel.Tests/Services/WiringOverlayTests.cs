@@ -1,3 +1,4 @@
+using Quorvel.Desktop.Services;
 using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Audio;

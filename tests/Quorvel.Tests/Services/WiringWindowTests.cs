@@ -15,7 +15,7 @@ public sealed class WiringWindowTests(ITestOutputHelper output)
         {
             var shot = Path.Combine(dir.FullName, "rate.png");
             using var display = DisplayServer.Start();
-            var (exit, log) = RunGame(display.Display, "--frames", "30", "--screenshot", shot, "--data-dir", dir.FullName, "--ad-preview", "rate");
+            var (exit, log) = RunGame(display.Display, "--scene", "SampleScene", "--frames", "30", "--screenshot", shot, "--data-dir", dir.FullName, "--ad-preview", "rate");
             output.WriteLine(log);
             Assert.True(exit == 0, $"the game exited with {exit}:\n{log}");
 

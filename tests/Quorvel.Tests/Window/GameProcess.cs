@@ -5,8 +5,11 @@ namespace Quorvel.Tests.Window;
 /// <summary>Runs the built desktop executable (beside the test assembly) on a display and collects what it printed.</summary>
 public static class GameProcess
 {
-    /// <summary>Runs <c>Quorvel.dll</c> with <paramref name="args"/>; a run that takes over two minutes is killed and reported.</summary>
-    public static (int Exit, string Log) Run(string display, IEnumerable<string> args)
+    /// <summary>
+    /// Runs <c>Quorvel.dll</c> with <paramref name="args"/> on <paramref name="display"/>, or with no display at all
+    /// when it is null; a run that takes over two minutes is killed and reported.
+    /// </summary>
+    public static (int Exit, string Log) Run(string? display, IEnumerable<string> args)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Quorvel.dll");
         Assert.True(File.Exists(exe), $"the desktop build is not beside the tests: {exe}");
@@ -20,7 +23,12 @@ public static class GameProcess
         };
         psi.ArgumentList.Add(exe);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
+        if (display is null)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        else psi.Environment["DISPLAY"] = display;
 
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -165,7 +165,8 @@ public sealed class WindowRunTests(WindowRunTests.Runs runs, ITestOutputHelper o
         {
             var shot = Path.Combine(dataDir, "shots", "shot.png");
             var stats = Path.Combine(dataDir, "frames.json");
-            var args = new List<string> { "--frames", "60", "--seed", "3", "--screenshot", shot, "--data-dir", dataDir, "--frame-stats", stats };
+            // Straight into the gameplay scene: the loading screen would cover the menu for the first second.
+            var args = new List<string> { "--scene", "SampleScene", "--frames", "60", "--seed", "3", "--screenshot", shot, "--data-dir", dataDir, "--frame-stats", stats };
             args.AddRange(extra);
             var (exit, log) = GameProcess.Run(display, args);
             return new Run(exit, log, shot, stats, dataDir);

@@ -7,6 +7,12 @@ namespace Quorvel.Engine.Services;
 /// </summary>
 public interface IAdPresenter
 {
+    /// <summary>Sorting order of a full-screen advert drawn in the window: above every game canvas and dialog.</summary>
+    public const int OverlaySortingOrder = 32000;
+
+    /// <summary>Sorting order of the banner strip: above the game's canvases, below dialogs and full-screen adverts.</summary>
+    public const int BannerSortingOrder = 31000;
+
     /// <summary>Covers the game with <paramref name="presentation"/> until <see cref="Hide"/>.</summary>
     void Show(AdPresentation presentation);
 

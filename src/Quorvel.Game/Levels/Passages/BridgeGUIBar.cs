@@ -35,11 +35,12 @@ public sealed class BridgeGUIBar : Behaviour
 
     /// <summary>
     /// Builds a counter on a world canvas floating <paramref name="offset"/> above <paramref name="parent"/>: a dark
-    /// pill with the fill bar and the count over it, large enough to read at a glance from the play camera.
+    /// pill with the fill bar and the count over it, large enough to read at a glance from the play camera. It is a
+    /// badge of <paramref name="owner"/> (the passage's near end), so it never covers it.
     /// </summary>
-    public static BridgeGUIBar Create(SceneObject parent, Vector3 offset)
+    public static BridgeGUIBar Create(SceneObject parent, SceneObject owner, Vector3 offset)
     {
-        var canvas = Ui.WorldCanvas(parent, "BridgeGUI", new Vector2(240f, 96f), new Vector2(2.2f, 0.88f), offset);
+        var canvas = Ui.WorldBadge(parent, owner, "BridgeGUI", new Vector2(240f, 96f), new Vector2(2.2f, 0.88f), offset);
         var panel = Ui.Image(canvas.Object, "Panel", Panel.WithAlpha(0.85f), 30f);
         panel.GetComponent<UiRect>()!.Stretch();
         var track = Ui.Image(panel.Object, "Track", Track, 16f);

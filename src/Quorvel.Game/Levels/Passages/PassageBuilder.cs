@@ -91,7 +91,7 @@ public static class PassageBuilder
             Part(blocker, $"Rope_{i}", new Vector3(-0.6f + i * 0.3f, 0.5f, 0f), new Vector3(0.3f, 0.09f, 0.09f), i % 2 == 0 ? Rope : RopeLight, mats);
 
         var point = BuildSpot(spot, mats);
-        var gui = BridgeGUIBar.Create(spot.Start!, new Vector3(0f, 1.9f, 0f));
+        var gui = BridgeGUIBar.Create(spot.Start!, blocker, new Vector3(0f, 1.9f, 0f));
 
         var dust = o.CreateChild("Dust");
         dust.LocalPosition = a + new Vector3(0f, 0.1f, 0f);
@@ -130,7 +130,7 @@ public static class PassageBuilder
         var pointA = Portal(o, "PointA", spot.Start!, mats);
         var pointB = Portal(o, "PointB", spot.End!, mats);
         var point = BuildSpot(spot, mats);
-        var gui = BridgeGUIBar.Create(spot.Start!, new Vector3(0f, 1.9f, 0f));
+        var gui = BridgeGUIBar.Create(spot.Start!, graphics.GetChild(0), new Vector3(0f, 1.9f, 0f));
         return o.AddComponent<TeleportController>(c =>
         {
             c.m_graphics = graphics;

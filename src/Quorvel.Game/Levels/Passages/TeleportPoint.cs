@@ -31,6 +31,9 @@ public sealed class TeleportPoint : Behaviour
     /// <summary>Remaining cooldown, in seconds.</summary>
     public float timer;
 
+    /// <summary>Whether the point still ignores the axe after its last use.</summary>
+    public bool IsCoolingDown => timer > 0f;
+
     readonly WaitSeconds wait = new(0.15f);
 
     /// <summary>True from the axe's departure until it is shown at the other end.</summary>

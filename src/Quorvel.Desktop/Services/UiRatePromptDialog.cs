@@ -1,9 +1,11 @@
 using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.Services;
 using Quorvel.Engine.Input;
 using Quorvel.Engine.UI;
-using static Quorvel.Engine.Services.UiPieces;
+using static Quorvel.Desktop.Services.UiPieces;
 
-namespace Quorvel.Engine.Services;
+namespace Quorvel.Desktop.Services;
 
 /// <summary>
 /// Draws the runtime's <see cref="IRatePrompt"/> as an in-window dialog while it is open: five stars to choose from,

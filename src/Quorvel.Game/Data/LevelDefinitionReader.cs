@@ -1,7 +1,7 @@
 using System.Numerics;
-using Quorvel.Game.Data;
+using Quorvel.Game.Levels;
 
-namespace Quorvel.Game.Levels;
+namespace Quorvel.Game.Data;
 
 /// <summary>Reads and checks a level file.</summary>
 internal static class LevelDefinitionReader

@@ -1,6 +1,8 @@
+using Quorvel.Engine;
+using Quorvel.Engine.Services;
 using Quorvel.Engine.Diagnostics;
 
-namespace Quorvel.Engine.Services;
+namespace Quorvel.Desktop.Services;
 
 /// <summary>
 /// Sharing on the desktop: the text goes to the log and to the clipboard through the first clipboard program found
@@ -47,7 +49,7 @@ public sealed class ClipboardShare : IShare
     {
         text ??= "";
         string full = string.IsNullOrEmpty(subject) ? text : subject + "\n" + text;
-        Log.Info(string.IsNullOrEmpty(subject) ? $"Shared: {text}" : $"Shared ({subject}): {text}");
+        Log.Info(LoggedShare.LogLine(text, subject));
         if (_path is null || _tool is null) return;
         LastRun = ExternalCommand.RunAsync(_path, _tool.Arguments, full);
     }

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Quorvel.Engine.Diagnostics;
 
-namespace Quorvel.Engine.Services;
+namespace Quorvel.Desktop.Services;
 
 /// <summary>
 /// Runs desktop helper programs (notifications, clipboard). Always with an argument list and never through a shell, so

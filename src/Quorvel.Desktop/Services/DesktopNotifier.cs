@@ -1,6 +1,8 @@
+using Quorvel.Engine;
+using Quorvel.Engine.Services;
 using Quorvel.Engine.Diagnostics;
 
-namespace Quorvel.Engine.Services;
+namespace Quorvel.Desktop.Services;
 
 /// <summary>
 /// Delivers notifications through <c>notify-send</c> when it is on the search path (title and text passed as

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.Services;
 using Quorvel.Engine.UI;
 
-namespace Quorvel.Engine.Services;
+namespace Quorvel.Desktop.Services;
 
 /// <summary>Small builders shared by the advert overlay and the rate dialog: placed images, circles, texts and buttons.</summary>
 internal static class UiPieces

@@ -1,10 +1,12 @@
 using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.Services;
 using Quorvel.Engine.Audio;
 using Quorvel.Engine.Input;
 using Quorvel.Engine.UI;
-using static Quorvel.Engine.Services.UiPieces;
+using static Quorvel.Desktop.Services.UiPieces;
 
-namespace Quorvel.Engine.Services;
+namespace Quorvel.Desktop.Services;
 
 /// <summary>
 /// Draws the local advert network's house adverts with the engine UI: a full-screen card over a dark backdrop on the
@@ -23,10 +25,10 @@ namespace Quorvel.Engine.Services;
 public sealed class UiAdPresenter : IAdPresenter
 {
     /// <summary>Sorting order of the full-screen advert: above every game canvas and the rate dialog.</summary>
-    public const int OverlaySortingOrder = 32000;
+    public const int OverlaySortingOrder = IAdPresenter.OverlaySortingOrder;
 
     /// <summary>Sorting order of the banner strip: above the game's canvases, below dialogs and full-screen adverts.</summary>
-    public const int BannerSortingOrder = 31000;
+    public const int BannerSortingOrder = IAdPresenter.BannerSortingOrder;
 
     readonly Runtime _runtime;
     readonly Func<bool> _onBack;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quorvel.Engine;
-using Quorvel.Game.Data;
+using Quorvel.Game.Content;
 
-namespace Quorvel.Game.Content;
+namespace Quorvel.Game.Data;
 
 /// <summary>Reads and checks the JSON model format (see Data/README.md).</summary>
 internal static class ModelReader

@@ -6,12 +6,20 @@ using Quorvel.Engine.Effects;
 using Quorvel.Engine.Navigation;
 using Quorvel.Engine.Physics;
 
-namespace Quorvel.Game;
+namespace Quorvel.Desktop.Demo;
 
-/// <summary>A small scene of lit primitives shown until the gameplay scene exists: it proves the window, light and text.</summary>
+/// <summary>
+/// The engine demo: lit primitives, bodies dropping onto a table, a walker going round a wall on the baked walkable
+/// surface, a particle stream, a button and a fill bar. It proves the window, light, physics, navigation and text
+/// without any of the game's rules; <c>--scene Demo</c> opens it.
+/// </summary>
 public static class DemoScene
 {
+    /// <summary>The name the demo is registered under.</summary>
     public const string Name = "Demo";
+
+    /// <summary>Registers the demo on <paramref name="runtime"/>'s scenes, beside the game's own.</summary>
+    public static void Register(Runtime runtime) => runtime.Scenes.Register(Name, "Demo/Scenes/DemoScene", Build);
 
     public static void Build(Scene scene)
     {
@@ -69,7 +77,7 @@ public static class DemoScene
     /// <summary>Bakes the walkable surface once the ground exists.</summary>
     sealed class DemoNavigation : Behaviour
     {
-        protected override void OnStart() => NavSurface.Bake(Runtime, 1 << Layers.Ground, 0.25f);
+        protected internal override void OnStart() => NavSurface.Bake(Runtime, 1 << Layers.Ground, 0.25f);
     }
 
     /// <summary>Walks the agent back and forth between two points on either side of the wall.</summary>
@@ -79,9 +87,9 @@ public static class DemoScene
         bool _toB;
         NavAgent? _agent;
 
-        protected override void OnStart() => _agent = Object.GetComponent<NavAgent>();
+        protected internal override void OnStart() => _agent = Object.GetComponent<NavAgent>();
 
-        protected override void OnFrame()
+        protected internal override void OnFrame()
         {
             if (_agent is null) return;
             if (!_agent.HasPath || _agent.RemainingDistance <= _agent.StoppingDistance + 0.05f)
@@ -100,7 +108,7 @@ public static class DemoScene
         float _next;
         int _n;
 
-        protected override void OnFrame()
+        protected internal override void OnFrame()
         {
             if (Time.Time < _next) return;
             _next = Time.Time + 0.8f;
@@ -152,6 +160,6 @@ public static class DemoScene
 
     sealed class Spin : Behaviour
     {
-        protected override void OnFrame() => Object.Rotate(new Vector3(0, 1, 0), 90f * Time.DeltaTime, world: true);
+        protected internal override void OnFrame() => Object.Rotate(new Vector3(0, 1, 0), 90f * Time.DeltaTime, world: true);
     }
 }

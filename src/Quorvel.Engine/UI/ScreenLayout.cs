@@ -1,0 +1,182 @@
+using System.Numerics;
+
+namespace Quorvel.Engine.UI;
+
+/// <summary>Which edge of the window a HUD element keeps for itself (see <see cref="ScreenLayout"/>).</summary>
+public enum ScreenEdge
+{
+    /// <summary>The element floats over the world and keeps nothing.</summary>
+    None,
+    Top,
+    Bottom,
+    Left,
+    Right,
+}
+
+/// <summary>The part of the window a screen canvas lays its elements out in (see <see cref="ScreenLayout"/>).</summary>
+public enum ScreenRegion
+{
+    /// <summary>The whole window.</summary>
+    Window,
+    /// <summary>A portrait column of the reference shape, full height, centred; the whole window in portrait.</summary>
+    Column,
+    /// <summary>The menu: the column in portrait; a side column at the left of a landscape window, so the world gets the rest.</summary>
+    Menu,
+    /// <summary>A full panel (shop, farm, settings): the column above the banner band.</summary>
+    Panel,
+}
+
+/// <summary>
+/// The layout rules every screen and world badge follows, in one place. Screens are authored in reference units on a
+/// 540x960 portrait screen and scaled by <see cref="Scale"/> (the smaller of the width and height ratios), so what
+/// fits the reference fits every window.
+/// <list type="bullet">
+/// <item><b>The HUD's safe area.</b> During play the top bar (<see cref="TopBarHeight"/> units) holds the level
+/// number at the left, the herd's progress in the middle and the coins at the right; the bottom band
+/// (<see cref="BannerHeight"/> units) belongs to the banner. Nothing else is put in those bands, and every element
+/// keeps <see cref="Margin"/> units from the window's edges.</item>
+/// <item><b>Reserving.</b> A screen element that must keep the world clear of itself says which window edge it
+/// belongs to (<see cref="UiRect.Reserves"/>): it keeps the band from that edge to its far side. What is left is
+/// <see cref="UiSystem.ViewArea"/>: the camera frames the level inside it and world badges fade as they leave it.
+/// A canvas laid out in a side column (the landscape menu) keeps that whole side instead.</item>
+/// <item><b>World badges</b> (the coop's counter, the passages' counters, the hearts over the axe, speech bubbles)
+/// carry a <see cref="WorldBadge"/>: the badge sits just above its own object's silhouette on screen, or just below
+/// it when there is no room above; it never covers that silhouette, is pushed back inside the window, and fades
+/// out while more than a sliver of it lies under the HUD (outside the view area).</item>
+/// <item><b>Menu and panels.</b> In portrait the menu and full panels use the whole column; in a landscape window
+/// the menu moves to a side column (<see cref="ScreenRegion.Menu"/>) so its buttons stay together beside the level,
+/// and a full panel keeps its portrait shape, centred, over the dimmed world (<see cref="ScreenRegion.Panel"/>).
+/// Backdrops that must dim the whole window use <see cref="UiRect.CoversWindow"/>.</item>
+/// </list>
+/// Everything here is pure arithmetic on window sizes, so the rules can be checked for any window without drawing.
+/// </summary>
+public static class ScreenLayout
+{
+    /// <summary>The reference screen screens are authored for.</summary>
+    public static readonly Vector2 ReferenceSize = new(540f, 960f);
+
+    /// <summary>Reference units every element keeps from the window's edges.</summary>
+    public const float Margin = 16f;
+
+    /// <summary>Height of the play HUD's top bar, in reference units.</summary>
+    public const float TopBarHeight = 104f;
+
+    /// <summary>Height of the bottom band kept for the banner (the strip and its gaps), in reference units.</summary>
+    public const float BannerHeight = 104f;
+
+    /// <summary>Reference units between a world badge and its object's silhouette.</summary>
+    public const float BadgeGap = 6f;
+
+    /// <summary>Seconds a world badge takes to fade fully in or out.</summary>
+    public const float BadgeFadeTime = 0.15f;
+
+    /// <summary>The share of a badge under the HUD at which it has faded out completely.</summary>
+    public const float BadgeHiddenShare = 0.4f;
+
+    /// <summary>Reference units to window pixels.</summary>
+    public static float Scale(float width, float height) => MathF.Min(width / ReferenceSize.X, height / ReferenceSize.Y);
+
+    /// <summary>True when the window is wider than tall: the menu moves to a side column.</summary>
+    public static bool IsLandscape(float width, float height) => width > height;
+
+    /// <summary>The centred portrait column: full height, no wider than the reference shape allows.</summary>
+    public static PixelRect Column(float width, float height)
+    {
+        float w = MathF.Min(width, height * ReferenceSize.X / ReferenceSize.Y);
+        return new PixelRect((width - w) * 0.5f, 0f, w, height);
+    }
+
+    /// <summary>The top bar of the play HUD, full width.</summary>
+    public static PixelRect TopBar(float width, float height)
+    {
+        float h = TopBarHeight * Scale(width, height);
+        return new PixelRect(0f, height - h, width, h);
+    }
+
+    /// <summary>The banner's band at the bottom, full width.</summary>
+    public static PixelRect BannerBand(float width, float height)
+        => new(0f, 0f, width, BannerHeight * Scale(width, height));
+
+    /// <summary>The rectangle a screen canvas of the given region lays out in.</summary>
+    public static PixelRect Region(ScreenRegion region, float width, float height)
+    {
+        switch (region)
+        {
+            case ScreenRegion.Column:
+                return Column(width, height);
+            case ScreenRegion.Menu:
+            {
+                var column = Column(width, height);
+                if (!IsLandscape(width, height)) return column;
+                // Centred in the left half: the buttons stay together, the level has the right-hand side to itself.
+                float w = MathF.Min(column.Width, width * 0.5f);
+                return new PixelRect((width * 0.5f - w) * 0.5f, 0f, w, height);
+            }
+            case ScreenRegion.Panel:
+            {
+                var column = Column(width, height);
+                float band = BannerHeight * Scale(width, height);
+                return new PixelRect(column.X, band, column.Width, MathF.Max(0f, height - band));
+            }
+            default:
+                return new PixelRect(0f, 0f, width, height);
+        }
+    }
+
+    /// <summary>
+    /// Cuts the band an element keeps off <paramref name="area"/>: from the given window edge to the element's far
+    /// side. The result never has a negative size.
+    /// </summary>
+    public static PixelRect Reserve(PixelRect area, PixelRect element, ScreenEdge edge)
+    {
+        float x0 = area.X, y0 = area.Y, x1 = area.Max.X, y1 = area.Max.Y;
+        switch (edge)
+        {
+            case ScreenEdge.Top: y1 = MathF.Min(y1, element.Y); break;
+            case ScreenEdge.Bottom: y0 = MathF.Max(y0, element.Max.Y); break;
+            case ScreenEdge.Left: x0 = MathF.Max(x0, element.Max.X); break;
+            case ScreenEdge.Right: x1 = MathF.Min(x1, element.X); break;
+            default: return area;
+        }
+        return new PixelRect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
+    /// <summary>
+    /// Where a badge of <paramref name="size"/> pixels goes for an object whose silhouette covers
+    /// <paramref name="owner"/>: centred on <paramref name="anchorX"/>, just above the silhouette, or just below it
+    /// when the top of the window leaves no room, then pushed inside the window by the margin. When neither side
+    /// has room (the object fills the window) the badge takes the side with more room.
+    /// </summary>
+    public static PixelRect PlaceBadge(Vector2 size, PixelRect owner, float anchorX, float windowWidth, float windowHeight)
+    {
+        float k = Scale(windowWidth, windowHeight);
+        float gap = BadgeGap * k, margin = Margin * k;
+        float top = windowHeight - margin, bottom = margin;
+        float above = owner.Max.Y + gap, below = owner.Y - gap - size.Y;
+        float roomAbove = top - above, roomBelow = below - bottom;
+        float y = roomAbove >= size.Y || roomAbove >= roomBelow ? above : below;
+        y = MathX.Clamp(y, bottom, MathF.Max(bottom, top - size.Y));
+        float x = anchorX - size.X * 0.5f;
+        x = MathX.Clamp(x, margin, MathF.Max(margin, windowWidth - margin - size.X));
+        return new PixelRect(x, y, size.X, size.Y);
+    }
+
+    /// <summary>The share (0..1) of <paramref name="badge"/> that lies outside <paramref name="view"/>, under the HUD or off the window.</summary>
+    public static float CoveredShare(PixelRect badge, PixelRect view)
+    {
+        float area = badge.Width * badge.Height;
+        if (area <= 0f) return 0f;
+        float w = MathF.Min(badge.Max.X, view.Max.X) - MathF.Max(badge.X, view.X);
+        float h = MathF.Min(badge.Max.Y, view.Max.Y) - MathF.Max(badge.Y, view.Y);
+        float inside = w > 0f && h > 0f ? w * h : 0f;
+        return MathX.Clamp01(1f - inside / area);
+    }
+
+    /// <summary>The opacity a badge fades towards when <paramref name="coveredShare"/> of it is under the HUD.</summary>
+    public static float BadgeTargetAlpha(float coveredShare) => MathX.Clamp01(1f - coveredShare / BadgeHiddenShare);
+
+    /// <summary>True when two rectangles share more than a hairline.</summary>
+    public static bool Overlaps(PixelRect a, PixelRect b, float tolerance = 0.5f)
+        => MathF.Min(a.Max.X, b.Max.X) - MathF.Max(a.X, b.X) > tolerance
+           && MathF.Min(a.Max.Y, b.Max.Y) - MathF.Max(a.Y, b.Y) > tolerance;
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Quorvel.Engine.Rendering;
+
+namespace Quorvel.Engine.UI;
+
+/// <summary>
+/// Makes a world canvas a badge of <see cref="Owner"/> under the layout rules of <see cref="ScreenLayout"/>: it keeps
+/// its size and its horizontal place at the canvas's anchor, but sits just above the owner's silhouette on screen
+/// (below it when there is no room above), inside the window, and fades while the HUD would cover it.
+/// Add it to the object that carries the <see cref="UiCanvas"/>.
+/// </summary>
+public sealed class WorldBadge : Component
+{
+    /// <summary>The object whose silhouette the badge must not cover: its shown meshes and their children's.</summary>
+    public SceneObject? Owner { get; set; }
+
+    /// <summary>Opacity for reasons of its own (for example hidden until it has something to show); multiplied in.</summary>
+    public float Opacity { get; set; } = 1f;
+
+    /// <summary>The owner's silhouette on screen as of the last layout, or null when it shows nothing.</summary>
+    public PixelRect? OwnerRect { get; internal set; }
+
+    /// <summary>The share of the badge under the HUD as of the last layout, 0..1.</summary>
+    public float CoveredShare { get; internal set; }
+
+    /// <summary>The current fade from the HUD rule, 0 (hidden) to 1; moves towards its target over <see cref="ScreenLayout.BadgeFadeTime"/>.</summary>
+    public float Fade { get; internal set; } = 1f;
+
+    internal bool FadeSnapped;
+
+    /// <summary>
+    /// The screen rectangle of every enabled mesh under <paramref name="root"/>, as seen by <paramref name="camera"/>,
+    /// or null when nothing in front of it is shown. Inactive objects are skipped, so a bridge not yet built does not count.
+    /// </summary>
+    public static PixelRect? Silhouette(SceneObject root, Camera camera)
+    {
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        Grow(root, camera, ref min, ref max);
+        return min.X <= max.X ? PixelRect.FromMinMax(min, max) : null;
+    }
+
+    static void Grow(SceneObject o, Camera camera, ref Vector2 min, ref Vector2 max)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var renderer = o.GetComponent<MeshRenderer>();
+        if (renderer is { Enabled: true, Mesh: { } mesh })
+        {
+            var b = mesh.Bounds;
+            var m = o.WorldMatrix;
+            for (int i = 0; i < 8; i++)
+            {
+                var c = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+                var s = camera.WorldToScreenPoint(Vector3.Transform(c, m));
+                if (s.Z <= camera.NearClip) continue;
+                min = Vector2.Min(min, new Vector2(s.X, s.Y));
+                max = Vector2.Max(max, new Vector2(s.X, s.Y));
+            }
+        }
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) Grow(children[i], camera, ref min, ref max);
+    }
+}

@@ -1,0 +1,405 @@
+using System.Numerics;
+using Quorvel.Engine;
+
+namespace Quorvel.Game.Autopilot;
+
+/// <summary>
+/// Decides where the axe heads next: the trees a passage still needs, the build spots, the blocks not seen yet over
+/// built passages, strays to push home, and the finish once the herd is in. It keeps the crossing under way (a bridge
+/// or a portal) and says what it is doing through the autopilot's status.
+/// </summary>
+sealed class Planner
+{
+    /// <summary>How far inside a block's edge the axe is kept.</summary>
+    public const float EdgeMargin = 0.75f;
+
+    /// <summary>Frames the axe waits for a busy bridge before it goes anyway (an animal may stand there for good).</summary>
+    const int MaxBridgeWait = 240;
+
+    /// <summary>Seconds an animal may stand still, or wander without a way home, before the axe goes to push it.</summary>
+    const float StrayTime = 8f;
+
+    readonly Autopilot _pilot;
+    readonly HerdWatch _herd;
+    readonly GameView _view;
+    readonly List<SceneObject> _trees = new();
+
+    LevelPlan? _plan;
+    bool[] _visited = Array.Empty<bool>();
+    int _block = -1;
+
+    LevelPlan.Passage? _cross;
+    int _crossFrom;
+    int _crossStage;
+    int _crossWaitSince;
+
+    Vector3 _safe;
+    int _safeBlock = -1;
+    int _safeUntil;
+
+    SceneObject? _nudgeTree;
+    int _nextNudge;
+    SceneObject? _pushing;
+    int _pushStage;
+    int _pushFrames;
+
+    public Planner(Autopilot pilot, GameView view, HerdWatch herd)
+    {
+        _pilot = pilot;
+        _view = view;
+        _herd = herd;
+    }
+
+    /// <summary>The plan of the level being played, once read.</summary>
+    public LevelPlan? Plan => _plan;
+
+    /// <summary>The block the axe was last seen on, or -1.</summary>
+    public int Block => _block;
+
+    /// <summary>The animal being pushed home, which the axe means to meet.</summary>
+    public SceneObject? Pushing => _pushing;
+
+    /// <summary>Whether the axe is on its way over <paramref name="passage"/> (on the deck, or driving into the portal).</summary>
+    public bool IsOnWay(LevelPlan.Passage passage) => _cross == passage && _crossStage == 1;
+
+    /// <summary>Whether a crossing is under way, in any stage.</summary>
+    public bool IsCrossing => _cross is not null;
+
+    /// <summary>Whether the axe is on the way over some passage.</summary>
+    public bool IsOnWay() => _cross is not null && _crossStage == 1;
+
+    /// <summary>
+    /// Whether the axe, on its way over, is still near the start and may step back off (an animal that may have
+    /// stood there for good does not hold it back).
+    /// </summary>
+    public bool CanStepBack(Vector3 axe)
+        => _pilot.Frame - _crossWaitSince < MaxBridgeWait && Flat.Of(axe - _cross!.EndOn(_crossFrom)).Length() < 1.5f;
+
+    /// <summary>Sends the axe back off the deck to wait again.</summary>
+    public void StepBack() => _crossStage = 0;
+
+    /// <summary>Forgets the level and any crossing under way.</summary>
+    public void Forget()
+    {
+        _plan = null;
+        _cross = null;
+        _block = -1;
+    }
+
+    /// <summary>Reads <paramref name="level"/> afresh when it is not the one planned for.</summary>
+    public void Read(Levels.LevelPrefab level)
+    {
+        if (_plan is not null && _plan.Level == level) return;
+        _plan = LevelPlan.Read(level);
+        _visited = new bool[_plan.Blocks.Count];
+        _herd.Reset(_plan);
+        _cross = null;
+        _block = -1;
+        _nudgeTree = null;
+        _nextNudge = 0;
+        _pushing = null;
+    }
+
+    string Status { set => _pilot.Status = value; }
+
+    int Frame => _pilot.Frame;
+
+    int Frames(float seconds) => (int)(seconds / MathF.Max(1e-3f, _pilot.DeltaTime));
+
+    /// <summary>Where the axe heads next from <paramref name="axe"/>.</summary>
+    public Vector3 ChooseTarget(Vector3 axe)
+    {
+        var plan = _plan!;
+        int here = plan.BlockAt(axe, 0.05f);
+        if (here >= 0)
+        {
+            _block = here;
+            _visited[here] = true;
+        }
+        if (_block < 0) _block = here >= 0 ? here : 0;
+
+        if (_cross is not null) return Crossing(axe);
+
+        var finish = plan.Coop?.FinishPoint;
+        int coopBlock = plan.CoopBlock;
+        if (finish is { ActiveInHierarchy: true })
+        {
+            if (_block == coopBlock || coopBlock < 0) { Status = "entering the finish"; return finish.Position; }
+            if (BeginRoute(coopBlock, "to the open finish", out var t)) return t;
+        }
+
+        // Trees are chopped where they still owe a passage; the rest can stand (the coop's block pays for nothing).
+        plan.TreesOn(_block, _trees);
+        if (_trees.Count > 0 && Owes(_block))
+        {
+            var tree = Flat.Nearest(_trees, axe);
+            Status = $"chopping {tree.Name} on block {_block}";
+            return Circling(tree.Position);
+        }
+
+        LevelPlan.Passage? build = null;
+        float best = float.MaxValue;
+        foreach (var p in plan.Passages)
+        {
+            if (p.From != _block || !p.IsAffordable) continue;
+            float d = Vector3.DistanceSquared(p.Spot.BuildSpot!.Position, axe) - (p.To == coopBlock ? 100f : 0f);
+            if (d < best) { best = d; build = p; }
+        }
+        if (build is not null) { Status = $"building the passage to block {build.To}"; return build.Spot.BuildSpot!.Position; }
+
+        // A passage paid for on a block left earlier (its trees came in after the axe crossed on), or one whose block
+        // still has trees to give (the axe was carried off before it had chopped them all).
+        foreach (var p in plan.Passages)
+            if (p.IsAffordable && p.From != _block && BeginRoute(p.From, $"back to block {p.From} to build", out var back)) return back;
+        for (int b = 0; b < plan.Blocks.Count; b++)
+        {
+            if (b == _block || !Owes(b)) continue;
+            plan.TreesOn(b, _trees);
+            if (_trees.Count > 0 && BeginRoute(b, $"back to block {b} for its trees", out var trees)) return trees;
+        }
+
+        // The nearest block not seen yet, over built passages.
+        int goal = -1, hops = int.MaxValue;
+        for (int b = 0; b < plan.Blocks.Count; b++)
+        {
+            if (_visited[b]) continue;
+            var r = plan.Route(_block, b);
+            if (r is not null && r.Count < hops) { hops = r.Count; goal = b; }
+        }
+        if (goal >= 0 && BeginRoute(goal, $"to block {goal}", out var to)) return to;
+
+        if (Nudge(axe, out var nudge)) return nudge;
+        if (Stray(axe, coopBlock, out var push)) return push;
+
+        if (coopBlock >= 0 && coopBlock != _block && BeginRoute(coopBlock, "to the coop", out var home)) return home;
+        if (finish is not null && _block == coopBlock)
+        {
+            var count = _view.HerdCount;
+            Status = count is not { } c ? "waiting for the herd by the finish" : $"waiting for the herd by the finish ({c.Home}/{c.Total} home)";
+            return SafeSpot(_block, axe);
+        }
+        Status = "nothing left to do";
+        return axe;
+    }
+
+    // Circling a tree's stack keeps the blade meeting fresh pieces as they come down.
+    Vector3 Circling(Vector3 tree)
+    {
+        float a = Frame * 0.12f;
+        return tree + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 0.3f;
+    }
+
+    // ---- strays ---------------------------------------------------------------------------------------------------
+
+    // Chickens look for their way home again whenever a tree falls. One that has wandered a long while without
+    // setting off (it was in the air or pecking when the way opened) is called home by felling a tree that still stands.
+    bool Nudge(Vector3 axe, out Vector3 target)
+    {
+        target = default;
+        var plan = _plan!;
+        if (_nudgeTree is { } marker)
+        {
+            plan.TreesOn(plan.BlockAt(marker.Position, 0.5f) is var b && b >= 0 ? b : _block, _trees);
+            if (!_trees.Contains(marker)) { _nudgeTree = null; _nextNudge = Frame + Frames(10f); return false; }
+            int on = plan.BlockAt(marker.Position, 0.5f);
+            if (on >= 0 && on != _block) return BeginRoute(on, "to a tree that calls the herd home", out target);
+            Status = $"felling {marker.Name} to call the herd home";
+            target = Circling(marker.Position);
+            return true;
+        }
+        if (Frame < _nextNudge) return false;
+        if (!_herd.AnyLost(Frame, Frames(1.5f * StrayTime))) return false;
+        // The nearest standing tree on a block the axe can reach.
+        float best = float.MaxValue;
+        for (int b = 0; b < plan.Blocks.Count; b++)
+        {
+            var route = plan.Route(_block, b);
+            if (route is null) continue;
+            plan.TreesOn(b, _trees);
+            foreach (var t in _trees)
+            {
+                float d = Flat.Of(t.Position - axe).Length() + route.Count * 10f;
+                if (d < best) { best = d; _nudgeTree = t; }
+            }
+        }
+        if (_nudgeTree is null) { _nextNudge = Frame + Frames(10f); return false; }
+        return Nudge(axe, out target);
+    }
+
+    // An animal that has not moved on for a while, or has no way home, gets a push toward the coop from behind: the
+    // axe comes round to its far side and drives through it, as long as the knock lands it on ground.
+    bool Stray(Vector3 axe, int coopBlock, out Vector3 target)
+    {
+        target = default;
+        var plan = _plan!;
+        var home = plan.Home ?? plan.Coop?.Object.Position;
+        if (home is null || coopBlock < 0) return false;
+        int limit = Frames(StrayTime);
+        if (_pushing is { } current && (!current.IsAlive || !current.ActiveInHierarchy || _pushFrames++ > 240)) _pushing = null;
+        if (_pushing is null)
+        {
+            var animals = _herd.Animals;
+            for (int i = 0; i < animals.Count; i++)
+            {
+                var a = animals[i];
+                if (!a.IsAlive || !a.ActiveInHierarchy || !a.CompareTag("Animal") || a.GetComponent<Engine.Navigation.NavAgent>() is null) continue;
+                if (!_herd.StillSince(a, out int since) || Frame - since < limit) continue;
+                int on = plan.BlockAt(a.Position, 0f);
+                if (on < 0 || plan.Route(_block, on) is null) continue;
+                _pushing = a;
+                _pushStage = 0;
+                _pushFrames = 0;
+                break;
+            }
+        }
+        if (_pushing is not { } animal) return false;
+        int block = plan.BlockAt(animal.Position, 0f);
+        if (block < 0) { _pushing = null; return false; }
+        if (block != _block) return BeginRoute(block, "to a stray animal", out target);
+        var agent = animal.GetComponent<Engine.Navigation.NavAgent>();
+        var toward = agent is { HasPath: true } ? agent.SteeringTarget : home.Value;
+        var dir = Flat.Of(toward - animal.Position).NormalizedOrZero();
+        if (dir == Vector3.Zero) dir = Flat.Of(plan.Blocks[block].Center - animal.Position).NormalizedOrZero();
+        if (!plan.Blocks[block].Holds(animal.Position + dir * 2f, 0.4f)) dir = Flat.Of(plan.Blocks[block].Center - animal.Position).NormalizedOrZero();
+        var behind = plan.Blocks[block].Clamp(animal.Position - dir * 1.4f, EdgeMargin);
+        Status = $"pushing {animal.Name} toward home";
+        if (_pushStage == 0)
+        {
+            if (Flat.Of(behind - axe).Length() < 0.3f) _pushStage = 1;
+            else { target = behind; return true; }
+        }
+        var through = animal.Position + dir * 0.5f;
+        if (Flat.Of(through - axe).Length() < 0.3f)
+        {
+            _herd.Pushed(animal, Frame);
+            _pushing = null;
+        }
+        target = through;
+        return true;
+    }
+
+    // ---- crossings ------------------------------------------------------------------------------------------------
+
+    /// <summary>Whether a passage paid by the block is still neither built nor affordable.</summary>
+    bool Owes(int block)
+    {
+        foreach (var p in _plan!.Passages)
+            if (p.From == block && !p.IsBuilt && !p.IsAffordable) return true;
+        return false;
+    }
+
+    bool BeginRoute(int goal, string why, out Vector3 target)
+    {
+        target = default;
+        var route = _plan!.Route(_block, goal);
+        if (route is null || route.Count == 0) return false;
+        if (_cross != route[0]) _crossWaitSince = Frame;
+        _cross = route[0];
+        _crossFrom = _block;
+        _crossStage = 0;
+        Status = $"crossing {why}";
+        target = Crossing(_view.Axe);
+        return true;
+    }
+
+    Vector3 Crossing(Vector3 axe)
+    {
+        var plan = _plan!;
+        var p = _cross!;
+        int to = p.Other(_crossFrom);
+        if (_block == to && plan.Blocks[to].Holds(axe, 1.0f)) { _cross = null; return ChooseTarget(axe); }
+        // Carried off somewhere else (a portal brushed on the way): plan again from where the axe is.
+        if (_block != to && _block != _crossFrom) { _cross = null; return ChooseTarget(axe); }
+        if (p.IsTeleport)
+        {
+            if (p.PortalOn(_crossFrom) is not { } portal) { _cross = null; return axe; }
+            if (_block == to) return plan.Blocks[to].Clamp(axe + (plan.Blocks[to].Center - axe).NormalizedOrZero() * 1.5f, EdgeMargin);
+            var outside = Outside(plan.Blocks[_crossFrom], portal.Position);
+            float fromPortal = Flat.Of(portal.Position - axe).Length();
+            // The portal only sees an axe that enters it: one standing in it (just arrived) steps out first, and
+            // waits outside while it cools down.
+            if (_crossStage == 0 && (fromPortal > 1.6f || Flat.Of(outside - axe).Length() < 0.3f)) _crossStage = 1;
+            if (_crossStage == 1 && portal.CoolingDown && fromPortal < 1.2f) _crossStage = 0;
+            if (_crossStage == 0 || portal.CoolingDown) return outside;
+            return portal.Position;
+        }
+        var near = p.EndOn(_crossFrom);
+        var far = p.EndOn(to);
+        var along = far - near;
+        along.Y = 0f;
+        along = along.NormalizedOrZero();
+        var approach = near - along * 1.2f;
+        if (_crossStage == 0)
+        {
+            // A deck has no room to pass an animal: the axe waits off the way while any is on it or bound for it.
+            if (Frame - _crossWaitSince < MaxBridgeWait && _herd.LaneBusy(near - along * 0.6f, far + along * 0.6f))
+            {
+                Status = $"waiting for the bridge to block {to} to clear";
+                return SafeSpot(_crossFrom, axe);
+            }
+            Status = $"crossing to block {to}";
+            var flat = approach - axe;
+            flat.Y = 0f;
+            if (flat.Length() < 0.25f) _crossStage = 1;
+            else return approach;
+        }
+        Status = $"on the bridge to block {to}";
+        return far + along * 1.6f;
+    }
+
+    /// <summary>A place on the block away from the animals, the bridges and the coop's door, not far from the axe.</summary>
+    Vector3 SafeSpot(int block, Vector3 axe)
+    {
+        if (_safeBlock == block && Frame < _safeUntil) return _safe;
+        var plan = _plan!;
+        var b = plan.Blocks[block];
+        var door = plan.Coop?.Entrance?.Position;
+        float best = float.MinValue;
+        var choice = b.Clamp(axe, EdgeMargin);
+        for (int ring = 0; ring < 3; ring++)
+        {
+            int n = ring == 0 ? 1 : 8;
+            for (int i = 0; i < n; i++)
+            {
+                float ang = i * MathF.PI / 4f, r = ring * 0.4f;
+                var local = new Vector3(MathF.Cos(ang) * b.HalfSize.X * r, 0f, MathF.Sin(ang) * b.HalfSize.Y * r);
+                var at = b.Clamp(b.Behaviour.Object.TransformPoint(local), EdgeMargin + 0.3f);
+                float score = 0f;
+                score += _herd.NearestAnimal(at, 3f);
+                foreach (var p in plan.Passages)
+                    if (p.IsBuilt && !p.IsTeleport && (p.From == block || p.To == block))
+                        score += MathF.Min(3f, Flat.DistanceToSegment(at, p.EndOn(p.From), p.EndOn(p.To)));
+                if (door is { } d && plan.CoopBlock == block) score += MathF.Min(3f, Flat.Of(d - at).Length());
+                score -= 0.15f * Flat.Of(at - axe).Length();
+                if (score > best) { best = score; choice = at; }
+            }
+        }
+        _safe = choice;
+        _safeBlock = block;
+        _safeUntil = Frame + 45;
+        return choice;
+    }
+
+    // Where to stand before driving into a portal: a little way off it, on the block, clear of the coop and the
+    // standing trees, as much toward the block's middle as those allow.
+    Vector3 Outside(LevelPlan.Block block, Vector3 portal)
+    {
+        var toCentre = Flat.Of(block.Center - portal).NormalizedOrZero();
+        var coop = _plan!.Coop?.Object.Position;
+        Vector3 best = block.Clamp(portal + toCentre * 2.4f, EdgeMargin);
+        float bestScore = float.MinValue;
+        _plan.TreesOn(block.Index, _trees);
+        for (int i = 0; i < 12; i++)
+        {
+            float ang = i * MathF.PI / 6f;
+            var dir = new Vector3(MathF.Cos(ang), 0f, MathF.Sin(ang));
+            var at = portal + dir * 2.4f;
+            if (!block.Holds(at, EdgeMargin)) continue;
+            float score = Vector3.Dot(dir, toCentre);
+            if (coop is { } c && Flat.Of(c - at).Length() < 2.2f) score -= 5f;
+            foreach (var t in _trees) if (Flat.Of(t.Position - at).Length() < 1.2f) score -= 3f;
+            if (score > bestScore) { bestScore = score; best = at; }
+        }
+        return best;
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Quorvel.Engine;
+
+namespace Quorvel.Game.Autopilot;
+
+/// <summary>
+/// Turns the planner's target into the finger's next drag step: it steps aside when the axe stops gaining on its
+/// target, keeps the blade clear of animals and of portals it does not mean to take, leans against the axe's drift,
+/// and lifts and re-presses the finger near the screen's edge.
+/// </summary>
+sealed class Steering
+{
+    /// <summary>How far from the screen's edge the finger lifts, in pixels.</summary>
+    const float ScreenMargin = 40f;
+
+    /// <summary>How close the axe comes to a portal it does not mean to take: the blade's reach and the portal's radius.</summary>
+    const float PortalClearance = 2.1f;
+
+    /// <summary>How close the axe lets an animal come: the blade's reach plus a margin.</summary>
+    const float AnimalClearance = 1.9f;
+
+    readonly Runtime _rt;
+    readonly Finger _finger;
+    readonly GameView _view;
+    readonly Planner _planner;
+    readonly HerdWatch _herd;
+
+    Vector3 _bestTargetAt;
+    float _bestDistance;
+    int _noProgressFrames;
+    int _detourFrames;
+    Vector3 _detour;
+    int _detourSide = 1;
+
+    public Steering(Runtime runtime, Finger finger, GameView view, Planner planner, HerdWatch herd)
+    {
+        _rt = runtime;
+        _finger = finger;
+        _view = view;
+        _planner = planner;
+        _herd = herd;
+    }
+
+    /// <summary>Moves the finger one frame's step toward <paramref name="target"/>.</summary>
+    public void Steer(Vector3 target)
+    {
+        var axe = _view.Axe;
+        var plan = _planner.Plan!;
+        int block = _planner.Block;
+        bool crossing = _planner.IsOnWay();
+        target = Unstick(axe, target, crossing, plan, block);
+        if (crossing)
+        {
+            // On a bridge there is no room to swerve: an animal coming the other way sends the axe back off the deck
+            // while it is still near the start; further on, stopping would only leave it in the animal's way.
+            if (_planner.CanStepBack(axe) && AnimalAhead(axe, target, 1.4f)) _planner.StepBack();
+        }
+        else
+        {
+            target = AvoidAnimals(axe, target, plan);
+            bool onTop = block >= 0 && plan.Blocks[block].Holds(axe, 0f);
+            if (onTop && !_planner.IsCrossing) target = plan.Blocks[block].Clamp(target, Planner.EdgeMargin);
+        }
+
+        var d = target - axe;
+        d.Y = 0f;
+        float dist = d.Length();
+        var step = dist > 1e-4f ? d / dist * MathF.Min(dist, Autopilot.MaxStep) : Vector3.Zero;
+        // The axe's body keeps what bumps gave it on top of the finger's steps; a finger that leans against the
+        // drift keeps it where it is meant to be, as a player's would.
+        if (_view.AxeVelocity is { } velocity)
+        {
+            var drift = velocity * _rt.Time.DeltaTime;
+            step -= new Vector3(drift.X, 0f, drift.Z);
+            if (step.Length() > 0.35f) step = Vector3.Normalize(step) * 0.35f;
+        }
+        var delta = new Vector2(step.X, step.Z) * _view.PixelsPerUnit;
+
+        var home = new Vector2(_rt.Screen.Width * 0.5f, _rt.Screen.Height * 0.42f);
+        if (!_finger.Down) { _finger.Down = true; _finger.Position = home; return; }
+        var next = _finger.Position + delta;
+        bool outside = next.X < ScreenMargin || next.Y < ScreenMargin
+            || next.X > _rt.Screen.Width - ScreenMargin || next.Y > _rt.Screen.Height - ScreenMargin;
+        if (outside || _finger.Releasing)
+        {
+            // Hold still for a frame before lifting, so the drag stick's last motion is zero when the next press begins.
+            if (!_finger.Releasing) { _finger.Releasing = true; return; }
+            _finger.Up();
+            return;
+        }
+        _finger.Position = next;
+    }
+
+    // A stone, the coop or a fence in the way: the axe stops gaining on its target, so it steps aside for a while.
+    Vector3 Unstick(Vector3 axe, Vector3 target, bool crossing, LevelPlan plan, int block)
+    {
+        if (_detourFrames > 0)
+        {
+            _detourFrames--;
+            return _detour;
+        }
+        float dist = Vector2.Distance(new Vector2(axe.X, axe.Z), new Vector2(target.X, target.Z));
+        if (Vector3.DistanceSquared(target, _bestTargetAt) > 1f || dist < _bestDistance - 0.05f)
+        {
+            _bestTargetAt = target;
+            _bestDistance = dist;
+            _noProgressFrames = 0;
+            return target;
+        }
+        if (dist < 0.4f || crossing) return target;
+        if (++_noProgressFrames < 45) return target;
+        _noProgressFrames = 0;
+        var dir = target - axe;
+        dir.Y = 0f;
+        dir = dir.NormalizedOrZero();
+        var side = new Vector3(-dir.Z, 0f, dir.X) * _detourSide;
+        _detourSide = -_detourSide;
+        _detour = axe + side * 1.3f - dir * 0.4f;
+        if (block >= 0) _detour = plan.Blocks[block].Clamp(_detour, Planner.EdgeMargin);
+        _detourFrames = 25;
+        _bestDistance = float.MaxValue;
+        return _detour;
+    }
+
+    bool AnimalAhead(Vector3 axe, Vector3 target, float width)
+    {
+        var dir = Flat.Of(target - axe);
+        float dist = dir.Length();
+        if (dist < 1e-3f) return false;
+        dir /= dist;
+        var animals = _herd.Animals;
+        for (int i = 0; i < animals.Count; i++)
+        {
+            var a = animals[i];
+            if (!a.IsAlive || !a.ActiveInHierarchy) continue;
+            var to = Flat.Of(a.Position - axe);
+            float ahead = Vector3.Dot(to, dir);
+            if (ahead > -0.5f && ahead < MathF.Min(dist, 3f) + 1f && (to - dir * ahead).Length() < width) return true;
+        }
+        return false;
+    }
+
+    // Animals in the way would be knocked about, or off the island: the axe keeps its blade clear of them, swerving
+    // round those ahead and backing off from those that come close.
+    Vector3 AvoidAnimals(Vector3 axe, Vector3 target, LevelPlan plan)
+    {
+        var dir = Flat.Of(target - axe);
+        float dist = dir.Length();
+        dir = dist > 1e-4f ? dir / dist : Vector3.Zero;
+        var push = Vector3.Zero;
+        var pushing = _planner.Pushing;
+        var animals = _herd.Animals;
+        for (int i = 0; i < animals.Count; i++)
+        {
+            var a = animals[i];
+            if (!a.IsAlive || !a.ActiveInHierarchy || a == pushing) continue;
+            var to = Flat.Of(a.Position - axe);
+            float d = to.Length();
+            if (d > AnimalClearance + 0.8f) continue;
+            var away = d > 1e-3f ? -to / d : new Vector3(-dir.Z, 0f, dir.X);
+            float ahead = Vector3.Dot(to, dir);
+            // Ahead on the way: step round it; close by: step back from it.
+            if (ahead > 0f && ahead < dist + 0.5f)
+            {
+                var lateral = to - dir * ahead;
+                var side = lateral.LengthSquared() > 1e-6f ? -Vector3.Normalize(lateral) : new Vector3(-dir.Z, 0f, dir.X);
+                push += side * MathF.Max(0f, AnimalClearance + 0.8f - d) * 1.2f;
+            }
+            if (d < AnimalClearance) push += away * (AnimalClearance - d) * 2f;
+        }
+        // A built portal takes the axe as soon as the blade's tip brushes it: only the one being crossed is driven into.
+        foreach (var p in plan.Passages)
+        {
+            if (!p.IsBuilt || !p.IsTeleport) continue;
+            for (int end = 0; end < 2; end++)
+            {
+                if (p.PortalEnd(end) is not { } point || _planner.IsOnWay(p)) continue;
+                var to = Flat.Of(point.Position - axe);
+                float d = to.Length();
+                if (d < PortalClearance && d > 1e-3f) push -= to / d * (PortalClearance - d) * 2f;
+            }
+        }
+        if (push == Vector3.Zero) return target;
+        return axe + dir * MathF.Min(dist, 1.0f) + push;
+    }
+}

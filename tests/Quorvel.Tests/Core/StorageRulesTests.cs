@@ -1,0 +1,208 @@
+using Quorvel.Engine;
+using Quorvel.Engine.Diagnostics;
+using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Services;
+using Quorvel.Engine.Storage;
+using Quorvel.Tests.Services;
+
+namespace Quorvel.Tests.Core;
+
+/// <summary>A data folder whose disk can be made to refuse every write, as a full disk does.</summary>
+sealed class FlakyDisk(string folder) : IDataFiles
+{
+    readonly DataFiles _disk = new(folder);
+    public bool Full { get; set; }
+    public int WriteAttempts { get; private set; }
+    public bool Exists(string name) => _disk.Exists(name);
+    public string? Read(string name) => _disk.Read(name);
+    public void Write(string name, string text)
+    {
+        WriteAttempts++;
+        if (Full) throw new IOException("No space left on device");
+        _disk.Write(name, text);
+    }
+    public string? ReadAllText(string name) => _disk.ReadAllText(name);
+    public bool WriteAllText(string name, string text) { try { Write(name, text); return true; } catch (IOException) { return false; } }
+    public void Delete(string name) => _disk.Delete(name);
+    public string? KeepAside(string name) => _disk.KeepAside(name);
+}
+
+public sealed class StorageRulesTests : IDisposable
+{
+    const string RealSettings = """{"Level":{"int":3},"SavedCoins":{"int":105},"Volume":{"float":0.5},"SavedSkin":{"string":"Axe_Standart"}}""";
+
+    readonly TempFolder _dir = new();
+    readonly MemoryLogSink _log = new();
+
+    public StorageRulesTests() => Log.AddSink(_log);
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_log);
+        _dir.Dispose();
+    }
+
+    // The log is shared by tests running in parallel: only lines about this test's folder count.
+    IEnumerable<string> Warnings => _log.Lines.Where(l => l.Level == LogLevel.Warning && l.Message.Contains(_dir.Path)).Select(l => l.Message);
+    string[] Aside(string name) => Directory.GetFiles(_dir.Path, name + ".corrupt*");
+
+    public static TheoryData<string> DamagedSettings()
+    {
+        var data = new TheoryData<string>
+        {
+            """{"Level":{"int":1},"Level":{"int":7}}""",
+            """{"Level":{"int":1,"int":7}}""",
+            """{"Level":{"int":1},"Lev\u0065l":{"int":7}}""",
+            "\u0000\u0001garbage\u00ff",
+            "{} {}",
+            "null",
+            """{"Level":{"int":"three"}}""",
+            """{"Level":{"int":1.5}}""",
+            """{"Level":{"int":99999999999}}""",
+            """{"Level":{"int":null}}""",
+            """{"Level":{"colour":3}}""",
+            """{"Level":{}}""",
+            """{"Level":3}""",
+            """{"SavedSkin":{"string":7}}""",
+            """{"Volume":{"float":"loud"}}""",
+        };
+        // Every cut of a real file, as a crash in the middle of a plain write would leave it.
+        for (int n = 0; n < RealSettings.Length; n++) data.Add(RealSettings[..n]);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedSettings))]
+    public void A_damaged_settings_file_starts_from_defaults_keeps_the_copy_and_warns_once(string damaged)
+    {
+        File.WriteAllText(_dir.File("settings.json"), damaged);
+
+        var s = new JsonFileSettings(new DataFiles(_dir.Path));
+
+        Assert.Empty(s.Keys);
+        Assert.Equal(JsonLoadOutcome.Damaged, s.File.LastLoad);
+        var aside = Assert.Single(Aside("settings.json"));
+        Assert.Equal(damaged, File.ReadAllText(aside));
+        var warning = Assert.Single(Warnings);
+        Assert.Contains("settings.json", warning);
+        Assert.DoesNotContain('\n', warning);
+        s.SetInt("Level", 4);
+        s.Save();
+        Assert.Equal(4, new JsonFileSettings(new DataFiles(_dir.Path)).GetInt("Level"));
+        Assert.Equal(damaged, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void A_sound_file_loads_and_equal_keys_in_different_objects_are_no_fault()
+    {
+        File.WriteAllText(_dir.File("settings.json"), RealSettings.Replace("\"Volume\":{\"float\":0.5}", "\"int\":{\"int\":2}"));
+        var s = new JsonFileSettings(new DataFiles(_dir.Path));
+        Assert.Equal(JsonLoadOutcome.Loaded, s.File.LastLoad);
+        Assert.Equal((3, 2, "Axe_Standart"), (s.GetInt("Level"), s.GetInt("int"), s.GetString("SavedSkin")));
+        Assert.Empty(Warnings);
+    }
+
+    [Fact]
+    public void Damage_found_twice_keeps_both_copies()
+    {
+        var files = new DataFiles(_dir.Path);
+        foreach (var text in new[] { "{first", "{second" })
+        {
+            File.WriteAllText(_dir.File("settings.json"), text);
+            _ = new JsonFileSettings(files);
+        }
+        Assert.Equal(new[] { "{first", "{second" }, Aside("settings.json").Select(File.ReadAllText).Order());
+    }
+
+    [Fact]
+    public void A_folder_where_the_settings_file_should_be_is_moved_aside_and_saving_works()
+    {
+        Directory.CreateDirectory(_dir.File("settings.json"));
+        var s = new JsonFileSettings(new DataFiles(_dir.Path));
+        Assert.Single(Warnings);
+        Assert.True(Directory.Exists(Assert.Single(Directory.GetFileSystemEntries(_dir.Path, "settings.json.corrupt*"))));
+        s.SetInt("Level", 2);
+        s.Save();
+        Assert.Equal(2, new JsonFileSettings(new DataFiles(_dir.Path)).GetInt("Level"));
+    }
+
+    public static TheoryData<string, string, Action<IDataFiles>> DamagedServiceFiles() => new()
+    {
+        { RatePrompt.FileName, """{"rating":5,"rating":1}""", f => Assert.Equal(0, new RatePrompt(f, new SystemClock()).Rating) },
+        { RatePrompt.FileName, """{"rating":"five"}""", f => Assert.Equal(0, new RatePrompt(f, new SystemClock()).Rating) },
+        { LocalReminders.FileName, """{"NextId":2,"Reminders":[{"Id":1,"Title":"a","Title":"b"}]}""",
+            f => Assert.Empty(new LocalReminders(f, new SystemClock(), new LoggedReminderDelivery()).Pending) },
+        { ServiceSettings.FileName, """{"Ads.FillRate":0.5,"Ads.FillRate":1}""",
+            f => Assert.False(ServiceSettings.Load(f, null).IsSet(ServiceSettings.AdsFillRate)) },
+        { LocalAttribution.FileName, """{"starts":4,"starts":9}""",
+            f => { var a = new LocalAttribution(f); a.Start("", "app", "cb"); Assert.Equal(1, a.StartCount); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedServiceFiles))]
+    public void Every_data_file_follows_the_same_rules(string name, string damaged, Action<IDataFiles> startsFromDefaults)
+    {
+        File.WriteAllText(_dir.File(name), damaged);
+        startsFromDefaults(new DataFiles(_dir.Path));
+        Assert.Equal(damaged, File.ReadAllText(Assert.Single(Aside(name))));
+        Assert.Contains(name, Assert.Single(Warnings));
+    }
+
+    [Fact]
+    public void A_full_disk_warns_once_retries_at_the_next_change_and_says_when_saving_works_again()
+    {
+        var disk = new FlakyDisk(_dir.Path);
+        using var host = new HeadlessHost(new RuntimeOptions { Settings = new JsonFileSettings(disk), Files = disk });
+        var settings = host.Runtime.Settings;
+        settings.SetInt("Level", 1);
+        host.Step();
+        disk.Full = true;
+        for (int i = 2; i <= 100; i++)
+        {
+            settings.SetInt("Level", i);
+            host.Step(3);
+        }
+        int attempts = disk.WriteAttempts;
+        host.Step(50);
+
+        // A disk of this test's own kind: the lines name the file only.
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Settings could not be saved to 'settings.json'"));
+        Assert.Equal(attempts, disk.WriteAttempts);          // nothing changed, so nothing was retried
+        Assert.Equal(1, new JsonFileSettings(_dir.File("settings.json")).GetInt("Level"));
+
+        // The way out writes what is still unsaved; it must not throw while the disk is full.
+        host.Runtime.NotifyQuit();
+        disk.Full = false;
+        host.Runtime.NotifyQuit();
+        Assert.Equal(100, new JsonFileSettings(_dir.File("settings.json")).GetInt("Level"));
+        Assert.Contains(_log.Lines, l => l.Message == "Settings saved to 'settings.json' again");
+    }
+
+    [Fact]
+    public void Leftover_temporary_files_are_removed_unless_their_writer_still_runs()
+    {
+        File.WriteAllText(_dir.File("settings.json"), RealSettings);
+        var dead = _dir.File($".settings.json.{int.MaxValue}.{Guid.NewGuid():N}.tmp");
+        var mine = _dir.File($".FarmFieldSave.json.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        // Process 1 always runs: another game writing to the same folder right now.
+        var running = _dir.File($".settings.json.1.{Guid.NewGuid():N}.tmp");
+        foreach (var f in new[] { dead, mine, running }) File.WriteAllText(f, "{\"half");
+
+        Assert.Null(DataFolder.Prepare(_dir.Path));
+
+        Assert.False(File.Exists(dead));
+        Assert.False(File.Exists(mine));
+        Assert.True(File.Exists(running));
+        Assert.Equal(RealSettings, File.ReadAllText(_dir.File("settings.json")));
+    }
+
+    [Fact]
+    public void The_log_file_on_a_full_disk_drops_lines_and_closes_without_throwing()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var sink = new FileLogSink("/dev/full");
+        sink.Write(LogLevel.Normal, "first");
+        sink.Write(LogLevel.Normal, "second");
+        sink.Dispose();
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.Rendering;
+using Quorvel.Engine.UI;
+using Quorvel.Game.Session;
+
+namespace Quorvel.Tests.UI;
+
+public class ScreenLayoutTests
+{
+    public static TheoryData<int, int> Windows => new()
+    {
+        { 360, 640 }, { 540, 960 }, { 1080, 1920 }, { 1280, 720 }, { 1920, 400 }, { 800, 600 }, { 400, 900 },
+    };
+
+    // The elements of a screen that must each be seen whole: the direct children of the canvas.
+    static List<(string name, PixelRect rect)> Shown(UiCanvas canvas) => canvas.Elements
+        .Where(r => r.Object.Parent == canvas.Object)
+        .Where(r => r.GetComponent<UiImage>() is not { Color.A: < 0.6f } || r.Object.Name.EndsWith("Pill") || r.Object.Name == "HerdProgress")
+        .Where(r => r.Alpha > 0f && r.Object.Name is not ("Dim" or "Tutorial") && !r.Object.Name.EndsWith("Shadow"))
+        .Select(r => (r.Object.Name, r.ScreenRect)).ToList();
+
+    static void AssertInsideAndApart(List<(string name, PixelRect rect)> elements, float w, float h, PixelRect? keepOut = null)
+    {
+        Assert.NotEmpty(elements);
+        foreach (var (name, r) in elements)
+        {
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.Max.X <= w + 0.5f && r.Max.Y <= h + 0.5f, $"{name} {r} leaves the {w}x{h} window");
+            if (keepOut is { } band) Assert.False(ScreenLayout.Overlaps(r, band), $"{name} {r} lies in the banner band {band}");
+        }
+        for (int i = 0; i < elements.Count; i++)
+            for (int j = i + 1; j < elements.Count; j++)
+                Assert.False(ScreenLayout.Overlaps(elements[i].rect, elements[j].rect),
+                    $"{elements[i].name} {elements[i].rect} overlaps {elements[j].name} {elements[j].rect} at {w}x{h}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Menu_and_play_hud_stay_inside_the_window_apart_and_clear_of_the_banner(int w, int h)
+    {
+        using var f = new UiFixture(w, h);
+        var gui = GameGuiBuilder.Build(f.Runtime, out _, out _);
+        gui.m_playerHealthGUI!.Object.FindChild("Hearts")!.SetActive(true);
+        gui.SetTexts(12);
+        f.Host.Step();
+        var banner = ScreenLayout.BannerBand(w, h);
+
+        AssertInsideAndApart(Shown(gui.m_mainMenuPanel!), w, h, banner);
+        var menuView = f.System.ViewArea;
+        Assert.True(menuView.Height > h * 0.3f, $"the menu leaves only {menuView} of {w}x{h} to the level");
+
+        gui.m_mainMenuPanel!.Enabled = false;
+        gui.m_ingamePanel!.Enabled = true;
+        f.Host.Step();
+        var hud = Shown(gui.m_ingamePanel);
+        AssertInsideAndApart(hud, w, h, banner);
+        // The top bar and the hearts under it are the whole of the play HUD: the world keeps the rest of the height.
+        Assert.All(hud, e => Assert.True(e.rect.Y >= h - (ScreenLayout.TopBarHeight + 80f) * ScreenLayout.Scale(w, h) - 0.5f, $"{e.name} {e.rect} is below the top bar"));
+        Assert.True(f.System.ViewArea.Max.Y <= hud.Min(e => e.rect.Y) + 0.5f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Cards_sit_whole_in_the_window_and_their_dim_covers_it(int w, int h)
+    {
+        using var f = new UiFixture(w, h);
+        var gui = GameGuiBuilder.Build(f.Runtime, out _, out _);
+        gui.m_mainMenuPanel!.Enabled = false;
+        foreach (var card in new[] { gui.m_VictoryPanel!, gui.m_gameOverPanel!, gui.m_pausePanel! })
+        {
+            card.Enabled = true;
+            f.Host.Step();
+            var dim = card.Elements.Single(r => r.Object.Name == "Dim").ScreenRect;
+            Assert.Equal(new PixelRect(0, 0, w, h), dim);
+            var body = card.Elements.Single(r => r.Object.Name == "Card").ScreenRect;
+            Assert.True(body.X >= 0 && body.Y >= 0 && body.Max.X <= w && body.Max.Y <= h, $"{card.Name} card {body} leaves {w}x{h}");
+            foreach (var e in card.Elements.Where(r => r.Object.Parent?.Name == "Card"))
+                Assert.True(e.ScreenRect.X >= body.X - 0.5f && e.ScreenRect.Max.X <= body.Max.X + 0.5f, $"{e.Object.Name} sticks out of the {card.Name} card");
+            card.Enabled = false;
+        }
+    }
+
+    [Fact]
+    public void A_landscape_menu_keeps_its_side_and_leaves_the_rest_of_the_window_to_the_level()
+    {
+        using var f = new UiFixture(1280, 720);
+        var gui = GameGuiBuilder.Build(f.Runtime, out _, out _);
+        f.Host.Step();
+        var column = gui.m_mainMenuPanel!.ScreenRect;
+        var start = gui.m_startButton!.GetComponent<UiRect>()!.ScreenRect;
+        var shop = gui.m_shopButton!.GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(column.Max.X <= 640f);
+        // The shop button stays beside Start, not at the window's far edge.
+        Assert.True(start.X - shop.Max.X < 40f && start.X > shop.Max.X);
+        Assert.Equal(column.Max.X, f.System.ViewArea.X, 1);
+        Assert.Equal(720f, f.System.ViewArea.Height, 1);
+    }
+
+    [Theory]
+    [InlineData(ScreenEdge.Top, 0, 0, 540, 860)]
+    [InlineData(ScreenEdge.Bottom, 0, 200, 540, 760)]
+    [InlineData(ScreenEdge.Left, 300, 0, 240, 960)]
+    [InlineData(ScreenEdge.Right, 0, 0, 100, 960)]
+    [InlineData(ScreenEdge.None, 0, 0, 540, 960)]
+    public void A_reserving_element_keeps_the_band_from_its_edge_to_its_far_side(ScreenEdge edge, float x, float y, float width, float height)
+    {
+        var element = new PixelRect(100, 120, 200, edge == ScreenEdge.Top ? 900 - 120 : 80);
+        var view = ScreenLayout.Reserve(new PixelRect(0, 0, 540, 960), edge == ScreenEdge.Top ? element with { Y = 860 } : element, edge);
+        Assert.Equal(new PixelRect(x, y, width, height), view);
+    }
+
+    public static TheoryData<string, PixelRect, float> Owners => new()
+    {
+        { "small, mid-screen", new PixelRect(200, 400, 140, 120), 270 },
+        { "at the top edge", new PixelRect(200, 860, 140, 90), 270 },
+        { "off the right edge", new PixelRect(480, 300, 200, 150), 580 },
+        { "off the left edge", new PixelRect(-150, 500, 180, 100), -60 },
+        { "taller than the window", new PixelRect(100, -50, 300, 1100), 250 },
+        { "near the bottom", new PixelRect(220, 0, 100, 40), 270 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Owners))]
+    public void A_badge_never_covers_its_owner_where_there_is_room_and_stays_inside_the_window(string what, PixelRect owner, float anchorX)
+    {
+        var size = new Vector2(120, 54);
+        var badge = ScreenLayout.PlaceBadge(size, owner, anchorX, 540, 960);
+        float margin = ScreenLayout.Margin;
+        Assert.True(badge.X >= margin - 0.01f && badge.Max.X <= 540 - margin + 0.01f && badge.Y >= margin - 0.01f && badge.Max.Y <= 960 - margin + 0.01f,
+            $"{what}: {badge} leaves the window");
+        Assert.Equal(size, badge.Size);
+        bool room = owner.Max.Y + size.Y + 30 < 960 || owner.Y - size.Y - 30 > 0;
+        if (room) Assert.False(ScreenLayout.Overlaps(badge, owner), $"{what}: {badge} covers {owner}");
+    }
+
+    [Fact]
+    public void A_world_badge_rides_above_its_object_and_fades_out_under_the_hud()
+    {
+        using var f = new UiFixture();
+        var camObject = f.Runtime.CreateObject("Main Camera");
+        camObject.Tag = "MainCamera";
+        camObject.Position = new Vector3(0, 12, -12);
+        camObject.LookAt(Vector3.Zero);
+        var cam = camObject.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 8f; });
+        var coop = f.Runtime.CreateObject("Coop");
+        var roof = coop.CreateChild("Roof");
+        roof.LocalPosition = new Vector3(0, 1.5f, 0);
+        roof.LocalScale = new Vector3(2.5f, 3f, 2.5f);
+        MeshRenderer.Attach(roof, Primitives.CubeMesh, new Material("m", Color.White));
+        // Floats at an offset that would put it on the roof: the rule lifts it clear.
+        var badge = Ui.WorldBadge(coop, coop, "Counter", new Vector2(200, 90), new Vector2(1.8f, 0.8f), new Vector3(0, 2f, 0));
+        var top = Ui.Image(f.Canvas.Object, "TopBar", Color.Black);
+        top.GetComponent<UiRect>()!.Place(Ui.Top, Vector2.Zero, new Vector2(540, 104)).Reserves = ScreenEdge.Top;
+
+        f.Host.Step();
+        var wb = badge.GetComponent<WorldBadge>()!;
+        var owner = WorldBadge.Silhouette(coop, cam)!.Value;
+        Assert.False(ScreenLayout.Overlaps(badge.ScreenRect, owner), $"{badge.ScreenRect} covers the coop {owner}");
+        Assert.True(badge.ScreenRect.Y >= owner.Max.Y);
+        Assert.Equal(1f, wb.Fade);
+
+        // The coop leaves over the top edge: the badge is kept inside the window, under the top bar, and fades away.
+        coop.Position = new Vector3(0, 0, 16f);
+        f.Host.Step();
+        Assert.True(wb.CoveredShare > ScreenLayout.BadgeHiddenShare);
+        Assert.True(badge.ScreenRect.Max.Y <= 960f);
+        f.Host.Step(30);
+        Assert.Equal(0f, wb.Fade);
+        Assert.All(badge.Elements, e => Assert.Equal(0f, e.Alpha));
+    }
+}
