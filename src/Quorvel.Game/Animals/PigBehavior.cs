@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Physics;
-using Quorvel.Engine.UI;
+using Quorvel.Engine.Rendering;
 using Quorvel.Game.Content;
 using Quorvel.Game.Player;
 
@@ -22,9 +22,11 @@ public sealed class PigBehavior : Behaviour
     const long HitVibration = 100;
 
     /// <summary>The rage circles.</summary>
-    public UiImage[] m_circles = Array.Empty<UiImage>();
+    public MeshRenderer[] m_circles = Array.Empty<MeshRenderer>();
     /// <summary>Colour of the circles per stage 0, 1, 2.</summary>
-    public Color[] m_stages = { Color.FromHex("#FFFFFF"), Color.FromHex("#FFB347"), Color.FromHex("#FF4D4D") };
+    public Color[] m_stages = { Color.FromHex("#FFE3EA"), Color.FromHex("#FFA94D"), Color.FromHex("#FF3B3B") };
+    /// <summary>The circles' material per stage, in the colours of <see cref="m_stages"/>.</summary>
+    public Material[] m_stageMaterials = Array.Empty<Material>();
     /// <summary>Walking speed multiplier per stage.</summary>
     public float[] m_speedStages = { 1f, 1.5f, 2.3f };
     /// <summary>Upward part of the bounce given to the axe.</summary>
@@ -68,10 +70,18 @@ public sealed class PigBehavior : Behaviour
         {
             if (value == stage) return;
             stage = value;
-            if ((uint)value < (uint)m_stages.Length)
-                for (int i = 0; i < m_circles.Length; i++) m_circles[i].Color = m_stages[value];
+            Paint(value);
             if ((uint)value < (uint)m_speedStages.Length) myMovement?.MultiplySpeed(m_speedStages[value]);
         }
+    }
+
+    /// <summary>The colour the circles show now.</summary>
+    public Color CircleColor => (uint)stage < (uint)m_stages.Length ? m_stages[stage] : default;
+
+    void Paint(int value)
+    {
+        if ((uint)value >= (uint)m_stageMaterials.Length) return;
+        for (int i = 0; i < m_circles.Length; i++) m_circles[i].Material = m_stageMaterials[value];
     }
 
     int StageOf(float value)
@@ -83,8 +93,7 @@ public sealed class PigBehavior : Behaviour
     protected override void OnStart()
     {
         myMovement = GetComponent<PigMovement>();
-        if (m_stages.Length > 0)
-            for (int i = 0; i < m_circles.Length; i++) m_circles[i].Color = m_stages[0];
+        Paint(0);
     }
 
     protected override void OnFrame() => currentRage = MathX.Clamp(rage - m_rageDecay, 0f, m_maxRage);

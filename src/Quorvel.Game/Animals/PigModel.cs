@@ -3,21 +3,23 @@ using Quorvel.Engine;
 using Quorvel.Engine.Animation;
 using Quorvel.Engine.Navigation;
 using Quorvel.Engine.Physics;
-using Quorvel.Engine.UI;
+using Quorvel.Engine.Rendering;
+using Quorvel.Game.Content;
 
 namespace Quorvel.Game.Animals;
 
 /// <summary>
 /// Makes a pig model a pig: a heavy carried body and an agent, a trotting procedural animation, the three rage
-/// circles floating over its back, its walking and its temper.
+/// circles along its back, its walking and its temper.
 /// </summary>
 public static class PigModel
 {
     /// <summary>The parameters the walking sets; one looping state, the motion is procedural.</summary>
     public static readonly AnimationDefinition Animation = BuildAnimation();
 
-    /// <summary>Height of the rage circles above the pig's feet.</summary>
-    public const float CirclesHeight = 1.25f;
+    static readonly Color Calm = Color.FromHex("#FFE3EA");
+    static readonly Color Annoyed = Color.FromHex("#FFA94D");
+    static readonly Color Furious = Color.FromHex("#FF3B3B");
 
     static AnimationDefinition BuildAnimation()
     {
@@ -27,10 +29,8 @@ public static class PigModel
         return def;
     }
 
-    static readonly Color Backing = Color.FromHex("#2B2D42");
-
     /// <summary>Equips a freshly built pig model (root tagged "Animal" with its collider).</summary>
-    public static PigBehavior Equip(SceneObject root)
+    public static PigBehavior Equip(SceneObject root, ContentMaterials mats)
     {
         root.AddComponent<Body>(b =>
         {
@@ -53,24 +53,30 @@ public static class PigModel
         motion.Add(MotionKind.Tip, 25f, 1.4f, part: "Head", parameter: ChickenModel.EatParameter);
         motion.Add(MotionKind.Squash, 0.15f, 8f, part: "Legs", parameter: ChickenModel.SpeedParameter);
 
-        var circles = BuildCircles(root);
+        var stages = new[] { Calm, Annoyed, Furious };
+        var circles = BuildCircles(root.Find("Body") ?? root, mats, stages[0]);
         root.AddComponent<PigMovement>();
-        return root.AddComponent<PigBehavior>(p => p.m_circles = circles);
+        return root.AddComponent<PigBehavior>(p =>
+        {
+            p.m_circles = circles;
+            p.m_stages = stages;
+            p.m_stageMaterials = stages.Select(c => mats.Plain(c, 0.15f)).ToArray();
+        });
     }
 
-    // Three dots on a dark pill: small enough not to crowd the pig, coloured by its mood.
-    static UiImage[] BuildCircles(SceneObject root)
+    // The rage circles are three round bristles along the pig's back: part of the pig, so they take no room from its
+    // speech bubble and never float over another animal; their colour shows the mood from any side.
+    static MeshRenderer[] BuildCircles(SceneObject body, ContentMaterials mats, Color calm)
     {
-        var canvas = Ui.WorldCanvas(root, "RageCircles", new Vector2(120f, 44f), new Vector2(0.75f, 0.275f), new Vector3(0f, CirclesHeight, 0f));
-        var pill = Ui.Image(canvas.Object, "Pill", Backing.WithAlpha(0.6f), 22f);
-        pill.GetComponent<UiRect>()!.Stretch();
-        var dots = new UiImage[3];
-        for (int i = 0; i < dots.Length; i++)
+        var mesh = mats.MeshFor(PrimitiveKind.Sphere, 8, 1f, ColorRef.Of(calm));
+        var circles = new MeshRenderer[3];
+        for (int i = 0; i < circles.Length; i++)
         {
-            var dot = Ui.Image(pill.Object, $"Circle_{i}", Color.White, 13f);
-            dot.GetComponent<UiRect>()!.Place(Ui.Center, new Vector2((i - 1) * 36f, 0f), new Vector2(26f, 26f));
-            dots[i] = dot;
+            var dot = body.CreateChild($"RageCircle_{i}");
+            dot.LocalPosition = new Vector3(0f, 0.27f - 0.02f * MathF.Abs(i - 1), 0.2f - 0.2f * i);
+            dot.LocalScale = new Vector3(0.15f, 0.11f, 0.15f);
+            circles[i] = MeshRenderer.Attach(dot, mesh, mats.Plain(calm, 0.15f), castShadow: false);
         }
-        return dots;
+        return circles;
     }
 }

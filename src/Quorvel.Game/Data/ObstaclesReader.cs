@@ -44,11 +44,11 @@ internal static class ObstaclesReader
         var names = list.Select(e => { models.Require(e); var m = models.Get(e.AsString()); CheckTag(m, e, Tags.Animal); return m.Name; }).ToArray();
         var ordinaryLook = models.Template(names[0]);
         var pigs = new Template[names.Length];
-        pigs[0] = models.Template(names[0], root => PigModel.Equip(root));
+        pigs[0] = models.Template(names[0], root => PigModel.Equip(root, models.Materials));
         for (int i = 1; i < names.Length; i++)
             pigs[i] = models.Template(names[i], root =>
             {
-                PigModel.Equip(root);
+                PigModel.Equip(root, models.Materials);
                 root.AddComponent<GoldenPig>(g => { g.m_coin = Coin(models); g.m_normalMaterial = ordinaryLook; });
             });
         return pigs;
