@@ -73,10 +73,12 @@ public static class ChickenModel
         motion.Add(MotionKind.Tip, 40f, 2.2f, part: "Head", parameter: EatParameter);
         motion.Add(MotionKind.Flap, 30f, 9f, part: "Body/Wing_L", parameter: SpeedParameter);
         motion.Add(MotionKind.Flap, -30f, 9f, part: "Body/Wing_R", parameter: SpeedParameter);
-        return root.AddComponent<ChickenMovement>(m =>
+        var movement = root.AddComponent<ChickenMovement>(m =>
         {
             m.m_deathEffect = FeatherBurst;
             if (duck) { m.m_walkSpeed = 1f; m.m_chaseSpeed = 2f; }
         });
+        root.AddComponent<ChickenTalkBehavior>(t => t.speeches = duck ? ChickenTalkBehavior.DuckLines : ChickenTalkBehavior.ChickenLines);
+        return movement;
     }
 }

@@ -56,12 +56,14 @@ public static class PigModel
         var stages = new[] { Calm, Annoyed, Furious };
         var circles = BuildCircles(root.Find("Body") ?? root, mats, stages[0]);
         root.AddComponent<PigMovement>();
-        return root.AddComponent<PigBehavior>(p =>
+        var behavior = root.AddComponent<PigBehavior>(p =>
         {
             p.m_circles = circles;
             p.m_stages = stages;
             p.m_stageMaterials = stages.Select(c => mats.Plain(c, 0.15f)).ToArray();
         });
+        root.AddComponent<PigTalkBehavior>(t => { t.speeches = PigTalkBehavior.PigLines; t.m_minTalkDelay = 3f; t.m_maxTalkDelay = 7f; });
+        return behavior;
     }
 
     // The rage circles are three round bristles along the pig's back: part of the pig, so they take no room from its

@@ -16,6 +16,13 @@ public sealed class GameGUIController : Behaviour
     /// <summary>The caption format; filled with the displayed level number.</summary>
     public const string LevelCaptionFormat = "LEVEL {0}";
 
+    /// <summary>The game-over card's line when the axe fell off the ground.</summary>
+    public const string AxeFellCaption = "THE AXE FELL OFF";
+    /// <summary>The game-over card's line when the last heart was lost.</summary>
+    public const string HeartsLostCaption = "NO HEARTS LEFT";
+
+    /// <summary>The line on the game-over card that tells why the level was lost.</summary>
+    public UiText? m_gameOverCauseText;
     /// <summary>Game-over screen.</summary>
     public UiCanvas? m_gameOverPanel;
     /// <summary>Victory screen.</summary>
@@ -221,6 +228,10 @@ public sealed class GameGUIController : Behaviour
     /// <summary>Shows the game-over screen with Retry.</summary>
     public void ShowGameOverMenu()
     {
+        // Herd addition: the last heart lost ends a level as the axe's fall does; the card says which it was.
+        var health = player?.GetComponent<PlayerHealth>();
+        if (m_gameOverCauseText is not null)
+            m_gameOverCauseText.Text = health is { Health: <= 0 } ? HeartsLostCaption : AxeFellCaption;
         SetPanel(m_gameOverPanel, true);
         SetPanel(m_mainMenuPanel, false);
         SetPanel(m_ingamePanel, false);

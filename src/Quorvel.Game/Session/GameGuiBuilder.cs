@@ -100,7 +100,7 @@ public static class GameGuiBuilder
         var oops = CardText(oCard, "Title", "OOPS!", 84f, RetryOrange, new Vector2(0, 110));
         oops.OutlineColor = RetryLip;
         oops.OutlineWidth = 3f;
-        CardText(oCard, "Sub", "THE AXE FELL OFF", 30f, Ink, new Vector2(0, 20));
+        var cause = CardText(oCard, "Sub", GameGUIController.AxeFellCaption, 30f, Ink, new Vector2(0, 20));
         var retry = BigButton(oCard.Object, "RetryButton", "RETRY", RetryOrange, RetryLip, Ui.Bottom, new Vector2(0, 40), new Vector2(300, 110), 50f);
 
         // Pause (the platform's back key during play): a small card over the dimmed, frozen level.
@@ -121,6 +121,7 @@ public static class GameGuiBuilder
         gui.m_ingamePanel = ingame;
         gui.m_VictoryPanel = victory;
         gui.m_gameOverPanel = over;
+        gui.m_gameOverCauseText = cause;
         gui.m_levelNumberText = caption;
         gui.m_hudLevelText = hudLevel;
         gui.m_victoryLevelText = vLevel;
