@@ -56,7 +56,7 @@ public static class HuntingFox
         ai.AddComponent<CommonPositionHandler>();
 
         ai.CreateChild("Stay").AddComponent<CommonStayActivity>(a => { a.m_onSuccessActivity = ActivityTypes.walk; a.m_chanceToStop = 0.01f; });
-        ai.CreateChild("Think").AddComponent<CommonThinkActivity>(a => { a.m_onSuccessActivity = ActivityTypes.walk; a.m_minThinkTime = 1f; a.m_maxThinkTime = 3f; });
+        ai.CreateChild("Think").AddComponent<CommonThinkActivity>(a => { a.m_onSuccessActivity = ActivityTypes.walk; a.m_minThinkTime = 1.5f; a.m_maxThinkTime = 3.5f; });
         ai.CreateChild("Walk").AddComponent<CommonWalkActivity>(a =>
         {
             a.m_onSuccessActivity = ActivityTypes.stay;
@@ -69,8 +69,8 @@ public static class HuntingFox
         {
             a.m_OnSuccessActivity = ActivityTypes.attack;
             a.m_OnFailActivity = ActivityTypes.think;
-            a.m_minBaseSpeed = 2f;
-            a.m_maxBaseSpeed = 2.5f;
+            a.m_minBaseSpeed = 1.9f;
+            a.m_maxBaseSpeed = 2.3f;
         });
         ai.CreateChild("Escape").AddComponent<CommonEscapeActivity>(a =>
         {
@@ -87,7 +87,10 @@ public static class HuntingFox
             a.m_listener = listener;
             a.m_OnSuccessActivity = ActivityTypes.chase;
             a.m_OnFailActivity = ActivityTypes.think;
-            a.m_killChance = 45;
+            a.m_killChance = 35;
+            // A knock that lands the chicken a short hop away: it has a chance to run, and stays on the island.
+            a.m_pushMultiplier = 2f;
+            a.m_pushUpPower = 0.6f;
         });
 
         var detector = ai.CreateChild("Detector");
