@@ -39,7 +39,7 @@ public static class Program
                 ScreenWidth = options.Width,
                 ScreenHeight = options.Height,
             };
-            var gameOptions = new GameOptions { StartLevel = options.Level, Autoplay = options.Autoplay, ConfigBaseUrl = options.ConfigUrl };
+            var gameOptions = new GameOptions { StartLevel = options.Level, Autoplay = options.Autoplay, ConfigBaseUrl = options.ConfigUrl, DebugMenu = options.DebugMenu };
             return options.Headless ? RunHeadless(runtimeOptions, gameOptions, options, dataDir) : DesktopHost.Run(runtimeOptions, gameOptions, options, dataDir);
         }
         finally

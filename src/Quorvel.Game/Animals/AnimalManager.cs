@@ -48,7 +48,7 @@ public sealed class AnimalManager : Behaviour
     /// <summary>True once the level's count is known and every chicken still alive has been saved.</summary>
     public bool IsHerdComplete => countReported && currentChickCount >= totalChickCount;
 
-    protected override void OnStart() => gameManager?.OnGameOverAction.Subscribe(SaveChickens);
+    protected override void OnStart() => gameManager?.OnGameOverAction.Subscribe(SaveChickens, LevelOutcomeOrder.Herd);
 
     protected override void OnDestroyed() => gameManager?.OnGameOverAction.Unsubscribe(SaveChickens);
 

@@ -50,7 +50,7 @@ public sealed class ChikenCollector : Behaviour
             UpdateCounter(animalManager.CurrentChickCount, animalManager.TotalChickCount);
         }
         m_finishPoint?.OnPointChecked.Subscribe(Victory);
-        gameManager?.OnGameOverAction.Subscribe(LevelEnded);
+        gameManager?.OnGameOverAction.Subscribe(LevelEnded, LevelOutcomeOrder.Finish);
         // A herd already complete (a level without chickens reports 0 of 0 before this start) opens the finish now.
         if (animalManager is not null && animalManager.IsHerdComplete) OpenFinish();
     }

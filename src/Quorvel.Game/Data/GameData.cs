@@ -20,6 +20,7 @@ public sealed class GameData
     public const string LevelsOrderFile = "Levels/LevelsOrder.json";
     public const string ModelsFolder = "Models";
     public const string LevelsFolder = "Levels";
+    public const string AnimalHouseFile = "Farm/AnimalHouse.json";
 
     static readonly Lazy<GameData> DefaultData = new(() => Load(new FolderContentSource(Path.Combine(AppContext.BaseDirectory, "Data"))));
 
@@ -44,6 +45,8 @@ public sealed class GameData
     public LevelObstaclesDatabase Obstacles { get; private set; } = new();
     public LevelDatabase LevelDatabase { get; private set; } = new();
     public LevelsOrder LevelsOrder { get; private set; } = new();
+    /// <summary>The farm's buildable house types, their prices and levels.</summary>
+    public Farm.AnimalHouseTypeData AnimalHouses { get; private set; } = new();
 
     /// <summary>The parsed level files by level id (the first record of an id wins, as in the database).</summary>
     public IReadOnlyDictionary<string, LevelDefinition> LevelDefinitions => _levels;
@@ -65,6 +68,7 @@ public sealed class GameData
         }
         data.Obstacles = ObstaclesReader.Read(Require(source, ObstaclesFile), Display(ObstaclesFile), data.Models);
         data.ReadLevels(source);
+        data.AnimalHouses = AnimalHouseReader.Read(Require(source, AnimalHouseFile), Display(AnimalHouseFile), data.Models);
         return data;
     }
 

@@ -95,7 +95,7 @@ public sealed class CollisionsHandler : Behaviour
     /// <summary>Cuts one piece: burst, vibration, boost; the last piece of its holder drops a coin and removes the holder.</summary>
     public void CutTheTree(SceneObject tree, Template? effect, Vector3 position)
     {
-        VibrationManager.Vibrate(30);
+        VibrationManager.Vibrate(Runtime, 30);
         BrokenWoods.Add(tree);
         if (effect is not null)
         {

@@ -125,7 +125,7 @@ public sealed class PlayerController : Behaviour
         rotationSpeed = m_rotationSpeed;
         UpdateSkin(progressManager?.CurrentSkinId, true);
         gameManager?.OnStartGameAction.Subscribe(StartGame);
-        gameManager?.OnGameOverAction.Subscribe(GameOver);
+        gameManager?.OnGameOverAction.Subscribe(GameOver, LevelOutcomeOrder.Player);
         progressManager?.OnSkinChangeAction.Subscribe(UpdateSkin);
     }
 
@@ -170,7 +170,8 @@ public sealed class PlayerController : Behaviour
     void JoystickStep()
     {
         var pointer = Runtime.Pointer;
-        if (!pointer.IsDown || pointer.CapturedByUi)
+        bool keys = myJoystick is { KeySteering: true };
+        if ((!pointer.IsDown || pointer.CapturedByUi) && !keys)
         {
             idleTimer += Time.DeltaTime;
             return;

@@ -34,7 +34,7 @@ public sealed class PlayerHealth : Behaviour
         if (myHealthBar is null) SetHealthGUI(null);
         animalManager?.OnChickenDeath.Subscribe(LoseHeath);
         gameManager?.OnStartGameAction.Subscribe(ShowHealthBar);
-        gameManager?.OnGameOverAction.Subscribe(GameOver);
+        gameManager?.OnGameOverAction.Subscribe(GameOver, LevelOutcomeOrder.Hearts);
     }
 
     protected override void OnDestroyed()

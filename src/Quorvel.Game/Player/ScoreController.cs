@@ -61,7 +61,7 @@ public sealed class ScoreController : Behaviour
 
     protected override void OnCreate() => _totalBank = Runtime.Settings.GetInt(BankKey, 0);
 
-    protected override void OnStart() => gameManager?.OnGameOverAction.Subscribe(SaveScore);
+    protected override void OnStart() => gameManager?.OnGameOverAction.Subscribe(SaveScore, LevelOutcomeOrder.Score);
 
     protected override void OnDestroyed() => gameManager?.OnGameOverAction.Unsubscribe(SaveScore);
 

@@ -12,11 +12,11 @@ public static class VibrationManager
     /// <summary>True: every platform the game runs on has a vibrator or its stand-in.</summary>
     public static bool isAndroid() => true;
 
-    /// <summary>Vibrates for <paramref name="milliseconds"/> unless vibration is switched off.</summary>
-    public static void Vibrate(long milliseconds)
+    /// <summary>Vibrates the device of <paramref name="runtime"/> for <paramref name="milliseconds"/> unless vibration is switched off.</summary>
+    public static void Vibrate(Runtime runtime, long milliseconds)
     {
-        var rt = Runtime.Current;
-        if (rt is null || rt.Settings.GetInt(SettingKey, 1) <= 0) return;
-        rt.GetService<IVibration>()?.Vibrate(milliseconds);
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (runtime.Settings.GetInt(SettingKey, 1) <= 0) return;
+        GameServices.Of(runtime).Vibration.Vibrate(milliseconds);
     }
 }

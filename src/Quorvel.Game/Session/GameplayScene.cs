@@ -71,6 +71,7 @@ public static class GameplayScene
     // The advert wrappers are app-wide single instances: the first scene creates them and they survive every reload.
     internal static void EnsureServices(Runtime rt)
     {
+        Shop.SoundSwitch.Install(rt);
         if (AdsManager.Instance is not null && Interst.Instance is not null) return;
         var services = rt.CreateObject("AdServices");
         services.AddComponent<AdsManager>();

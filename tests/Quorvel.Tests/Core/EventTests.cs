@@ -24,6 +24,35 @@ public class EventTests
         Assert.Equal(new[] { "first", "second", "third" }, log);
     }
 
+    [Theory]
+    // Subscription order of (label, rank); a null rank subscribes without one.
+    [InlineData("c:30 a:10 b:20", "a b c")]
+    [InlineData("x:- b:20 a:10", "a b x")]
+    [InlineData("a1:10 b:20 a2:10", "a1 a2 b")]
+    [InlineData("y:- a:0 z:-", "a y z")]
+    public void Ranked_subscribers_are_called_by_rank_whenever_they_subscribed_and_in_subscription_order_among_equals(string subscriptions, string expected)
+    {
+        var e = new GameEvent<bool>();
+        var log = new List<string>();
+        foreach (var s in subscriptions.Split(' '))
+        {
+            var (label, rank) = (s.Split(':')[0], s.Split(':')[1]);
+            Action<bool> h = _ => log.Add(label);
+            if (rank == "-") e.Subscribe(h);
+            else e.Subscribe(h, int.Parse(rank));
+        }
+        e.Raise(true);
+        Assert.Equal(expected.Split(' '), log);
+
+        // Leaving keeps the others' order; coming back takes the rank's place again, not the end.
+        var first = e.Subscribers[0];
+        e.Unsubscribe(first);
+        e.Subscribe(first, int.MinValue);
+        log.Clear();
+        e.Raise(false);
+        Assert.Equal(expected.Split(' '), log);
+    }
+
     [Fact]
     public void A_subscriber_added_during_a_raise_is_called_from_the_next_raise()
     {

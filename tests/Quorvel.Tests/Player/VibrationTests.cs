@@ -25,7 +25,14 @@ public class VibrationTests
         host.Runtime.SetService<IVibration>(device);
         if (vibro is int v) host.Runtime.Settings.SetInt(VibrationManager.SettingKey, v);
         host.Step();
-        VibrationManager.Vibrate(30);
+        // A second game made later on the same thread (a preview, the next test) must not catch the first one's buzz.
+        using var other = new HeadlessHost(new RuntimeOptions { Seed = 2 });
+        var otherDevice = new RecordingVibration();
+        other.Runtime.SetService<IVibration>(otherDevice);
+        other.Step();
+
+        VibrationManager.Vibrate(host.Runtime, 30);
         Assert.Equal(vibrates ? new long[] { 30 } : Array.Empty<long>(), device.Calls);
+        Assert.Empty(otherDevice.Calls);
     }
 }

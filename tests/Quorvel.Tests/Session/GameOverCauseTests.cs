@@ -8,8 +8,8 @@ namespace Quorvel.Tests.Session;
 public class GameOverCauseTests
 {
     [Theory]
-    [InlineData(true, GameGUIController.HeartsLostCaption)]
-    [InlineData(false, GameGUIController.AxeFellCaption)]
+    [InlineData(true, GameGUIController.HeartsGoneText)]
+    [InlineData(false, GameGUIController.FellOffText)]
     public void The_game_over_card_tells_whether_the_hearts_ran_out_or_the_axe_fell(bool bitten, string caption)
     {
         using var g = new GameFixture(levelNumber: 0);
@@ -24,7 +24,7 @@ public class GameOverCauseTests
         g.Host.RunSeconds(g.Gui.m_showGUIDelay + 0.2f);
 
         Assert.True(g.Gui.m_gameOverPanel!.Enabled);
-        Assert.Equal(caption, g.Gui.m_gameOverCauseText!.Text);
+        Assert.Equal(caption, g.Gui.m_gameOverReasonText!.Text);
         Assert.Equal(bitten ? 0 : PlayerHealthDisplay.HeartCount, g.Player.GetComponent<PlayerHealth>()!.Health);
     }
 }

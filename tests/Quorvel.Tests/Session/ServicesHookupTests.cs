@@ -90,10 +90,7 @@ public class ServicesHookupTests
     }
 
     static Type[] GameOverSubscribers(GameSessionManager session)
-    {
-        var snapshot = typeof(GameEventBase<Action<bool>>).GetProperty("Snapshot", BindingFlags.Instance | BindingFlags.NonPublic)!;
-        return ((Delegate[])snapshot.GetValue(session.OnGameOverAction)!).Select(d => d.Target!.GetType()).ToArray();
-    }
+        => session.OnGameOverAction.Subscribers.Select(d => d.Target!.GetType()).ToArray();
 
     [Fact]
     public void The_level_end_reaches_the_session_first_then_the_screens_axe_score_hearts_herd_and_camera()
