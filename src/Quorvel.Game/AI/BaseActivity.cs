@@ -32,6 +32,20 @@ public abstract class BaseActivity : Behaviour
     protected T? FindState<T>() where T : AbstractAIState
         => Object.Parent?.GetComponent<AnimationController>()?.GetStateBehaviour<T>();
 
+    /// <summary>
+    /// Finds the AI state of kind <typeparamref name="T"/> and hooks the steps to its enter, update and exit. The
+    /// events drop a destroyed activity's steps by themselves, so nothing needs unhooking.
+    /// </summary>
+    protected T? Hook<T>(Action? enter, Action? update = null, Action? exit = null) where T : AbstractAIState
+    {
+        var state = FindState<T>();
+        if (state is null) return null;
+        if (enter is not null) state.OnEnterAction.Subscribe(enter);
+        if (update is not null) state.OnUpdateAction.Subscribe(update);
+        if (exit is not null) state.OnExitAction.Subscribe(exit);
+        return state;
+    }
+
     /// <summary>Asks for the next activity.</summary>
     protected void SwitchState(ActivityTypes next) => myDesicionMaker?.SwitchState(next);
 

@@ -40,21 +40,9 @@ public sealed class CommonAttackActivity : BaseActivity
     protected override void OnStart()
     {
         SetComponents();
-        myState = FindState<AttackState>();
-        myState?.OnEnterAction.Subscribe(SetAttack);
-        myState?.OnUpdateAction.Subscribe(Attack);
-        myState?.OnExitAction.Subscribe(StopAttack);
+        myState = Hook<AttackState>(SetAttack, Attack, StopAttack);
         m_listener?.OnBiteAction.Subscribe(FinishAttackHit);
         myAnimation = m_animationAnimator?.GetStateBehaviour<BiteAnimationState>();
-    }
-
-    protected override void OnDestroyed()
-    {
-        myState?.OnEnterAction.Unsubscribe(SetAttack);
-        myState?.OnUpdateAction.Unsubscribe(Attack);
-        myState?.OnExitAction.Unsubscribe(StopAttack);
-        m_listener?.OnBiteAction.Unsubscribe(FinishAttackHit);
-        myAnimation?.OnExitAction.Unsubscribe(CompleteAttack);
     }
 
     void SetAttack()

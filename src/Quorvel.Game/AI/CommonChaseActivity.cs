@@ -29,9 +29,7 @@ public sealed class CommonChaseActivity : BaseActivity
     {
         SetComponents();
         speed = Random.Range(m_minBaseSpeed, m_maxBaseSpeed);
-        myState = FindState<ChaseState>();
-        myState?.OnEnterAction.Subscribe(SetChase);
-        myState?.OnUpdateAction.Subscribe(Chase);
+        myState = Hook<ChaseState>(SetChase, Chase);
     }
 
     bool UpdateState()

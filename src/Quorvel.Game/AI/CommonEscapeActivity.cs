@@ -22,9 +22,7 @@ public sealed class CommonEscapeActivity : BaseActivity
     {
         SetComponents();
         speed = Random.Range(m_minBaseSpeed, m_maxBaseSpeed);
-        myState = FindState<EscapeState>();
-        myState?.OnEnterAction.Subscribe(SetEscape);
-        myState?.OnUpdateAction.Subscribe(Escape);
+        myState = Hook<EscapeState>(SetEscape, Escape);
     }
 
     bool UpdateState()

@@ -24,15 +24,7 @@ public sealed class CommonJumpActivity : BaseActivity
     protected override void OnStart()
     {
         SetComponents();
-        myState = FindState<JumpState>();
-        myState?.OnEnterAction.Subscribe(SetJump);
-        myState?.OnExitAction.Subscribe(FinishJump);
-    }
-
-    protected override void OnDestroyed()
-    {
-        myState?.OnEnterAction.Unsubscribe(SetJump);
-        myState?.OnExitAction.Unsubscribe(FinishJump);
+        myState = Hook<JumpState>(SetJump, exit: FinishJump);
     }
 
     void SetJump()

@@ -21,15 +21,7 @@ public sealed class CommonPushedActivity : BaseActivity
     protected override void OnStart()
     {
         SetComponents();
-        myState = FindState<PushedState>();
-        myState?.OnEnterAction.Subscribe(SetPush);
-        myState?.OnUpdateAction.Subscribe(Pushed);
-    }
-
-    protected override void OnDestroyed()
-    {
-        myState?.OnEnterAction.Unsubscribe(SetPush);
-        myState?.OnUpdateAction.Unsubscribe(Pushed);
+        myState = Hook<PushedState>(SetPush, Pushed);
     }
 
     void SetPush()

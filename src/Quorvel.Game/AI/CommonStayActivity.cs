@@ -14,15 +14,7 @@ public sealed class CommonStayActivity : BaseActivity
     protected override void OnStart()
     {
         SetComponents();
-        myState = FindState<StayState>();
-        myState?.OnEnterAction.Subscribe(SetStay);
-        myState?.OnUpdateAction.Subscribe(Stay);
-    }
-
-    protected override void OnDestroyed()
-    {
-        myState?.OnEnterAction.Unsubscribe(SetStay);
-        myState?.OnUpdateAction.Unsubscribe(Stay);
+        myState = Hook<StayState>(SetStay, Stay);
     }
 
     void SetStay()

@@ -15,15 +15,7 @@ public sealed class CommonThinkActivity : BaseActivity
     protected override void OnStart()
     {
         SetComponents();
-        myState = FindState<ThinkState>();
-        myState?.OnEnterAction.Subscribe(SetThink);
-        myState?.OnUpdateAction.Subscribe(Think);
-    }
-
-    protected override void OnDestroyed()
-    {
-        myState?.OnEnterAction.Unsubscribe(SetThink);
-        myState?.OnUpdateAction.Unsubscribe(Think);
+        myState = Hook<ThinkState>(SetThink, Think);
     }
 
     void SetThink()

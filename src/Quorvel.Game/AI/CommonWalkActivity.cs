@@ -31,9 +31,7 @@ public sealed class CommonWalkActivity : BaseActivity
     {
         SetComponents();
         speed = Random.Range(m_minBaseSpeed, m_maxBaseSpeed);
-        myState = FindState<WalkState>();
-        myState?.OnEnterAction.Subscribe(SetWalk);
-        myState?.OnUpdateAction.Subscribe(Walk);
+        myState = Hook<WalkState>(SetWalk, Walk);
     }
 
     bool UpdateState()

@@ -54,19 +54,7 @@ public static class FoxModel
     /// <summary>Adds the body, the agent, the model controller and the motion to a freshly built fox model.</summary>
     public static AnimationController EquipBody(SceneObject root, float mass = 0.5f)
     {
-        root.AddComponent<Body>(b =>
-        {
-            b.Mass = mass;
-            // Carried by its agent; a knock-away hands it to physics until it lands.
-            b.IsKinematic = true;
-            b.Frozen = BodyAxes.Rotation;
-        });
-        root.AddComponent<NavAgent>(a =>
-        {
-            a.StoppingDistance = 0.45f;
-            a.Acceleration = 14f;
-            a.AngularSpeed = 600f;
-        });
+        AnimalBody.Equip(root, mass, stoppingDistance: 0.45f, acceleration: 14f, angularSpeed: 600f);
         var animator = AnimationController.Attach(root, Animation);
         var motion = root.AddComponent<ProceduralMotion>();
         motion.Add(MotionKind.Bob, 0.05f, 6f, part: "Body", parameter: ChickenModel.SpeedParameter);

@@ -12,7 +12,6 @@ namespace Quorvel.Game.Animals;
 public sealed class FoxMovement : WanderingAnimal
 {
     const float SafeSquared = 25f;
-    const float GroundDelay = 0.5f;
 
     public float m_walkSpeed = 1.3f;
     public float m_escapeSpeed = 3.4f;
@@ -23,7 +22,6 @@ public sealed class FoxMovement : WanderingAnimal
 
     EnemyDetector? detector;
     SceneObject? target;
-    PushedBehavior? pushedBehavior;
 
     /// <summary>The axe as the detector last reported it.</summary>
     public SceneObject? Target => target;
@@ -49,41 +47,20 @@ public sealed class FoxMovement : WanderingAnimal
         SwitchState(ActivityTypes.escape);
     }
 
-    protected override void OnFrame()
+    /// <inheritdoc/>
+    protected override float MinThinkTime => m_minThinkTime;
+
+    protected override void OtherActivity()
     {
-        switch (currentActivity)
-        {
-            case ActivityTypes.walk: Walk(walkPoint, currentSpeed, ActivityTypes.think); break;
-            case ActivityTypes.think: Think(thinkTime, ActivityTypes.walk); break;
-            case ActivityTypes.escape: Escape(target!, currentSpeed, ActivityTypes.think, 2f); break;
-            case ActivityTypes.jump: Jump(); break;
-            case ActivityTypes.pushed: Pushed(ActivityTypes.walk); break;
-        }
+        if (currentActivity == ActivityTypes.escape) Escape(target!, currentSpeed, ActivityTypes.think, 2f);
     }
 
     /// <inheritdoc/>
-    public override void StateUpdate(ActivityTypes newState)
+    protected override bool PrepareOther(ActivityTypes newState)
     {
-        switch (newState)
-        {
-            case ActivityTypes.walk:
-                if (!PrepareWalk()) { SwitchState(ActivityTypes.think); return; }
-                break;
-            case ActivityTypes.think:
-                thinkTime = Random.Range(m_minThinkTime, currentMaxThinkTime);
-                break;
-            case ActivityTypes.escape:
-                currentSpeed = m_escapeSpeed;
-                break;
-            case ActivityTypes.jump:
-                break;
-            case ActivityTypes.pushed:
-                CancelJump();
-                break;
-            default:
-                return;
-        }
-        Become(newState);
+        if (newState != ActivityTypes.escape) return false;
+        currentSpeed = m_escapeSpeed;
+        return true;
     }
 
     /// <inheritdoc/>
@@ -118,34 +95,17 @@ public sealed class FoxMovement : WanderingAnimal
     {
         if (!activityIsSet)
         {
-            pushedBehavior = PushedBehavior.AddPushedBehavior(Object);
-            pushedBehavior.SetBehavior(m_deathDelay, GroundDelay);
-            if (myAgent is not null) myAgent.AutoRepath = false;
-            pushedBehavior.OnLandedAction.Subscribe(OnLanded);
+            BeginFlight(m_deathDelay);
             activityIsSet = true;
         }
-        if (myAgent is null || !myAgent.IsActiveAndEnabled || !myAgent.IsOnSurface) return;
-        myAgent.AutoRepath = true;
+        if (!BackOnSurface) return;
+        myAgent!.AutoRepath = true;
         EndFlight();
         // The axe came by while the fox was in the air: it runs once it is back on its feet.
         bool near = SceneObject.Alive(target) && Vector3.DistanceSquared(Object.Position, target!.Position) <= SafeSquared;
         SwitchState(near ? ActivityTypes.escape : nextAcvtivity);
     }
 
-    void OnLanded(bool landed)
-    {
-        if (!landed) { Destroy(Object); return; }
-        if (myAgent is not null)
-        {
-            myAgent.Enabled = true;
-            // Ground beside the walkable surface is no landing; the give-up time runs on.
-            if (!myAgent.IsOnSurface) { myAgent.Enabled = false; return; }
-            myAgent.IsStopped = true;
-            myAgent.ResetPath();
-        }
-        if (Component.Alive(pushedBehavior)) Destroy(pushedBehavior);
-        pushedBehavior = null;
-    }
 
     /// <inheritdoc/>
     public override void Animating(ActivityTypes activity)

@@ -117,7 +117,7 @@ public sealed class PigBehavior : Behaviour
         var apart = (axe.Position - new Vector3(here.X, axe.Position.Y, here.Z)).NormalizedOrZero();
         mover.Position += apart * AxeNudge;
         player?.PushPlayer(here, m_pushUpMultiplier, pushForce);
-        VibrationManager.Vibrate(HitVibration);
+        VibrationManager.Vibrate(Runtime, HitVibration);
         OnPushAction.Raise();
     }
 }

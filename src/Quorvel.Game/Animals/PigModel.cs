@@ -32,19 +32,8 @@ public static class PigModel
     /// <summary>Equips a freshly built pig model (root tagged "Animal" with its collider).</summary>
     public static PigBehavior Equip(SceneObject root, ContentMaterials mats)
     {
-        root.AddComponent<Body>(b =>
-        {
-            // Heavy and carried by its agent: the axe bounces off a pig, it does not knock it about.
-            b.Mass = 3f;
-            b.IsKinematic = true;
-            b.Frozen = BodyAxes.Rotation;
-        });
-        root.AddComponent<NavAgent>(a =>
-        {
-            a.StoppingDistance = 0.2f;
-            a.Acceleration = 8f;
-            a.AngularSpeed = 360f;
-        });
+        // Heavy: the axe bounces off a pig, it does not knock it about.
+        AnimalBody.Equip(root, mass: 3f, stoppingDistance: 0.2f, acceleration: 8f, angularSpeed: 360f);
         AnimationController.Attach(root, Animation);
         var motion = root.AddComponent<ProceduralMotion>();
         motion.Add(MotionKind.Bob, 0.04f, 4f, part: "Body", parameter: ChickenModel.SpeedParameter);

@@ -22,39 +22,8 @@ public sealed class PigMovement : WanderingAnimal
         Animating(currentActivity);
     }
 
-    protected override void OnFrame()
-    {
-        switch (currentActivity)
-        {
-            case ActivityTypes.walk: Walk(walkPoint, currentSpeed, ActivityTypes.think); break;
-            case ActivityTypes.think: Think(thinkTime, ActivityTypes.walk); break;
-            case ActivityTypes.jump: Jump(); break;
-            // The axe bounces off a pig rather than knocking it, but anything else that pushes it sees it land again.
-            case ActivityTypes.pushed: Pushed(ActivityTypes.walk); break;
-        }
-    }
-
     /// <inheritdoc/>
-    public override void StateUpdate(ActivityTypes newState)
-    {
-        switch (newState)
-        {
-            case ActivityTypes.walk:
-                if (!PrepareWalk()) { SwitchState(ActivityTypes.think); return; }
-                break;
-            case ActivityTypes.think:
-                thinkTime = Random.Range(m_minThinkTime, currentMaxThinkTime);
-                break;
-            case ActivityTypes.jump:
-                break;
-            case ActivityTypes.pushed:
-                CancelJump();
-                break;
-            default:
-                return;
-        }
-        Become(newState);
-    }
+    protected override float MinThinkTime => m_minThinkTime;
 
     /// <inheritdoc/>
     public override void Animating(ActivityTypes activity)

@@ -42,9 +42,12 @@ public abstract class WanderingAnimal : AnimalMovement
     /// <summary>The model animation controller.</summary>
     protected AnimationController? myAnimator;
 
-    LevelPrefab? level;
+    /// <summary>The level: its walk points (and, for the chicken, its finish targets).</summary>
+    protected LevelPrefab? level;
     Vector3 lastPosition;
     Routine? myCoroutine;
+    PushedBehavior? flight;
+    const float FlightGroundDelay = 0.5f;
     float stackTimer;
     // One path for every walk-point search: a search runs at each walk, and a fresh path each time is garbage.
     readonly NavPath path = new();
@@ -59,6 +62,60 @@ public abstract class WanderingAnimal : AnimalMovement
     public float CurrentSpeed => currentSpeed;
     /// <summary>True while a jump runs.</summary>
     public bool IsJumping => myCoroutine is not null;
+
+    /// <summary>Shortest pause, in seconds.</summary>
+    protected abstract float MinThinkTime { get; }
+
+    /// <summary>
+    /// The species' every-frame dispatch: walking, pausing, jumping and landing are common; an activity of the
+    /// species' own is handed to <see cref="OtherActivity"/>.
+    /// </summary>
+    protected override void OnFrame()
+    {
+        switch (currentActivity)
+        {
+            case ActivityTypes.walk: Walk(walkPoint, currentSpeed, ActivityTypes.think); break;
+            case ActivityTypes.think: Think(thinkTime, ActivityTypes.walk); break;
+            case ActivityTypes.jump: Jump(); break;
+            case ActivityTypes.pushed: Pushed(ActivityTypes.walk); break;
+            default: OtherActivity(); break;
+        }
+    }
+
+    /// <summary>The every-frame step of an activity of the species' own; none by default.</summary>
+    protected virtual void OtherActivity() { }
+
+    /// <summary>
+    /// Prepares walking (a reachable walk point, or back to thinking when there is none), a pause, a jump or a
+    /// flight; <see cref="PrepareOther"/> may accept the species' own activities. Anything else is refused.
+    /// </summary>
+    public override void StateUpdate(ActivityTypes newState)
+    {
+        switch (newState)
+        {
+            case ActivityTypes.walk:
+                if (!PrepareWalk()) { SwitchState(ActivityTypes.think); return; }
+                break;
+            case ActivityTypes.think:
+                thinkTime = Random.Range(MinThinkTime, currentMaxThinkTime);
+                break;
+            case ActivityTypes.jump:
+                break;
+            case ActivityTypes.pushed:
+                CancelJump();
+                break;
+            default:
+                if (!PrepareOther(newState)) return;
+                break;
+        }
+        Become(newState);
+    }
+
+    /// <summary>Prepares an activity of the species' own; false refuses it.</summary>
+    protected virtual bool PrepareOther(ActivityTypes newState) => false;
+
+    /// <summary>Picks the walk's destination; false when there is nowhere to go.</summary>
+    protected virtual bool PrepareWalk() => PrepareWander();
 
     /// <summary>Looks up the level, body, agent and model controller and starts thinking.</summary>
     protected void StartWandering(float walkSpeed, float maxThinkTime)
@@ -82,7 +139,7 @@ public abstract class WanderingAnimal : AnimalMovement
     protected override void OnDestroyed() => OnActivityChangeAction.Unsubscribe(Animating);
 
     /// <summary>Picks a reachable walk point and spreads the walk round it; false when none is reachable.</summary>
-    protected bool PrepareWalk()
+    protected bool PrepareWander()
     {
         nextPoint = GetPoint();
         if (nextPoint is null) return false;
@@ -101,11 +158,17 @@ public abstract class WanderingAnimal : AnimalMovement
     }
 
     /// <summary>Up to 51 random walk points; the first with a complete path wins and sets the walking speed.</summary>
-    SceneObject? GetPoint()
+    SceneObject? GetPoint() => PickWalkPoint(WalkPointCandidates);
+
+    /// <summary>
+    /// Up to <paramref name="candidates"/> random walk points (repeats allowed); the first with a complete path wins
+    /// and sets the walking speed; none when no candidate is reachable or the level has no walk points.
+    /// </summary>
+    protected SceneObject? PickWalkPoint(int candidates)
     {
         var points = level?.walkPoints;
         if (points is null || points.Count == 0 || myAgent is null) return null;
-        for (int i = 0; i < WalkPointCandidates; i++)
+        for (int i = 0; i < candidates; i++)
         {
             var candidate = points[Random.Range(0, points.Count)];
             if (!SceneObject.Alive(candidate)) continue;
@@ -192,6 +255,40 @@ public abstract class WanderingAnimal : AnimalMovement
         myAgent?.CompleteLink();
         myCoroutine = null;
         SwitchState(next);
+    }
+
+    /// <summary>
+    /// Starts a knock-back's flight: the landing is watched for after half a second, and when the animal has not
+    /// landed within <paramref name="deathDelay"/> seconds it is given up (<see cref="GiveUp"/>).
+    /// </summary>
+    protected void BeginFlight(float deathDelay)
+    {
+        flight = PushedBehavior.AddPushedBehavior(Object);
+        flight.SetBehavior(deathDelay, FlightGroundDelay);
+        if (myAgent is not null) myAgent.AutoRepath = false;
+        flight.OnLandedAction.Subscribe(OnFlightLanded);
+    }
+
+    /// <summary>True once a knocked animal has landed and its agent stands on the walkable surface again.</summary>
+    protected bool BackOnSurface => myAgent is not null && myAgent.IsActiveAndEnabled && myAgent.IsOnSurface;
+
+    /// <summary>The animal did not land in time (it went over an edge): by default it is gone.</summary>
+    protected virtual void GiveUp() => Destroy(Object);
+
+    void OnFlightLanded(bool landed)
+    {
+        if (!landed) { GiveUp(); return; }
+        if (myAgent is not null)
+        {
+            myAgent.Enabled = true;
+            // Ground beside the walkable surface (a rim, a ledge) is no landing: the flight's give-up time runs on,
+            // so an animal that slides off from there is still lost in time rather than waiting for ever.
+            if (!myAgent.IsOnSurface) { myAgent.Enabled = false; return; }
+            myAgent.IsStopped = true;
+            myAgent.ResetPath();
+        }
+        if (Component.Alive(flight)) Destroy(flight);
+        flight = null;
     }
 
     /// <summary>Sets "Speed_f" to <paramref name="speed"/> and clears "Eat_b"; a pause sets 0 and eats when long.</summary>

@@ -156,19 +156,7 @@ sealed class Steering
         {
             var a = animals[i];
             if (!a.IsAlive || !a.ActiveInHierarchy || a == pushing) continue;
-            var to = Flat.Of(a.Position - axe);
-            float d = to.Length();
-            if (d > AnimalClearance + 0.8f) continue;
-            var away = d > 1e-3f ? -to / d : new Vector3(-dir.Z, 0f, dir.X);
-            float ahead = Vector3.Dot(to, dir);
-            // Ahead on the way: step round it; close by: step back from it.
-            if (ahead > 0f && ahead < dist + 0.5f)
-            {
-                var lateral = to - dir * ahead;
-                var side = lateral.LengthSquared() > 1e-6f ? -Vector3.Normalize(lateral) : new Vector3(-dir.Z, 0f, dir.X);
-                push += side * MathF.Max(0f, AnimalClearance + 0.8f - d) * 1.2f;
-            }
-            if (d < AnimalClearance) push += away * (AnimalClearance - d) * 2f;
+            push += Berth(axe, dir, dist, a.Position, AnimalClearance);
         }
         // A pig bounces the axe, the harder the angrier it is, and a wandering fox would only be knocked off the island.
         var pigs = _dangers.Pigs;
@@ -197,7 +185,7 @@ sealed class Steering
         return axe + dir * MathF.Min(dist, 1.0f) + push;
     }
 
-    // The same swerve and backing off as for the herd, for one obstacle that moves.
+    // Ahead on the way: step round it; close by: step back from it.
     static Vector3 Berth(Vector3 axe, Vector3 dir, float dist, Vector3 at, float clearance)
     {
         var to = Flat.Of(at - axe);
