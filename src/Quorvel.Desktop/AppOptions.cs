@@ -28,6 +28,8 @@ public sealed class AppOptions
     public bool DebugMenu { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
+    /// <summary>True when <c>--size</c> was given: it wins over the size the window remembers.</summary>
+    public bool SizeGiven { get; private set; }
 
     public const string Usage = """
         Usage: quorvel [options]
@@ -46,7 +48,7 @@ public sealed class AppOptions
           --drag X1,Y1:X2,Y2@FRAME+N
                              press at X1,Y1 on frame FRAME, slide to X2,Y2 over N frames, then release; repeatable
           --frame-stats FILE write frame-time figures (median, p95, per section) as JSON when the window closes
-          --size WxH         window size in pixels (default 540x960)
+          --size WxH         window size in pixels (default: the size the window had when it last closed, else 540x960)
           --config-url URL   fetch the remote configuration from this base address (http or https) for this run
           --debug-menu       add the developer menu to the settings panel
           --help             show this text
@@ -90,7 +92,7 @@ public sealed class AppOptions
                 case "--size":
                     var parts = (Next() ?? "").Split('x');
                     if (parts.Length != 2 || !PositiveInt(parts[0], out var w) || !PositiveInt(parts[1], out var h)) { error = "--size needs WIDTHxHEIGHT, for example 540x960"; return null; }
-                    o.Width = w; o.Height = h; break;
+                    o.Width = w; o.Height = h; o.SizeGiven = true; break;
                 case "--debug-menu": o.DebugMenu = true; break;
                 case "--config-url":
                     o.ConfigUrl = Next();
@@ -103,6 +105,12 @@ public sealed class AppOptions
                 case "--help": case "-h": error = ""; return null;
                 default: error = $"unknown option '{a}'"; return null;
             }
+        }
+        // Nothing is drawn without a window, so there would be no picture to save: say so rather than ignore it.
+        if (o.Headless && o.Screenshot is not null)
+        {
+            error = "--screenshot needs the window: it cannot be combined with --headless (run under xvfb-run for a screen-less machine)";
+            return null;
         }
         return o;
     }

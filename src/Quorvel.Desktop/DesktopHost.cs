@@ -25,7 +25,13 @@ public static class DesktopHost
     public static int Run(RuntimeOptions runtimeOptions, GameOptions gameOptions, AppOptions options, string dataDir)
     {
         RaylibLog.Install();
-        if (!OpenWindow(options.Width, options.Height)) return 1;
+        var memory = new WindowMemory(runtimeOptions.Files ?? new Engine.Storage.DataFiles(dataDir));
+        var stored = memory.Load();
+        var (width, height) = WindowMemory.OpeningSize(options, stored);
+        runtimeOptions = runtimeOptions with { ScreenWidth = width, ScreenHeight = height };
+        if (!OpenWindow(width, height)) return 1;
+        // A given --size means this window, now: the remembered place and full screen are for runs without one.
+        var placement = options.SizeGiven || stored is null ? new WindowPlacement { Width = width, Height = height } : Restore(stored);
         try
         {
             // Made before the runtime so it is disposed after it: the advert network restores the volume on the way out.
@@ -38,12 +44,36 @@ public static class DesktopHost
             if (!runtime.Scenes.LoadNow(options.Scene ?? GameApp.StartScene)) return 2;
             using var scene = new SceneRenderer();
             using var ui = new UiRenderer(Path.Combine(AppContext.BaseDirectory, "Assets"));
-            return new Loop(runtime, scene, ui, options).Run();
+            var loop = new Loop(runtime, scene, ui, options, placement);
+            int exit = loop.Run();
+            memory.Save(loop.Placement);
+            return exit;
         }
         finally
         {
             Raylib.CloseWindow();
         }
+    }
+
+    // Puts the window back where it was, if that place is still on a monitor, and back into full screen.
+    static WindowPlacement Restore(WindowPlacement stored)
+    {
+        if (stored.X is int x && stored.Y is int y && OnAMonitor(x, y)) Raylib.SetWindowPosition(x, y);
+        if (stored.FullScreen) Raylib.ToggleBorderlessWindowed();
+        Log.Info($"Window placement restored: {stored.Width}x{stored.Height}{(stored.FullScreen ? ", full screen" : "")}");
+        return stored;
+    }
+
+    static bool OnAMonitor(int x, int y)
+    {
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            // The title bar (the window's top-left) must be reachable to move the window again.
+            if (x >= at.X - 40 && y >= at.Y && x < at.X + w - 40 && y < at.Y + h - 40) return true;
+        }
+        return false;
     }
 
     static bool OpenWindow(int width, int height)
@@ -102,8 +132,12 @@ public static class DesktopHost
         bool? _paused;
         bool _screenshotTaken;
 
-        public Loop(Runtime runtime, SceneRenderer scene, UiRenderer ui, AppOptions options)
+        /// <summary>The window's placement to remember: its size and place outside full screen, and whether it is full screen.</summary>
+        public WindowPlacement Placement { get; private set; }
+
+        public Loop(Runtime runtime, SceneRenderer scene, UiRenderer ui, AppOptions options, WindowPlacement placement)
         {
+            Placement = placement;
             _runtime = runtime;
             _scene = scene;
             _ui = ui;
@@ -218,7 +252,36 @@ public static class DesktopHost
 
             if (Raylib.IsKeyPressed(KeyboardKey.Escape)) BackButton.Of(_runtime).Request();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            RememberPlacement(minimised);
+            SteerKeys.Of(_runtime).Report(KeyStick());
             return !minimised;
+        }
+
+        void RememberPlacement(bool minimised)
+        {
+            bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+            if (full || minimised)
+            {
+                if (Placement.FullScreen != full && !minimised) Placement = Placement with { FullScreen = full };
+                return;
+            }
+            var at = Raylib.GetWindowPosition();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (w < WindowMemory.MinWidth || h < WindowMemory.MinHeight) return;
+            var now = new WindowPlacement { Width = w, Height = h, X = (int)at.X, Y = (int)at.Y, FullScreen = false };
+            if (now != Placement) Placement = now;
+        }
+
+        // Arrow keys and WASD: a steering direction on the screen (x right, y up), diagonals no faster than one key.
+        static Vector2 KeyStick()
+        {
+            float x = 0f, y = 0f;
+            if (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D)) x += 1f;
+            if (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A)) x -= 1f;
+            if (Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W)) y += 1f;
+            if (Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S)) y -= 1f;
+            var v = new Vector2(x, y);
+            return v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
         }
 
         void ReportPointer(int frame)

@@ -20,6 +20,7 @@ public sealed class GameData
     public const string LevelsOrderFile = "Levels/LevelsOrder.json";
     public const string ModelsFolder = "Models";
     public const string LevelsFolder = "Levels";
+    public const string AnimalHouseFile = "Farm/AnimalHouse.json";
     public const string NotificationsFile = "Notifications.json";
 
     static readonly Lazy<GameData> DefaultData = new(() => Load(new FolderContentSource(Path.Combine(AppContext.BaseDirectory, "Data"))));
@@ -45,6 +46,8 @@ public sealed class GameData
     public LevelObstaclesDatabase Obstacles { get; private set; } = new();
     public LevelDatabase LevelDatabase { get; private set; } = new();
     public LevelsOrder LevelsOrder { get; private set; } = new();
+    /// <summary>The farm's buildable house types, their prices and levels.</summary>
+    public Farm.AnimalHouseTypeData AnimalHouses { get; private set; } = new();
     /// <summary>The reminder texts.</summary>
     public Services.NotificationsDatabase Notifications { get; private set; } = new();
 
@@ -68,6 +71,7 @@ public sealed class GameData
         }
         data.Obstacles = ObstaclesReader.Read(Require(source, ObstaclesFile), Display(ObstaclesFile), data.Models);
         data.ReadLevels(source);
+        data.AnimalHouses = AnimalHouseReader.Read(Require(source, AnimalHouseFile), Display(AnimalHouseFile), data.Models);
         data.Notifications = ReadNotifications(source);
         return data;
     }
