@@ -20,6 +20,7 @@ public sealed class GameData
     public const string LevelsOrderFile = "Levels/LevelsOrder.json";
     public const string ModelsFolder = "Models";
     public const string LevelsFolder = "Levels";
+    public const string ShopDatabaseFile = "Databases/ShopDatabase.json";
     public const string AnimalHouseFile = "Farm/AnimalHouse.json";
     public const string NotificationsFile = "Notifications.json";
 
@@ -51,6 +52,9 @@ public sealed class GameData
     /// <summary>The reminder texts.</summary>
     public Services.NotificationsDatabase Notifications { get; private set; } = new();
 
+    /// <summary>The axe skins in shop order.</summary>
+    public Shop.ShopDatabase Skins { get; private set; } = new();
+
     /// <summary>The parsed level files by level id (the first record of an id wins, as in the database).</summary>
     public IReadOnlyDictionary<string, LevelDefinition> LevelDefinitions => _levels;
     readonly Dictionary<string, LevelDefinition> _levels = new(StringComparer.Ordinal);
@@ -71,6 +75,7 @@ public sealed class GameData
         }
         data.Obstacles = ObstaclesReader.Read(Require(source, ObstaclesFile), Display(ObstaclesFile), data.Models);
         data.ReadLevels(source);
+        data.Skins = ShopDatabaseReader.Read(Display(ShopDatabaseFile), Require(source, ShopDatabaseFile));
         data.AnimalHouses = AnimalHouseReader.Read(Require(source, AnimalHouseFile), Display(AnimalHouseFile), data.Models);
         data.Notifications = ReadNotifications(source);
         return data;

@@ -46,7 +46,8 @@ public static class GameplayScene
         var managers = rt.CreateObject("Managers");
         var session = managers.CreateChild("GameSessionManager").AddComponent<GameSessionManager>(s => s.levels = data.LevelsOrder);
         var gui = GameGuiBuilder.Build(rt, out _, out var shopButton);
-        gui.m_ShopPrefab = ShopPanel.Template;
+        gui.m_ShopPrefab = ShopPanelTemplate.Panel;
+        ShopPanelTemplate.AddMarker(shopButton);
         var player = PlayerFactory.Create(rt, Vector3.Zero, CoinTemplate.Create(data.Coin));
         var score = managers.CreateChild("ScoreController").AddComponent<ScoreController>();
         player.Object.AddComponent<PlayerHealth>();
@@ -68,8 +69,8 @@ public static class GameplayScene
         cam.AddComponent<CameraController>(c => c.m_zoomOutTime = 0.8f);
     }
 
-    // App-wide pieces the first scene creates and every reload keeps: the sound switch, the reminder and the advert
-    // wrappers (single instances).
+    // App-wide pieces the first scene creates and every reload keeps: the sound switch, the reminder, the advert
+    // wrappers (single instances), and analytics and attribution, which start once per app.
     internal static void EnsureServices(Runtime rt)
     {
         Shop.SoundSwitch.Install(rt);
@@ -85,5 +86,10 @@ public static class GameplayScene
         services.AddComponent<Interst>();
         services.AddComponent<AdsInit>();
         services.SurviveLoads();
+        var analytics = rt.CreateObject("Analytics");
+        analytics.AddComponent<SetupPrimaryAnalytics>();
+        analytics.AddComponent<SetupSecondaryAnalytics>();
+        analytics.AddComponent<AttributionInit>();
+        analytics.SurviveLoads();
     }
 }
