@@ -34,6 +34,7 @@ public static class GameApp
         runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Path, GameplayScene.Build);
         // The same scene under the name the loading screen asks for; it then reloads itself by that name.
         runtime.Scenes.Register(GameplaySceneAlias, "Game/Scenes/" + GameplaySceneAlias, GameplayScene.Build);
+        runtime.Scenes.Register(Farm.FarmScene.Name, Farm.FarmScene.Path, Farm.FarmScene.Build);
         runtime.Scenes.Register(Levels.LevelPreviewScene.Name, Levels.LevelPreviewScene.Path, Levels.LevelPreviewScene.Build);
         if (options.StartLevel is int shown && shown >= 1)
         {
