@@ -22,10 +22,18 @@ public sealed class AppOptions
     public Window.PointerScript Pointer { get; } = new();
     /// <summary>Write the frame-time figures, split by section, to this JSON file when the window closes.</summary>
     public string? FrameStats { get; private set; }
+    /// <summary>Write the run's input, frame by frame, to this file.</summary>
+    public string? Record { get; private set; }
+    /// <summary>Play this recording back headless instead of taking input.</summary>
+    public string? Replay { get; private set; }
     /// <summary>The remote configuration's base address for this run, in place of the "Config.BaseUrl" setting.</summary>
     public string? ConfigUrl { get; private set; }
+    /// <summary>Show the developer menu (reset saves, coins, advert diagnostics) in the settings panel.</summary>
+    public bool DebugMenu { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
+    /// <summary>True when <c>--size</c> was given: it wins over the size the window remembers.</summary>
+    public bool SizeGiven { get; private set; }
 
     public const string Usage = """
         Usage: quorvel [options]
@@ -38,14 +46,19 @@ public sealed class AppOptions
           --scene NAME       open another scene first (Demo shows the engine demo)
           --headless         run without a window, as fast as possible
           --offline          play as if there were no internet connection (no adverts load)
-          --ad-preview KIND  show an advert over the scene: interstitial, rewarded, banner, or rate (the rate dialog)
+          --ad-preview KIND  show an advert over the scene: interstitial, rewarded, banner, rate (the rate dialog)
+                             or debugger (the advert debugger)
           --tap X,Y@FRAME    press the pointer at window pixel X,Y (from the top-left) on frame FRAME, release on
                              the next frame; repeatable
           --drag X1,Y1:X2,Y2@FRAME+N
                              press at X1,Y1 on frame FRAME, slide to X2,Y2 over N frames, then release; repeatable
           --frame-stats FILE write frame-time figures (median, p95, per section) as JSON when the window closes
-          --size WxH         window size in pixels (default 540x960)
+          --size WxH         window size in pixels (default: the size the window had when it last closed, else 540x960)
+          --record FILE      write the input (pointer, steering keys, frame times, window events) frame by frame to FILE
+          --replay FILE      play a recording back headless, with its seed, level, size and starting settings;
+                             without --data-dir nothing is written to disk
           --config-url URL   fetch the remote configuration from this base address (http or https) for this run
+          --debug-menu       add the developer menu to the settings panel
           --help             show this text
         """;
 
@@ -87,7 +100,8 @@ public sealed class AppOptions
                 case "--size":
                     var parts = (Next() ?? "").Split('x');
                     if (parts.Length != 2 || !PositiveInt(parts[0], out var w) || !PositiveInt(parts[1], out var h)) { error = "--size needs WIDTHxHEIGHT, for example 540x960"; return null; }
-                    o.Width = w; o.Height = h; break;
+                    o.Width = w; o.Height = h; o.SizeGiven = true; break;
+                case "--debug-menu": o.DebugMenu = true; break;
                 case "--config-url":
                     o.ConfigUrl = Next();
                     if (!Uri.TryCreate(o.ConfigUrl, UriKind.Absolute, out var cu) || (cu.Scheme != Uri.UriSchemeHttp && cu.Scheme != Uri.UriSchemeHttps))
@@ -96,9 +110,25 @@ public sealed class AppOptions
                         return null;
                     }
                     break;
+                case "--record": o.Record = Next(); if (string.IsNullOrWhiteSpace(o.Record)) { error = "--record needs a file name"; return null; } break;
+                case "--replay": o.Replay = Next(); if (string.IsNullOrWhiteSpace(o.Replay)) { error = "--replay needs a recording"; return null; } break;
                 case "--help": case "-h": error = ""; return null;
                 default: error = $"unknown option '{a}'"; return null;
             }
+        }
+        if (o.Replay is not null)
+        {
+            // The recording says how the run started and what the finger did; anything else would play another game.
+            string? clash = o.Autoplay ? "--autoplay" : o.Seed is not null ? "--seed" : o.Level is not null ? "--level"
+                : o.Scene is not null ? "--scene" : o.AdPreview is not null ? "--ad-preview" : !o.Pointer.IsEmpty ? "--tap/--drag" : null;
+            if (clash is not null) { error = $"--replay takes its input and start from the recording; leave out {clash}"; return null; }
+            o.Headless = true;
+        }
+        // Nothing is drawn without a window, so there would be no picture to save: say so rather than ignore it.
+        if (o.Headless && o.Screenshot is not null)
+        {
+            error = "--screenshot needs the window: it cannot be combined with --headless (run under xvfb-run for a screen-less machine)";
+            return null;
         }
         return o;
     }

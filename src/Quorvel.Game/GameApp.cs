@@ -12,6 +12,8 @@ public sealed class GameOptions
     public bool Autoplay { get; init; }
     /// <summary>The remote configuration's base address for this run; null uses the "Config.BaseUrl" setting.</summary>
     public string? ConfigBaseUrl { get; init; }
+    /// <summary>Show the developer menu in the settings panel.</summary>
+    public bool DebugMenu { get; init; }
 }
 
 /// <summary>The game's entry point: registers its scenes and services on a runtime and names the first scene.</summary>
@@ -32,6 +34,7 @@ public static class GameApp
         runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Path, GameplayScene.Build);
         // The same scene under the name the loading screen asks for; it then reloads itself by that name.
         runtime.Scenes.Register(GameplaySceneAlias, "Game/Scenes/" + GameplaySceneAlias, GameplayScene.Build);
+        runtime.Scenes.Register(Farm.FarmScene.Name, Farm.FarmScene.Path, Farm.FarmScene.Build);
         runtime.Scenes.Register(Levels.LevelPreviewScene.Name, Levels.LevelPreviewScene.Path, Levels.LevelPreviewScene.Build);
         if (options.StartLevel is int shown && shown >= 1)
         {
@@ -39,6 +42,7 @@ public static class GameApp
             runtime.Settings.SetInt(GameSessionManager.LevelKey, shown - 1);
             runtime.Settings.SetInt(GameSessionManager.LevelPresetKey, 0);
         }
+        runtime.SetService(options);
         if (!string.IsNullOrWhiteSpace(options.ConfigBaseUrl)) runtime.SetService(new Config.RemoteConfigAddress(options.ConfigBaseUrl.Trim()));
         if (options.Autoplay) Autopilot.Autopilot.Enable(runtime);
     }

@@ -16,12 +16,18 @@ internal sealed class UiRenderer : IDisposable
     readonly UiFonts _fonts;
     readonly UiTextures _textures = new();
     readonly UiTextCache _textCache = new();
+    readonly LitShader _modelShader = new();
+    readonly UiModelDrawer _models;
     float _screenHeight;
     float _toWindow = 1f;
     float _dpi = 1f;
 
     /// <summary>Loads fonts from the executable's Assets folder. Needs an open window.</summary>
-    public UiRenderer(string assetsDir) => _fonts = new UiFonts(Path.Combine(assetsDir, "Fonts"));
+    public UiRenderer(string assetsDir)
+    {
+        _fonts = new UiFonts(Path.Combine(assetsDir, "Fonts"));
+        _models = new UiModelDrawer(_modelShader);
+    }
 
     /// <summary>The text measurer backed by the drawn font; registered on the runtime at the first draw.</summary>
     public ITextMeasurer Measurer => _fonts;
@@ -38,6 +44,7 @@ internal sealed class UiRenderer : IDisposable
         _dpi = Raylib.GetScreenWidth() > 0 ? Raylib.GetRenderWidth() / (float)Raylib.GetScreenWidth() : 1f;
         var measurer = ui.Measurer;
         _textCache.BeginFrame();
+        _models.BeginFrame();
         // Indexed loops: a foreach over these read-only list interfaces boxes an enumerator per list per frame.
         var canvases = ui.CanvasesInDrawOrder;
         for (int c = 0; c < canvases.Count; c++)
@@ -51,6 +58,8 @@ internal sealed class UiRenderer : IDisposable
                 if (rect.IsDestroyed || rect.Alpha <= 0.002f) continue;
                 var image = rect.GetComponent<UiImage>();
                 if (image is { Enabled: true }) DrawImage(rect, image);
+                var model = rect.GetComponent<UiModelView>();
+                if (model is { Enabled: true }) _models.Draw(model, ToWindow(rect.ScreenRect), _dpi, ToColor(model.DisplayColor));
                 var text = rect.GetComponent<UiText>();
                 if (text is { Enabled: true } && text.Text.Length > 0) DrawText(rect, text, measurer);
             }
@@ -167,6 +176,8 @@ internal sealed class UiRenderer : IDisposable
     public void Dispose()
     {
         _textCache.Dispose();
+        _models.Dispose();
+        _modelShader.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
     }

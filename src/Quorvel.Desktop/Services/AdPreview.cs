@@ -12,7 +12,7 @@ namespace Quorvel.Desktop.Services;
 public sealed class AdPreview : IRuntimeSystem
 {
     /// <summary>What the flag can preview.</summary>
-    public static readonly string[] Kinds = { "interstitial", "rewarded", "banner", "rate" };
+    public static readonly string[] Kinds = { "interstitial", "rewarded", "banner", "rate", "debugger" };
 
     readonly Runtime _runtime;
     readonly string _kind;
@@ -36,6 +36,12 @@ public sealed class AdPreview : IRuntimeSystem
     {
         var services = GameServices.Of(_runtime);
         var ads = services.Ads;
+        if (_kind == "debugger")
+        {
+            // The game's own debugger, once its ads manager exists.
+            if (!_shown) _shown = Game.Monetization.ShowDebuggerScript.Open();
+            return;
+        }
         if (!_started)
         {
             _started = true;

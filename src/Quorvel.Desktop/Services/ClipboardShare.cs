@@ -13,6 +13,9 @@ public sealed class ClipboardShare : IShare
     /// <summary>A clipboard program and the arguments that make it read the clipboard's new text from standard input.</summary>
     public sealed record Tool(string Program, string[] Arguments);
 
+    /// <summary>The clipboard when a clipboard program was found, else the log.</summary>
+    public string Destination => _tool is null ? "the log" : "the clipboard";
+
     static readonly Tool[] Candidates =
     {
         new("wl-copy", Array.Empty<string>()),

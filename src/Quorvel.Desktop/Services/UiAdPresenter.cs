@@ -113,6 +113,7 @@ public sealed class UiAdPresenter : IAdPresenter
         var strip = RectOf(_bannerStrip!);
         bool top = position == BannerPosition.TopCentre;
         strip.Place(top ? Ui.Top : Ui.Bottom, new Vector2(0f, top ? -10f : 10f), strip.Size);
+        strip.Reserves = top ? ScreenEdge.Top : ScreenEdge.Bottom;
         _bannerStrip!.Color = background;
         BannerText!.Text = text ?? "";
         _banner!.Object.SetActive(true);
@@ -272,6 +273,8 @@ public sealed class UiAdPresenter : IAdPresenter
         root.SurviveLoads();
         _bannerStrip = Box(root, "Strip", "#FFFFFF", Ui.Bottom, new Vector2(0f, 10f), new Vector2(510f, 84f), 16f);
         _bannerStrip.BlocksPointer = true;
+        // The banner's band is part of the HUD's safe area: the camera frames the level above it.
+        _bannerStrip.GetComponent<UiRect>()!.Reserves = ScreenEdge.Bottom;
         var strip = _bannerStrip.Object;
         Box(strip, "Edge", "#2B416226", Ui.Bottom, Vector2.Zero, new Vector2(510f, 3f), 1.5f);
 

@@ -6,6 +6,9 @@ public interface IAnalyticsService
     /// <summary>The service's short name ("primary", "secondary"), used in log lines.</summary>
     string Name { get; }
 
+    /// <summary>False while the service cannot take events at all (the game then logs an error and skips it).</summary>
+    bool IsAvailable => true;
+
     /// <summary>True once started with an API key.</summary>
     bool IsInitialised { get; }
 

@@ -7,14 +7,16 @@ namespace Quorvel.Engine.Services;
 /// <summary>
 /// An analytics service that appends one JSON object per event to its own file:
 /// <c>{"event":"level_start","params":{"level":3},"user":{"ABTest":"B"},"time":"2025-06-01T10:00:00.000+02:00","seq":1}</c>.
-/// Events are buffered and written on <see cref="Flush"/>, when the buffer fills, and on dispose; a write appends whole
-/// lines, so a reader never sees half an event except possibly a torn last line after a crash.
+/// Each event reaches the file as one whole line when it is logged, so a process killed a moment later loses at most
+/// the event in flight. A file whose last line was torn by such a kill is mended before the next append: the fragment
+/// is closed with a line break and stays as it was, and the next event starts on a line of its own.
 /// </summary>
+/// <remarks>
+/// A write that fails (a full disk, a folder taken away) keeps the event, and every later one, in memory; they go out
+/// in order with the next write that succeeds, or with <see cref="Flush"/>.
+/// </remarks>
 public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
 {
-    /// <summary>Buffered events written without waiting for a flush.</summary>
-    public const int BufferLimit = 50;
-
     readonly IClock _clock;
     readonly List<string> _buffer = new();
     readonly List<KeyValuePair<string, string>> _user = new();
@@ -34,7 +36,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
 
     public bool IsInitialised { get; private set; }
 
-    /// <summary>Events recorded and not yet written.</summary>
+    /// <summary>Events recorded and not yet written (only after a failed write).</summary>
     public int Buffered => _buffer.Count;
 
     public void Initialise(string apiKey)
@@ -56,7 +58,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
     {
         if (string.IsNullOrEmpty(name)) return;
         _buffer.Add(Line(name, parameters));
-        if (_buffer.Count >= BufferLimit) Flush();
+        Write(toDisk: false);
     }
 
     string Line(string name, IEnumerable<KeyValuePair<string, object>>? parameters)
@@ -95,30 +97,49 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
         }
     }
 
+    /// <summary>Writes what a failed write left behind and asks the disk to keep the file.</summary>
+    public void Flush() => Write(toDisk: true);
+
     bool _writeFailing;
 
-    public void Flush()
+    void Write(bool toDisk)
     {
-        if (_buffer.Count == 0) return;
-        var text = new StringBuilder();
-        foreach (var line in _buffer) text.Append(line).Append('\n');
+        if (_buffer.Count == 0 && !toDisk) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            var bytes = Encoding.UTF8.GetBytes(text.ToString());
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-            _buffer.Clear();
+            using var fs = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+            fs.Seek(0, SeekOrigin.End);
+            if (_buffer.Count > 0)
+            {
+                var text = new StringBuilder();
+                if (EndsInTornLine(fs)) text.Append('\n');
+                foreach (var line in _buffer) text.Append(line).Append('\n');
+                fs.Write(Encoding.UTF8.GetBytes(text.ToString()));
+                _buffer.Clear();
+            }
+            // Reaching the operating system is enough to survive a killed process; the disk itself is asked only
+            // on a flush, which the game requests for the few events that matter most.
+            fs.Flush(flushToDisk: toDisk);
             if (_writeFailing) Log.Info($"Analytics '{Name}' writes its events again");
             _writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The events stay buffered and go out with the next flush; one warning for the whole stretch.
+            // The events stay in memory and go out with the next write; one warning for the whole stretch.
             if (!_writeFailing) Log.Warning($"Analytics '{Name}' could not write its events ({e.Message}); keeping them until it can");
             _writeFailing = true;
         }
+    }
+
+    // The stream stands at the end of the file.
+    static bool EndsInTornLine(FileStream fs)
+    {
+        if (fs.Length == 0) return false;
+        fs.Seek(-1, SeekOrigin.End);
+        int last = fs.ReadByte();
+        fs.Seek(0, SeekOrigin.End);
+        return last != '\n';
     }
 
     public void Dispose() => Flush();

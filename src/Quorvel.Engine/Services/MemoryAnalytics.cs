@@ -17,6 +17,9 @@ public sealed class MemoryAnalytics : IAnalyticsService
     public string Name { get; }
     public bool IsInitialised { get; private set; }
 
+    /// <summary>Set false to play a service whose instance is missing.</summary>
+    public bool IsAvailable { get; set; } = true;
+
     /// <summary>Every event so far, oldest first.</summary>
     public IReadOnlyList<Event> Events => _events;
 

@@ -41,7 +41,7 @@ public enum ScreenRegion
 /// A canvas laid out in a side column (the landscape menu) keeps that whole side instead.</item>
 /// <item><b>World badges</b> (the coop's counter, the passages' counters, the hearts over the axe, speech bubbles)
 /// carry a <see cref="WorldBadge"/>: the badge sits just above its own object's silhouette on screen, or just below
-/// it when there is no room above; it never covers that silhouette, is pushed back inside the window, and fades
+/// it when the HUD would cover it above; it never covers that silhouette, is pushed back inside the window, and fades
 /// out while more than a sliver of it lies under the HUD (outside the view area).</item>
 /// <item><b>Menu and panels.</b> In portrait the menu and full panels use the whole column; in a landscape window
 /// the menu moves to a side column (<see cref="ScreenRegion.Menu"/>) so its buttons stay together beside the level,
@@ -144,17 +144,24 @@ public static class ScreenLayout
     /// <summary>
     /// Where a badge of <paramref name="size"/> pixels goes for an object whose silhouette covers
     /// <paramref name="owner"/>: centred on <paramref name="anchorX"/>, just above the silhouette, or just below it
-    /// when the top of the window leaves no room, then pushed inside the window by the margin. When neither side
-    /// has room (the object fills the window) the badge takes the side with more room.
+    /// when the HUD (everything outside <paramref name="view"/>) would cover it above and not below, then pushed
+    /// inside the window by the margin. When neither side has room the badge takes the side with more room.
     /// </summary>
-    public static PixelRect PlaceBadge(Vector2 size, PixelRect owner, float anchorX, float windowWidth, float windowHeight)
+    public static PixelRect PlaceBadge(Vector2 size, PixelRect owner, float anchorX, PixelRect view, float windowWidth, float windowHeight)
     {
         float k = Scale(windowWidth, windowHeight);
         float gap = BadgeGap * k, margin = Margin * k;
         float top = windowHeight - margin, bottom = margin;
         float above = owner.Max.Y + gap, below = owner.Y - gap - size.Y;
-        float roomAbove = top - above, roomBelow = below - bottom;
-        float y = roomAbove >= size.Y || roomAbove >= roomBelow ? above : below;
+        float viewTop = MathF.Min(top, view.Max.Y), viewBottom = MathF.Max(bottom, view.Y);
+        float y;
+        if (above + size.Y <= viewTop) y = above;
+        else if (below >= viewBottom) y = below;
+        else
+        {
+            float roomAbove = top - above, roomBelow = below - bottom;
+            y = roomAbove >= size.Y || roomAbove >= roomBelow ? above : below;
+        }
         y = MathX.Clamp(y, bottom, MathF.Max(bottom, top - size.Y));
         float x = anchorX - size.X * 0.5f;
         x = MathX.Clamp(x, margin, MathF.Max(margin, windowWidth - margin - size.X));

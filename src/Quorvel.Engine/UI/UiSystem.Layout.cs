@@ -118,7 +118,7 @@ public sealed partial class UiSystem
         badge.OwnerRect = silhouette;
         // With nothing to stay clear of, the badge floats at its anchor and is only kept inside the window.
         var ownerRect = silhouette ?? new PixelRect(anchorX, canvas.ScreenRect.Y - 1f, 0f, 0f);
-        var placed = ScreenLayout.PlaceBadge(size, ownerRect, anchorX, w, h);
+        var placed = ScreenLayout.PlaceBadge(size, ownerRect, anchorX, ViewArea, w, h);
         canvas.ScreenRect = placed;
         badge.CoveredShare = ScreenLayout.CoveredShare(placed, ViewArea);
         float target = ScreenLayout.BadgeTargetAlpha(badge.CoveredShare);

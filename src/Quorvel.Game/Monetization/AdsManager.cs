@@ -28,8 +28,13 @@ public sealed class AdsManager : Behaviour
     Action<bool, bool>? finishedInterstitialCallback;
     bool isClicked;
     bool isRewardHandled;
+    // A show is on screen (from the show call to its close or display failure): a load failure reported meanwhile
+    // concerns the next advert, not the one the player is looking at.
+    bool interstitialShowing, rewardedShowing;
     string sdkKey = "";
     bool callbacksRegistered;
+
+    readonly Dictionary<AdFormat, (AdCallbackKind Kind, int LastError)> unitReports = new();
 
     GameServices Services => GameServices.Of(Runtime);
     IAdNetwork Network => Services.Ads;
@@ -127,6 +132,7 @@ public sealed class AdsManager : Behaviour
         if (IsInterstitialAvailable)
         {
             if (callback is not null) finishedInterstitialCallback = callback;
+            interstitialShowing = true;
             MuteGame();
             Network.ShowInterstitial(interstitialAdUnitId);
         }
@@ -143,6 +149,9 @@ public sealed class AdsManager : Behaviour
         if (IsRewardVideoAvailable && IsOnline)
         {
             if (callback is not null) finishedRewardedCallback = callback;
+            // Cleared at every show, so this show's close reports it even after an earlier show was rewarded.
+            isRewardHandled = false;
+            rewardedShowing = true;
             MuteGame();
             Network.ShowRewarded(rewardedAdUnitId);
         }
@@ -160,11 +169,29 @@ public sealed class AdsManager : Behaviour
     /// <summary>Gives the game its sound back.</summary>
     public void UnmuteGame() => Services.Audio.MasterVolume = 1f;
 
-    /// <summary>Opens the network's diagnostics.</summary>
-    public void ShowDebugger() => Network.ShowDebugger();
+    /// <summary>Opens the debugger: a panel over the game with each unit's readiness and last reports, and the network's own log line.</summary>
+    public void ShowDebugger()
+    {
+        Network.ShowDebugger();
+        AdsDebuggerPanel.Open(Runtime);
+    }
+
+    /// <summary>The last report of a unit and the last error code it reported (0: none yet); for the debugger.</summary>
+    public (AdCallbackKind? LastReport, int LastError) UnitReport(AdFormat format)
+        => unitReports.TryGetValue(format, out var r) ? (r.Kind, r.LastError) : (null, 0);
+
+    /// <summary>Whether the deployment's settings gave the unit an id (the id itself is never shown).</summary>
+    public bool HasUnitId(AdFormat format) => (format switch
+    {
+        AdFormat.Banner => bannerAdUnitId,
+        AdFormat.Interstitial => interstitialAdUnitId,
+        _ => rewardedAdUnitId,
+    }).Length > 0;
 
     void OnAdCallback(AdCallback c)
     {
+        int lastError = c.ErrorCode != 0 ? c.ErrorCode : unitReports.TryGetValue(c.Format, out var before) ? before.LastError : 0;
+        unitReports[c.Format] = (c.Kind, lastError);
         switch (c.Format, c.Kind)
         {
             case (AdFormat.Interstitial, AdCallbackKind.Loaded): OnInterstitialLoadedEvent(c.UnitId); break;
@@ -196,6 +223,7 @@ public sealed class AdsManager : Behaviour
     void OnInterstitialFailedEvent(string adUnitId, int errorCode)
     {
         Log.Info("OnInterstitialFailedEvent. CODE: " + errorCode);
+        if (interstitialShowing) return;
         UnmuteGame();
         CallAndClear(ref finishedInterstitialCallback, false, isClicked);
     }
@@ -203,6 +231,7 @@ public sealed class AdsManager : Behaviour
     void InterstitialFailedToDisplayEvent(string adUnitId, int errorCode)
     {
         Log.Info("InterstitialFailedToDisplayEvent. CODE: " + errorCode);
+        interstitialShowing = false;
         UnmuteGame();
         CallAndClear(ref finishedInterstitialCallback, false, isClicked);
     }
@@ -214,6 +243,7 @@ public sealed class AdsManager : Behaviour
     void OnInterstitialDismissedEvent(string adUnitId)
     {
         Log.Info("OnInterstitialDismissedEvent.");
+        interstitialShowing = false;
         UnmuteGame();
         CallAndClear(ref finishedInterstitialCallback, true, isClicked);
     }
@@ -223,6 +253,7 @@ public sealed class AdsManager : Behaviour
     void OnRewardedAdFailedEvent(string adUnitId, int errorCode)
     {
         Log.Info("OnRewardedAdFailedEvent. Error: " + errorCode);
+        if (rewardedShowing) return;
         CallAndClear(ref finishedRewardedCallback, false, false);
     }
 
@@ -230,15 +261,13 @@ public sealed class AdsManager : Behaviour
     {
         Log.Info("OnRewardedAdFailedToDisplayEvent. Error: " + errorCode);
         isRewardHandled = true;
+        rewardedShowing = false;
         UnmuteGame();
         CallAndClear(ref finishedRewardedCallback, false, false);
     }
 
-    void OnRewardedAdDisplayedEvent(string adUnitId)
-    {
-        Log.Info("OnRewardedAdDisplayedEvent.");
-        isRewardHandled = true;
-    }
+    // Being on screen is not an outcome: the reward or the close reports the show.
+    void OnRewardedAdDisplayedEvent(string adUnitId) => Log.Info("OnRewardedAdDisplayedEvent.");
 
     void OnRewardedAdClickedEvent(string adUnitId)
     {
@@ -256,6 +285,7 @@ public sealed class AdsManager : Behaviour
     void OnRewardedAdDismissedEvent(string adUnitId)
     {
         Log.Info("OnRewardedAdDismissedEvent.");
+        rewardedShowing = false;
         UnmuteGame();
         if (!isRewardHandled) CallAndClear(ref finishedRewardedCallback, false, isClicked);
     }

@@ -33,9 +33,7 @@ public sealed class Interst : Behaviour
             settings.SetString("SavedTime", Format(now.AddSeconds(interstitialTime)));
             return;
         }
-        if (!DateTime.TryParse(settings.GetString("SavedTime"), CultureInfo.CurrentCulture, DateTimeStyles.None, out var saved))
-            saved = DateTime.MinValue;
-        if (saved >= now) return;
+        if (ReadSavedTime(settings.GetString("SavedTime")) >= now) return;
         interstitialTime = _interstitialTime;
         currentPlacement = _placement;
         OnInterstitialComplete.Subscribe(ResetInterTimer);
@@ -54,5 +52,19 @@ public sealed class Interst : Behaviour
         AnalyticsEventManager.AdvWatch(AdTypes.interstitial, currentPlacement, result);
     }
 
-    static string Format(DateTime t) => t.ToString("G", CultureInfo.CurrentCulture);
+    // One culture-independent round-trip form, so a change of the machine's language or region cannot make the stored
+    // time unreadable or mean another day.
+    static string Format(DateTime t) => t.ToString("O", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The stored time as a local time: the round-trip form, else the local culture's general form that earlier
+    /// versions wrote; a text that is neither counts as the earliest time, so the next eligible level end may show one.
+    /// </summary>
+    public static DateTime ReadSavedTime(string text)
+    {
+        if (DateTime.TryParseExact(text, "O", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t))
+            return t.Kind == DateTimeKind.Utc ? t.ToLocalTime() : t;
+        if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.AssumeLocal, out t)) return t;
+        return DateTime.MinValue;
+    }
 }

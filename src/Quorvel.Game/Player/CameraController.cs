@@ -3,14 +3,17 @@ using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Effects;
 using Quorvel.Engine.Rendering;
+using Quorvel.Engine.UI;
 using Quorvel.Game.Session;
 
 namespace Quorvel.Game.Player;
 
 /// <summary>
-/// The orthographic camera on its rig (the camera's parent): the rig sits on the axe every frame. Before the start it
-/// circles slowly; at Start it swings back to rest while the view zooms in; at the end the view zooms out; a teleport
-/// can play a zoom shaped by a curve.
+/// The orthographic camera on its rig (the camera's parent). Before the start the rig circles slowly over the middle
+/// of the block chain the axe stands on, and the view is sized and shifted so the whole chain fills the part of the
+/// window the menu leaves free; at Start the rig moves onto the axe and swings back to rest while the view zooms in;
+/// in play the axe sits in the middle of the HUD's view area, the view leaning towards a herd that would leave it; at
+/// the end the view zooms out; a teleport can play a zoom shaped by a curve.
 /// </summary>
 public sealed class CameraController : Behaviour
 {
@@ -34,6 +37,20 @@ public sealed class CameraController : Behaviour
     PlayerController? player;
     Routine? myCoroutine;
     bool isStart;
+    Vector3 baseLocalPosition;
+    bool hasBase;
+    float blend;
+    int framesSinceStart;
+    Vector3 chainCentre;
+    bool hasChain;
+    float menuSize;
+    Vector2 menuShift;
+    Vector2 lean;
+    readonly List<Vector3> chainPoints = new();
+    readonly List<Vector3> herdPoints = new();
+
+    /// <summary>The shift of the view along the camera's right and up (world units) as of the last frame.</summary>
+    public Vector2 FramingShift { get; private set; }
 
     /// <summary>True while the start swing or a teleport zoom runs (a teleport zoom is then refused).</summary>
     public bool IsBusy => myCoroutine is not null;
@@ -47,6 +64,8 @@ public sealed class CameraController : Behaviour
     protected override void OnStart()
     {
         myCamera = GetComponent<Camera>();
+        baseLocalPosition = Object.LocalPosition;
+        hasBase = true;
         playerTransform = player?.Object;
         myCoroutine = StartRoutine(StartRotationCoroutine());
         gameManager?.OnStartGameAction.Subscribe(StopStartRotation);
@@ -64,7 +83,66 @@ public sealed class CameraController : Behaviour
     {
         if (!SceneObject.Alive(playerTransform) || Object.Parent is not { } rig) return;
         pos = playerTransform!.Position;
-        rig.Position = pos;
+        framesSinceStart++;
+        if (isStart) blend = m_zoomOutTime > 0f ? MathF.Min(1f, blend + Time.DeltaTime / m_zoomOutTime) : 1f;
+        if (myCamera is null || !hasBase)
+        {
+            rig.Position = pos;
+            return;
+        }
+
+        float w = Runtime.Screen.Width, h = Runtime.Screen.Height;
+        var view = UiSystem.Of(Runtime).ViewArea;
+        if (view.Width <= 1f || view.Height <= 1f) view = new PixelRect(0f, 0f, w, h);
+
+        if (blend < 1f) FrameChain(rig, view, w, h);
+        var eased = Ease(blend);
+        rig.Position = hasChain ? Vector3.Lerp(chainCentre, pos, eased) : pos;
+        if (hasChain && !isStart) myCamera.OrthographicSize = menuSize;
+
+        // In play the axe sits in the middle of the view area; the lean follows a herd that would leave it, gently.
+        float size = myCamera.OrthographicSize;
+        if (isStart) UpdateLean(size, view, h);
+        var play = CameraFraming.ShiftFor(lean, size, view, w, h);
+        var shift = hasChain ? Vector2.Lerp(menuShift, play, eased) : play;
+        FramingShift = shift;
+        var local = Object.LocalRotation;
+        Object.LocalPosition = baseLocalPosition + Vector3.Transform(Vector3.UnitX, local) * shift.X + Vector3.Transform(Vector3.UnitY, local) * shift.Y;
+    }
+
+    static float Ease(float t) => t * t * (3f - 2f * t);
+
+    void FrameChain(SceneObject rig, PixelRect view, float w, float h)
+    {
+        var level = gameManager?.CurrentLevel;
+        if (level is null || !level.IsAlive) return;
+        // The level fills in over its first frames; after that its ground stands still, so a look now and then is enough.
+        if (framesSinceStart <= 10 || framesSinceStart % 30 == 0 || !hasChain)
+        {
+            CameraFraming.ChainPoints(level, pos, chainPoints);
+            if (chainPoints.Count == 0) return;
+            var min = chainPoints[0];
+            var max = min;
+            foreach (var p in chainPoints) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+            chainCentre = new Vector3((min.X + max.X) * 0.5f, min.Y, (min.Z + max.Z) * 0.5f);
+        }
+        if (chainPoints.Count == 0) return;
+        // The rig turns about the chain's middle; the fit is taken at this frame's turn, so the chain fills the view at every angle.
+        var rotation = rig.Rotation * Object.LocalRotation;
+        var pivot = Vector3.Lerp(chainCentre, pos, Ease(blend));
+        if (!CameraFraming.Fit(chainPoints, pivot, rotation, view, w, h, out menuSize, out menuShift)) return;
+        hasChain = true;
+    }
+
+    void UpdateLean(float size, PixelRect view, float h)
+    {
+        var level = gameManager?.CurrentLevel;
+        if (level is null || !level.IsAlive || myCamera is null) return;
+        if (framesSinceStart % 10 == 0) CameraFraming.HerdPoints(level.Object, herdPoints);
+        float ppu = h / (2f * size);
+        var half = new Vector2(view.Width, view.Height) * 0.5f / ppu;
+        var target = CameraFraming.Lean(herdPoints, pos, myCamera.Object.Rotation, half);
+        lean = Vector2.Lerp(lean, target, MathX.Clamp01(Time.DeltaTime * 1.5f));
     }
 
     /// <summary>The level started: the circling ends, the rig swings back and the view zooms in.</summary>

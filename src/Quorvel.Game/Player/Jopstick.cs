@@ -1,11 +1,13 @@
 using System.Numerics;
 using Quorvel.Engine;
+using Quorvel.Engine.Input;
 
 namespace Quorvel.Game.Player;
 
 /// <summary>
 /// The drag stick: the finger's motion since the previous frame, in screen pixels (x right, y up). There is no drawn
-/// stick and no centre, so the axe follows the finger's motion and rests when the finger rests.
+/// stick and no centre, so the axe follows the finger's motion and rests when the finger rests. While no finger
+/// steers, held steering keys move it as a finger sliding at <see cref="KeySpeed"/> would.
 /// </summary>
 public sealed class Jopstick : Behaviour
 {
@@ -16,6 +18,15 @@ public sealed class Jopstick : Behaviour
     /// <summary>The pointer position of the previous frame of the press; zero stands for "not seen yet".</summary>
     public Vector3 OldPosition;
 
+    /// <summary>Screen pixels per second a held steering key slides the stick, as a steady drag would.</summary>
+    public const float KeySpeed = 540f;
+
+    /// <summary>True this frame when a finger or a key steers.</summary>
+    public bool IsSteering => Touched || KeySteering;
+
+    /// <summary>True this frame when the keys, not a finger, steer.</summary>
+    public bool KeySteering { get; private set; }
+
     protected override void OnFrame()
     {
         var pointer = Runtime.Pointer;
@@ -23,8 +34,12 @@ public sealed class Jopstick : Behaviour
         if (!pointer.IsDown || pointer.CapturedByUi)
         {
             Touched = false;
+            var keys = SteerKeys.Of(Runtime).Direction;
+            KeySteering = keys != Vector2.Zero;
+            if (KeySteering) JoyDirection = new Vector3(keys * (KeySpeed * Time.DeltaTime), 0f);
             return;
         }
+        KeySteering = false;
         if (Touched) NewHandler();
         else OldPosition = Current(pointer.Position);
         Touched = true;

@@ -170,7 +170,8 @@ public sealed class PlayerController : Behaviour
     void JoystickStep()
     {
         var pointer = Runtime.Pointer;
-        if (!pointer.IsDown || pointer.CapturedByUi)
+        bool keys = myJoystick is { KeySteering: true };
+        if ((!pointer.IsDown || pointer.CapturedByUi) && !keys)
         {
             idleTimer += Time.DeltaTime;
             return;

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Text;
 using Quorvel.Engine;
+using Quorvel.Engine.Injection;
 using Quorvel.Engine.Input;
 using Quorvel.Engine.UI;
+using Quorvel.Game.Animals;
 using Quorvel.Game.Player;
 
 namespace Quorvel.Game.Session;
@@ -15,6 +17,10 @@ public sealed class GameGUIController : Behaviour
 {
     /// <summary>The caption format; filled with the displayed level number.</summary>
     public const string LevelCaptionFormat = "LEVEL {0}";
+    /// <summary>The game-over card's line after a fall.</summary>
+    public const string FellOffText = "THE AXE FELL OFF";
+    /// <summary>The game-over card's line after the last heart went.</summary>
+    public const string HeartsGoneText = "THE FOX TOOK YOUR HEARTS";
 
     /// <summary>Game-over screen.</summary>
     public UiCanvas? m_gameOverPanel;
@@ -30,6 +36,16 @@ public sealed class GameGUIController : Behaviour
     public UiText? m_hudLevelText;
     /// <summary>Level caption on the victory screen.</summary>
     public UiText? m_victoryLevelText;
+    /// <summary>Chickens saved, on the victory card.</summary>
+    public UiText? m_victoryChickensText;
+    /// <summary>Coins earned in the level, on the victory card.</summary>
+    public UiText? m_victoryCoinsText;
+    /// <summary>Why the level was lost, on the game-over card.</summary>
+    public UiText? m_gameOverReasonText;
+    /// <summary>Chickens lost, on the game-over card.</summary>
+    public UiText? m_gameOverChickensText;
+    /// <summary>Coins the level still banked, on the game-over card.</summary>
+    public UiText? m_gameOverCoinsText;
     /// <summary>The coin counter.</summary>
     public UiText? m_ScoreText;
     /// <summary>Start button.</summary>
@@ -45,7 +61,8 @@ public sealed class GameGUIController : Behaviour
     /// <summary>The screen heart display.</summary>
     public PlayerHealthGUIBar? m_playerHealthGUI;
     /// <summary>Seconds between the end of a level and its victory or game-over screen.</summary>
-    public float m_showGUIDelay = 1f;
+    // Short, so the card is read for over a second before a won level reloads 1.5 seconds after its end.
+    public float m_showGUIDelay = 0.35f;
     /// <summary>The pause card, shown by the back key during play; may be absent.</summary>
     public UiCanvas? m_pausePanel;
     /// <summary>Resumes play from the pause card.</summary>
@@ -57,6 +74,7 @@ public sealed class GameGUIController : Behaviour
     StringBuilder? scoreBuilder;
     SceneObject? activeShop;
     Func<bool>? back;
+    [Inject] AnimalManager? animalManager = null;
 
     /// <summary>True when the hearts are shown on the screen rather than above the axe.</summary>
     public bool UsesScreenHearts { get; private set; }
@@ -212,18 +230,31 @@ public sealed class GameGUIController : Behaviour
     /// <summary>Shows the victory screen and clears the repeat pick, so the next repeat level is picked anew.</summary>
     public void ShowVictoryMenu()
     {
+        int saved = animalManager?.CurrentChickCount ?? 0;
+        SetText(m_victoryChickensText, saved == 1 ? "1 SAVED" : $"{saved} SAVED");
+        SetText(m_victoryCoinsText, $"+{scoreController?.Score ?? 0}");
         SetPanel(m_VictoryPanel, true);
         Runtime.Settings.SetInt(GameSessionManager.LevelPresetKey, 0);
         SetPanel(m_mainMenuPanel, false);
         SetPanel(m_ingamePanel, false);
     }
 
-    /// <summary>Shows the game-over screen with Retry.</summary>
+    /// <summary>Shows the game-over screen with Retry, what went wrong and what was lost (the coins are kept).</summary>
     public void ShowGameOverMenu()
     {
+        var health = player?.GetComponent<PlayerHealth>();
+        SetText(m_gameOverReasonText, health is { Health: <= 0 } ? HeartsGoneText : FellOffText);
+        int lost = animalManager is null ? 0 : Math.Max(0, animalManager.StartChickenTotalCount - animalManager.TotalChickCount);
+        SetText(m_gameOverChickensText, $"{lost} LOST");
+        SetText(m_gameOverCoinsText, $"+{scoreController?.Score ?? 0} KEPT");
         SetPanel(m_gameOverPanel, true);
         SetPanel(m_mainMenuPanel, false);
         SetPanel(m_ingamePanel, false);
+    }
+
+    static void SetText(UiText? text, string value)
+    {
+        if (text is not null) text.Text = value;
     }
 
     static void SetPanel(UiCanvas? panel, bool on)

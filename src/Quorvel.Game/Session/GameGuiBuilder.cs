@@ -23,6 +23,7 @@ public static class GameGuiBuilder
     static readonly Color Card = Color.FromHex("#FFF9EEF5");
     static readonly Color Dim = Color.FromHex("#1B1F3A80");
     static readonly Color Pill = Color.FromHex("#1B1F3A8C");
+    static readonly Color StatPill = Color.FromHex("#2B2D421A");
     const float TopPillHeight = 60f;
 
     /// <summary>The menu's one line on how a level is won.</summary>
@@ -57,6 +58,7 @@ public static class GameGuiBuilder
         var shop = BigButton(menu.Object, "ShopButton", "SHOP", ShopBlue, ShopLip, Ui.BottomLeft, new Vector2(ScreenLayout.Margin, footer + 8), new Vector2(96, 96), 26f);
         shopButton = shop.Object.Parent!;
         shopButton.GetComponent<UiRect>()!.Reserves = ScreenEdge.Bottom;
+        Shop.SettingsMenuBuilder.Build(menu.Object, rt, Shop.SettingsMenuBuilder.DebugMenuEnabled(rt));
 
         // In-game: the top bar of the safe area holds the level number, the herd's way home and the coins.
         var ingame = Canvas(root, "InGamePanel", 5);
@@ -81,27 +83,28 @@ public static class GameGuiBuilder
         // Herd addition: the screen hearts, used when the stored setting asks for them instead of the world ones.
         gui.m_playerHealthGUI = Player.PlayerHealthDisplay.BuildScreen(ingame.Object);
 
-        // Victory: a card over the dimmed level; the next level follows by itself.
+        // Victory: a card over the dimmed level with what the level brought in; the next level follows by itself.
         var victory = Canvas(root, "VictoryPanel", 20);
         victory.Enabled = false;
         Ui.Image(victory.Object, "Dim", Dim).GetComponent<UiRect>()!.Stretch().CoversWindow = true;
-        var vCard = CardPanel(victory.Object, "Card", new Vector2(460, 360));
-        var vLevel = CardText(vCard, "LevelCaption", "LEVEL 1", 40f, Ink, new Vector2(0, 110));
-        var great = CardText(vCard, "Title", "GREAT!", 84f, Gold, new Vector2(0, 10));
+        var vCard = CardPanel(victory.Object, "Card", new Vector2(460, 380));
+        var vLevel = CardText(vCard, "LevelCaption", "LEVEL 1", 40f, Ink, new Vector2(0, 130));
+        var great = CardText(vCard, "Title", "GREAT!", 84f, Gold, new Vector2(0, 35));
         great.OutlineColor = GoldDark;
         great.OutlineWidth = 3f;
-        CardText(vCard, "Sub", "LEVEL COMPLETE", 30f, StartLip, new Vector2(0, -95));
+        var (vChickens, vCoins) = StatRow(vCard, new Vector2(0, -100));
 
-        // Game over: a card with Retry.
+        // Game over: a card that says what went wrong and what was lost, with Retry.
         var over = Canvas(root, "GameOverPanel", 20);
         over.Enabled = false;
         Ui.Image(over.Object, "Dim", Dim).GetComponent<UiRect>()!.Stretch().CoversWindow = true;
-        var oCard = CardPanel(over.Object, "Card", new Vector2(460, 420));
-        var oops = CardText(oCard, "Title", "OOPS!", 84f, RetryOrange, new Vector2(0, 110));
+        var oCard = CardPanel(over.Object, "Card", new Vector2(460, 470));
+        var oops = CardText(oCard, "Title", "OOPS!", 84f, RetryOrange, new Vector2(0, 150));
         oops.OutlineColor = RetryLip;
         oops.OutlineWidth = 3f;
-        CardText(oCard, "Sub", "THE AXE FELL OFF", 30f, Ink, new Vector2(0, 20));
-        var retry = BigButton(oCard.Object, "RetryButton", "RETRY", RetryOrange, RetryLip, Ui.Bottom, new Vector2(0, 40), new Vector2(300, 110), 50f);
+        var reason = CardText(oCard, "Sub", GameGUIController.FellOffText, 30f, Ink, new Vector2(0, 70));
+        var (oChickens, oCoins) = StatRow(oCard, new Vector2(0, -10));
+        var retry = BigButton(oCard.Object, "RetryButton", "RETRY", RetryOrange, RetryLip, Ui.Bottom, new Vector2(0, 34), new Vector2(300, 110), 50f);
 
         // Pause (the platform's back key during play): a small card over the dimmed, frozen level.
         var pause = Canvas(root, "PausePanel", 25);
@@ -124,6 +127,11 @@ public static class GameGuiBuilder
         gui.m_levelNumberText = caption;
         gui.m_hudLevelText = hudLevel;
         gui.m_victoryLevelText = vLevel;
+        gui.m_victoryChickensText = vChickens;
+        gui.m_victoryCoinsText = vCoins;
+        gui.m_gameOverReasonText = reason;
+        gui.m_gameOverChickensText = oChickens;
+        gui.m_gameOverCoinsText = oCoins;
         gui.m_ScoreText = score;
         gui.m_startButton = start;
         gui.m_retryButton = retry;
@@ -183,10 +191,33 @@ public static class GameGuiBuilder
         return t;
     }
 
+    // Two pills side by side: a chicken with its count, a coin with the level's coins.
+    static (UiText chickens, UiText coins) StatRow(UiRect card, Vector2 position)
+    {
+        var row = Ui.Rect(card.Object, "Stats").Place(Ui.Center, position, new Vector2(420, 64));
+        var left = Ui.Image(row.Object, "ChickenStat", StatPill, 32f);
+        left.GetComponent<UiRect>()!.Place(Ui.Left, Vector2.Zero, new Vector2(200, 64));
+        var comb = Ui.Image(left.Object, "Comb", Color.FromHex("#E63946"), 7f);
+        comb.GetComponent<UiRect>()!.Place(Ui.Left, new Vector2(22, 19), new Vector2(18, 14));
+        var head = Ui.Image(left.Object, "Chicken", Color.White, 20f);
+        head.GetComponent<UiRect>()!.Place(Ui.Left, new Vector2(12, 0), new Vector2(40, 40));
+        var chickens = Ui.Text(left.Object, "Count", "0", 28f, Ink, bold: true);
+        chickens.GetComponent<UiRect>()!.Stretch(left: 58, right: 10);
+        var right = Ui.Image(row.Object, "CoinStat", StatPill, 32f);
+        right.GetComponent<UiRect>()!.Place(Ui.Right, Vector2.Zero, new Vector2(200, 64));
+        var coin = Ui.Image(right.Object, "Coin", Gold, 20f);
+        coin.GetComponent<UiRect>()!.Place(Ui.Left, new Vector2(12, 0), new Vector2(40, 40));
+        Ui.Image(coin.Object, "Inner", GoldDark, 11f).GetComponent<UiRect>()!.Place(Ui.Center, Vector2.Zero, new Vector2(22, 22));
+        var coins = Ui.Text(right.Object, "Count", "+0", 28f, Ink, bold: true);
+        coins.GetComponent<UiRect>()!.Stretch(left: 58, right: 10);
+        return (chickens, coins);
+    }
+
     static TutorialGroupController BuildTutorial(SceneObject parent)
     {
         var o = parent.CreateChild("Tutorial");
-        o.AddComponent<UiRect>().Place(Ui.Bottom, new Vector2(0, ScreenLayout.BannerHeight + 110), new Vector2(500, 190));
+        // Low, just over the banner band: the axe in the middle of the view stays clear of it.
+        o.AddComponent<UiRect>().Place(Ui.Bottom, new Vector2(0, ScreenLayout.BannerHeight + 6), new Vector2(500, 170));
         var group = o.AddComponent<UiGroup>();
         group.Alpha = 0f;
         group.BlocksInput = false;

@@ -81,6 +81,8 @@ public sealed class GameSessionManager : Behaviour
 
     protected override void OnStart()
     {
+        // A level reached through a reload was covered on the way out; the cover clears once this one stands.
+        LevelFade.Instance?.Reveal();
         ApplyGlobalABTEsts();
         var ids = levels?.LevelIDs;
         if (ids is null || ids.Count == 0 || builder is null) return;
@@ -134,8 +136,15 @@ public sealed class GameSessionManager : Behaviour
     public void NextLevel(bool win)
     {
         // A second victory raise must not skip a level.
-        if (win && !IsInvoking(nameof(StartNextLevel))) Invoke(nameof(StartNextLevel), NextLevelDelay);
+        if (win && !IsInvoking(nameof(StartNextLevel)))
+        {
+            Invoke(nameof(StartNextLevel), NextLevelDelay);
+            Invoke(nameof(CoverForNextLevel), NextLevelDelay - LevelFade.CoverTime);
+        }
     }
+
+    /// <summary>Brings the cover up so that it is full when the next level's reload comes.</summary>
+    public void CoverForNextLevel() => LevelFade.Ensure(Runtime).Cover(LevelFade.CoverTime);
 
     /// <summary>Reports the win, may show an interstitial, stores the next level number and reloads.</summary>
     public void StartNextLevel()
@@ -152,6 +161,8 @@ public sealed class GameSessionManager : Behaviour
     {
         ReportFinish(false);
         if (levelNumber >= m_advMinLevel) Interst.Instance?.ShowInterstitial(m_interstitialTime, AdPlacementTypes.fail);
+        // The game-over card is up, dimmed; the cover comes at once, so the reload's blank frames never show.
+        LevelFade.Ensure(Runtime).Cover(0f);
         Runtime.Scenes.Reload();
     }
 

@@ -46,7 +46,8 @@ public static class GameplayScene
         var managers = rt.CreateObject("Managers");
         var session = managers.CreateChild("GameSessionManager").AddComponent<GameSessionManager>(s => s.levels = data.LevelsOrder);
         var gui = GameGuiBuilder.Build(rt, out _, out var shopButton);
-        gui.m_ShopPrefab = ShopPanel.Template;
+        gui.m_ShopPrefab = ShopPanelTemplate.Panel;
+        ShopPanelTemplate.AddMarker(shopButton);
         var player = PlayerFactory.Create(rt, Vector3.Zero, CoinTemplate.Create(data.Coin));
         var score = managers.CreateChild("ScoreController").AddComponent<ScoreController>();
         player.Object.AddComponent<PlayerHealth>();
@@ -68,14 +69,27 @@ public static class GameplayScene
         cam.AddComponent<CameraController>(c => c.m_zoomOutTime = 0.8f);
     }
 
-    // The advert wrappers are app-wide single instances: the first scene creates them and they survive every reload.
+    // App-wide pieces the first scene creates and every reload keeps: the sound switch, the reminder, the advert
+    // wrappers (single instances), and analytics and attribution, which start once per app.
     internal static void EnsureServices(Runtime rt)
     {
+        Shop.SoundSwitch.Install(rt);
+        if (Services.SetupNotifications.Instance is null)
+        {
+            var reminders = rt.CreateObject("Notifications");
+            reminders.AddComponent<Services.SetupNotifications>();
+            reminders.SurviveLoads();
+        }
         if (AdsManager.Instance is not null && Interst.Instance is not null) return;
         var services = rt.CreateObject("AdServices");
         services.AddComponent<AdsManager>();
         services.AddComponent<Interst>();
         services.AddComponent<AdsInit>();
         services.SurviveLoads();
+        var analytics = rt.CreateObject("Analytics");
+        analytics.AddComponent<SetupPrimaryAnalytics>();
+        analytics.AddComponent<SetupSecondaryAnalytics>();
+        analytics.AddComponent<AttributionInit>();
+        analytics.SurviveLoads();
     }
 }

@@ -44,8 +44,12 @@ public sealed class ProgressManager : Behaviour
             OwnedSkins[item.m_SkinID] = item.m_isOwned;
             ownedOrder.Add(item.m_SkinID);
         }
+        // A stored skin the database no longer sells would leave the axe with no graphics at all.
+        if (ownedOrder.Count > 0 && !OwnedSkins.ContainsKey(CurrentSkinId))
+            CurrentSkinId = OwnedSkins.ContainsKey(StandardSkin) ? StandardSkin : ownedOrder[0];
         string stored = settings.GetString("OwnedSkins", "");
         if (stored.Length == 0) return;
+        // Entries that are not "id/1" (torn, edited, or of skins no longer sold) are skipped, never fatal.
         foreach (var entry in stored.Split(','))
         {
             var fields = entry.Split('/');

@@ -18,7 +18,7 @@ public sealed class ShopDatabase
         return null;
     }
 
-    /// <summary>Loads a database by resource path; null for a path that names none.</summary>
+    /// <summary>Loads a database by resource path (the game's content, Data/Databases/ShopDatabase.json); null for a path that names none.</summary>
     public static ShopDatabase? Load(string path)
-        => string.Equals(path, ResourcePath, StringComparison.Ordinal) ? AxeSkins.CreateDatabase() : null;
+        => string.Equals(path, ResourcePath, StringComparison.Ordinal) ? Data.GameData.Default.Skins : null;
 }

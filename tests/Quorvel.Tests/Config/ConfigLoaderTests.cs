@@ -135,7 +135,7 @@ public sealed class ConfigLoaderTests
     public void A_refused_answer_writes_nothing(string answer)
     {
         using var server = RefusingServer(answer);
-        var url = answer == "nobody listening" ? ClosedPortUrl() : server.Url;
+        var url = answer == "nobody listening" ? LoopbackServer.ClosedPortUrl() : server.Url;
         var settings = new MemorySettings();
         using var rig = new ConfigRig(settings, url, timeoutSeconds: 1);
         rig.RunDownload();
@@ -220,14 +220,6 @@ public sealed class ConfigLoaderTests
         ctx.Response.Close();
     }
 
-    static string ClosedPortUrl()
-    {
-        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}/";
-    }
 
     /// <summary>A loopback server whose answer a test can change between two app starts.</summary>
     sealed class MutableServer : IDisposable

@@ -39,6 +39,12 @@ public class LevelDataTests
         { "ColorSchemes.json", Json(n => { var t = n["ColorData"]![1]!["texture"]!.AsObject(); t.Remove("Flower"); }), "ColorData[1].texture.Flower", "a value" },
         { "ColorSchemes.json", Json(n => n["authored"] = "Jungle"), "authored", "colorSetID" },
         { "ColorSchemes.json", _ => null, "$", "a file" },
+        { "Databases/ShopDatabase.json", Json(n => n["Shop"]![1]!["id"] = "Axe_Standart"), "Shop[1].id", "not used by an earlier skin" },
+        { "Databases/ShopDatabase.json", Json(n => n["Shop"]![1]!["id"] = "Axe,Gold"), "Shop[1].id", "without ','" },
+        { "Databases/ShopDatabase.json", Json(n => n["Shop"]![2]!["cost"] = -5), "Shop[2].cost", "0 coins or more" },
+        { "Databases/ShopDatabase.json", Json(n => n["Shop"]![3]!["head"]!["blade"] = "Saw"), "Shop[3].head.blade", "Crescent" },
+        { "Databases/ShopDatabase.json", Json(n => n["Shop"]![0]!["owned"] = false), "Shop[0].owned", "standard skin" },
+        { "Databases/ShopDatabase.json", Json(n => n["Shop"]![4]!["handle"]!["length"] = 9), "Shop[4].handle.length", "from 0.8 to 2.2" },
     };
 
     [Theory]

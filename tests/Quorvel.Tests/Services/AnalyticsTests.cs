@@ -10,7 +10,7 @@ public sealed class AnalyticsTests
     static KeyValuePair<string, object> P(string k, object v) => new(k, v);
 
     [Fact]
-    public void Each_sink_writes_its_own_file_one_parsable_json_object_per_event_on_flush()
+    public void Each_sink_writes_its_own_file_one_parsable_json_object_per_event_as_it_is_logged()
     {
         using var folder = new TempFolder();
         var clock = new ManualClock(new DateTime(2025, 6, 1, 10, 0, 0, DateTimeKind.Local));
@@ -21,10 +21,7 @@ public sealed class AnalyticsTests
         a.LogEvent("level_finish", new[] { P("level", 3), P("result", "win"), P("progress", 100), P("time", 75), P("skin_name", "Axe \"Standart\"\n") });
         b.LogEvent("video_ads_watch", new[] { P("ad_type", "rewarded"), P("ratio", 0.5f), P("ok", true) });
 
-        Assert.False(File.Exists(a.FilePath)); // buffered until flushed
-        a.Flush();
-        b.Flush();
-
+        // Written at once, without a flush: a killed process keeps what it logged.
         var lines = File.ReadAllLines(a.FilePath);
         Assert.Equal(2, lines.Length);
         using (var doc = JsonDocument.Parse(lines[1]))
@@ -46,21 +43,51 @@ public sealed class AnalyticsTests
             Assert.Empty(doc.RootElement.GetProperty("user").EnumerateObject());
         }
 
-        // Later flushes append; nothing already written is rewritten.
+        // Later events append; nothing already written is rewritten.
         a.LogEvent("skin_unlock");
-        a.Flush();
         Assert.Equal(3, File.ReadAllLines(a.FilePath).Length);
         Assert.Equal(lines, File.ReadAllLines(a.FilePath).Take(2));
     }
 
-    [Fact]
-    public void A_full_buffer_is_written_without_waiting_for_a_flush()
+    [Theory]
+    [InlineData("")]                                           // a new file
+    [InlineData("{\"event\":\"a\",\"seq\":1}\n")]             // whole lines
+    [InlineData("{\"event\":\"a\",\"seq\":1}\n{\"event\":\"lev")] // a kill tore the last line
+    public void The_next_event_starts_on_its_own_line_and_a_torn_fragment_is_kept_as_it_was(string before)
     {
         using var folder = new TempFolder();
-        var a = new JsonLinesAnalytics("primary", folder.File("a.jsonl"));
-        for (int i = 0; i < JsonLinesAnalytics.BufferLimit; i++) a.LogEvent("e", new[] { P("i", i) });
-        Assert.Equal(JsonLinesAnalytics.BufferLimit, File.ReadAllLines(a.FilePath).Length);
+        var path = folder.File("a.jsonl");
+        if (before.Length > 0) File.WriteAllText(path, before);
+        var a = new JsonLinesAnalytics("primary", path);
+        a.LogEvent("level_finish", new[] { P("level", 3) });
+        a.LogEvent("level_start", new[] { P("level", 4) });
+
+        var text = File.ReadAllText(path);
+        Assert.StartsWith(before, text);
+        Assert.EndsWith("\n", text);
+        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string[] kept = before.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(kept, lines.Take(kept.Length));
+        var events = lines.Skip(kept.Length).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString());
+        Assert.Equal(new[] { "level_finish", "level_start" }, events);
+    }
+
+    [Fact]
+    public void Events_that_could_not_be_written_wait_and_go_out_in_order_with_the_next_write()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("a.jsonl");
+        Directory.CreateDirectory(path); // a folder where the file should be: every write fails
+        var a = new JsonLinesAnalytics("primary", path);
+        a.LogEvent("one");
+        a.LogEvent("two");
+        Assert.Equal(2, a.Buffered);
+
+        Directory.Delete(path);
+        a.LogEvent("three");
         Assert.Equal(0, a.Buffered);
+        Assert.Equal(new[] { "one", "two", "three" },
+            File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()));
     }
 
     [Fact]

@@ -22,12 +22,13 @@ namespace Quorvel.Tests.Session;
 /// </summary>
 sealed class GameFixture : IDisposable
 {
-    public GameFixture(int levelNumber = 0, int seed = 11, Action<IStoredSettings>? settings = null, bool online = false)
+    public GameFixture(int levelNumber = 0, int seed = 11, Action<IStoredSettings>? settings = null, bool online = false,
+        int width = 540, int height = 960)
     {
         Settings = new MemorySettings();
         Settings.SetInt(GameSessionManager.LevelKey, levelNumber);
         settings?.Invoke(Settings);
-        Host = new HeadlessHost(new RuntimeOptions { Seed = seed, Settings = Settings, Clock = Clock });
+        Host = new HeadlessHost(new RuntimeOptions { Seed = seed, Settings = Settings, Clock = Clock, ScreenWidth = width, ScreenHeight = height });
         // Whether adverts load must not depend on the machine's network interfaces.
         Network.Of(Runtime).InterfaceProbe = () => online;
         GameServices.Install(Runtime, new GameServicesOptions

@@ -9,6 +9,7 @@ using Quorvel.Game.Session;
 
 namespace Quorvel.Tests.Session;
 
+[Collection(GameCollection.Name)]
 public sealed class LoadingScreenTests
 {
     /// <summary>The app from its first scene, with adverts that load after <paramref name="latency"/> seconds when they fill.</summary>

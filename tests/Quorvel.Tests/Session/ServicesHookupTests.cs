@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Quorvel.Game.Monetization;
 using Quorvel.Engine;
 using Quorvel.Engine.Input;
 using Quorvel.Engine.Services;
@@ -41,8 +42,10 @@ public class ServicesHookupTests
         Assert.Equal(2, game.SecondaryAnalytics.FlushCount); // level events are sent at once, not batched
     }
 
-    static string At(double secondsFromStart)
-        => GameFixture.StartTime.AddSeconds(secondsFromStart).ToString("G", CultureInfo.CurrentCulture);
+    static DateTime Time(double secondsFromStart) => GameFixture.StartTime.AddSeconds(secondsFromStart);
+
+    // Stored the way earlier versions wrote it, in the local culture's form, which must still be read.
+    static string At(double secondsFromStart) => Time(secondsFromStart).ToString("G", CultureInfo.CurrentCulture);
 
     [Theory]
     [InlineData(2, -60, false)]   // below the threshold level nothing is asked
@@ -64,8 +67,8 @@ public class ServicesHookupTests
         Assert.Equal(shown ? 1 : 0, game.Adverts.ShownCount);
         if (!shown)
         {
-            string? expected = savedTimeOffset is { } o ? At(o) : levelNumber >= 3 ? At(0) : null;
-            Assert.Equal(expected, game.Settings.HasKey("SavedTime") ? game.Settings.GetString("SavedTime") : null);
+            DateTime? expected = savedTimeOffset is { } o ? Time(o) : levelNumber >= 3 ? Time(0) : null;
+            Assert.Equal(expected, game.Settings.HasKey("SavedTime") ? Interst.ReadSavedTime(game.Settings.GetString("SavedTime")) : null);
             return;
         }
         Assert.Equal(0f, game.Services.Audio.MasterVolume); // the game is silent under the advert
@@ -74,7 +77,7 @@ public class ServicesHookupTests
         game.Host.Step();
 
         Assert.Equal(1f, game.Services.Audio.MasterVolume);
-        Assert.Equal(At(20 + 10), game.Settings.GetString("SavedTime")); // the next gap runs from the advert's end
+        Assert.Equal(Time(20 + 10), Interst.ReadSavedTime(game.Settings.GetString("SavedTime"))); // the next gap runs from the advert's end
         var watch = new[] { P("ad_type", "interstitial"), P("placement", "victory"), P("result", "watched") };
         foreach (var sink in new[] { game.PrimaryAnalytics, game.SecondaryAnalytics })
             Assert.Equal(watch, Assert.Single(sink.Events, e => e.Name == "video_ads_watch").Parameters);

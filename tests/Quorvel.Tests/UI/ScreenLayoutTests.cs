@@ -123,14 +123,18 @@ public class ScreenLayoutTests
     [MemberData(nameof(Owners))]
     public void A_badge_never_covers_its_owner_where_there_is_room_and_stays_inside_the_window(string what, PixelRect owner, float anchorX)
     {
+        var view = new PixelRect(0, 104, 540, 960 - 208);
         var size = new Vector2(120, 54);
-        var badge = ScreenLayout.PlaceBadge(size, owner, anchorX, 540, 960);
+        var badge = ScreenLayout.PlaceBadge(size, owner, anchorX, view, 540, 960);
         float margin = ScreenLayout.Margin;
         Assert.True(badge.X >= margin - 0.01f && badge.Max.X <= 540 - margin + 0.01f && badge.Y >= margin - 0.01f && badge.Max.Y <= 960 - margin + 0.01f,
             $"{what}: {badge} leaves the window");
         Assert.Equal(size, badge.Size);
         bool room = owner.Max.Y + size.Y + 30 < 960 || owner.Y - size.Y - 30 > 0;
         if (room) Assert.False(ScreenLayout.Overlaps(badge, owner), $"{what}: {badge} covers {owner}");
+        // Under the top bar above, in view below: it goes below, where it can be read.
+        bool aboveHidden = owner.Max.Y + size.Y > view.Max.Y, belowShown = owner.Y - size.Y - 10 > view.Y;
+        if (aboveHidden && belowShown) Assert.True(badge.Max.Y <= owner.Y, $"{what}: {badge} stays under the HUD above {owner}");
     }
 
     [Fact]

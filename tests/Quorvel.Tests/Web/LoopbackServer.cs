@@ -40,6 +40,9 @@ public sealed class LoopbackServer : IDisposable
         ctx.Response.Close();
     });
 
+    /// <summary>An address on 127.0.0.1 where nobody listens (a port just freed), for connection failures.</summary>
+    public static string ClosedPortUrl() => $"http://127.0.0.1:{FreePort()}/";
+
     static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);

@@ -1,0 +1,226 @@
+using System.Collections;
+using Quorvel.Engine;
+
+namespace Quorvel.Game.Farm;
+
+/// <summary>
+/// An animal house on a farm tile: its type and level, the animals living in it, and a production period on the
+/// local wall clock. While it holds animals it produces over one period; once the period is over the goods (animals
+/// times goods per animal) wait to be collected, and collecting starts the next period. The wall clock keeps running
+/// while the game is closed, so a house whose period ended meanwhile is complete when the farm opens.
+/// </summary>
+public sealed class BaseAnimalHouse : Behaviour
+{
+    /// <summary>The house's floating controls.</summary>
+    public FarmHouseGUI? m_houseGUI;
+
+    AnimalHouseType _houseType;
+    public int houseLevel = 1;
+    public int animalCount;
+    public GoodsType goodsType;
+    public SceneObject? houseModel;
+    public int houseCapacity;
+    public int productionSpeed;
+    public int goodsPerAnimal = 1;
+    public int maxLevel;
+    public AnimalHouseDatabase? myHouseData;
+    public DateTime start = DateTime.MinValue;
+    public DateTime finish = DateTime.MinValue;
+    public float totalDuration;
+    Routine? production;
+    bool controlsSet;
+
+    /// <summary>The template every house is built from; the farm scene sets it before it builds the field.</summary>
+    public static Template Template { get; set; } = FarmTemplates.AnimalHouse;
+
+    /// <summary>The house's type; setting it also sets what it produces.</summary>
+    public AnimalHouseType HouseType
+    {
+        get => _houseType;
+        set
+        {
+            _houseType = value;
+            goodsType = HouseGoods.Of(value);
+        }
+    }
+
+    /// <summary>True at the type's highest level: it merges no further.</summary>
+    public bool isMaxed => houseLevel >= maxLevel;
+
+    /// <summary>True while a period has started and not yet been collected.</summary>
+    public bool HasPeriod => animalCount > 0 && finish > DateTime.MinValue;
+
+    /// <summary>True when the period is over and its goods wait to be collected.</summary>
+    public bool IsComplete => HasPeriod && Runtime.Clock.Now >= finish;
+
+    /// <summary>What collecting would pay now.</summary>
+    public int PendingReward => (int)Math.Min(int.MaxValue, (long)animalCount * goodsPerAnimal);
+
+    /// <summary>Builds a house from <see cref="Template"/> on <paramref name="parent"/> (a tile), at its position.</summary>
+    public static BaseAnimalHouse BuildHouse(SceneObject parent)
+    {
+        var o = parent.Runtime.Instantiate(Template, parent.Position, System.Numerics.Quaternion.Identity, parent);
+        return o.GetComponent<BaseAnimalHouse>() ?? throw new InvalidOperationException($"template '{Template.Name}' has no {nameof(BaseAnimalHouse)}");
+    }
+
+    /// <summary>Sets up a newly built house: level 1, no animals, no period, controls shown (its tile is the selected one).</summary>
+    public void SetHouse(AnimalHouseDatabase data, AnimalHouseType type)
+    {
+        HouseType = type;
+        myHouseData = data;
+        houseLevel = 1;
+        animalCount = 0;
+        SetHouseData(houseLevel);
+        SetHouseParameters();
+        m_houseGUI?.ToogleActiveGUI(true);
+    }
+
+    /// <summary>Restores a house from its saved record, with its production period as the wall clock finds it now.</summary>
+    public void SetHouse(AnimalHouseDatabase data, HouseSaveData save)
+    {
+        myHouseData = data;
+        HouseType = save.houseType;
+        houseLevel = save.houseLevel;
+        animalCount = Math.Max(0, save.animalCount);
+        SetHouseData(houseLevel);
+        SetHouseParameters();
+        m_houseGUI?.ToogleActiveGUI(false);
+        if (animalCount <= 0) return;
+        start = FarmTimeText.Parse(save.startTime);
+        finish = FarmTimeText.Parse(save.finishTime);
+        totalDuration = (float)(finish - start).TotalSeconds;
+        var now = Runtime.Clock.Now;
+        if (now >= finish) m_houseGUI?.CompleteProgress(PendingReward);
+        else
+        {
+            m_houseGUI?.UpdateProgress(Fraction(now));
+            StartProduction();
+        }
+    }
+
+    /// <summary>Capacity, period and model of <paramref name="level"/>; a level without a record changes nothing.</summary>
+    void SetHouseData(int level)
+    {
+        var record = myHouseData?.GetHouseDataByLevel(level);
+        if (record is null) return;
+        maxLevel = myHouseData!.houseData.Length;
+        houseCapacity = record.houseCapacity;
+        productionSpeed = record.productionSpeed;
+        if (houseModel is not null) Destroy(houseModel);
+        houseModel = record.housePrefab is { } prefab ? Instantiate(prefab, Object.Position, System.Numerics.Quaternion.Identity, Object) : null;
+    }
+
+    void SetHouseParameters()
+    {
+        if (m_houseGUI is null) return;
+        if (!controlsSet)
+        {
+            m_houseGUI.SetGUI(houseLevel, CollectReward, AddAnimal);
+            controlsSet = true;
+        }
+        else m_houseGUI.SetGUI(houseLevel);
+        m_houseGUI.SetAnimals(animalCount, houseCapacity);
+    }
+
+    /// <summary>Moves one homeless animal of this type in, when there is room and one is waiting; the first starts a period.</summary>
+    public void AddAnimal()
+    {
+        if (animalCount >= houseCapacity) return;
+        var manager = FarmManager.Instance;
+        if (manager is null || manager.GetHomlessAnimal(HouseType) <= 0) return;
+        animalCount++;
+        m_houseGUI?.SetAnimals(animalCount, houseCapacity);
+        if (animalCount == 1) BeginPeriod();
+    }
+
+    /// <summary>Pays the goods of a finished period and starts the next one. Before the period is over it does nothing.</summary>
+    public void CollectReward()
+    {
+        if (!IsComplete) return;
+        FarmManager.Instance?.ManageGoods(goodsType, PendingReward);
+        BeginPeriod();
+    }
+
+    /// <summary>Pays a finished period's goods before the house is merged away, so they are not lost with it.</summary>
+    internal void CollectBeforeMerge()
+    {
+        if (!IsComplete) return;
+        FarmManager.Instance?.ManageGoods(goodsType, PendingReward);
+        start = finish = DateTime.MinValue;
+    }
+
+    /// <summary>The next level: capacity, period length and model change; a running period keeps its start and end.</summary>
+    public void UpgradeHouse()
+    {
+        houseLevel++;
+        m_houseGUI?.SetGUI(houseLevel);
+        SetHouseData(houseLevel);
+        m_houseGUI?.SetAnimals(animalCount, houseCapacity);
+    }
+
+    /// <summary>
+    /// Adds the animals of a house merged into this one (no capacity check). A house that stood empty starts its
+    /// first period with them, as it would have had they come in one by one.
+    /// </summary>
+    public void TransferAnimals(int count)
+    {
+        bool wasEmpty = animalCount <= 0;
+        animalCount = (int)Math.Clamp((long)animalCount + count, 0, int.MaxValue);
+        m_houseGUI?.SetAnimals(animalCount, houseCapacity);
+        if (wasEmpty && animalCount > 0) BeginPeriod();
+    }
+
+    public void SelectHouse() => m_houseGUI?.ToogleActiveGUI(true);
+    public void DeselectHouse() => m_houseGUI?.ToogleActiveGUI(false);
+
+    /// <summary>The period's start as saved text.</summary>
+    public string GetTimerStartTime() => FarmTimeText.Format(start);
+    /// <summary>The period's end as saved text.</summary>
+    public string GetTimerFinishTime() => FarmTimeText.Format(finish);
+
+    /// <summary>The number of level records of the type.</summary>
+    public int GetMaxLevel() => myHouseData?.houseData.Length ?? 0;
+
+    /// <summary>How much of the period has passed at <paramref name="now"/>, 0 to 1.</summary>
+    public float Fraction(DateTime now)
+    {
+        if (totalDuration <= 0f) return now >= finish ? 1f : 0f;
+        double remaining = (finish - now).TotalSeconds;
+        return (float)Math.Clamp(1.0 - remaining / totalDuration, 0.0, 1.0);
+    }
+
+    void BeginPeriod()
+    {
+        // Whole seconds, as the save keeps them, so a reopened farm shows the same remaining time.
+        var now = Runtime.Clock.Now;
+        start = new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerSecond, now.Kind);
+        finish = start.AddSeconds(productionSpeed);
+        totalDuration = productionSpeed;
+        m_houseGUI?.ResetProgress();
+        StartProduction();
+    }
+
+    void StartProduction()
+    {
+        // One routine at a time: a second one would show the completion twice and outlive the period it watched.
+        StopRoutine(production);
+        production = StartRoutine(ProductionCoroutine());
+    }
+
+    IEnumerator ProductionCoroutine()
+    {
+        while (true)
+        {
+            var now = Runtime.Clock.Now;
+            if (finish <= now)
+            {
+                m_houseGUI?.CompleteProgress(PendingReward);
+                production = null;
+                yield break;
+            }
+            totalDuration = (float)(finish - start).TotalSeconds;
+            m_houseGUI?.UpdateProgress(Fraction(now));
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,104 @@
+using System.Globalization;
+using Quorvel.Engine;
+using Quorvel.Engine.Input;
+using Quorvel.Engine.UI;
+using Quorvel.Game.Session;
+
+namespace Quorvel.Game.Farm;
+
+/// <summary>
+/// The farm screen's overlay: coins, homeless chickens and eggs, a line that says what the selection allows, and the
+/// back button, which saves the field and returns to the levels. Esc closes the selection first, then goes back.
+/// </summary>
+public sealed class FarmGUIPanel : Behaviour
+{
+    public UiText? m_homlessChicksText;
+    public UiText? m_woodText;
+    public UiText? m_eggsText;
+    public UiText? m_hintText;
+    /// <summary>The hint's backing, hidden while the build menu takes its place.</summary>
+    public SceneObject? m_hintPill;
+    public UiButton? m_backButton;
+    public FarmField? m_field;
+
+    FieldTile? hintFor;
+    int hintLevel = -1, hintAnimals = -1;
+    bool hintEmpty;
+    bool leaving;
+
+    protected override void OnCreate() => m_backButton?.AddClickHandler(BackToMainScene);
+
+    protected override void OnEnable() => BackButton.Of(Runtime).Add(OnBack);
+    protected override void OnDisable() => BackButton.Of(Runtime).Remove(OnBack);
+
+    protected override void OnStart()
+    {
+        if (FarmManager.Instance is not { } m) return;
+        m.OnHomlessChickenChange.Subscribe(v => Show(m_homlessChicksText, v));
+        m.OnWoodChange.Subscribe(v => Show(m_woodText, v));
+        m.OnEggsChange.Subscribe(v => Show(m_eggsText, v));
+    }
+
+    /// <summary>Shows the three counters.</summary>
+    public void SetStarts(int wood, int chickens, int eggs)
+    {
+        Show(m_woodText, wood);
+        Show(m_homlessChicksText, chickens);
+        Show(m_eggsText, eggs);
+    }
+
+    static void Show(UiText? text, int value)
+    {
+        if (text is not null) text.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Saves the field and the stored settings, then loads the levels' scene.</summary>
+    public void BackToMainScene()
+    {
+        if (leaving) return;
+        leaving = true;
+        m_field?.SaveField();
+        Runtime.Settings.Save();
+        Runtime.Scenes.Load(GameplayScene.Name);
+    }
+
+    bool OnBack()
+    {
+        if (m_field?.activeTile is not null)
+        {
+            m_field.DeactivateTile();
+            return true;
+        }
+        BackToMainScene();
+        return true;
+    }
+
+    protected override void OnLateFrame()
+    {
+        bool menuOpen = m_field?.m_buildMenu is { IsShown: true };
+        if (m_hintPill is not null && m_hintPill.ActiveSelf == menuOpen) m_hintPill.SetActive(!menuOpen);
+        // The hint follows the selection; it is rebuilt only when what it describes changes.
+        var tile = m_field?.activeTile;
+        var house = tile is { isEmpty: false } ? tile.house : null;
+        bool empty = tile is not null && house is null;
+        int level = house?.houseLevel ?? -1, animals = house?.animalCount ?? -1;
+        if (tile == hintFor && empty == hintEmpty && level == hintLevel && animals == hintAnimals) return;
+        hintFor = tile;
+        hintEmpty = empty;
+        hintLevel = level;
+        hintAnimals = animals;
+        if (m_hintText is null) return;
+        m_hintText.Text = HintFor(tile, house, m_field?.m_houseData);
+    }
+
+    /// <summary>The hint line for a selection.</summary>
+    public static string HintFor(FieldTile? tile, BaseAnimalHouse? house, AnimalHouseTypeData? types)
+    {
+        if (tile is null) return "TAP A TILE TO BUILD OR PICK A HOUSE";
+        if (house is null) return "PICK A HOUSE TO BUILD HERE";
+        var name = types?.Find(house.HouseType)?.displayName ?? house.HouseType.ToString().ToUpperInvariant();
+        var level = house.isMaxed ? "TOP LEVEL" : string.Create(CultureInfo.InvariantCulture, $"LEVEL {house.houseLevel}");
+        var onward = house.isMaxed ? "SWIPE TO SLIDE" : "SWIPE ONTO AN EQUAL HOUSE TO MERGE";
+        return string.Create(CultureInfo.InvariantCulture, $"{name} - {level} - {house.animalCount}/{house.houseCapacity}\n{onward}");
+    }
+}

@@ -1,0 +1,73 @@
+using Quorvel.Engine;
+using Quorvel.Engine.UI;
+
+namespace Quorvel.Game.Farm;
+
+/// <summary>
+/// The small panel floating above a house: its level, the production bar, the collect button once goods are ready,
+/// and the animal button (with the count of animals over the capacity) while the house is selected.
+/// </summary>
+public sealed class FarmHouseGUI : Behaviour
+{
+    public UiText? m_levelText;
+    public UiImage? m_progressBar;
+    public UiText? m_collectCountText;
+    public UiButton? m_collectButton;
+    public UiImage? m_animalIcon;
+    public UiText? m_animalCountText;
+
+    /// <summary>Shows the level and binds the collect button (collect first, then the bar's reset) and the animal button.</summary>
+    public void SetGUI(int number, Action collect, Action addAnimal)
+    {
+        SetGUI(number);
+        if (m_collectButton is not null)
+        {
+            m_collectButton.AddClickHandler(collect);
+            m_collectButton.AddClickHandler(ResetProgress);
+        }
+        m_animalIcon?.GetComponent<UiButton>()?.AddClickHandler(addAnimal);
+    }
+
+    /// <summary>Shows the level.</summary>
+    public void SetGUI(int number)
+    {
+        if (m_levelText is not null) m_levelText.Text = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The bar's fill, 0 to 1.</summary>
+    public void UpdateProgress(float amount)
+    {
+        if (m_progressBar is not null) m_progressBar.Fill = amount;
+    }
+
+    /// <summary>A full bar and the collect button with the count ready.</summary>
+    public void CompleteProgress(int collected)
+    {
+        if (m_progressBar is not null) m_progressBar.Fill = 1f;
+        if (m_collectCountText is not null) m_collectCountText.Text = collected.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        m_collectButton?.Object.SetActive(true);
+    }
+
+    /// <summary>An empty bar; the collect button hides.</summary>
+    public void ResetProgress()
+    {
+        if (m_progressBar is not null) m_progressBar.Fill = 0f;
+        m_collectButton?.Object.SetActive(false);
+    }
+
+    /// <summary>The animal count as "count/capacity"; an empty house, which produces nothing, shows no bar.</summary>
+    public void SetAnimals(int count, int capacity)
+    {
+        m_progressBar?.Object.Parent?.SetActive(count > 0);
+        if (m_animalCountText is not null) m_animalCountText.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{count}/{capacity}");
+    }
+
+    /// <summary>Shows or hides the animal button.</summary>
+    public void ToogleActiveGUI(bool active) => m_animalIcon?.Object.SetActive(active);
+
+    /// <summary>True while the collect button is shown.</summary>
+    public bool IsCollectShown => m_collectButton is not null && m_collectButton.Object.ActiveSelf;
+
+    /// <summary>True while the animal button is shown.</summary>
+    public bool IsAnimalButtonShown => m_animalIcon is not null && m_animalIcon.Object.ActiveSelf;
+}

@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.UI;
+using static Quorvel.Game.Farm.FarmPalette;
+
+namespace Quorvel.Game.Farm;
+
+/// <summary>
+/// Builds the farm's screen panels in code, in the look of the main menu: white bold captions on dark pills at the
+/// top (back, coins, homeless chickens, eggs), a hint line and the build menu as a card at the bottom. Everything is
+/// anchored to the window's edges and laid out for the 540 x 960 reference screen.
+/// </summary>
+public static class FarmScreens
+{
+
+    /// <summary>Swatch colours of the house types in the build menu.</summary>
+    static Color Swatch(AnimalHouseType t) => t switch
+    {
+        AnimalHouseType.chicken => Color.FromHex("#EF5B3F"),
+        AnimalHouseType.pig => Color.FromHex("#FF9FB2"),
+        AnimalHouseType.cow => Color.FromHex("#D64B3F"),
+        _ => Color.FromHex("#FFC53D"),
+    };
+
+    /// <summary>Reference units of the bottom band the hint and the build menu share; the field is framed above it.</summary>
+    public const float BottomBandHeight = 250f;
+
+    /// <summary>The overlay: back button, the three counters and the hint line.</summary>
+    public static FarmGUIPanel BuildPanel(Runtime rt, FarmField field)
+    {
+        var canvas = Ui.ScreenCanvas(rt, "FarmGUI", 10);
+        // The whole window: the bands it reserves span its width, so a landscape window frames the field between them.
+        canvas.Region = ScreenRegion.Window;
+        var root = canvas.Object;
+        var panel = root.AddComponent<FarmGUIPanel>();
+
+        // The bands the world stays clear of: the top bar of counters and the bottom band of the hint and the build
+        // menu. Both are kept whether or not the menu is open, so the field does not jump when it opens.
+        Ui.Rect(root, "TopBar").Place(Ui.Top, Vector2.Zero, new Vector2(540, ScreenLayout.TopBarHeight)).Reserves = ScreenEdge.Top;
+        Ui.Rect(root, "BottomBand").Place(Ui.Bottom, Vector2.Zero, new Vector2(540, BottomBandHeight)).Reserves = ScreenEdge.Bottom;
+
+        var backHolder = Ui.Rect(root, "BackHolder").Place(Ui.TopLeft, new Vector2(ScreenLayout.Margin, -14), new Vector2(80, 82));
+        var backLip = Ui.Image(backHolder.Object, "Lip", BackLip, 22f);
+        Rect(backLip).Place(Ui.Bottom, Vector2.Zero, new Vector2(80, 74));
+        var back = Ui.Button(backHolder.Object, "BackButton", "<", BackFace, new Vector2(80, 74), 50f);
+        Rect(back).Place(Ui.Top, Vector2.Zero, new Vector2(80, 74));
+        var arrow = back.Object.FindChild("Label")!.GetComponent<UiText>()!;
+        arrow.ShadowColor = BackLip;
+        arrow.ShadowOffset = new Vector2(0, -3);
+
+        float x = 110f;
+        panel.m_woodText = Counter(root, "Coins", ref x, FarmTemplates.CoinIcon);
+        panel.m_homlessChicksText = Counter(root, "Chickens", ref x, (p, at, size) => FarmTemplates.ChickenIcon(p, at, size));
+        panel.m_eggsText = Counter(root, "Eggs", ref x, FarmTemplates.EggIcon);
+
+        var hintPill = Ui.Image(root, "HintPill", Pill, 24f);
+        Rect(hintPill).Place(Ui.Bottom, new Vector2(0, 24), new Vector2(508, 74));
+        var hint = Ui.Text(hintPill.Object, "Hint", "TAP A TILE TO BUILD OR PICK A HOUSE", 22f, Color.White, bold: true);
+        Rect(hint).Stretch(14, 4, 14, 4);
+        hint.ShadowColor = Shadow;
+
+        panel.m_backButton = back;
+        panel.m_hintText = hint;
+        panel.m_hintPill = hintPill.Object;
+        panel.m_field = field;
+        return panel;
+    }
+
+    static UiText Counter(SceneObject root, string name, ref float x, Action<SceneObject, Vector2, float> icon)
+    {
+        const float width = 128f;
+        var pill = Ui.Image(root, name + "Pill", Pill, 30f);
+        Rect(pill).Place(Ui.TopLeft, new Vector2(x, -20), new Vector2(width, 64));
+        icon(pill.Object, new Vector2(30, 0), 38f);
+        var text = Ui.Text(pill.Object, name + "Text", "0", 34f, Color.White, bold: true);
+        text.Align = UiTextAlign.Right;
+        Rect(text).Stretch(left: 54, right: 16);
+        text.ShadowColor = Shadow;
+        x += width + 10f;
+        return text;
+    }
+
+    /// <summary>The build menu: a card above the hint with one button per buildable type and its price.</summary>
+    public static FarmBuildMenu BuildMenu(Runtime rt, AnimalHouseTypeData houses)
+    {
+        var canvas = Ui.ScreenCanvas(rt, "BuildMenu", 12);
+        canvas.Region = ScreenRegion.Window;
+        var root = canvas.Object;
+        var menu = root.AddComponent<FarmBuildMenu>();
+        menu.m_canvas = canvas;
+
+        var shadow = Ui.Image(root, "CardShadow", Shadow, 28f);
+        Rect(shadow).Place(Ui.Bottom, new Vector2(0, 14), new Vector2(510, 214));
+        var card = Ui.Image(root, "Card", Card, 28f);
+        card.BlocksPointer = true;
+        Rect(card).Place(Ui.Bottom, new Vector2(0, 22), new Vector2(510, 214));
+        var title = Ui.Text(card.Object, "Title", "BUILD A HOUSE", 26f, Ink, bold: true);
+        Rect(title).Place(Ui.Top, new Vector2(0, -8), new Vector2(480, 34));
+        var note = Ui.Text(card.Object, "Note", "", 18f, Warning, bold: true);
+        Rect(note).Place(Ui.Bottom, new Vector2(0, 4), new Vector2(480, 22));
+        menu.m_noteText = note;
+
+        int n = houses.HouseTypes.Length;
+        const float gap = 10f;
+        float width = n == 0 ? 0f : MathF.Min(114f, (480f - gap * (n - 1)) / n);
+        float left = -((width * n) + gap * (n - 1)) * 0.5f + width * 0.5f;
+        for (int i = 0; i < n; i++)
+        {
+            var t = houses.HouseTypes[i];
+            var button = Ui.Button(card.Object, "Build_" + t.houseType, "", Tile, new Vector2(width, 136), 20f, Ink, 18f);
+            Rect(button).Place(Ui.Center, new Vector2(left + i * (width + gap), -6), new Vector2(width, 136));
+            HouseGlyph(button.Object, Swatch(t.houseType));
+            var label = Ui.Text(button.Object, "Name", t.displayName, 18f, Ink, bold: true);
+            Rect(label).Place(Ui.Center, new Vector2(0, -4), new Vector2(width - 6, 26));
+            var priceRow = Ui.Rect(button.Object, "Price").Place(Ui.Bottom, new Vector2(0, 10), new Vector2(width - 10, 34));
+            FarmTemplates.CoinIcon(priceRow.Object, new Vector2(22, 0), 26f);
+            var price = Ui.Text(priceRow.Object, "Cost", t.BuildCost.ToString(CultureInfo.InvariantCulture), 26f, Ink, bold: true);
+            Rect(price).Stretch(left: 38, right: 6);
+            price.Align = UiTextAlign.Left;
+            menu.m_entries.Add(new FarmBuildMenu.Entry { type = t.houseType, cost = t.BuildCost, button = button, price = price });
+        }
+        return menu;
+    }
+
+    // A little house: walls, a roof band in the type's colour, a door.
+    static void HouseGlyph(SceneObject parent, Color roofColor)
+    {
+        var glyph = Ui.Rect(parent, "Glyph").Place(Ui.Top, new Vector2(0, -10), new Vector2(64, 46));
+        var walls = Ui.Image(glyph.Object, "Walls", Color.FromHex("#FFEFC2"), 4f);
+        Rect(walls).Place(Ui.Bottom, Vector2.Zero, new Vector2(48, 30));
+        var roof = Ui.Image(glyph.Object, "Roof", roofColor, 7f);
+        Rect(roof).Place(Ui.Top, Vector2.Zero, new Vector2(64, 18));
+        var door = Ui.Image(walls.Object, "Door", Color.FromHex("#8A5A36"), 3f);
+        Rect(door).Place(Ui.Bottom, Vector2.Zero, new Vector2(14, 18));
+    }
+
+    static UiRect Rect(Component c) => c.GetComponent<UiRect>()!;
+}

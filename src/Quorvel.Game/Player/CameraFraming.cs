@@ -1,0 +1,232 @@
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.Rendering;
+using Quorvel.Engine.UI;
+using Quorvel.Game.Animals;
+using Quorvel.Game.Levels;
+
+namespace Quorvel.Game.Player;
+
+/// <summary>
+/// The arithmetic of framing for the orthographic camera: which points make up the current block chain, what view
+/// size and sideways shift fit a set of points into the part of the window the HUD leaves free, and how far the
+/// view leans from the axe towards a herd that would otherwise leave it.
+/// </summary>
+public static class CameraFraming
+{
+    /// <summary>Share of the view area kept empty on each side of a framed chain, so it never touches the HUD.</summary>
+    public const float ChainMargin = 0.05f;
+
+    /// <summary>The axe stays within this share of the view's half-size from its centre while the view leans towards the herd.</summary>
+    public const float MaxLean = 0.25f;
+
+    /// <summary>Share of the view's half-size a chicken may sit from the centre before the view leans towards it.</summary>
+    public const float HerdComfort = 0.8f;
+
+    /// <summary>
+    /// The orthographic half-height and the camera-plane shift (along its right and up, world units, from
+    /// <paramref name="pivot"/>) that put every point inside <paramref name="view"/> of a
+    /// <paramref name="width"/> x <paramref name="height"/> window, centred in it. False for no points or no view.
+    /// </summary>
+    public static bool Fit(List<Vector3> points, Vector3 pivot, Quaternion cameraRotation, PixelRect view, float width, float height,
+        out float size, out Vector2 shift)
+    {
+        size = 0f;
+        shift = Vector2.Zero;
+        if (points.Count == 0 || view.Width <= 1f || view.Height <= 1f || height <= 0f) return false;
+        var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
+        var up = Vector3.Transform(Vector3.UnitY, cameraRotation);
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < points.Count; i++)
+        {
+            var d = points[i] - pivot;
+            var p = new Vector2(Vector3.Dot(d, right), Vector3.Dot(d, up));
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        var extent = Vector2.Max(max - min, new Vector2(0.5f));
+        float room = 1f - 2f * ChainMargin;
+        // Pixels per world unit are height / (2 size): the extent must fit the view's width and its height.
+        size = MathF.Max(extent.X * height / (2f * view.Width * room), extent.Y * height / (2f * view.Height * room));
+        shift = ShiftFor((min + max) * 0.5f, size, view, width, height);
+        return true;
+    }
+
+    /// <summary>The camera-plane shift that shows the camera-plane point <paramref name="planePoint"/> at the centre of <paramref name="view"/>.</summary>
+    public static Vector2 ShiftFor(Vector2 planePoint, float size, PixelRect view, float width, float height)
+    {
+        if (height <= 0f) return planePoint;
+        float unitsPerPixel = 2f * size / height;
+        var offCentre = view.Center - new Vector2(width * 0.5f, height * 0.5f);
+        return planePoint - offCentre * unitsPerPixel;
+    }
+
+    /// <summary>
+    /// How far (camera-plane world units) the view centre moves from the axe so that the points stay within the
+    /// comfortable part of a view of half-extents <paramref name="halfView"/>; the lean never takes the axe further
+    /// than <see cref="MaxLean"/> of the half-extent from the centre.
+    /// </summary>
+    public static Vector2 Lean(List<Vector3> points, Vector3 axe, Quaternion cameraRotation, Vector2 halfView)
+    {
+        if (points.Count == 0) return Vector2.Zero;
+        var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
+        var up = Vector3.Transform(Vector3.UnitY, cameraRotation);
+        Vector2 min = Vector2.Zero, max = Vector2.Zero;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var d = points[i] - axe;
+            var p = new Vector2(Vector3.Dot(d, right), Vector3.Dot(d, up));
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        var comfort = halfView * HerdComfort;
+        var lean = Vector2.Zero;
+        lean.X = LeanAxis(min.X, max.X, comfort.X);
+        lean.Y = LeanAxis(min.Y, max.Y, comfort.Y);
+        var cap = halfView * MaxLean;
+        return Vector2.Clamp(lean, -cap, cap);
+    }
+
+    static float LeanAxis(float min, float max, float comfort)
+    {
+        float over = MathF.Max(0f, max - comfort), under = MathF.Max(0f, -comfort - min);
+        // A herd spread past both sides keeps the axe in the middle.
+        return over > 0f && under > 0f ? (over - under) * 0.5f : over - under;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the corners of every shown mesh of the block chain the axe stands on: the
+    /// blocks joined to its block by bridges and jump links (a teleport starts another chain), and whatever stands on
+    /// them (trees, the coop, the bridges between them).
+    /// </summary>
+    public static void ChainPoints(LevelPrefab level, Vector3 axe, List<Vector3> into)
+    {
+        into.Clear();
+        var blocks = level.levelBlocks;
+        if (blocks.Count == 0) return;
+        Span<bool> inChain = blocks.Count <= 64 ? stackalloc bool[blocks.Count] : new bool[blocks.Count];
+        Span<Vector4> footprint = blocks.Count <= 64 ? stackalloc Vector4[blocks.Count] : new Vector4[blocks.Count];
+        int start = 0;
+        float best = float.MaxValue;
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            footprint[i] = Footprint(blocks[i].Object);
+            float d = DistanceXZ(footprint[i], axe);
+            if (d < best) { best = d; start = i; }
+        }
+        inChain[start] = true;
+        // Joins are few; sweeping them until nothing changes is simpler than building a graph.
+        for (bool grew = true; grew;)
+        {
+            grew = false;
+            foreach (var spot in level.Object.GetComponentsInChildren<PassageSpot>(true))
+            {
+                if (spot.Kind != PassageKind.Bridge) continue;
+                int a = blocks.IndexOf(spot.m_fromLevelPart!), b = spot.ToBlock is null ? -1 : blocks.IndexOf(spot.ToBlock);
+                if (a < 0 || b < 0 || inChain[a] == inChain[b]) continue;
+                inChain[a] = inChain[b] = true;
+                grew = true;
+            }
+            foreach (var link in level.Object.GetComponentsInChildren<JumpLinkSpot>(true))
+            {
+                if (link.Start is null || link.End is null) continue;
+                int a = Holder(footprint, link.Start.Position), b = Holder(footprint, link.End.Position);
+                if (a < 0 || b < 0 || inChain[a] == inChain[b]) continue;
+                inChain[a] = inChain[b] = true;
+                grew = true;
+            }
+        }
+        Collect(level.Object, footprint, inChain, into);
+    }
+
+    static int Holder(Span<Vector4> footprint, Vector3 p)
+    {
+        for (int i = 0; i < footprint.Length; i++)
+            if (DistanceXZ(footprint[i], p) <= 0.5f) return i;
+        return -1;
+    }
+
+    // The block's ground on the horizontal plane: (min x, min z, max x, max z).
+    static Vector4 Footprint(SceneObject block)
+    {
+        var f = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        foreach (var r in block.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.Mesh is null || !r.Object.CompareTag(Content.Tags.Ground) && r.Object.Parent?.CompareTag(Content.Tags.Ground) != true) continue;
+            var b = r.Mesh.Bounds.Transformed(r.Object.WorldMatrix);
+            f = new Vector4(MathF.Min(f.X, b.Min.X), MathF.Min(f.Y, b.Min.Z), MathF.Max(f.Z, b.Max.X), MathF.Max(f.W, b.Max.Z));
+        }
+        if (f.X > f.Z)
+        {
+            // No tagged ground: the block's whole contents stand in for it.
+            foreach (var r in block.GetComponentsInChildren<MeshRenderer>())
+            {
+                if (r.Mesh is null) continue;
+                var b = r.Mesh.Bounds.Transformed(r.Object.WorldMatrix);
+                f = new Vector4(MathF.Min(f.X, b.Min.X), MathF.Min(f.Y, b.Min.Z), MathF.Max(f.Z, b.Max.X), MathF.Max(f.W, b.Max.Z));
+            }
+        }
+        return f;
+    }
+
+    static float DistanceXZ(Vector4 f, Vector3 p)
+    {
+        if (f.X > f.Z) return float.MaxValue;
+        float dx = MathF.Max(0f, MathF.Max(f.X - p.X, p.X - f.Z));
+        float dz = MathF.Max(0f, MathF.Max(f.Y - p.Z, p.Z - f.W));
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    // The playable area: an island counts by its top and rim (its direct parts), not by the rock hanging under it.
+    static void Collect(SceneObject o, Span<Vector4> footprint, Span<bool> inChain, List<Vector3> into, bool underGround = false)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var r = o.GetComponent<MeshRenderer>();
+        if (r is { Enabled: true, Mesh: { } mesh })
+        {
+            var m = o.WorldMatrix;
+            var centre = Vector3.Transform(mesh.Bounds.Center, m);
+            bool on = false;
+            for (int i = 0; i < footprint.Length && !on; i++) on = inChain[i] && DistanceXZ(footprint[i], centre) <= 0.25f;
+            if (on)
+            {
+                var b = mesh.Bounds;
+                for (int i = 0; i < 8; i++)
+                    into.Add(Vector3.Transform(new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z), m));
+            }
+        }
+        // A badge over something on the chain (the coop's counter) needs its room above it inside the view too.
+        if (o.GetComponent<WorldBadge>() is not null && o.GetComponent<UiCanvas>() is { Space: UiSpace.World } badge)
+        {
+            var anchor = badge.WorldAnchor;
+            bool on = false;
+            for (int i = 0; i < footprint.Length && !on; i++) on = inChain[i] && DistanceXZ(footprint[i], anchor) <= 0.25f;
+            if (on)
+            {
+                into.Add(anchor);
+                into.Add(anchor + new Vector3(0f, badge.WorldSize.Y * 1.6f, 0f));
+            }
+        }
+        if (underGround) return;
+        bool ground = o.CompareTag(Content.Tags.Ground);
+        for (int i = 0; i < o.Children.Count; i++) Collect(o.GetChild(i), footprint, inChain, into, ground);
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the positions of the chickens of <paramref name="level"/> still out in it.</summary>
+    public static void HerdPoints(SceneObject level, List<Vector3> into)
+    {
+        into.Clear();
+        AddHerd(level, into);
+    }
+
+    static void AddHerd(SceneObject o, List<Vector3> into)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed || o.IsDestroyPending) return;
+        if (o.GetComponent<ChickenMovement>() is { Enabled: true })
+        {
+            into.Add(o.Position);
+            return;
+        }
+        for (int i = 0; i < o.Children.Count; i++) AddHerd(o.GetChild(i), into);
+    }
+}

@@ -1,0 +1,62 @@
+using Quorvel.Engine;
+using Quorvel.Engine.Diagnostics;
+using Quorvel.Engine.Services;
+
+namespace Quorvel.Game.Services;
+
+/// <summary>
+/// Shares a text with the store link through the platform's share service (on the desktop: the clipboard and the
+/// log), and shows a short note in the window that it happened.
+/// </summary>
+public sealed class SetupShare : Behaviour
+{
+    /// <summary>The deployment setting that holds the store link added to every share.</summary>
+    public const string StoreLinkSetting = "Share.StoreLink";
+
+    /// <summary>The store link; the deployment setting <see cref="StoreLinkSetting"/> when left empty.</summary>
+    public string android_short_store_link = "";
+    /// <summary>The other phone platform's link; not used.</summary>
+    public string ios_short_store_link = "";
+
+    /// <summary>Raised with the shared text after every share, for the window's note.</summary>
+    public readonly GameEvent<string> OnShared = new();
+
+    /// <summary>
+    /// The instance registered in the scene; when there is none, a fresh one is made (on an object that survives
+    /// loads) so sharing always works.
+    /// </summary>
+    public static SetupShare Instance
+    {
+        get
+        {
+            if (SingleInstance<SetupShare>.Instance is { } live) return live;
+            var rt = Runtime.Current ?? throw new InvalidOperationException("sharing needs a running game");
+            var o = rt.CreateObject("(singleton) SetupShare");
+            o.SurviveLoads();
+            return o.AddComponent<SetupShare>();
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        SingleInstance<SetupShare>.Register(this, RefusedInstance.DestroyBehaviour);
+        if (android_short_store_link.Length == 0)
+            android_short_store_link = GameServices.Of(Runtime).Settings.GetString(StoreLinkSetting).Trim();
+    }
+
+    protected override void OnStart()
+    {
+        if (android_short_store_link.Length == 0) Log.Error("No Android short store link");
+    }
+
+    protected override void OnDestroyed() => SingleInstance<SetupShare>.Unregister(this);
+
+    /// <summary>Shares <paramref name="text"/> followed by a line break and the store link; <paramref name="subject"/> may be empty.</summary>
+    public void ShareText(string text, string subject)
+    {
+        string link = " " + android_short_store_link;
+        string full = (text ?? "") + " \n" + link;
+        GameServices.Of(Runtime).Share.ShareText(full, subject ?? "");
+        OnShared.Raise(full);
+    }
+}

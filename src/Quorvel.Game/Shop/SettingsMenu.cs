@@ -1,0 +1,200 @@
+using System.Collections;
+using Quorvel.Engine;
+using Quorvel.Engine.Input;
+using Quorvel.Engine.Services;
+using Quorvel.Engine.UI;
+using Quorvel.Game.Player;
+using Quorvel.Game.Services;
+
+namespace Quorvel.Game.Shop;
+
+/// <summary>
+/// The main screen's fold-out settings panel: the vibration and sound switches (stored as "Vibro" and "Sound",
+/// greater than 0 meaning on, on when absent), the rate prompt, sharing and the way to the farm. The gear button
+/// opens and closes it; a press during the fold is ignored, and Esc closes an open panel.
+/// </summary>
+public sealed class SettingsMenu : Behaviour
+{
+    /// <summary>The stored-settings key of the vibration switch.</summary>
+    public const string VibroKey = VibrationManager.SettingKey;
+    /// <summary>The stored-settings key of the sound switch.</summary>
+    public const string SoundKey = SoundSwitch.SettingKey;
+    /// <summary>What a share sends before the store link.</summary>
+    public const string ShareMessage = "Chop, mow and herd with me in Quorvel!";
+
+    /// <summary>Colour of a switch that is off (one that is on shows its own colour).</summary>
+    public Color m_inactiveColor = new(0.62f, 0.64f, 0.69f, 1f);
+    /// <summary>The gear: opens and closes the panel.</summary>
+    public UiButton? m_settingsButton;
+    /// <summary>The vibration switch; its image is tinted.</summary>
+    public UiButton? m_vibroButtton;
+    /// <summary>The sound switch; its image is tinted.</summary>
+    public UiButton? m_soundButton;
+    /// <summary>Asks the rate prompt to show.</summary>
+    public UiButton? m_rateUsButton;
+    /// <summary>Shares the game.</summary>
+    public UiButton? m_shareButton;
+    /// <summary>Opens the farm; hidden when the farm is not part of the build.</summary>
+    public UiButton? m_farmButton;
+    /// <summary>The panel that folds out under the gear.</summary>
+    public UiRect? m_panel;
+    /// <summary>The words beside the switches ("ON" or "OFF"), so the state never rests on colour alone.</summary>
+    public UiText? m_vibroState, m_soundState;
+    /// <summary>A short note in the window after a share.</summary>
+    public UiText? m_note;
+    /// <summary>Seconds of the fold, one way.</summary>
+    public float m_foldTime = 0.18f;
+
+    bool isOpenning;
+    Color vibroBase, soundBase;
+    Func<bool>? back;
+    Routine? noteRoutine;
+
+    /// <summary>Whether the panel is open; flips on every toggle.</summary>
+    public bool isActive { get; private set; }
+
+    /// <summary>A fold is running; toggles are ignored until it ends.</summary>
+    public bool IsFolding => isOpenning;
+
+    protected override void OnStart()
+    {
+        vibroBase = ImageOf(m_vibroButtton)?.Color ?? Color.White;
+        soundBase = ImageOf(m_soundButton)?.Color ?? Color.White;
+        Tint(m_vibroButtton, m_vibroState, vibroBase, IsOn(VibroKey));
+        Tint(m_soundButton, m_soundState, soundBase, IsOn(SoundKey));
+        m_settingsButton?.AddClickHandler(ToggleSettings);
+        m_vibroButtton?.AddClickHandler(ToggleVibro);
+        m_soundButton?.AddClickHandler(ToggleSound);
+        m_rateUsButton?.AddClickHandler(RateUs);
+        m_shareButton?.AddClickHandler(Share);
+        if (m_farmButton is not null)
+        {
+            if (ShowRatebox.FarmExists(Runtime)) m_farmButton.AddClickHandler(OpenFarm);
+            else m_farmButton.Object.SetActive(false);
+        }
+        if (m_panel is not null)
+        {
+            m_panel.Scale = 0f;
+            m_panel.Object.SetActive(false);
+        }
+        back = OnBack;
+        BackButton.Of(Runtime).Add(back);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (back is not null) BackButton.Of(Runtime).Remove(back);
+    }
+
+    bool OnBack()
+    {
+        if (!isActive || !IsActiveAndEnabled) return false;
+        ToggleSettings();
+        return true;
+    }
+
+    /// <summary>Opens or closes the panel, unless a fold is still running.</summary>
+    public void ToggleSettings()
+    {
+        if (isOpenning) return;
+        isOpenning = true;
+        isActive = !isActive;
+        StartRoutine(FoldCoroutine(isActive));
+    }
+
+    /// <summary>The end of the fold: the panel reacts again.</summary>
+    public void CompleteToggle() => isOpenning = false;
+
+    // The panel grows out of the gear (its pivot sits there) and shrinks back into it.
+    IEnumerator FoldCoroutine(bool open)
+    {
+        if (m_panel is null) { CompleteToggle(); yield break; }
+        if (open) m_panel.Object.SetActive(true);
+        float from = m_panel.Scale, to = open ? 1f : 0f;
+        for (float t = 0f; t < m_foldTime; t += Time.UnscaledDeltaTime)
+        {
+            float k = MathX.Clamp01(t / MathF.Max(0.0001f, m_foldTime));
+            k = 1f - (1f - k) * (1f - k);
+            m_panel.Scale = MathX.Lerp(from, to, k);
+            yield return null;
+        }
+        m_panel.Scale = to;
+        if (!open) m_panel.Object.SetActive(false);
+        CompleteToggle();
+    }
+
+    /// <summary>Flips "Vibro" and its switch.</summary>
+    public void ToggleVibro()
+    {
+        bool on = Flip(VibroKey);
+        Tint(m_vibroButtton, m_vibroState, vibroBase, on);
+        // The switch answers in kind: turning it on is felt at once.
+        if (on) VibrationManager.Vibrate(Runtime, 50);
+    }
+
+    /// <summary>Flips "Sound" and its switch; the sound goes silent (or comes back) at once.</summary>
+    public void ToggleSound()
+    {
+        bool on = Flip(SoundKey);
+        Tint(m_soundButton, m_soundState, soundBase, on);
+        SoundSwitch.Install(Runtime).Apply();
+    }
+
+    /// <summary>Asks the rate prompt to show; it applies its own conditions.</summary>
+    public void RateUs() => GameServices.Of(Runtime).RatePrompt.Request();
+
+    /// <summary>Shares the game and says where the text went.</summary>
+    public void Share()
+    {
+        var share = SetupShare.Instance;
+        share.ShareText(ShareMessage, "Quorvel");
+        ShowNote("SHARED TO " + GameServices.Of(Runtime).Share.Destination.ToUpperInvariant());
+    }
+
+    /// <summary>Leaves for the farm.</summary>
+    public void OpenFarm()
+    {
+        var rate = GetComponent<ShowRatebox>() ?? Object.AddComponent<ShowRatebox>();
+        rate.OpenFarm();
+    }
+
+    void ShowNote(string text)
+    {
+        if (m_note is null) return;
+        StopRoutine(noteRoutine);
+        noteRoutine = StartRoutine(NoteCoroutine(text));
+    }
+
+    IEnumerator NoteCoroutine(string text)
+    {
+        var note = m_note!;
+        note.Text = text;
+        note.Object.SetActive(true);
+        yield return new WaitRealSeconds(1.8f);
+        note.Object.SetActive(false);
+    }
+
+    bool Flip(string key)
+    {
+        var s = Runtime.Settings;
+        bool nowOn = s.GetInt(key, 1) <= 0;
+        s.SetInt(key, nowOn ? 1 : 0);
+        // A switch the player touched must survive a crash, not only a clean quit.
+        s.Save();
+        return nowOn;
+    }
+
+    bool IsOn(string key) => Runtime.Settings.GetInt(key, 1) > 0;
+
+    void Tint(UiButton? button, UiText? state, Color baseColor, bool on)
+    {
+        if (ImageOf(button) is { } image) image.Color = on ? baseColor : m_inactiveColor;
+        if (state is not null) state.Text = on ? "ON" : "OFF";
+    }
+
+    static UiImage? ImageOf(UiButton? button)
+    {
+        if (button is null) return null;
+        return button.Object.FindChild("Switch")?.GetComponent<UiImage>() ?? button.GetComponent<UiImage>();
+    }
+}

@@ -1,0 +1,80 @@
+using Quorvel.Engine.UI;
+using Quorvel.Game.Data;
+using Quorvel.Game.Farm;
+using Quorvel.Game.Player;
+using Quorvel.Tests.Session;
+
+namespace Quorvel.Tests.Farm;
+
+/// <summary>The farm reached from the real main menu and left again, with the game's own content.</summary>
+[Collection(GameCollection.Name)]
+public sealed class FarmWayTests
+{
+    [Fact]
+    public void The_way_in_and_the_way_back_keep_coins_and_chickens_and_the_bank_pays_for_what_was_built()
+    {
+        using var game = new GameFixture(settings: s =>
+        {
+            s.SetInt(ScoreController.BankKey, 40);
+            s.SetInt(FarmManager.ChickensKey, 3);
+        });
+        OpenFarmFromTheMenu(game);
+        Assert.Equal(FarmScene.Name, game.Runtime.Scenes.ActiveSceneName);
+
+        var manager = FarmManager.Instance!;
+        var panel = game.Runtime.ActiveScene.Find<FarmGUIPanel>(true)!;
+        Assert.Equal(40, manager.wood);
+        Assert.Equal(3, manager.homelessChickens);
+        Assert.Equal("40", panel.m_woodText!.Text);
+        Assert.Equal("3", panel.m_homlessChicksText!.Text);
+
+        var field = game.Runtime.ActiveScene.Find<FarmField>(true)!;
+        var cost = GameData.Default.AnimalHouses.GetCostByType(AnimalHouseType.chicken);
+        field.Field[2, 2].SelectTile();
+        field.Field[2, 2].BuildHouse(AnimalHouseType.chicken);
+        field.Field[2, 2].house!.AddAnimal();
+        game.Host.Step();
+
+        game.Tap(panel.m_backButton);
+        game.Host.Step(3);
+        Assert.Equal("SampleScene", game.Runtime.Scenes.ActiveSceneName);
+        Assert.Equal(40 - cost, game.Score.TotalBank);
+        Assert.Equal(2, game.Settings.GetInt(FarmManager.ChickensKey));
+        Assert.Contains("\"animalCount\": 1", game.Runtime.Files.ReadAllText(FarmFieldSave.FileName));
+
+        // And in again: the house is where it was.
+        OpenFarmFromTheMenu(game);
+        var again = game.Runtime.ActiveScene.Find<FarmField>(true)!;
+        Assert.Equal(1, again.Field[2, 2].house!.animalCount);
+        Assert.Equal(40 - cost, FarmManager.Instance!.wood);
+    }
+
+    // The gear on the main menu, then its farm row.
+    static void OpenFarmFromTheMenu(GameFixture game)
+    {
+        game.Tap(game.Runtime.ActiveScene.FindObject("SettingsButton")?.GetComponent<UiButton>());
+        var panel = game.Runtime.ActiveScene.FindObject("SettingsPanel");
+        game.Tap(panel?.GetComponentsInChildren<UiButton>(true).FirstOrDefault(b => b.Object.Name == "FarmButton"));
+        game.Host.Step(3);
+    }
+
+    [Fact]
+    public void Esc_on_the_farm_closes_the_selection_first_then_goes_back_to_the_levels()
+    {
+        using var game = new GameFixture();
+        game.Runtime.Scenes.Load(FarmScene.Name);
+        game.Host.Step(3);
+        var field = game.Runtime.ActiveScene.Find<FarmField>(true)!;
+        field.Field[0, 0].SelectTile();
+
+        Quorvel.Engine.Input.BackButton.Of(game.Runtime).Request();
+        game.Host.Step(2);
+        Assert.Null(field.activeTile);
+        Assert.Equal(FarmScene.Name, game.Runtime.Scenes.ActiveSceneName);
+
+        Quorvel.Engine.Input.BackButton.Of(game.Runtime).Request();
+        game.Host.Step(3);
+        Assert.Equal("SampleScene", game.Runtime.Scenes.ActiveSceneName);
+        Assert.True(game.Runtime.Files.Exists(FarmFieldSave.FileName));
+    }
+}

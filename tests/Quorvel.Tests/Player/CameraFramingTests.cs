@@ -1,0 +1,113 @@
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.Rendering;
+using Quorvel.Engine.UI;
+using Quorvel.Game.Content;
+using Quorvel.Game.Levels;
+using Quorvel.Game.Player;
+using Quorvel.Tests.Session;
+
+namespace Quorvel.Tests.Player;
+
+[Collection(GameCollection.Name)]
+public class CameraFramingTests
+{
+    // The island tops of the blocks the axe can reach without a teleport, in screen pixels.
+    static List<Vector2> ChainGround(GameFixture game, Camera cam)
+    {
+        var level = game.Session.CurrentLevel!;
+        var points = new List<Vector3>();
+        CameraFraming.ChainPoints(level, game.Player.Object.Position, points);
+        var onChain = new List<Vector2>();
+        foreach (var block in level.levelBlocks)
+        {
+            var top = block.Object.Find("Island/Top");
+            if (top is null) continue;
+            var b = top.GetComponentInChildren<MeshRenderer>()!;
+            var box = b.Mesh!.Bounds;
+            var m = b.Object.WorldMatrix;
+            var centre = Vector3.Transform(box.Center, m);
+            // A block belongs to the chain when its ground is among the chain's points.
+            if (!points.Any(p => Vector3.Distance(p, centre) < MathF.Max(box.Size.X, box.Size.Z) * 4f)) continue;
+            for (int i = 0; i < 8; i++)
+            {
+                var c = Vector3.Transform(new Vector3((i & 1) == 0 ? box.Min.X : box.Max.X, (i & 2) == 0 ? box.Min.Y : box.Max.Y, (i & 4) == 0 ? box.Min.Z : box.Max.Z), m);
+                var s = cam.WorldToScreenPoint(c);
+                onChain.Add(new Vector2(s.X, s.Y));
+            }
+        }
+        return onChain;
+    }
+
+    [Theory]
+    [InlineData(0, 540, 960)]
+    [InlineData(0, 360, 640)]
+    [InlineData(0, 1280, 720)]
+    [InlineData(5, 540, 960)]
+    [InlineData(8, 1080, 1920)]
+    [InlineData(11, 540, 960)]
+    [InlineData(11, 1280, 720)]
+    public void At_the_menu_the_whole_chain_fills_the_view_the_menu_leaves_at_every_turn(int level, int w, int h)
+    {
+        using var game = new GameFixture(level, width: w, height: h);
+        var cam = Camera.Main(game.Runtime)!;
+        for (int turn = 0; turn < 4; turn++)
+        {
+            game.Host.RunSeconds(2.5f);
+            var view = UiSystem.Of(game.Runtime).ViewArea;
+            var ground = ChainGround(game, cam);
+            Assert.NotEmpty(ground);
+            var min = ground.Aggregate(Vector2.Min);
+            var max = ground.Aggregate(Vector2.Max);
+            Assert.True(min.X >= view.X - 1 && min.Y >= view.Y - 1 && max.X <= view.Max.X + 1 && max.Y <= view.Max.Y + 1,
+                $"level {level + 1} at {w}x{h}: ground {min}..{max} leaves the view {view}");
+            // Little empty sky: the chain (its trees and coop included) spans most of the view one way or the other.
+            var size = max - min;
+            Assert.True(size.X >= view.Width * 0.6f || size.Y >= view.Height * 0.6f,
+                $"level {level + 1} at {w}x{h}: ground {size} is lost in the view {view}");
+            // And it sits in the middle of that view.
+            var mid = (min + max) * 0.5f;
+            Assert.InRange(mid.X, view.Center.X - view.Width * 0.15f, view.Center.X + view.Width * 0.15f);
+        }
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void In_play_the_axe_sits_in_the_middle_of_the_view_the_hud_leaves(int w, int h)
+    {
+        using var game = new GameFixture(width: w, height: h);
+        game.TapStart();
+        game.Host.RunSeconds(1.5f);
+        var cam = Camera.Main(game.Runtime)!;
+        var view = UiSystem.Of(game.Runtime).ViewArea;
+        Assert.True(view.Max.Y < h - 10, "the top bar keeps its band");
+        var axe = cam.WorldToScreenPoint(game.Player.Object.Position);
+        var lean = game.Runtime.ActiveScene.Find<CameraController>(true)!.FramingShift;
+        float ppu = h / (2f * cam.OrthographicSize);
+        // Whatever lean the herd asks for, the axe stays well inside the middle of the view.
+        Assert.InRange(axe.X, view.Center.X - view.Width * 0.4f, view.Center.X + view.Width * 0.4f);
+        Assert.InRange(axe.Y, view.Center.Y - view.Height * 0.4f, view.Center.Y + view.Height * 0.4f);
+        Assert.True(ppu > 0 && lean.Length() < 100f);
+    }
+
+    [Fact]
+    public void The_lean_follows_a_herd_past_the_comfortable_part_of_the_view_but_never_loses_the_axe()
+    {
+        var rotation = Quaternion.Identity; // right = +x, up = +y
+        var half = new Vector2(5f, 8f);
+        var cases = new (Vector3[] herd, Vector2 expected)[]
+        {
+            (new[] { new Vector3(1, 2, 0) }, Vector2.Zero),                          // already comfortable
+            (new[] { new Vector3(4.5f, 0, 0) }, new Vector2(0.5f, 0)),              // a little past the right
+            (new[] { new Vector3(-40f, 0, 0) }, new Vector2(-5f * CameraFraming.MaxLean, 0)), // far off: capped
+            (new[] { new Vector3(6f, 0, 0), new Vector3(-6f, 0, 0) }, Vector2.Zero), // both sides: stays put
+        };
+        foreach (var (herd, expected) in cases)
+        {
+            var lean = CameraFraming.Lean(herd.ToList(), Vector3.Zero, rotation, half);
+            Assert.Equal(expected.X, lean.X, 3);
+            Assert.Equal(expected.Y, lean.Y, 3);
+        }
+    }
+}

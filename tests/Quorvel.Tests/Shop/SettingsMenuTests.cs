@@ -1,0 +1,173 @@
+using Quorvel.Engine;
+using Quorvel.Engine.Audio;
+using Quorvel.Engine.Input;
+using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Storage;
+using Quorvel.Game;
+using Quorvel.Game.Shop;
+using Quorvel.Tests.Session;
+
+namespace Quorvel.Tests.Shop;
+
+[Collection(GameCollection.Name)]
+public sealed class SettingsMenuTests
+{
+    static SettingsMenu Menu(GameFixture game) => game.Runtime.ActiveScene.Find<SettingsMenu>(true)!;
+
+    static void OpenPanel(GameFixture game)
+    {
+        game.Tap(Menu(game).m_settingsButton);
+        game.Host.Step(20);
+        Assert.True(Menu(game).isActive);
+    }
+
+    public static TheoryData<string, int?, string, int> Switches => new()
+    {
+        // key, stored before (null: absent), shown at start, stored after one tap
+        { "Vibro", null, "ON", 0 },
+        { "Sound", null, "ON", 0 },
+        { "Vibro", 1, "ON", 0 },
+        { "Sound", 7, "ON", 0 },
+        { "Vibro", 0, "OFF", 1 },
+        { "Sound", -3, "OFF", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Switches))]
+    public void A_switch_shows_its_stored_state_and_a_tap_stores_the_other_one(string key, int? stored, string shown, int after)
+    {
+        using var game = new GameFixture(settings: s => { if (stored is int v) s.SetInt(key, v); });
+        var menu = Menu(game);
+        var (button, state) = key == "Vibro" ? (menu.m_vibroButtton, menu.m_vibroState) : (menu.m_soundButton, menu.m_soundState);
+        var pill = button!.Object.FindChild("Switch")!.GetComponent<Engine.UI.UiImage>()!;
+        Assert.Equal(shown, state!.Text);
+        Assert.Equal(shown == "ON", pill.Color != menu.m_inactiveColor);
+
+        OpenPanel(game);
+        game.Tap(button);
+        Assert.Equal(after, game.Settings.GetInt(key, 99));
+        Assert.Equal(after > 0 ? "ON" : "OFF", state.Text);
+        Assert.Equal(after > 0, pill.Color != menu.m_inactiveColor);
+    }
+
+    [Fact]
+    public void Switched_off_sound_and_vibration_stay_off_after_a_restart_and_really_silence_the_game()
+    {
+        // What the first run stored is all the second run gets.
+        int sound, vibro;
+        using (var first = new GameFixture())
+        {
+            OpenPanel(first);
+            first.Tap(Menu(first).m_soundButton);
+            first.Tap(Menu(first).m_vibroButtton);
+            sound = first.Settings.GetInt("Sound", 1);
+            vibro = first.Settings.GetInt("Vibro", 1);
+        }
+        Assert.Equal((0, 0), (sound, vibro));
+
+        using var game = new GameFixture(settings: s => { s.SetInt("Sound", sound); s.SetInt("Vibro", vibro); });
+        Assert.Equal("OFF", Menu(game).m_soundState!.Text);
+        Assert.Equal("OFF", Menu(game).m_vibroState!.Text);
+
+        // An advert's unmute does not bring the sound back while the switch is off.
+        var audio = Assert.IsType<SoundSwitch>(game.Services.Audio);
+        audio.MasterVolume = 1f;
+        Assert.Equal(0f, audio.Inner.MasterVolume);
+        // Vibration is not felt: the camera does not shake.
+        Game.Player.VibrationManager.Vibrate(game.Runtime, 200);
+        game.Host.Step(2);
+        Assert.False(Camera.Main(game.Runtime)!.GetComponent<Engine.Services.CameraShake>()?.IsShaking ?? false);
+
+        OpenPanel(game);
+        game.Tap(Menu(game).m_soundButton);
+        Assert.Equal(1f, audio.Inner.MasterVolume);
+    }
+
+    [Fact]
+    public void The_sound_switch_drops_plays_while_off_and_restores_the_volume_last_asked_for()
+    {
+        var settings = new MemorySettings();
+        var rt = new Runtime(new RuntimeOptions { Settings = settings });
+        try
+        {
+            var device = new RecordingAudio();
+            Engine.Services.GameServices.Install(rt, new Engine.Services.GameServicesOptions { Audio = device });
+            var sw = SoundSwitch.Install(rt);
+            Assert.Same(sw, SoundSwitch.Install(rt));
+            sw.Play(SoundId.Coin);
+            settings.SetInt("Sound", 0);
+            sw.Apply();
+            sw.MasterVolume = 0.4f;
+            sw.Play(SoundId.Cut);
+            Assert.Equal(new[] { SoundId.Coin }, device.Played);
+            Assert.Equal(0f, device.MasterVolume);
+            settings.SetInt("Sound", 1);
+            sw.Apply();
+            Assert.Equal(0.4f, device.MasterVolume);
+        }
+        finally { rt.Dispose(); }
+    }
+
+    [Fact]
+    public void The_gear_ignores_presses_during_the_fold_and_Esc_closes_the_open_panel()
+    {
+        using var game = new GameFixture();
+        var menu = Menu(game);
+        Assert.False(menu.m_panel!.Object.ActiveSelf);
+
+        menu.ToggleSettings();
+        Assert.True(menu.IsFolding);
+        menu.ToggleSettings();
+        Assert.True(menu.isActive);
+        game.Host.Step(20);
+        Assert.False(menu.IsFolding);
+        Assert.True(menu.m_panel.Object.ActiveInHierarchy);
+        Assert.Equal(1f, menu.m_panel.Scale);
+
+        BackButton.Of(game.Runtime).Request();
+        game.Host.Step(20);
+        Assert.False(menu.isActive);
+        Assert.False(menu.m_panel.Object.ActiveSelf);
+        Assert.False(game.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void The_developer_menu_is_absent_unless_enabled_and_then_adds_coins_and_wipes_saves()
+    {
+        using (var plain = new GameFixture())
+        {
+            var debug = plain.Runtime.ActiveScene.Find<DebugSettingsMenu>(true)!;
+            Assert.Null(debug.m_menuButton);
+            debug.ToggleMenu();
+            Assert.False(debug.IsOpen);
+        }
+
+        using var game = new GameFixture(settings: s => s.SetInt("SavedCoins", 5));
+        game.Runtime.SetService(new GameOptions { DebugMenu = true });
+        Assert.True(game.Runtime.Scenes.LoadNow(GameApp.FirstScene));
+        game.Host.Step(3);
+        var menu = game.Runtime.ActiveScene.Find<DebugSettingsMenu>(true)!;
+        OpenPanel(game);
+        game.Tap(menu.m_menuButton);
+        Assert.True(menu.IsOpen);
+        game.Tap(menu.m_moneyButton);
+        Assert.Equal(10005, game.Settings.GetInt("SavedCoins"));
+        Assert.False(menu.IsOpen);
+
+        game.Settings.SetInt("Level", 4);
+        game.Tap(menu.m_menuButton);
+        game.Tap(menu.m_resetButton);
+        game.Host.Step(2);
+        Assert.False(game.Settings.HasKey("Level"));
+        Assert.False(game.Settings.HasKey("SavedCoins"));
+        Assert.Equal(0, game.Session.LevelNumber);
+    }
+
+    sealed class RecordingAudio : IAudioOutput
+    {
+        public List<SoundId> Played { get; } = new();
+        public bool IsAvailable => true;
+        public float MasterVolume { get; set; } = 1f;
+        public void Play(SoundId sound, float volume = 1f) => Played.Add(sound);
+    }
+}
