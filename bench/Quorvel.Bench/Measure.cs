@@ -59,7 +59,7 @@ public static class Measure
             var pilot = Game.Autopilot.Autopilot.Of(host.Runtime)!;
             pilot.LogChanges = false;
             host.Runtime.Scenes.LoadNow(Game.GameApp.FirstScene);
-            for (int i = 0; i < 3000; i++) pilot.Step(host);
+            for (int i = 0; i < 3000; i++) host.Step();
         }
         Thread.Sleep(500);
     }
