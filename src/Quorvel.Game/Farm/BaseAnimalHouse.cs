@@ -76,7 +76,7 @@ public sealed class BaseAnimalHouse : Behaviour
         animalCount = 0;
         SetHouseData(houseLevel);
         SetHouseParameters();
-        m_houseGUI?.ToogleActiveGUI(true);
+        m_houseGUI?.ToogleActiveGUI(TakesAnimals);
     }
 
     /// <summary>Restores a house from its saved record, with its production period as the wall clock finds it now.</summary>
@@ -197,7 +197,10 @@ public sealed class BaseAnimalHouse : Behaviour
         }
     }
 
-    public void SelectHouse() => m_houseGUI?.ToogleActiveGUI(true);
+    /// <summary>True for the kinds the farm hands animals to; the others show no animal button, which could do nothing.</summary>
+    public bool TakesAnimals => FarmManager.HandsOut(HouseType);
+
+    public void SelectHouse() => m_houseGUI?.ToogleActiveGUI(TakesAnimals);
     public void DeselectHouse() => m_houseGUI?.ToogleActiveGUI(false);
 
     /// <summary>The period's start as saved text.</summary>
