@@ -93,8 +93,15 @@ public sealed class BaseAnimalHouse : Behaviour
         if (animalCount <= 0) return;
         start = FarmTimeText.Parse(save.startTime);
         finish = FarmTimeText.Parse(save.finishTime);
-        totalDuration = (float)(finish - start).TotalSeconds;
         var now = Runtime.Clock.Now;
+        // Saved times are local: a clock set back (or a move across time zones) would otherwise leave a period
+        // further away than its whole length. No period lasts longer than that; such a one starts again now.
+        if ((finish - now).TotalSeconds > productionSpeed)
+        {
+            start = now;
+            finish = now.AddSeconds(productionSpeed);
+        }
+        totalDuration = (float)(finish - start).TotalSeconds;
         if (now >= finish) m_houseGUI?.CompleteProgress(PendingReward);
         else
         {
