@@ -133,6 +133,14 @@ public sealed class AdsManagerTests
         rig.Ads.Calls.Clear();
         rig.Host.RunSeconds(10f);
         Assert.Contains("ShowBanner", rig.Ads.Calls);
+
+        // Losing the connection neither hides the banner nor asks for anything until it is back.
+        Network.Of(rig.Host.Runtime).InterfaceProbe = () => false;
+        rig.Ads.Calls.Clear();
+        rig.Host.RunSeconds(30f);
+        Assert.Empty(rig.Ads.Calls);
+        Assert.True(rig.Manager.IsShowedBanner);
+        Assert.True(rig.Ads.IsBannerVisible);
     }
 
     [Fact]
