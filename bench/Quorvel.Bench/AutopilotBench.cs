@@ -36,7 +36,7 @@ public sealed class AutopilotBench : IBenchmark
             int frames = 0;
             while (frames < 20_000 && settings.GetInt(GameSessionManager.LevelKey, 0) == index)
             {
-                pilot.Step(host);
+                host.Step();
                 frames++;
             }
             double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;

@@ -22,6 +22,10 @@ public sealed class AppOptions
     public Window.PointerScript Pointer { get; } = new();
     /// <summary>Write the frame-time figures, split by section, to this JSON file when the window closes.</summary>
     public string? FrameStats { get; private set; }
+    /// <summary>Write the run's input, frame by frame, to this file.</summary>
+    public string? Record { get; private set; }
+    /// <summary>Play this recording back headless instead of taking input.</summary>
+    public string? Replay { get; private set; }
     /// <summary>The remote configuration's base address for this run, in place of the "Config.BaseUrl" setting.</summary>
     public string? ConfigUrl { get; private set; }
     /// <summary>Show the developer menu (reset saves, coins, advert diagnostics) in the settings panel.</summary>
@@ -50,6 +54,9 @@ public sealed class AppOptions
                              press at X1,Y1 on frame FRAME, slide to X2,Y2 over N frames, then release; repeatable
           --frame-stats FILE write frame-time figures (median, p95, per section) as JSON when the window closes
           --size WxH         window size in pixels (default: the size the window had when it last closed, else 540x960)
+          --record FILE      write the input (pointer, steering keys, frame times, window events) frame by frame to FILE
+          --replay FILE      play a recording back headless, with its seed, level, size and starting settings;
+                             without --data-dir nothing is written to disk
           --config-url URL   fetch the remote configuration from this base address (http or https) for this run
           --debug-menu       add the developer menu to the settings panel
           --help             show this text
@@ -103,9 +110,19 @@ public sealed class AppOptions
                         return null;
                     }
                     break;
+                case "--record": o.Record = Next(); if (string.IsNullOrWhiteSpace(o.Record)) { error = "--record needs a file name"; return null; } break;
+                case "--replay": o.Replay = Next(); if (string.IsNullOrWhiteSpace(o.Replay)) { error = "--replay needs a recording"; return null; } break;
                 case "--help": case "-h": error = ""; return null;
                 default: error = $"unknown option '{a}'"; return null;
             }
+        }
+        if (o.Replay is not null)
+        {
+            // The recording says how the run started and what the finger did; anything else would play another game.
+            string? clash = o.Autoplay ? "--autoplay" : o.Seed is not null ? "--seed" : o.Level is not null ? "--level"
+                : o.Scene is not null ? "--scene" : o.AdPreview is not null ? "--ad-preview" : !o.Pointer.IsEmpty ? "--tap/--drag" : null;
+            if (clash is not null) { error = $"--replay takes its input and start from the recording; leave out {clash}"; return null; }
+            o.Headless = true;
         }
         // Nothing is drawn without a window, so there would be no picture to save: say so rather than ignore it.
         if (o.Headless && o.Screenshot is not null)

@@ -6,6 +6,7 @@ using Quorvel.Desktop.Services;
 using Quorvel.Desktop.Window;
 using Quorvel.Engine;
 using Quorvel.Engine.Diagnostics;
+using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Input;
 using Quorvel.Game;
 using Raylib_cs;
@@ -22,10 +23,14 @@ public static class DesktopHost
 {
     const string Title = "Quorvel";
 
-    public static int Run(RuntimeOptions runtimeOptions, GameOptions gameOptions, AppOptions options, string dataDir)
+    /// <summary>The wall clock's reading for the frame being run, in seconds since the loop began.</summary>
+    sealed class WallTime { public double Seconds; }
+
+    internal static int Run(RuntimeOptions runtimeOptions, GameOptions gameOptions, Program.Run run)
     {
+        var options = run.Options;
         RaylibLog.Install();
-        var memory = new WindowMemory(runtimeOptions.Files ?? new Engine.Storage.DataFiles(dataDir));
+        var memory = new WindowMemory(runtimeOptions.Files ?? new Engine.Storage.DataFiles(run.DataDir!));
         var stored = memory.Load();
         var (width, height) = WindowMemory.OpeningSize(options, stored);
         runtimeOptions = runtimeOptions with { ScreenWidth = width, ScreenHeight = height };
@@ -37,14 +42,18 @@ public static class DesktopHost
             // Made before the runtime so it is disposed after it: the advert network restores the volume on the way out.
             using var audio = new RaylibAudio();
             using var runtime = new Runtime(runtimeOptions);
-            DesktopServices.Install(runtime, dataDir, audio, window: true, offline: options.Offline);
+            // One reading per frame, taken when the frame begins: what a recording keeps and a replay gives back.
+            var wall = new WallTime();
+            run.Clock.Elapsed = () => wall.Seconds;
+            DesktopServices.Install(runtime, run.DataDir, audio, window: true, offline: options.Offline);
             if (options.AdPreview is { } preview) AdPreview.Install(runtime, preview);
             GameApp.Configure(runtime, gameOptions);
             Demo.DemoScene.Register(runtime);
+            using var recorder = run.OpenRecorder(runtime);
             if (!runtime.Scenes.LoadNow(options.Scene ?? GameApp.StartScene)) return 2;
             using var scene = new SceneRenderer();
             using var ui = new UiRenderer(Path.Combine(AppContext.BaseDirectory, "Assets"));
-            var loop = new Loop(runtime, scene, ui, options, placement);
+            var loop = new Loop(runtime, scene, ui, options, placement, wall, recorder);
             int exit = loop.Run();
             memory.Save(loop.Placement);
             return exit;
@@ -129,15 +138,21 @@ public static class DesktopHost
         readonly FrameTimes _times;
         readonly FrameSections _sections;
         readonly double _targetFrame;
+        readonly WallTime _wall;
+        readonly InputRecorder? _recorder;
+        readonly DesktopPointer _mouse;
         bool? _paused;
         bool _screenshotTaken;
 
         /// <summary>The window's placement to remember: its size and place outside full screen, and whether it is full screen.</summary>
         public WindowPlacement Placement { get; private set; }
 
-        public Loop(Runtime runtime, SceneRenderer scene, UiRenderer ui, AppOptions options, WindowPlacement placement)
+        public Loop(Runtime runtime, SceneRenderer scene, UiRenderer ui, AppOptions options, WindowPlacement placement, WallTime wall, InputRecorder? recorder)
         {
             Placement = placement;
+            _wall = wall;
+            _recorder = recorder;
+            _mouse = new DesktopPointer(options.Pointer, runtime.Screen);
             _runtime = runtime;
             _scene = scene;
             _ui = ui;
@@ -160,9 +175,13 @@ public static class DesktopHost
                 if (frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
                 double start = clock.Elapsed.TotalSeconds;
                 _sections.Begin();
-                bool visible = WindowEvents();
-                ReportPointer(frames + 1);
-                _runtime.Step((float)(start - last));
+                bool visible = WindowEvents(out var events, out var keys);
+                var (down, at) = _runtime.Pointer.Sample(frames + 1, _mouse);
+                var input = new HostFrame((float)(start - last), start, down, at, keys, _runtime.Screen.Width, _runtime.Screen.Height, events);
+                _wall.Seconds = start;
+                input.ApplyTo(_runtime);
+                _runtime.Step(input.FrameTime);
+                _recorder?.Write(input);
                 _sections.Mark();
                 last = start;
                 frames++;
@@ -231,8 +250,9 @@ public static class DesktopHost
         }
 
         /// <summary>Follows size, focus and minimising, and reads Esc and F11; false while the window cannot be seen.</summary>
-        bool WindowEvents()
+        bool WindowEvents(out HostEvents events, out Vector2 keys)
         {
+            events = HostEvents.None;
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             float scale = Raylib.GetWindowScaleDPI().X;
             var screen = _runtime.Screen;
@@ -243,20 +263,16 @@ public static class DesktopHost
             bool paused = minimised || !Raylib.IsWindowFocused();
             // The first frame only records the state: a display without a window manager never gives focus, and
             // that is no reason to start the game paused.
-            if (_paused is bool was && was != paused)
-            {
-                if (paused) _runtime.Pointer.Cancel();
-                _runtime.NotifyPause(paused);
-            }
+            if (_paused is bool was && was != paused) events |= paused ? HostEvents.Cancel | HostEvents.Pause : HostEvents.Resume;
             _paused = paused;
 
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) BackButton.Of(_runtime).Request();
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) events |= HostEvents.Back;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             // A developer's shortcut to the debugger the developer menu opens; players never see it.
             if (Raylib.IsKeyPressed(KeyboardKey.F9) && Game.Shop.SettingsMenuBuilder.DebugMenuEnabled(_runtime))
                 Game.Monetization.ShowDebuggerScript.Open();
             RememberPlacement(minimised);
-            SteerKeys.Of(_runtime).Report(KeyStick());
+            keys = KeyStick();
             return !minimised;
         }
 
@@ -285,17 +301,6 @@ public static class DesktopHost
             if (Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S)) y -= 1f;
             var v = new Vector2(x, y);
             return v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
-        }
-
-        void ReportPointer(int frame)
-        {
-            // With --autoplay the autopilot's finger stands in for the mouse.
-            if (Game.Autopilot.Autopilot.Of(_runtime) is { } pilot) { pilot.Drive(_runtime.Pointer); return; }
-            var m = Raylib.GetMousePosition();
-            bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-            if (_options.Pointer.At(frame, out bool scriptedDown, out var scripted)) (down, m) = (scriptedDown, scripted);
-            // Raylib counts from the top-left; the engine's screen has its origin at the bottom-left.
-            _runtime.Pointer.Report(down, new Vector2(m.X, _runtime.Screen.Height - m.Y));
         }
     }
 }

@@ -3,6 +3,7 @@ using Quorvel.Engine;
 using Quorvel.Engine.Audio;
 using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Services;
 using Quorvel.Engine.Storage;
 using Quorvel.Game;
 
@@ -19,28 +20,27 @@ public static class Program
             Console.Error.WriteLine(AppOptions.Usage);
             return error is { Length: > 0 } ? 2 : 0;
         }
-        var dataDir = DataFolder.Resolve(options.DataDir);
+        // A replay without --data-dir plays on storage in memory: it must not touch the player's own save.
+        string? dataDir = options.Replay is not null && options.DataDir is null ? null : DataFolder.Resolve(options.DataDir);
         // Checked before anything opens: a folder the game cannot save in would lose the player's progress.
-        if (DataFolder.Prepare(dataDir) is { } problem)
+        if (dataDir is not null && DataFolder.Prepare(dataDir) is { } problem)
         {
             Console.Error.WriteLine($"quorvel: cannot keep data in '{dataDir}': {problem}; choose a writable folder with --data-dir DIR");
             return 2;
         }
-        using var logFile = FileLogSink.TryOpen(Path.Combine(dataDir, "quorvel.log"));
+        using var logFile = dataDir is null ? null : FileLogSink.TryOpen(Path.Combine(dataDir, "quorvel.log"));
         if (logFile is not null) Log.AddSink(logFile);
         try
         {
-            var files = new DataFiles(dataDir);
-            var runtimeOptions = new RuntimeOptions
-            {
-                Seed = options.Seed,
-                Settings = new JsonFileSettings(files),
-                Files = files,
-                ScreenWidth = options.Width,
-                ScreenHeight = options.Height,
-            };
+            if (options.Replay is { } replay) return RunReplay(replay, options, dataDir);
+            var files = new DataFiles(dataDir!);
+            // Read before the settings load, which would move a damaged file aside: a replay starts from the same bytes.
+            string? settingsAtStart = options.Record is null ? null : files.ReadAllText(JsonFileSettings.DefaultName);
+            var clock = new FrameClock(FrameClock.WholeSecond(DateTime.Now));
+            var runtimeOptions = OnDisk(options.Seed, clock, files, options.Width, options.Height);
             var gameOptions = new GameOptions { StartLevel = options.Level, Autoplay = options.Autoplay, ConfigBaseUrl = options.ConfigUrl, DebugMenu = options.DebugMenu };
-            return options.Headless ? RunHeadless(runtimeOptions, gameOptions, options, dataDir) : DesktopHost.Run(runtimeOptions, gameOptions, options, dataDir);
+            var run = new Run(options, dataDir!, clock, settingsAtStart);
+            return options.Headless ? RunHeadless(runtimeOptions, gameOptions, run) : DesktopHost.Run(runtimeOptions, gameOptions, run);
         }
         finally
         {
@@ -48,26 +48,92 @@ public static class Program
         }
     }
 
-    static int RunHeadless(RuntimeOptions runtimeOptions, GameOptions gameOptions, AppOptions options, string dataDir)
+    /// <summary>What both hosts need to know about this run besides the runtime's options.</summary>
+    internal sealed record Run(AppOptions Options, string? DataDir, FrameClock Clock, string? SettingsAtStart)
     {
+        /// <summary>Starts writing the run's input when <c>--record</c> was given; call once the services are installed.</summary>
+        public InputRecorder? OpenRecorder(Runtime runtime) => Options.Record is not { } path ? null : InputRecorder.Open(path, new RecordingStart
+        {
+            Seed = runtime.Random.Seed,
+            Clock = Clock.Now,
+            Width = runtime.Screen.Width,
+            Height = runtime.Screen.Height,
+            Level = Options.Level,
+            Scene = Options.Scene,
+            Online = GameServices.Of(runtime).IsOnline,
+            AdPreview = Options.AdPreview,
+            Settings = SettingsAtStart,
+        });
+    }
+
+    static int RunHeadless(RuntimeOptions runtimeOptions, GameOptions gameOptions, Run run)
+    {
+        var options = run.Options;
+        using var host = new HeadlessHost(runtimeOptions);
         // The wall clock follows the frames, so a seeded headless run replays the same game however fast it steps.
-        var clock = new FrameClock(DateTime.Now);
-        using var host = new HeadlessHost(runtimeOptions with { Clock = clock });
-        clock.Elapsed = () => host.Runtime.Time.RealTime;
-        DesktopServices.Install(host.Runtime, dataDir, new SilentAudio(), window: false, offline: options.Offline);
+        run.Clock.Elapsed = () => host.Runtime.Time.RealTime;
+        DesktopServices.Install(host.Runtime, run.DataDir, new SilentAudio(), window: false, offline: options.Offline);
         if (options.AdPreview is { } preview) AdPreview.Install(host.Runtime, preview);
         GameApp.Configure(host.Runtime, gameOptions);
         Demo.DemoScene.Register(host.Runtime);
+        using var recorder = run.OpenRecorder(host.Runtime);
+        host.Recorder = recorder;
         if (!host.Runtime.Scenes.LoadNow(options.Scene ?? GameApp.StartScene)) return 2;
         int frames = options.Frames ?? 600;
-        var pilot = Game.Autopilot.Autopilot.Of(host.Runtime);
-        for (int i = 0; i < frames && !host.Runtime.QuitRequested; i++)
-        {
-            if (pilot is not null) pilot.Step(host);
-            else host.Step();
-        }
+        for (int i = 0; i < frames && !host.Runtime.QuitRequested; i++) host.Step();
         host.Runtime.NotifyQuit();
-        Log.Info($"Headless run finished after {host.Frames} frames at stored level {host.Runtime.Settings.GetInt(Game.Session.GameSessionManager.LevelKey, 0)}");
+        Log.Info($"Headless run finished after {host.Frames} frames at stored level {StoredLevel(host.Runtime)}");
         return 0;
     }
+
+    /// <summary>Plays a recording back headless: its seed, clock, screen, start settings, and its input frame by frame.</summary>
+    static int RunReplay(string path, AppOptions options, string? dataDir)
+    {
+        InputRecording recording;
+        try { recording = InputRecording.Load(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"quorvel: cannot replay: {e.Message}");
+            return 2;
+        }
+        var start = recording.Start;
+        IDataFiles files = dataDir is null ? new MemoryDataFiles() : new DataFiles(dataDir);
+        if (start.Settings is { } text && !files.Exists(JsonFileSettings.DefaultName)) files.WriteAllText(JsonFileSettings.DefaultName, text);
+        else if (files.Exists(JsonFileSettings.DefaultName))
+            Log.Warning($"Replay starts from the settings already in '{dataDir}', not from the recorded ones; it may play differently");
+        double wall = 0;
+        var clock = new FrameClock(start.Clock) { Elapsed = () => wall };
+        using var host = new HeadlessHost(OnDisk(start.Seed, clock, files, start.Width, start.Height));
+        var services = DesktopServices.Install(host.Runtime, dataDir, new SilentAudio(), window: false, offline: !start.Online);
+        if (start.Online && !services.IsOnline) Log.Warning("The recorded run was online and this machine is not: adverts will not load as they did");
+        if (start.AdPreview is { } preview) AdPreview.Install(host.Runtime, preview);
+        GameApp.Configure(host.Runtime, new GameOptions { StartLevel = start.Level });
+        Demo.DemoScene.Register(host.Runtime);
+        using var recorder = options.Record is { } again ? InputRecorder.Open(again, start) : null;
+        host.Recorder = recorder;
+        if (!host.Runtime.Scenes.LoadNow(start.Scene ?? GameApp.StartScene)) return 2;
+        int frames = Math.Min(options.Frames ?? int.MaxValue, recording.Frames.Count);
+        for (int i = 0; i < frames && !host.Runtime.QuitRequested; i++)
+        {
+            var frame = recording.Frames[i];
+            wall = frame.WallSeconds;
+            host.Step(frame);
+        }
+        host.Runtime.NotifyQuit();
+        Log.Info($"Replay finished after {host.Frames} frames at stored level {StoredLevel(host.Runtime)}");
+        return 0;
+    }
+
+    /// <summary>A runtime's options with its settings kept in <paramref name="files"/> under the storage rules.</summary>
+    static RuntimeOptions OnDisk(int? seed, IClock clock, IDataFiles files, int width, int height) => new()
+    {
+        Seed = seed,
+        Clock = clock,
+        Settings = new JsonFileSettings(files),
+        Files = files,
+        ScreenWidth = width,
+        ScreenHeight = height,
+    };
+
+    static int StoredLevel(Runtime runtime) => runtime.Settings.GetInt(Game.Session.GameSessionManager.LevelKey, 0);
 }

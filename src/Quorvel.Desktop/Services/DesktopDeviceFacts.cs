@@ -8,7 +8,7 @@ namespace Quorvel.Desktop.Services;
 public static class DesktopDeviceFacts
 {
     /// <summary>Reads the facts; call on the main thread, after the window opened when the monitor should be measured.</summary>
-    public static DeviceFacts Read(IDataFiles files, string dataFolder, int fallbackWidth, int fallbackHeight)
+    public static DeviceFacts Read(IDataFiles files, string? dataFolder, int fallbackWidth, int fallbackHeight)
     {
         int w = fallbackWidth, h = fallbackHeight;
         float density = 1f;

@@ -19,7 +19,7 @@ namespace Quorvel.Desktop.Services;
 public static class DesktopServices
 {
     /// <summary>Installs the services; call after the window opened (the device facts measure its monitor).</summary>
-    public static GameServices Install(Runtime runtime, string dataFolder, IAudioOutput audio, bool window, bool offline)
+    public static GameServices Install(Runtime runtime, string? dataFolder, IAudioOutput audio, bool window, bool offline)
     {
         Network.Of(runtime).ForceOffline = offline;
         var notifier = new DesktopNotifier();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvel.Engine.Input;
 
 namespace Quorvel.Engine.Hosting;
 
@@ -23,15 +24,31 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Frames stepped so far.</summary>
     public int Frames { get; private set; }
 
-    /// <summary>Steps <paramref name="frames"/> frames.</summary>
+    /// <summary>Writes every frame's input when set (<c>--record</c>).</summary>
+    public InputRecorder? Recorder { get; set; }
+
+    /// <summary>Steps <paramref name="frames"/> frames, the pointer from <see cref="Pointer.Source"/> or else the scripted finger.</summary>
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
-            Finger.BeforeFrame(Runtime.Pointer);
+            var (down, at) = Runtime.Pointer.Sample(Frames + 1, Finger);
+            var frame = new HostFrame(FrameTime, 0d, down, at, Runtime.GetSystem<SteerKeys>()?.Direction ?? Vector2.Zero, Runtime.Screen.Width, Runtime.Screen.Height, HostEvents.None);
+            frame.ApplyTo(Runtime);
             Runtime.Step(FrameTime);
             Frames++;
+            // The wall clock of a headless run is its real time, which the frame has just advanced.
+            Recorder?.Write(frame with { WallSeconds = Runtime.Time.RealTime });
         }
+    }
+
+    /// <summary>Steps one frame with input given from outside (a recording being replayed).</summary>
+    public void Step(in HostFrame frame)
+    {
+        frame.ApplyTo(Runtime);
+        Runtime.Step(frame.FrameTime);
+        Frames++;
+        Recorder?.Write(frame);
     }
 
     /// <summary>Steps frames until <paramref name="seconds"/> of host time have passed.</summary>
@@ -55,7 +72,7 @@ public sealed class HeadlessHost : IDisposable
 /// A finger driven by a script: press, move and lift now, or queue a path of positions, one per frame.
 /// Positions are screen pixels, origin bottom-left.
 /// </summary>
-public sealed class ScriptedFinger
+public sealed class ScriptedFinger : IPointerSource
 {
     readonly Queue<(bool down, Vector2 pos)> _queue = new();
 
@@ -84,14 +101,11 @@ public sealed class ScriptedFinger
 
     public int Queued => _queue.Count;
 
-    internal void BeforeFrame(Input.Pointer pointer)
+    /// <summary>The next queued state, if any, else the finger as it was left.</summary>
+    public bool TryRead(int frame, out bool down, out Vector2 position)
     {
-        if (_queue.Count > 0)
-        {
-            var (down, pos) = _queue.Dequeue();
-            IsDown = down;
-            Position = pos;
-        }
-        pointer.Report(IsDown, Position);
+        if (_queue.Count > 0) (IsDown, Position) = _queue.Dequeue();
+        (down, position) = (IsDown, Position);
+        return true;
     }
 }

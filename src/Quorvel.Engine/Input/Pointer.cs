@@ -15,7 +15,8 @@ public enum PointerPhase
 }
 
 /// <summary>
-/// The primary pointer as a finger: the mouse's left button on the desktop, a scripted finger in the headless host.
+/// The primary pointer as a finger: the mouse's left button on the desktop, a scripted finger in the headless host,
+/// or whatever <see cref="Source"/> takes it over.
 /// Positions are screen pixels with the origin at the bottom-left, y up. The host reports the raw state before each
 /// frame; the phase and delta are derived from the previous frame.
 /// </summary>
@@ -43,6 +44,23 @@ public sealed class Pointer
     /// Set by the UI when the current touch began over a UI element: the game must not steer from it. Cleared when the touch ends.
     /// </summary>
     public bool CapturedByUi { get; set; }
+
+    /// <summary>
+    /// A source that takes the pointer over from the host's own input (a player of the game's own, a recording being
+    /// replayed); null leaves it to the host.
+    /// </summary>
+    public IPointerSource? Source { get; set; }
+
+    /// <summary>
+    /// The pointer for frame <paramref name="frame"/>: what <see cref="Source"/> says, else what
+    /// <paramref name="hostInput"/> says, else where it was. Hosts report the result (<see cref="Report"/>).
+    /// </summary>
+    public (bool Down, Vector2 Position) Sample(int frame, IPointerSource? hostInput)
+    {
+        if (Source is { } s && s.TryRead(frame, out bool down, out Vector2 at)) return (down, at);
+        if (hostInput is not null && hostInput.TryRead(frame, out down, out at)) return (down, at);
+        return (_rawDown, _rawPosition);
+    }
 
     /// <summary>The host's report for the coming frame.</summary>
     public void Report(bool down, Vector2 position)

@@ -33,16 +33,25 @@ public sealed partial class PhysicsWorld
         public bool Reported;
         public bool ReportedTrigger;
         public Vector3 Point, Normal, RelativeVelocity;
+        public float Depth;
     }
 
     enum EventKind : byte { ContactBegin, ContactStay, ContactEnd, TriggerEnter, TriggerStay, TriggerExit }
 
-    readonly record struct PairEvent(EventKind Kind, Collider A, Collider B, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity);
+    readonly record struct PairEvent(long Key, int Order, EventKind Kind, Collider A, Collider B, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity);
+
+    // The simulation finds touching pairs in an order of its own that differs between processes; calls go out in
+    // collider order instead, so a seed replays the same game.
+    static readonly Comparison<PairEvent> ByPair = static (x, y) => x.Key != y.Key ? x.Key.CompareTo(y.Key) : x.Order.CompareTo(y.Order);
 
     static long KeyOf(Collider a, Collider b) => ((long)a.Id << 32) | (uint)b.Id;
 
-    /// <summary>Notes that two colliders touch in this step; <paramref name="normal"/> points from a to b.</summary>
-    void Record(Collider a, Collider b, bool trigger, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    /// <summary>
+    /// Notes that two colliders touch in this step; <paramref name="normal"/> points from a to b. Of several touching
+    /// shape pairs of one collider pair the deepest contact is kept (the lowest point on a tie), which does not depend
+    /// on the order the simulation finds them in.
+    /// </summary>
+    void Record(Collider a, Collider b, bool trigger, Vector3 point, Vector3 normal, Vector3 relativeVelocity, float depth = 0f)
     {
         if (a.Id > b.Id) { (a, b) = (b, a); normal = -normal; relativeVelocity = -relativeVelocity; }
         long key = KeyOf(a, b);
@@ -52,12 +61,21 @@ public sealed partial class PhysicsWorld
             p.A = a; p.B = b; p.Reported = false;
             _pairs[key] = p;
         }
-        else if (p.Seen == _step) return; // keep the first contact of the step
+        else if (p.Seen == _step && !Deeper(depth, point, p)) return;
         p.Seen = _step;
+        p.Depth = depth;
         p.Trigger = trigger;
         p.Point = point;
         p.Normal = normal;
         p.RelativeVelocity = relativeVelocity;
+    }
+
+    static bool Deeper(float depth, Vector3 point, Pair kept)
+    {
+        if (depth != kept.Depth) return depth > kept.Depth;
+        if (point.Y != kept.Point.Y) return point.Y < kept.Point.Y;
+        if (point.X != kept.Point.X) return point.X < kept.Point.X;
+        return point.Z < kept.Point.Z;
     }
 
     /// <summary>The narrow-phase hook: runs inside the single-threaded step, so it only records.</summary>
@@ -82,7 +100,7 @@ public sealed partial class PhysicsWorld
             {
                 var p = (pointA.ToV() + pointB.ToV()) * 0.5f;
                 var rel = VelocityAt(shapeA.RigidBody, p) - VelocityAt(shapeB.RigidBody, p);
-                _w.Record(ca, cb, false, p, normal.ToV(), rel);
+                _w.Record(ca, cb, false, p, normal.ToV(), rel, penetration);
             }
             return true;
         }
@@ -153,10 +171,10 @@ public sealed partial class PhysicsWorld
                 if (p.Reported && p.ReportedTrigger != p.Trigger)
                 {
                     // The collider switched between solid and trigger while touching: end the old kind, begin the new.
-                    _events.Add(Event(p.ReportedTrigger ? EventKind.TriggerExit : EventKind.ContactEnd, p));
+                    _events.Add(Event(key, p.ReportedTrigger ? EventKind.TriggerExit : EventKind.ContactEnd, p));
                     p.Reported = false;
                 }
-                _events.Add(Event(p.Reported
+                _events.Add(Event(key, p.Reported
                     ? (p.Trigger ? EventKind.TriggerStay : EventKind.ContactStay)
                     : (p.Trigger ? EventKind.TriggerEnter : EventKind.ContactBegin), p));
                 p.Reported = true;
@@ -164,15 +182,16 @@ public sealed partial class PhysicsWorld
             }
             else if (WasTested(p))
             {
-                if (p.Reported) _events.Add(Event(p.ReportedTrigger ? EventKind.TriggerExit : EventKind.ContactEnd, p));
+                if (p.Reported) _events.Add(Event(key, p.ReportedTrigger ? EventKind.TriggerExit : EventKind.ContactEnd, p));
                 _endedKeys.Add(key);
             }
         }
         foreach (var key in _endedKeys) Release(key);
+        _events.Sort(ByPair);
         Dispatch();
     }
 
-    static PairEvent Event(EventKind kind, Pair p) => new(kind, p.A, p.B, p.Point, p.Normal, p.RelativeVelocity);
+    PairEvent Event(long key, EventKind kind, Pair p) => new(key, _events.Count, kind, p.A, p.B, p.Point, p.Normal, p.RelativeVelocity);
 
     void Release(long key)
     {

@@ -36,6 +36,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         _runtime = runtime;
         _world = new World();
         _world.Gravity = new Vector3(0f, -9.81f, 0f).ToJ();
+        // A seed must replay a run to the bit: the regular solver takes contacts in the order the broad phase found
+        // them, which differs between processes; this mode sorts them by their creation first.
+        _world.SolveMode = Jitter2.SolveMode.Deterministic;
         _edgeFilter = _world.NarrowPhaseFilter;
         _world.NarrowPhaseFilter = new PairRecorder(this);
         InitQueries();

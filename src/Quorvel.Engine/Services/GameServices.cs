@@ -43,7 +43,7 @@ public sealed class GameServices : IRuntimeSystem
 
         Keep(o.Audio, () => new SilentAudio());
         if (o.AdPresenter is not null || runtime.GetService<IAdNetwork>() is null)
-            LocalAdNetwork.Install(runtime, o.AdPresenter ?? new HeadlessAdPresenter(), o.AdNetwork ?? AdNetworkOptions.FromSettings(Settings));
+            LocalAdNetwork.Install(runtime, o.AdPresenter ?? new HeadlessAdPresenter(), o.AdNetwork ?? AdNetworkOptions.FromSettings(Settings, runtime.Random.Seed));
         Keep<IAttribution>(null, () => new LocalAttribution(runtime.Files, runtime.Clock));
         if (runtime.GetService<IReminders>() is null || o.ReminderDelivery is not null)
             LocalReminders.Install(runtime, o.ReminderDelivery ?? new LoggedReminderDelivery());

@@ -16,4 +16,11 @@ public sealed class FrameClock : IClock
     public Func<double> Elapsed { get; set; } = static () => 0d;
 
     public DateTime Now => _start.AddSeconds(Elapsed());
+
+    /// <summary>
+    /// <paramref name="t"/> without its fraction of a second. A clock started there gives a seeded run the same
+    /// times to the second in every process: stored times are kept to the second, so a start's fraction would move
+    /// the frame on which a stored deadline passes.
+    /// </summary>
+    public static DateTime WholeSecond(DateTime t) => new(t.Ticks - t.Ticks % TimeSpan.TicksPerSecond, t.Kind);
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quorvel.Engine;
-using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Input;
 
 namespace Quorvel.Game.Autopilot;
@@ -12,13 +11,13 @@ namespace Quorvel.Game.Autopilot;
 /// for, crosses to the blocks it has not seen, and drives into the finish once the herd is home.
 /// </summary>
 /// <remarks>
-/// Hosts hand its finger to the runtime before each frame (<see cref="Drive(ScriptedFinger)"/> or
-/// <see cref="Drive(Pointer)"/>), in place of the scripted finger or the mouse. Nothing else of the game is touched.
+/// Switched on, it becomes the runtime's pointer source (<see cref="Pointer.Source"/>), in place of the scripted finger
+/// or the mouse; hosts need not know it is there. Nothing else of the game is touched.
 /// The work is split by concern: <see cref="GameView"/> and <see cref="LevelPlan"/> read the game and the level,
 /// <see cref="Planner"/> chooses where the axe heads, <see cref="Steering"/> turns that into drag steps, and
 /// <see cref="Screens"/> taps the screens' buttons.
 /// </remarks>
-public sealed class Autopilot : IRuntimeSystem
+public sealed class Autopilot : IRuntimeSystem, IPointerSource
 {
     /// <summary>The longest axe step asked for in one frame, in world units: well under the axe's own cap, so contacts keep up.</summary>
     public const float MaxStep = 0.14f;
@@ -42,7 +41,12 @@ public sealed class Autopilot : IRuntimeSystem
     }
 
     /// <summary>Switches the autopilot on for <paramref name="runtime"/> (once; later calls return the same one).</summary>
-    public static Autopilot Enable(Runtime runtime) => runtime.GetOrAddSystem(static r => new Autopilot(r));
+    public static Autopilot Enable(Runtime runtime)
+    {
+        var pilot = runtime.GetOrAddSystem(static r => new Autopilot(r));
+        runtime.Pointer.Source = pilot;
+        return pilot;
+    }
 
     /// <summary>The runtime's autopilot when it is on, else null.</summary>
     public static Autopilot? Of(Runtime runtime) => runtime.GetSystem<Autopilot>();
@@ -83,22 +87,11 @@ public sealed class Autopilot : IRuntimeSystem
     /// <summary>The frame time, in seconds.</summary>
     internal float DeltaTime => _rt.Time.DeltaTime;
 
-    /// <summary>Puts the autopilot's finger on a headless host's scripted finger.</summary>
-    public void Drive(ScriptedFinger finger)
+    /// <summary>The autopilot's finger, decided after the previous frame.</summary>
+    public bool TryRead(int frame, out bool down, out Vector2 position)
     {
-        if (!_finger.Down) { finger.Lift(); finger.MoveTo(_finger.Position); }
-        else if (!finger.IsDown) finger.Press(_finger.Position);
-        else finger.MoveTo(_finger.Position);
-    }
-
-    /// <summary>Reports the autopilot's finger as the primary pointer (in place of the mouse).</summary>
-    public void Drive(Pointer pointer) => pointer.Report(_finger.Down, _finger.Position);
-
-    /// <summary>Steps a headless host one frame with the autopilot's finger.</summary>
-    public void Step(HeadlessHost host)
-    {
-        Drive(host.Finger);
-        host.Step();
+        (down, position) = (_finger.Down, _finger.Position);
+        return true;
     }
 
     void IRuntimeSystem.SceneLoaded(Scene scene) => Forget();

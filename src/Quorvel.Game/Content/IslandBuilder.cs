@@ -52,16 +52,18 @@ public static class IslandBuilder
         holder.Layer = parent.Layer;
         holder.LocalPosition = pos;
         holder.LocalScale = size;
-        Part(holder, "Shape", kind, sides, top, new Vector3(k, 1f, k), Vector3.Zero, new Vector3(180f, turn, 0f), color, mats);
+        var shape = Part(holder, "Shape", kind, sides, top, new Vector3(k, 1f, k), Vector3.Zero, new Vector3(180f, turn, 0f), color, mats);
+        // The rock under the island is no ground: its turned bounds reach past the island, into the sky beside it.
+        shape.ReceivesShadow = false;
     }
 
-    static void Part(SceneObject parent, string name, PrimitiveKind kind, int sides, float top, Vector3 size, Vector3 pos, Vector3 rot, ColorRef color, ContentMaterials mats)
+    static MeshRenderer Part(SceneObject parent, string name, PrimitiveKind kind, int sides, float top, Vector3 size, Vector3 pos, Vector3 rot, ColorRef color, ContentMaterials mats)
     {
         var o = parent.CreateChild(name);
         o.Layer = parent.Layer;
         o.LocalPosition = pos;
         o.LocalRotation = MathX.Euler(rot);
         o.LocalScale = size;
-        MeshRenderer.Attach(o, mats.MeshFor(kind, sides, top, color), mats.MaterialFor(color), castShadow: false);
+        return MeshRenderer.Attach(o, mats.MeshFor(kind, sides, top, color), mats.MaterialFor(color), castShadow: false);
     }
 }

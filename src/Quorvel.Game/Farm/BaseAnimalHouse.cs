@@ -29,9 +29,13 @@ public sealed class BaseAnimalHouse : Behaviour
     public float totalDuration;
     Routine? production;
     bool controlsSet;
+    readonly List<SceneObject> residents = new();
 
-    /// <summary>The template every house is built from; the farm scene sets it before it builds the field.</summary>
-    public static Template Template { get; set; } = FarmTemplates.AnimalHouse;
+    // Where the animals stand beside the house: in front of it, on its own tile, turned this way and that.
+    static readonly (float x, float z, float yaw)[] ResidentSpots = { (-0.62f, -0.72f, 200f), (0.66f, -0.7f, 150f), (0.02f, -0.86f, 185f) };
+
+    /// <summary>The template every house is built from.</summary>
+    public static Template Template => FarmTemplates.AnimalHouse;
 
     /// <summary>The house's type; setting it also sets what it produces.</summary>
     public AnimalHouseType HouseType
@@ -85,6 +89,7 @@ public sealed class BaseAnimalHouse : Behaviour
         SetHouseData(houseLevel);
         SetHouseParameters();
         m_houseGUI?.ToogleActiveGUI(false);
+        UpdateResidents();
         if (animalCount <= 0) return;
         start = FarmTimeText.Parse(save.startTime);
         finish = FarmTimeText.Parse(save.finishTime);
@@ -130,6 +135,7 @@ public sealed class BaseAnimalHouse : Behaviour
         if (manager is null || manager.GetHomlessAnimal(HouseType) <= 0) return;
         animalCount++;
         m_houseGUI?.SetAnimals(animalCount, houseCapacity);
+        UpdateResidents();
         if (animalCount == 1) BeginPeriod();
     }
 
@@ -167,7 +173,26 @@ public sealed class BaseAnimalHouse : Behaviour
         bool wasEmpty = animalCount <= 0;
         animalCount = (int)Math.Clamp((long)animalCount + count, 0, int.MaxValue);
         m_houseGUI?.SetAnimals(animalCount, houseCapacity);
+        UpdateResidents();
         if (wasEmpty && animalCount > 0) BeginPeriod();
+    }
+
+    /// <summary>Shows one animal beside the house for each living in it, up to a few.</summary>
+    void UpdateResidents()
+    {
+        int wanted = myHouseData?.residentPrefab is null ? 0 : Math.Min(animalCount, ResidentSpots.Length);
+        while (residents.Count > wanted)
+        {
+            Destroy(residents[^1]);
+            residents.RemoveAt(residents.Count - 1);
+        }
+        while (residents.Count < wanted)
+        {
+            var (x, z, yaw) = ResidentSpots[residents.Count];
+            var o = Instantiate(myHouseData!.residentPrefab!, Object.TransformPoint(new System.Numerics.Vector3(x, 0f, z)), MathX.Euler(0f, yaw, 0f), Object);
+            o.LocalScale = new System.Numerics.Vector3(0.55f);
+            residents.Add(o);
+        }
     }
 
     public void SelectHouse() => m_houseGUI?.ToogleActiveGUI(true);

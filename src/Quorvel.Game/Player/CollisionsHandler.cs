@@ -93,7 +93,11 @@ public sealed class CollisionsHandler : Behaviour
         {
             using (Runtime.Batch())
             {
-                var fx = Instantiate(effect, position, Quaternion.Identity);
+                // From the piece's far side, leaning away from the blade: the chips fly off, not over the axe.
+                var away = new Vector3(position.X - Object.Position.X, 0f, position.Z - Object.Position.Z).NormalizedOrZero();
+                var tilt = away == Vector3.Zero ? Quaternion.Identity
+                    : Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(Vector3.UnitY, away)), 42f * MathX.Deg2Rad);
+                var fx = Instantiate(effect, position + away * 0.3f, tilt);
                 // A scheme without a tint (the authored colours below the repeat level) keeps the burst's own colour.
                 if (EffectColor.A > 0f)
                     foreach (var burst in fx.GetComponentsInChildren<ParticleBurst>(includeInactive: true)) burst.StartColor = EffectColor;

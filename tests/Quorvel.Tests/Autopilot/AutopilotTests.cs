@@ -27,7 +27,7 @@ public class AutopilotTests
         int frames = 0;
         while (frames < budget && settings.GetInt(GameSessionManager.LevelKey, 0) == index)
         {
-            pilot.Step(host);
+            host.Step();
             frames++;
         }
         return (settings.GetInt(GameSessionManager.LevelKey, 0) == index + 1, frames, pilot, host.Runtime, host);

@@ -25,8 +25,11 @@ public sealed class AdNetworkOptions
     public int? Seed { get; init; }
 
     /// <summary>Options from the service settings (<see cref="ServiceSettings"/>'s Ads.* keys).</summary>
-    public static AdNetworkOptions FromSettings(ServiceSettings s) => new()
+    /// <param name="s">The service settings.</param>
+    /// <param name="seed">Seed of the fill draws: the runtime's seed, so a seeded run draws the same fills.</param>
+    public static AdNetworkOptions FromSettings(ServiceSettings s, int? seed = null) => new()
     {
+        Seed = seed,
         LoadLatencySeconds = MathF.Max(0f, s.GetFloat(ServiceSettings.AdsLoadLatency, 1f)),
         FillRate = Math.Clamp(s.GetFloat(ServiceSettings.AdsFillRate, 1f), 0f, 1f),
         Offline = s.GetBool(ServiceSettings.AdsOffline, false),
