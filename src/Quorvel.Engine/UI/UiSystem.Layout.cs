@@ -17,6 +17,8 @@ public sealed partial class UiSystem
         _drawOrder.Clear();
         var measurer = Measurer;
         float w = _runtime.Screen.Width, h = _runtime.Screen.Height;
+        _laidOutWidth = _runtime.Screen.Width;
+        _laidOutHeight = _runtime.Screen.Height;
         // Screen canvases first: what they keep for the HUD decides where the world badges may go.
         var view = new PixelRect(0f, 0f, w, h);
         for (int i = 0; i < _canvases.Count; i++)

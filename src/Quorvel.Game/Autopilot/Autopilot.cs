@@ -8,13 +8,15 @@ namespace Quorvel.Game.Autopilot;
 /// Plays the game the way a finger would: it reads the scene to plan (trees, build spots, passages, the coop's finish)
 /// and decides after each frame where the primary pointer is for the next one. It taps Start and Retry where the
 /// screens show them, and drags to steer the axe: chops the trees of the block it is on, builds the passages they pay
-/// for, crosses to the blocks it has not seen, and drives into the finish once the herd is home.
+/// for, crosses to the blocks it has not seen, drives a hunting fox off the herd, gives pigs a wide berth, and drives
+/// into the finish once the herd is home.
 /// </summary>
 /// <remarks>
 /// Switched on, it becomes the runtime's pointer source (<see cref="Pointer.Source"/>), in place of the scripted finger
 /// or the mouse; hosts need not know it is there. Nothing else of the game is touched.
 /// The work is split by concern: <see cref="GameView"/> and <see cref="LevelPlan"/> read the game and the level,
-/// <see cref="Planner"/> chooses where the axe heads, <see cref="Steering"/> turns that into drag steps, and
+/// <see cref="Planner"/> chooses where the axe heads, <see cref="Dangers"/> watches the foxes and pigs,
+/// <see cref="Steering"/> turns that into drag steps, and
 /// <see cref="Screens"/> taps the screens' buttons.
 /// </remarks>
 public sealed class Autopilot : IRuntimeSystem, IPointerSource
@@ -26,6 +28,7 @@ public sealed class Autopilot : IRuntimeSystem, IPointerSource
     readonly Finger _finger = new();
     readonly GameView _view = new();
     readonly HerdWatch _herd = new();
+    readonly Dangers _dangers = new();
     readonly Planner _planner;
     readonly Steering _steering;
     readonly Screens _screens;
@@ -35,8 +38,8 @@ public sealed class Autopilot : IRuntimeSystem, IPointerSource
     Autopilot(Runtime runtime)
     {
         _rt = runtime;
-        _planner = new Planner(this, _view, _herd);
-        _steering = new Steering(runtime, _finger, _view, _planner, _herd);
+        _planner = new Planner(this, _view, _herd, _dangers);
+        _steering = new Steering(runtime, _finger, _view, _planner, _herd, _dangers);
         _screens = new Screens(runtime, _finger);
     }
 

@@ -22,6 +22,7 @@ sealed class Planner
     readonly Autopilot _pilot;
     readonly HerdWatch _herd;
     readonly GameView _view;
+    readonly Dangers _dangers;
     readonly List<SceneObject> _trees = new();
 
     LevelPlan? _plan;
@@ -43,11 +44,12 @@ sealed class Planner
     int _pushStage;
     int _pushFrames;
 
-    public Planner(Autopilot pilot, GameView view, HerdWatch herd)
+    public Planner(Autopilot pilot, GameView view, HerdWatch herd, Dangers dangers)
     {
         _pilot = pilot;
         _view = view;
         _herd = herd;
+        _dangers = dangers;
     }
 
     /// <summary>The plan of the level being played, once read.</summary>
@@ -93,6 +95,7 @@ sealed class Planner
         _plan = LevelPlan.Read(level);
         _visited = new bool[_plan.Blocks.Count];
         _herd.Reset(_plan);
+        _dangers.Reset(_plan);
         _cross = null;
         _block = -1;
         _nudgeTree = null;
@@ -119,6 +122,13 @@ sealed class Planner
         if (_block < 0) _block = here >= 0 ? here : 0;
 
         if (_cross is not null) return Crossing(axe);
+
+        // A fox after the herd comes first: every chicken it bites costs a heart.
+        if (_dangers.Hunter(_block, Frame, Frames(1.5f), out var fox))
+        {
+            Status = $"driving the fox off the herd on block {_block}";
+            return fox;
+        }
 
         var finish = plan.Coop?.FinishPoint;
         int coopBlock = plan.CoopBlock;
@@ -332,7 +342,7 @@ sealed class Planner
         if (_crossStage == 0)
         {
             // A deck has no room to pass an animal: the axe waits off the way while any is on it or bound for it.
-            if (Frame - _crossWaitSince < MaxBridgeWait && _herd.LaneBusy(near - along * 0.6f, far + along * 0.6f))
+            if (Frame - _crossWaitSince < MaxBridgeWait && (_herd.LaneBusy(near - along * 0.6f, far + along * 0.6f) || _dangers.PigNearLane(near - along * 0.6f, far + along * 0.6f)))
             {
                 Status = $"waiting for the bridge to block {to} to clear";
                 return SafeSpot(_crossFrom, axe);

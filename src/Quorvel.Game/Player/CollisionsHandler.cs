@@ -61,9 +61,17 @@ public sealed class CollisionsHandler : Behaviour
             var at = new Vector3(other.Position.X, contact.Point.Y, other.Position.Z);
             CutTheTree(other, other.CompareTag("Wood") ? m_cutGreenEffect : m_cutBrownEffect, at);
         }
-        else if (other.CompareTag("Animal") || other.CompareTag("Fox"))
+        else if (other.CompareTag("Fox"))
         {
-            Push(other);
+            // The hunting fox's brain answers the push itself; a fox without one is knocked like any animal.
+            var brain = other.GetComponentInChildren<AI.DecisionHandler>();
+            if (brain is not null) brain.HandlePush(Object.Position, m_pushUpMultiplier, m_pushForce);
+            else Push(other);
+        }
+        else if (other.CompareTag("Animal"))
+        {
+            // A pig is not knocked about: it stands its ground and bounces the axe back itself.
+            if (other.GetComponent<PigBehavior>() is null) Push(other);
         }
     }
 

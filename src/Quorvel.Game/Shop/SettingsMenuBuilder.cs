@@ -99,6 +99,17 @@ public static class SettingsMenuBuilder
             d.m_resetButton = DevButton(panel.Object, "ResetButton", "RESET SAVES", Red, -70f);
             d.m_moneyButton = DevButton(panel.Object, "MoneyButton", "+10000 COINS", Gold, -70f - (RowHeight + RowGap));
             d.m_adsDebuggerButton = DevButton(panel.Object, "AdsDebuggerButton", "ADS DEBUGGER", Blue, -70f - 2 * (RowHeight + RowGap));
+            var info = Ui.Image(panel.Object, "ConfigInfo", Note, 16f);
+            var rect = info.GetComponent<UiRect>()!;
+            rect.AnchorMin = rect.AnchorMax = Ui.TopRight;
+            rect.Pivot = Ui.TopLeft;
+            rect.Position = new Vector2(10, -70f - 3 * (RowHeight + RowGap));
+            rect.Size = new Vector2(180, 130);
+            var text = Ui.Text(info.Object, "Text", "", 17f, Color.White, bold: true);
+            text.WordWrap = true;
+            text.GetComponent<UiRect>()!.Stretch(8, 6, 8, 6);
+            info.Object.SetActive(false);
+            d.m_configText = text;
         });
         return settings;
     }
