@@ -77,6 +77,7 @@ public sealed class BaseAnimalHouse : Behaviour
         SetHouseData(houseLevel);
         SetHouseParameters();
         m_houseGUI?.ToogleActiveGUI(TakesAnimals);
+        Pop();
     }
 
     /// <summary>Restores a house from its saved record, with its production period as the wall clock finds it now.</summary>
@@ -171,6 +172,7 @@ public sealed class BaseAnimalHouse : Behaviour
         m_houseGUI?.SetGUI(houseLevel);
         SetHouseData(houseLevel);
         m_houseGUI?.SetAnimals(animalCount, houseCapacity);
+        Pop();
     }
 
     /// <summary>
@@ -224,6 +226,30 @@ public sealed class BaseAnimalHouse : Behaviour
         if (totalDuration <= 0f) return now >= finish ? 1f : 0f;
         double remaining = (finish - now).TotalSeconds;
         return (float)Math.Clamp(1.0 - remaining / totalDuration, 0.0, 1.0);
+    }
+
+    /// <summary>Seconds the model takes to spring up when it is built or rises a level.</summary>
+    public const float PopTime = 0.3f;
+
+    // The new model springs up from small, overshoots a little and settles, so a build or a merge is seen happening.
+    void Pop()
+    {
+        if (houseModel is null) return;
+        StartRoutine(PopCoroutine(houseModel));
+    }
+
+    static IEnumerator PopCoroutine(SceneObject model)
+    {
+        var full = model.LocalScale;
+        for (float t = 0f; t < PopTime && model.IsAlive; t += model.Runtime.Time.DeltaTime)
+        {
+            float k = t / PopTime;
+            // 0.6 up to 1.12 at two thirds of the way, then back to 1.
+            float s = k < 0.66f ? MathX.Lerp(0.6f, 1.12f, k / 0.66f) : MathX.Lerp(1.12f, 1f, (k - 0.66f) / 0.34f);
+            model.LocalScale = full * s;
+            yield return null;
+        }
+        if (model.IsAlive) model.LocalScale = full;
     }
 
     void BeginPeriod()
