@@ -62,7 +62,7 @@ public sealed class GameGUIController : Behaviour
     public PlayerHealthGUIBar? m_playerHealthGUI;
     /// <summary>Seconds between the end of a level and its victory or game-over screen.</summary>
     // Short, so the card is read for over a second before a won level reloads 1.5 seconds after its end.
-    public float m_showGUIDelay = 0.3f;
+    public float m_showGUIDelay = 0.35f;
     /// <summary>The pause card, shown by the back key during play; may be absent.</summary>
     public UiCanvas? m_pausePanel;
     /// <summary>Resumes play from the pause card.</summary>
