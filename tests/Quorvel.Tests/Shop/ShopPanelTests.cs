@@ -193,6 +193,33 @@ public sealed class ShopPanelTests
         }
     }
 
+    [Fact]
+    public void A_full_page_of_sixteen_skins_still_fits_the_card_in_a_small_window()
+    {
+        using var game = Game(0);
+        game.Runtime.Screen.Resize(360, 640);
+        var progress = game.Runtime.ActiveScene.Find<ProgressManager>(true)!;
+        var authored = progress.SkinData.Shop;
+        progress.SkinData = new ShopDatabase
+        {
+            Shop = Enumerable.Range(0, 16).Select(i => new ShopItemData
+            {
+                m_SkinID = i == 0 ? ProgressManager.StandardSkin : $"Axe_Extra{i}",
+                m_DisplayName = $"Extra {i}",
+                m_cost = i * 100,
+                m_isOwned = i == 0,
+                m_SkinPrefab = authored[i % authored.Length].m_SkinPrefab,
+            }).ToArray(),
+        };
+        progress.LoadSkins();
+        game.Host.Step(2);
+        var shop = Open(game);
+        Assert.Equal(16, shop.Tiles.Count);
+        Select(game, shop, "Axe_Extra15");
+        UiSystem.Of(game.Runtime).ForceLayout();
+        AssertLaidOut(shop, 360, 640);
+    }
+
     static void AssertLaidOut(ShopPanel3D shop, int width, int height)
     {
         var card = shop.Object.FindChild("Card")!.GetComponent<UiRect>()!.ScreenRect;
