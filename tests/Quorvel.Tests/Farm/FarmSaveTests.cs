@@ -147,6 +147,17 @@ public sealed class FarmSaveTests
     }
 
     [Fact]
+    public void A_period_saved_further_ahead_than_its_length_starts_again_from_now()
+    {
+        // The clock was set back a day after the save: the finish lies a day away, longer than the 50-second period.
+        using var farm = new FarmFixture(save: SaveWith(start: "2026-05-05T11:59:00", finish: "2026-05-05T12:00:40"));
+        var house = farm.House(1, 3)!;
+        Assert.Equal(farm.Clock.Now.AddSeconds(50), house.finish);
+        farm.Wait(TimeSpan.FromSeconds(50));
+        Assert.True(house.m_houseGUI!.IsCollectShown);
+    }
+
+    [Fact]
     public void An_empty_file_starts_an_empty_farm_and_is_left_alone()
     {
         using var farm = new FarmFixture(save: "  \n");
