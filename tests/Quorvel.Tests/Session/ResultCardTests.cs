@@ -58,4 +58,31 @@ public class ResultCardTests
         Assert.Equal("1 LOST", g.Gui.m_gameOverChickensText!.Text);
         Assert.Equal($"+{coins} KEPT", g.Gui.m_gameOverCoinsText!.Text);
     }
+
+    [Fact]
+    public void Between_two_levels_the_cover_is_full_before_the_reload_and_clears_only_once_the_next_level_stands()
+    {
+        using var g = new GameFixture(levelNumber: 0);
+        g.TapStart();
+        var level = g.Session;
+        level.OnGameOverAction.Raise(true);
+        float t = 0f;
+        float lastAlphaBefore = 0f;
+        while (g.Session == level && t < 3f)
+        {
+            lastAlphaBefore = LevelFade.Instance?.Alpha ?? 0f;
+            g.Host.Step();
+            t += 1f / 60f;
+        }
+        Assert.True(g.Session != level, "the next level never came");
+        // The last frame drawn of the old level is already covered, and so is the first of the new one.
+        Assert.Equal(1f, lastAlphaBefore);
+        var fade = LevelFade.Instance!;
+        Assert.Equal(1f, fade.Alpha);
+        g.Host.Step(LevelFade.HoldFrames - 1);
+        Assert.Equal(1f, fade.Alpha);
+        Assert.NotNull(g.Session.CurrentLevel);
+        g.Host.RunSeconds(LevelFade.RevealTime + 0.1f);
+        Assert.Equal(0f, fade.Alpha);
+    }
 }
