@@ -202,6 +202,7 @@ public sealed class BaseAnimalHouse : Behaviour
             var (x, z, yaw) = ResidentSpots[residents.Count];
             var o = Instantiate(myHouseData!.residentPrefab!, Object.TransformPoint(new System.Numerics.Vector3(x, 0f, z)), MathX.Euler(0f, yaw, 0f), Object);
             o.LocalScale = new System.Numerics.Vector3(0.55f);
+            o.AddComponent<ResidentPeck>();
             residents.Add(o);
         }
     }

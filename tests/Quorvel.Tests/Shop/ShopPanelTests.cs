@@ -154,6 +154,14 @@ public sealed class ShopPanelTests
         }
         Assert.NotNull(shop.SkinPreview);
         Assert.StartsWith(selected, shop.SkinPreview!.GetComponentsInChildren<MeshRenderer>(true)[0].Material!.Name);
+        // The preview turns: its point carries the rotator and the stage's picture follows that point.
+        var point = shop.SkinPreview.Parent!;
+        Assert.NotNull(point.GetComponent<ObjectRotator>());
+        Assert.Same(point, shop.m_previewView!.Target);
+        Assert.True(shop.m_previewView.Redraws);
+        var before = point.Rotation;
+        game.Host.Step(10);
+        Assert.NotEqual(before, point.Rotation);
     }
 
     [Theory]
