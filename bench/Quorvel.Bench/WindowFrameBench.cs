@@ -1,20 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using System.Text;
 using System.Text.Json;
-using Quorvel.Desktop.Rendering;
 using Quorvel.Engine;
 using Quorvel.Engine.Hosting;
-using Quorvel.Engine.Rendering;
 using Quorvel.Engine.Storage;
 using Quorvel.Game;
 using Quorvel.Game.Data;
 using Quorvel.Game.Session;
-using Raylib_cs;
-using Camera = Quorvel.Engine.Rendering.Camera;
-using EngineColor = Quorvel.Engine.Color;
-using EngineMesh = Quorvel.Engine.Rendering.Mesh;
 
 namespace Quorvel.Bench;
 
@@ -31,9 +23,9 @@ public sealed class WindowFrameBench : IBenchmark
     const int Width = BareFrame.Width, Height = BareFrame.Height;
     const int Frames = 400;
     const int Rounds = 3;
-    /// <summary>The frame on which Start is tapped, at its centre in window pixels (the menu's bottom-centre button).</summary>
-    const string StartTap = "270,700@20";
+    /// <summary>The frame on which Start is tapped (at its centre, found by laying the menu out headless at the window's size).</summary>
     const int StartFrame = 20;
+    static string? _startTap;
     const string BareFile = "bare.json";
 
     public string Name => "window frame";
@@ -83,6 +75,23 @@ public sealed class WindowFrameBench : IBenchmark
         yield return new BenchRow($"{Name}, play / fair floor (one draw per renderer)",
             $"median {ratio:0.00}x, p95 {Med(play, p => p.P95Ms) / dP95:0.00}x; against the merged floor: median {playMed / mMed:0.00}x",
             "<= 1.3x", Measure.Verdict(ratio <= 1.3));
+    }
+
+    /// <summary>Where the menu's Start button sits in a 540x960 window (pixels from the top-left), as a --tap argument.</summary>
+    static string StartTap(int level)
+    {
+        if (_startTap is not null) return _startTap;
+        var settings = new MemorySettings();
+        settings.SetInt(GameSessionManager.LevelKey, level - 1);
+        using var host = new HeadlessHost(new RuntimeOptions { Seed = 1, Settings = settings, ScreenWidth = Width, ScreenHeight = Height });
+        GameApp.Configure(host.Runtime, new GameOptions());
+        host.Runtime.Scenes.LoadNow(GameApp.FirstScene);
+        host.Step(3);
+        Engine.UI.UiSystem.Of(host.Runtime).ForceLayout();
+        var start = host.Runtime.ActiveScene.Find<GameGUIController>(true)?.m_startButton?.GetComponent<Engine.UI.UiRect>()
+                    ?? throw new InvalidOperationException("the menu has no Start button");
+        var c = start.ScreenRect.Center;
+        return _startTap = string.Create(CultureInfo.InvariantCulture, $"{(int)c.X},{(int)(Height - c.Y)}@{StartFrame}");
     }
 
     static double Med<T>(List<T> items, Func<T, double> of)
@@ -143,7 +152,7 @@ public sealed class WindowFrameBench : IBenchmark
             // The gameplay scene at once, as the in-process rows build it: the loading screen is not what is measured.
             var args = new List<string> { exe, "--scene", "SampleScene", "--level", level.ToString(CultureInfo.InvariantCulture), "--frames", Frames.ToString(CultureInfo.InvariantCulture),
                 "--seed", "1", "--data-dir", dir.FullName, "--frame-stats", stats };
-            if (tap) args.AddRange(new[] { "--tap", StartTap });
+            if (tap) args.AddRange(new[] { "--tap", StartTap(level) });
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = display.Name;
             using var p = Process.Start(psi)!;

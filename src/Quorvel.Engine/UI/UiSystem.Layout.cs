@@ -121,6 +121,8 @@ public sealed partial class UiSystem
         var placed = ScreenLayout.PlaceBadge(size, ownerRect, anchorX, ViewArea, w, h);
         canvas.ScreenRect = placed;
         badge.CoveredShare = ScreenLayout.CoveredShare(placed, ViewArea);
+        // An object wholly under the HUD or off the window takes its badge with it: a badge beside nothing misleads.
+        if (silhouette is { } seen && !ScreenLayout.Overlaps(seen, ViewArea)) badge.CoveredShare = 1f;
         float target = ScreenLayout.BadgeTargetAlpha(badge.CoveredShare);
         if (!badge.FadeSnapped) { badge.Fade = target; badge.FadeSnapped = true; }
         else if (dt > 0f) badge.Fade = MathX.MoveTowards(badge.Fade, target, dt / ScreenLayout.BadgeFadeTime);

@@ -67,12 +67,40 @@ public sealed class Autopilot : IRuntimeSystem, IPointerSource
     public string Status
     {
         get => _status;
-        internal set
-        {
-            if (value == _status) return;
-            _status = value;
-            if (LogChanges) Engine.Diagnostics.Log.Info($"Autopilot: {value}");
-        }
+        internal set => Change(value);
+    }
+
+    /// <summary>In <see cref="Say"/>, a number left out.</summary>
+    internal const int NoNumber = int.MinValue;
+
+    readonly (string? A, string? S, string? B, int N, string? C, int M, string? D)[] _said = new (string?, string?, string?, int, string?, int, string?)[8];
+    readonly string[] _saidText = new string[8];
+    int _saidNext;
+
+    /// <summary>
+    /// Sets the status to the pieces <paramref name="a"/> <paramref name="s"/> <paramref name="b"/> <paramref name="n"/>
+    /// <paramref name="c"/> <paramref name="m"/> <paramref name="d"/> in a row. The texts of the last few are kept, and
+    /// one is written out only when its pieces are new: the planner says what it does (often two things) every frame,
+    /// and a frame must not allocate for saying the same again.
+    /// </summary>
+    internal void Say(string a, string? s = null, string b = "", int n = NoNumber, string c = "", int m = NoNumber, string d = "")
+    {
+        var said = (a, s, b, n, c, m, d);
+        for (int i = 0; i < _said.Length; i++)
+            if (_saidText[i] is { } known && _said[i] == said) { Change(known); return; }
+        var text = string.Concat(a, s, b, n == NoNumber ? "" : n.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                   + string.Concat(c, m == NoNumber ? "" : m.ToString(System.Globalization.CultureInfo.InvariantCulture), d);
+        _said[_saidNext] = said;
+        _saidText[_saidNext] = text;
+        _saidNext = (_saidNext + 1) % _said.Length;
+        Change(text);
+    }
+
+    void Change(string value)
+    {
+        if (value == _status) return;
+        _status = value;
+        if (LogChanges) Engine.Diagnostics.Log.Info($"Autopilot: {value}");
     }
 
     /// <summary>Write each change of <see cref="Status"/> to the log.</summary>

@@ -37,8 +37,8 @@ public static class IslandBuilder
         float k = round ? 1f : square;
         float turn = round ? 0f : 45f;
         float under = -0.48f;
-        Turned(island, "Underside", PrimitiveKind.Frustum, sides, 0.55f, new Vector3(size.X * 0.98f, depth, size.Y * 0.98f), new Vector3(0, under - depth / 2f, 0), turn, k, Soil, mats);
-        Turned(island, "Band", PrimitiveKind.Frustum, sides, 0.7f, new Vector3(size.X * 0.72f, depth * 0.35f, size.Y * 0.72f), new Vector3(0, under - depth * 0.8f, 0), turn, k, SoilDark, mats);
+        Turned(island, "Underside", PrimitiveKind.Frustum, sides, 0.78f, new Vector3(size.X * 0.98f, depth, size.Y * 0.98f), new Vector3(0, under - depth / 2f, 0), turn, k, Soil, mats);
+        Turned(island, "Band", PrimitiveKind.Frustum, sides, 0.8f, new Vector3(size.X * 0.78f, depth * 0.35f, size.Y * 0.78f), new Vector3(0, under - depth * 0.8f, 0), turn, k, SoilDark, mats);
         float tipHeight = depth * 0.9f;
         Turned(island, "Tip", PrimitiveKind.Cone, round ? 7 : 4, 0f, new Vector3(size.X * 0.42f, tipHeight, size.Y * 0.42f), new Vector3(0, under - depth - tipHeight / 2f + 0.15f, 0), turn + (round ? 20f : 0f), k, Rock, mats);
         return island;

@@ -76,7 +76,8 @@ public sealed class BaseAnimalHouse : Behaviour
         animalCount = 0;
         SetHouseData(houseLevel);
         SetHouseParameters();
-        m_houseGUI?.ToogleActiveGUI(true);
+        m_houseGUI?.ToogleActiveGUI(TakesAnimals);
+        Pop();
     }
 
     /// <summary>Restores a house from its saved record, with its production period as the wall clock finds it now.</summary>
@@ -93,8 +94,15 @@ public sealed class BaseAnimalHouse : Behaviour
         if (animalCount <= 0) return;
         start = FarmTimeText.Parse(save.startTime);
         finish = FarmTimeText.Parse(save.finishTime);
-        totalDuration = (float)(finish - start).TotalSeconds;
         var now = Runtime.Clock.Now;
+        // Saved times are local: a clock set back (or a move across time zones) would otherwise leave a period
+        // further away than its whole length. No period lasts longer than that; such a one starts again now.
+        if ((finish - now).TotalSeconds > productionSpeed)
+        {
+            start = now;
+            finish = now.AddSeconds(productionSpeed);
+        }
+        totalDuration = (float)(finish - start).TotalSeconds;
         if (now >= finish) m_houseGUI?.CompleteProgress(PendingReward);
         else
         {
@@ -113,6 +121,8 @@ public sealed class BaseAnimalHouse : Behaviour
         productionSpeed = record.productionSpeed;
         if (houseModel is not null) Destroy(houseModel);
         houseModel = record.housePrefab is { } prefab ? Instantiate(prefab, Object.Position, System.Numerics.Quaternion.Identity, Object) : null;
+        // The controls keep clear of the building itself; the animals beside it are lower and need not be measured.
+        if (m_houseGUI?.GetComponent<Quorvel.Engine.UI.WorldBadge>() is { } badge && houseModel is not null) badge.Owner = houseModel;
     }
 
     void SetHouseParameters()
@@ -162,6 +172,7 @@ public sealed class BaseAnimalHouse : Behaviour
         m_houseGUI?.SetGUI(houseLevel);
         SetHouseData(houseLevel);
         m_houseGUI?.SetAnimals(animalCount, houseCapacity);
+        Pop();
     }
 
     /// <summary>
@@ -191,11 +202,15 @@ public sealed class BaseAnimalHouse : Behaviour
             var (x, z, yaw) = ResidentSpots[residents.Count];
             var o = Instantiate(myHouseData!.residentPrefab!, Object.TransformPoint(new System.Numerics.Vector3(x, 0f, z)), MathX.Euler(0f, yaw, 0f), Object);
             o.LocalScale = new System.Numerics.Vector3(0.55f);
+            o.AddComponent<ResidentPeck>();
             residents.Add(o);
         }
     }
 
-    public void SelectHouse() => m_houseGUI?.ToogleActiveGUI(true);
+    /// <summary>True for the kinds the farm hands animals to; the others show no animal button, which could do nothing.</summary>
+    public bool TakesAnimals => FarmManager.HandsOut(HouseType);
+
+    public void SelectHouse() => m_houseGUI?.ToogleActiveGUI(TakesAnimals);
     public void DeselectHouse() => m_houseGUI?.ToogleActiveGUI(false);
 
     /// <summary>The period's start as saved text.</summary>
@@ -212,6 +227,30 @@ public sealed class BaseAnimalHouse : Behaviour
         if (totalDuration <= 0f) return now >= finish ? 1f : 0f;
         double remaining = (finish - now).TotalSeconds;
         return (float)Math.Clamp(1.0 - remaining / totalDuration, 0.0, 1.0);
+    }
+
+    /// <summary>Seconds the model takes to spring up when it is built or rises a level.</summary>
+    public const float PopTime = 0.3f;
+
+    // The new model springs up from small, overshoots a little and settles, so a build or a merge is seen happening.
+    void Pop()
+    {
+        if (houseModel is null) return;
+        StartRoutine(PopCoroutine(houseModel));
+    }
+
+    static IEnumerator PopCoroutine(SceneObject model)
+    {
+        var full = model.LocalScale;
+        for (float t = 0f; t < PopTime && model.IsAlive; t += model.Runtime.Time.DeltaTime)
+        {
+            float k = t / PopTime;
+            // 0.6 up to 1.12 at two thirds of the way, then back to 1.
+            float s = k < 0.66f ? MathX.Lerp(0.6f, 1.12f, k / 0.66f) : MathX.Lerp(1.12f, 1f, (k - 0.66f) / 0.34f);
+            model.LocalScale = full * s;
+            yield return null;
+        }
+        if (model.IsAlive) model.LocalScale = full;
     }
 
     void BeginPeriod()

@@ -85,6 +85,7 @@ public static class GameplayScene
         services.AddComponent<AdsManager>();
         services.AddComponent<Interst>();
         services.AddComponent<AdsInit>();
+        services.AddComponent<SetupAds>();
         services.SurviveLoads();
         var analytics = rt.CreateObject("Analytics");
         analytics.AddComponent<SetupPrimaryAnalytics>();

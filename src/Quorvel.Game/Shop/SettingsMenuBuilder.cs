@@ -37,6 +37,13 @@ public static class SettingsMenuBuilder
     /// <summary>The gear, the panel and (when enabled) the developer menu, under <paramref name="menu"/>.</summary>
     public static SettingsMenu Build(SceneObject menu, Runtime runtime, bool debugMenu)
     {
+        // Under the gear and the panel: while the panel is open, a press anywhere else closes it and does nothing more.
+        var dismiss = Ui.Button(menu, "SettingsDismiss", "", Color.Clear, Vector2.Zero, 10f, Color.Clear, 0f);
+        dismiss.PressedScale = 1f;
+        var dismissRect = dismiss.GetComponent<UiRect>()!.Stretch();
+        dismissRect.CoversWindow = true;
+        dismiss.Object.SetActive(false);
+
         var gearButton = BuildGear(menu);
         var gearRect = gearButton.Object.Parent!.GetComponent<UiRect>()!;
         gearRect.Reserves = ScreenEdge.Bottom;
@@ -85,6 +92,7 @@ public static class SettingsMenuBuilder
             m.m_shareButton = share;
             m.m_farmButton = farmButton;
             m.m_panel = panel;
+            m.m_dismiss = dismiss;
             m.m_vibroState = vibroState;
             m.m_soundState = soundState;
             m.m_note = noteText;
