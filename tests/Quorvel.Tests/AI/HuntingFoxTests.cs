@@ -159,3 +159,58 @@ public class HuntingFoxTests
         Assert.Equal(ActivityTypes.think, brain.CurrentActivity);
     }
 }
+
+public class FoxModelAnimationTests
+{
+    [Theory]
+    // activity, last think time, "Speed_f" expected, "Eat_b" expected (the model starts with "Eat_b" set, so an
+    // untouched flag stays true)
+    [InlineData(ActivityTypes.think, 2.5f, 0f, true)]
+    [InlineData(ActivityTypes.stay, 1.5f, 0f, true)]
+    [InlineData(ActivityTypes.walk, 3f, 0.5f, false)]
+    [InlineData(ActivityTypes.chase, 3f, 1f, false)]
+    [InlineData(ActivityTypes.escape, 0f, 1f, false)]
+    [InlineData(ActivityTypes.attack, 0f, 0.25f, true)]
+    public void The_model_walks_runs_and_eats_by_the_activity(ActivityTypes activity, float thinkTime, float speed, bool eating)
+    {
+        using var w = new HerdFixture();
+        var fox = w.Add(GameData.Default.Obstacles.Foxes[0], new Vector3(-3f, 0f, 0f));
+        w.Host.Step(2);
+        var model = fox.GetComponent<Engine.Animation.AnimationController>()!;
+        var manager = fox.GetComponentInChildren<CommonAnimationManager>()!;
+        fox.GetComponentInChildren<GlobalDataManager>()!.ThinkTime = thinkTime;
+        model.SetFloat(ChickenModel.SpeedParameter, 0.25f);
+        model.SetBool(ChickenModel.EatParameter, true);
+
+        manager.Animating(activity);
+
+        Assert.Equal(speed, model.GetFloat(ChickenModel.SpeedParameter));
+        Assert.Equal(eating, model.GetBool(ChickenModel.EatParameter));
+    }
+
+    [Fact]
+    public void A_walking_fox_leaps_a_gap_along_its_link_and_walks_on_from_the_far_side()
+    {
+        using var w = new HerdFixture();
+        // Only the far block's walk points: the walk must cross the gap, over the link.
+        w.Level.walkPoints.RemoveAll(p => p.Position.X < 1f);
+        var link = w.Runtime.CreateObject("Link").AddComponent<Engine.Navigation.NavLink>(l =>
+        {
+            l.StartPoint = new Vector3(-0.2f, 0f, -2f);
+            l.EndPoint = new Vector3(2.2f, 0f, -2f);
+        });
+        w.Surface.Rebake();
+        var fox = w.Add(GameData.Default.Obstacles.Foxes[0], new Vector3(-3f, 0f, -2f));
+        var brain = fox.GetComponentInChildren<DecisionHandler>()!;
+        var seen = new List<ActivityTypes>();
+        brain.OnActivityChange.Subscribe(seen.Add);
+
+        Assert.True(w.Host.RunUntil(() => seen.Contains(ActivityTypes.jump), 60 * 10), $"no jump; activities: {string.Join(",", seen)}");
+        float peak = fox.Position.Y;
+        Assert.True(w.Host.RunUntil(() => { peak = MathF.Max(peak, fox.Position.Y); return brain.CurrentActivity != ActivityTypes.jump; }, 60 * 2));
+
+        Assert.True(peak > 0.3f, "the leap rises over the gap");
+        Assert.True(fox.Position.X > 1.9f, $"it landed at x {fox.Position.X}");
+        Assert.Equal(ActivityTypes.walk, brain.CurrentActivity);
+    }
+}
