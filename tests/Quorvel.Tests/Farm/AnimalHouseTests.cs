@@ -20,6 +20,9 @@ public sealed class AnimalHouseTests
         Assert.Equal(0, farm.Manager.homelessChickens);
         Assert.Equal(0, farm.Settings.GetInt("SavedChicken"));
         Assert.Equal("0", farm.Panel.m_homlessChicksText!.Text);
+        farm.Tap(gui.m_animalIcon!.GetComponent<Quorvel.Engine.UI.UiButton>());
+        Assert.Equal(1, house.animalCount);
+        Assert.Equal(0, farm.Manager.homelessChickens);
 
         farm.Wait(Seconds30);
         Assert.Equal(0.5f, gui.m_progressBar.Fill, 3);
