@@ -90,7 +90,7 @@ public static class HuntingFox
             a.m_killChance = 35;
             // A knock that lands the chicken a short hop away: it has a chance to run, and stays on the island.
             a.m_pushMultiplier = 2f;
-            a.m_pushUpPower = 0.6f;
+            a.m_pushUpPower = 0.35f;
         });
 
         var detector = ai.CreateChild("Detector");

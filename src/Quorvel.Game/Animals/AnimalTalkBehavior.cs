@@ -68,21 +68,29 @@ public abstract class AnimalTalkBehavior : Behaviour
     protected void Say(int first, int last, float time = -1f, float maxTime = 4f)
     {
         if (!HasLines(first, last) || m_speechPrefab is null) return;
-        var bubble = Bubble();
-        if (bubble is null) return;
+        var gui = Bubble();
+        if (gui is null) return;
+        currentSpeechGUI = gui;
         if (time < 0f) time = Random.Range(1.5f, maxTime);
-        bubble.SetSpeach(speeches[Random.Range(first, last + 1)], time);
+        gui.SetSpeach(speeches[Random.Range(first, last + 1)], time);
         RestartPause();
     }
 
     // The animal keeps one bubble and shows each new line in it: a new speech replaces the running one at once, and
-    // talking makes no garbage.
+    // talking makes no garbage once the bubble exists.
     AnimalTalkGUI? Bubble()
     {
-        if (Component.Alive(currentSpeechGUI)) return currentSpeechGUI;
-        var o = Instantiate(m_speechPrefab!, Object.Position + new Vector3(0f, BubbleHeight, 0f), Quaternion.Identity, Object);
+        if (Component.Alive(bubble)) return bubble;
+        if (m_speechPrefab is null) return null;
+        var o = Instantiate(m_speechPrefab, Object.Position + new Vector3(0f, BubbleHeight, 0f), Quaternion.Identity, Object);
         if (o.GetComponent<WorldBadge>() is { } badge) badge.Owner = Object;
-        currentSpeechGUI = o.GetComponent<AnimalTalkGUI>();
-        return currentSpeechGUI;
+        if (o.GetComponent<UiCanvas>() is { } canvas) canvas.Enabled = false;
+        bubble = o.GetComponent<AnimalTalkGUI>();
+        return bubble;
     }
+
+    AnimalTalkGUI? bubble;
+
+    /// <summary>Builds the (hidden) bubble at start, so the first speech in play costs no building.</summary>
+    protected void PrepareBubble() => Bubble();
 }

@@ -15,6 +15,7 @@ public sealed class ChickenTalkBehavior : AnimalTalkBehavior
         chicken = GetComponent<ChickenMovement>();
         chicken?.OnActivityChangeAction.Subscribe(SetSpeech);
         RestartPause();
+        PrepareBubble();
     }
 
     protected override void OnDestroyed() => chicken?.OnActivityChangeAction.Unsubscribe(SetSpeech);

@@ -22,6 +22,7 @@ public sealed class PigTalkBehavior : AnimalTalkBehavior
         pig?.OnActivityChangeAction.Subscribe(SetSpeech);
         pigBehavior?.OnPushAction.Subscribe(SetSpeech);
         RestartPause();
+        PrepareBubble();
     }
 
     protected override void OnDestroyed()

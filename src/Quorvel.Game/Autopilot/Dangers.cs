@@ -46,8 +46,15 @@ sealed class Dangers
     /// A hunting fox on <paramref name="block"/> that is after the herd (chasing, biting, or prowling near an animal),
     /// and the point to drive the axe through so the knock sends it away from the animal; false when none is.
     /// </summary>
-    public bool Hunter(int block, int frame, int restFrames, out Vector3 through)
+    public bool Hunter(int block, int frame, int restFrames, out Vector3 through) => Hunter(block, frame, restFrames, out through, out _, anyBlock: false);
+
+    /// <summary>
+    /// As <see cref="Hunter(int, int, int, out Vector3)"/>, but a fox chasing or biting on any block counts, and its
+    /// block is given in <paramref name="foxBlock"/>.
+    /// </summary>
+    public bool Hunter(int block, int frame, int restFrames, out Vector3 through, out int foxBlock, bool anyBlock)
     {
+        foxBlock = -1;
         through = default;
         var plan = _plan;
         if (plan is null) return false;
@@ -61,11 +68,13 @@ sealed class Dangers
             var activity = fox.CurrentActivity;
             if (activity == ActivityTypes.pushed) { _restUntil = frame + restFrames; continue; }
             var at = fox.Object.Position;
-            if (plan.BlockAt(at, 0.3f) != block) continue;
-            var near = NearestHerd(at, out float d);
+            int on = plan.BlockAt(at, 0.3f);
             bool hunting = activity is ActivityTypes.chase or ActivityTypes.attack;
+            if (on != block && !(anyBlock && hunting && on >= 0)) continue;
+            var near = NearestHerd(at, out float d);
             if (!hunting && (frame < _restUntil || d > HuntRange)) continue;
-            if (d < best) { best = d; chosen = fox; prey = near; }
+            if (on != block) d += 100f;
+            if (d < best) { best = d; chosen = fox; prey = near; foxBlock = on; }
         }
         if (chosen is null) return false;
         var foxAt = chosen.Object.Position;
@@ -78,7 +87,10 @@ sealed class Dangers
     /// <summary>How far the axe keeps from pig <paramref name="pig"/>: a calm pig is passed close, a furious one widely.</summary>
     public static float PigClearance(PigBehavior pig) => 2.1f + 0.5f * pig.currentStage;
 
-    /// <summary>Whether a pig stands within its bounce's reach of the lane from <paramref name="a"/> to <paramref name="b"/>: a bounce there sends the axe off the deck.</summary>
+    /// <summary>
+    /// Whether a pig stands within its bounce's reach of the lane from <paramref name="a"/> to <paramref name="b"/>,
+    /// or its walk runs along it: a bounce there sends the axe off the deck.
+    /// </summary>
     public bool PigNearLane(Vector3 a, Vector3 b)
     {
         for (int i = 0; i < _pigs.Count; i++)
@@ -86,6 +98,24 @@ sealed class Dangers
             var pig = _pigs[i];
             if (!Component.Alive(pig) || !pig.Object.ActiveInHierarchy) continue;
             if (Flat.DistanceToSegment(pig.Object.Position, a, b) < PigClearance(pig)) return true;
+            if (pig.GetComponent<Engine.Navigation.NavAgent>() is { IsActiveAndEnabled: true, HasPath: true } agent)
+            {
+                var corners = agent.PathCorners;
+                for (int k = 0; k + 1 < corners.Count; k++)
+                    if (Flat.SegmentsClose(corners[k], corners[k + 1], a, b, 1.2f)) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether a pig stands within its bounce's reach (and <paramref name="extra"/> more) of <paramref name="at"/>.</summary>
+    public bool PigNear(Vector3 at, float extra)
+    {
+        for (int i = 0; i < _pigs.Count; i++)
+        {
+            var pig = _pigs[i];
+            if (!Component.Alive(pig) || !pig.Object.ActiveInHierarchy) continue;
+            if (Flat.Of(pig.Object.Position - at).Length() < PigClearance(pig) + extra) return true;
         }
         return false;
     }

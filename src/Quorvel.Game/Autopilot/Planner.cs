@@ -124,10 +124,14 @@ sealed class Planner
         if (_cross is not null) return Crossing(axe);
 
         // A fox after the herd comes first: every chicken it bites costs a heart.
-        if (_dangers.Hunter(_block, Frame, Frames(1.5f), out var fox))
+        if (_dangers.Hunter(_block, Frame, Frames(1.5f), out var fox, out int foxBlock, anyBlock: true))
         {
-            _pilot.Say("driving the fox off the herd on block ", n: _block);
-            return fox;
+            if (foxBlock == _block)
+            {
+                _pilot.Say("driving the fox off the herd on block ", n: _block);
+                return fox;
+            }
+            if (BeginRoute(foxBlock, "to the fox on block ", foxBlock, "", out var toFox)) return toFox;
         }
 
         var finish = plan.Coop?.FinishPoint;
@@ -142,6 +146,9 @@ sealed class Planner
         plan.TreesOn(_block, _trees);
         if (_trees.Count > 0 && Owes(_block))
         {
+            // A pig by a tree bounces the axe away from it (and off the island near an edge): another tree first.
+            for (int i = _trees.Count - 1; i >= 0 && _trees.Count > 1; i--)
+                if (_dangers.PigNear(_trees[i].Position, 0.3f)) _trees.RemoveAt(i);
             var tree = Flat.Nearest(_trees, axe);
             _pilot.Say("chopping ", tree.Name, " on block ", _block);
             return Circling(tree.Position);

@@ -104,6 +104,41 @@ public class HuntingFoxTests
     }
 
     [Fact]
+    public void On_a_level_without_walk_points_the_fox_finds_nowhere_to_walk_and_keeps_thinking()
+    {
+        using var w = new HerdFixture();
+        w.Level.walkPoints.Clear();
+        var fox = AddFox(w, new Vector3(-3f, 0f, 0f));
+        w.Host.Step(2);
+        var brain = Brain(fox);
+        var seen = new List<ActivityTypes>();
+        brain.OnActivityChange.Subscribe(seen.Add);
+
+        Assert.Null(fox.GetComponentInChildren<CommonPositionHandler>()!.GetNextWalkPoint());
+        brain.SwitchState(ActivityTypes.walk);
+        w.Host.Step(3);
+
+        Assert.DoesNotContain(ActivityTypes.walk, seen);
+        Assert.Equal(ActivityTypes.think, brain.CurrentActivity);
+    }
+
+    [Fact]
+    public void A_fox_fleeing_an_axe_that_is_destroyed_goes_back_to_thinking()
+    {
+        using var w = new HerdFixture();
+        var fox = AddFox(w, new Vector3(-3f, 0f, 0f));
+        w.Host.Step(3);
+        var brain = Brain(fox);
+        var axe = w.AddAxe(new Vector3(-1.5f, 0f, 0f));
+        Assert.True(w.Host.RunUntil(() => brain.CurrentActivity == ActivityTypes.escape, 60));
+
+        w.Runtime.Destroy(axe);
+        w.Host.Step(3);
+
+        Assert.Equal(ActivityTypes.think, brain.CurrentActivity);
+    }
+
+    [Fact]
     public void A_fox_flees_the_axe_that_comes_near_and_stops_once_it_is_five_units_away()
     {
         using var w = new HerdFixture();
