@@ -13,6 +13,8 @@ public sealed class AutopilotBench : IBenchmark
 {
     public string Name => "autopilot: largest level won";
 
+    const int SteadyFrom = 600;
+
     public IEnumerable<BenchRow> Run()
     {
         var data = GameData.Default;
@@ -21,6 +23,7 @@ public sealed class AutopilotBench : IBenchmark
         var largest = data.LevelDefinitions.OrderByDescending(kv => kv.Value.Blocks.Sum(b => b.Spawns.Count + b.Animals.Count)).First().Key;
         int index = ids.IndexOf(largest);
         var results = new List<(double Speedup, double GameSeconds)>();
+        var bytes = new List<double>();
         bool allWon = true;
         // The first run pays for the JIT and the shared content; it plays but is not counted.
         for (int run = -1; run < 3; run++)
@@ -34,11 +37,15 @@ public sealed class AutopilotBench : IBenchmark
             long t0 = Stopwatch.GetTimestamp();
             host.Runtime.Scenes.LoadNow(GameApp.FirstScene);
             int frames = 0;
+            long allocatedFrom = 0;
             while (frames < 20_000 && settings.GetInt(GameSessionManager.LevelKey, 0) == index)
             {
+                // The bytes per frame of play: from the tenth second on, past the level build and the first spawns.
+                if (frames == SteadyFrom) allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
                 host.Step();
                 frames++;
             }
+            if (run >= 0 && frames > SteadyFrom) bytes.Add((GC.GetAllocatedBytesForCurrentThread() - allocatedFrom) / (double)(frames - SteadyFrom));
             double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
             if (run >= 0) allWon &= settings.GetInt(GameSessionManager.LevelKey, 0) == index + 1;
             double game = frames * host.FrameTime;
@@ -47,7 +54,7 @@ public sealed class AutopilotBench : IBenchmark
         results.Sort((a, b) => a.Speedup.CompareTo(b.Speedup));
         var mid = results[results.Count / 2];
         yield return new BenchRow($"{Name} ({largest}, {mid.GameSeconds:0.0} s of play)",
-            allWon ? $"{mid.Speedup:0}x real time (median of {results.Count})" : "not won",
+            allWon ? $"{mid.Speedup:0}x real time (median of {results.Count}), warm; {bytes.Average():0} B/frame of play with cuts, contacts, builds and the herd" : "not won",
             ">= 100x", Measure.Verdict(allWon && mid.Speedup >= 100));
     }
 }

@@ -43,6 +43,27 @@ public static class Measure
         return (Percentile(times, 0.5), Percentile(times, 0.95));
     }
 
+    /// <summary>
+    /// Plays the largest level with the autopilot for a while and builds it a few times, then waits for the runtime's
+    /// background compiler to finish promoting what ran: the shared warm-up of every in-process row.
+    /// </summary>
+    public static void WarmUpProcess()
+    {
+        var (index, _) = GameplayRig.LevelWithMost(def => def.Blocks.Sum(b => b.Spawns.Count + b.Animals.Count));
+        for (int run = 0; run < 2; run++)
+        {
+            var settings = new Engine.Storage.MemorySettings();
+            settings.SetInt(Game.Session.GameSessionManager.LevelKey, index);
+            using var host = new Engine.Hosting.HeadlessHost(new Engine.RuntimeOptions { Seed = 20261222 + run, Settings = settings });
+            Game.GameApp.Configure(host.Runtime, new Game.GameOptions { Autoplay = true });
+            var pilot = Game.Autopilot.Autopilot.Of(host.Runtime)!;
+            pilot.LogChanges = false;
+            host.Runtime.Scenes.LoadNow(Game.GameApp.FirstScene);
+            for (int i = 0; i < 3000; i++) host.Step();
+        }
+        Thread.Sleep(500);
+    }
+
     public static double Percentile(double[] sorted, double p)
     {
         if (sorted.Length == 0) return double.NaN;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using Quorvel.Engine.Diagnostics;
 
@@ -12,12 +13,18 @@ public static class Program
     public static int Main(string[] args)
     {
         Log.SetStandardError(false);
+        if (args.Length == 6 && args[0] == BareFrame.Flag)
+            return BareFrame.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args[2], int.Parse(args[3], CultureInfo.InvariantCulture),
+                int.Parse(args[4], CultureInfo.InvariantCulture), args[5]);
         var benches = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
             .Where(b => args.Length == 0 || args.Any(a => b.Name.Contains(a, StringComparison.OrdinalIgnoreCase)))
             .OrderBy(b => b.Order).ThenBy(b => b.Name)
             .ToList();
+        // Every in-process row starts from the same warm process: the game's code compiled and tiered, so no row pays
+        // for the ones before it and a row can be compared with itself across runs.
+        if (benches.Any(b => b.Order >= 0 && b.Order < 90)) Measure.WarmUpProcess();
         var rows = new List<BenchRow>();
         foreach (var b in benches)
         {

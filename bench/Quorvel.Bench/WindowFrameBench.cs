@@ -1,38 +1,32 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using System.Text;
 using System.Text.Json;
-using Quorvel.Desktop.Rendering;
 using Quorvel.Engine;
 using Quorvel.Engine.Hosting;
-using Quorvel.Engine.Rendering;
 using Quorvel.Engine.Storage;
 using Quorvel.Game;
 using Quorvel.Game.Data;
 using Quorvel.Game.Session;
-using Raylib_cs;
-using Camera = Quorvel.Engine.Rendering.Camera;
-using EngineColor = Quorvel.Engine.Color;
-using EngineMesh = Quorvel.Engine.Rendering.Mesh;
 
 namespace Quorvel.Bench;
 
 /// <summary>
 /// The window frame at 540x960 under an X display (a private Xvfb when none is set; Mesa's software GL there): the
-/// game itself as a child process on the largest level, on its menu and in play after Start is tapped, timed by the
-/// game's own <c>--frame-stats</c>; beside it a bare raylib frame, in this process, that draws the same meshes the
-/// play frame shows, one raylib model draw each with raylib's default shader, and nothing else (no game, sky,
-/// shadows or UI).
+/// shipped game as a fresh process on the largest level, on its menu and in play after Start is tapped, timed by the
+/// game's own <c>--frame-stats</c>; against it the fair floor (<see cref="BareFrame"/>): the same meshes the play
+/// frame shows, uploaded once and drawn with a lit per-vertex shader, one draw per renderer, and merged into static
+/// meshes. The game and the floor take turns on the same display, round after round, so a burst of load from the
+/// machine's other users falls on both; the ratio is of their medians over the rounds.
 /// </summary>
 public sealed class WindowFrameBench : IBenchmark
 {
-    const int Width = 540, Height = 960;
+    const int Width = BareFrame.Width, Height = BareFrame.Height;
     const int Frames = 400;
-    /// <summary>The frame on which Start is tapped, at its centre in window pixels (the menu's bottom-centre button).</summary>
-    const string StartTap = "270,700@20";
+    const int Rounds = 3;
+    /// <summary>The frame on which Start is tapped (at its centre, found by laying the menu out headless at the window's size).</summary>
     const int StartFrame = 20;
-    const int BareWarmUp = 60;
+    static string? _startTap;
+    const string BareFile = "bare.json";
 
     public string Name => "window frame";
     public int Order => 90;
@@ -42,24 +36,85 @@ public sealed class WindowFrameBench : IBenchmark
         using var display = BenchDisplay.Open(out var why);
         if (display is null)
         {
-            yield return new BenchRow($"{Name}: menu / play / bare raylib", "skipped: " + why, "p95 < 8 ms", "");
+            yield return new BenchRow($"{Name}: menu / play / fair floor", "skipped: " + why, "p95 < 8 ms", "");
             yield break;
         }
         int level = LargestLevel(out string id);
         var menu = RunGame(display, level, tap: false);
-        var play = RunGame(display, level, tap: true);
-        var bare = BareFrame(display, level);
+        var play = new List<GameFrames>();
+        var draws = new List<Bare>();
+        var merged = new List<Bare>();
+        for (int round = 0; round < Rounds; round++)
+        {
+            play.Add(RunGame(display, level, tap: true));
+            draws.Add(RunBare(display, level, "draws"));
+            merged.Add(RunBare(display, level, "merged"));
+        }
 
         yield return Row($"{Name}, menu of the largest level ({id})", menu);
-        yield return Row($"{Name}, play of the largest level ({id}, Start tapped)", play);
-        yield return new BenchRow($"bare raylib frame, the same {bare.Meshes} meshes, default shader",
-            $"median {bare.MedianMs:0.00} ms, p95 {bare.P95Ms:0.00} ms", "reference", "");
-        if (play.Error is null)
+        if (play.FirstOrDefault(p => p.Error is not null) is { } failed) { yield return Row($"{Name}, play of {id}", failed); yield break; }
+        var mid = Mid(play, p => p.MedianMs);
+        yield return Row($"{Name}, play of the largest level ({id}, Start tapped)", mid) with
         {
-            double ratio = play.P95Ms / bare.P95Ms;
-            yield return new BenchRow($"{Name}, play / bare raylib frame",
-                $"p95 {ratio:0.00}x, median {play.MedianMs / bare.MedianMs:0.00}x", "<= 1.3x", Measure.Verdict(ratio <= 1.3));
+            Figures = $"median {Med(play, p => p.MedianMs):0.00} ms, p95 {Med(play, p => p.P95Ms):0.00} ms over {Rounds} rounds "
+                      + $"({mid.Drawn} renderers; middle round: step {mid.Step:0.00}, scene {mid.Scene:0.00}, ui {mid.Ui:0.00}, present {mid.Present:0.00} ms median)",
+            Verdict = Measure.Verdict(Med(play, p => p.P95Ms) < 8),
+        };
+        if (draws.Concat(merged).FirstOrDefault(b => b.Error is not null) is { } bad)
+        {
+            yield return new BenchRow("fair floor", "failed: " + bad.Error, "", "NO");
+            yield break;
         }
+        double dMed = Med(draws, b => b.MedianMs), dP95 = Med(draws, b => b.P95Ms);
+        double mMed = Med(merged, b => b.MedianMs), mP95 = Med(merged, b => b.P95Ms);
+        yield return new BenchRow($"fair floor: the same {draws[0].Renderers} renderers, meshes uploaded once, lit per vertex, one draw each",
+            $"median {dMed:0.00} ms, p95 {dP95:0.00} ms over {Rounds} rounds", "reference", "");
+        yield return new BenchRow($"fair floor, merged: the same renderers in {merged[0].Draws} static meshes",
+            $"median {mMed:0.00} ms, p95 {mP95:0.00} ms over {Rounds} rounds", "reference", "");
+        double playMed = Med(play, p => p.MedianMs), ratio = playMed / dMed;
+        yield return new BenchRow($"{Name}, play / fair floor (one draw per renderer)",
+            $"median {ratio:0.00}x, p95 {Med(play, p => p.P95Ms) / dP95:0.00}x; against the merged floor: median {playMed / mMed:0.00}x",
+            "<= 1.3x", Measure.Verdict(ratio <= 1.3));
+    }
+
+    /// <summary>Where the menu's Start button sits in a 540x960 window (pixels from the top-left), as a --tap argument.</summary>
+    static string StartTap(int level)
+    {
+        if (_startTap is not null) return _startTap;
+        var settings = new MemorySettings();
+        settings.SetInt(GameSessionManager.LevelKey, level - 1);
+        using var host = new HeadlessHost(new RuntimeOptions { Seed = 1, Settings = settings, ScreenWidth = Width, ScreenHeight = Height });
+        GameApp.Configure(host.Runtime, new GameOptions());
+        host.Runtime.Scenes.LoadNow(GameApp.FirstScene);
+        host.Step(3);
+        Engine.UI.UiSystem.Of(host.Runtime).ForceLayout();
+        var start = host.Runtime.ActiveScene.Find<GameGUIController>(true)?.m_startButton?.GetComponent<Engine.UI.UiRect>()
+                    ?? throw new InvalidOperationException("the menu has no Start button");
+        var c = start.ScreenRect.Center;
+        return _startTap = string.Create(CultureInfo.InvariantCulture, $"{(int)c.X},{(int)(Height - c.Y)}@{StartFrame}");
+    }
+
+    static double Med<T>(List<T> items, Func<T, double> of)
+    {
+        var v = items.Select(of).ToArray();
+        Array.Sort(v);
+        return Measure.Percentile(v, 0.5);
+    }
+
+    static T Mid<T>(List<T> items, Func<T, double> of) => items.OrderBy(of).ElementAt((items.Count - 1) / 2);
+
+    sealed record Bare(double MedianMs, double P95Ms, int Renderers, int Draws, string? Error);
+
+    static Bare RunBare(BenchDisplay display, int level, string mode)
+    {
+        var r = GameProcess.RunBench(new[] { BareFrame.Flag, BareFrame.Arg(level), mode, BareFrame.Arg(Frames), BareFrame.Arg(Frames - StartFrame), "{dir}/" + BareFile }, display.Name);
+        string marker = "\n@" + BareFile + "\n";
+        int json = r.Output.IndexOf(marker, StringComparison.Ordinal);
+        if (r.ExitCode != 0 || json < 0) return new Bare(double.NaN, double.NaN, 0, 0, $"exit {r.ExitCode} {r.Output.Trim().Split('\n').LastOrDefault()}");
+        using var doc = JsonDocument.Parse(r.Output[(json + marker.Length)..]);
+        var root = doc.RootElement;
+        return new Bare(root.GetProperty("medianMs").GetDouble(), root.GetProperty("p95Ms").GetDouble(),
+            root.GetProperty("renderers").GetInt32(), root.GetProperty("draws").GetInt32(), null);
     }
 
     static BenchRow Row(string name, GameFrames f) => f.Error is not null
@@ -91,13 +146,13 @@ public sealed class WindowFrameBench : IBenchmark
         try
         {
             var stats = Path.Combine(dir.FullName, "frames.json");
-            var exe = Path.Combine(AppContext.BaseDirectory, "Quorvel.dll");
+            var exe = GameProcess.EntryAssembly;
             var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
             var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             // The gameplay scene at once, as the in-process rows build it: the loading screen is not what is measured.
             var args = new List<string> { exe, "--scene", "SampleScene", "--level", level.ToString(CultureInfo.InvariantCulture), "--frames", Frames.ToString(CultureInfo.InvariantCulture),
                 "--seed", "1", "--data-dir", dir.FullName, "--frame-stats", stats };
-            if (tap) args.AddRange(new[] { "--tap", StartTap });
+            if (tap) args.AddRange(new[] { "--tap", StartTap(level) });
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = display.Name;
             using var p = Process.Start(psi)!;
@@ -127,122 +182,5 @@ public sealed class WindowFrameBench : IBenchmark
         }
 
         static GameFrames Failed(string why) => new(double.NaN, double.NaN, 0, 0, 0, 0, 0, why);
-    }
-
-    sealed record BareFrames(double MedianMs, double P95Ms, int Meshes);
-
-    readonly record struct Shown(EngineMesh Mesh, Matrix4x4 World, Raylib_cs.Color Color);
-
-    /// <summary>The play frame's meshes as raylib draws them without the game: one model per mesh, drawn once per renderer.</summary>
-    static BareFrames BareFrame(BenchDisplay display, int level)
-    {
-        var (shown, view, projection) = PlayScene(level);
-        var dir = Directory.CreateTempSubdirectory("quorvel-bench-bare-");
-        display.UseInProcess();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(Width, Height, "bare raylib frame");
-        try
-        {
-            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no raylib window on " + display.Name);
-            // Each distinct mesh goes through raylib's own loader, so the bench needs no native memory of its own.
-            var models = new Dictionary<EngineMesh, Model>(ReferenceEqualityComparer.Instance);
-            foreach (var s in shown)
-            {
-                if (models.ContainsKey(s.Mesh)) continue;
-                var path = Path.Combine(dir.FullName, $"m{models.Count}.obj");
-                File.WriteAllText(path, Obj(s.Mesh));
-                models[s.Mesh] = Raylib.LoadModel(path);
-            }
-            var times = new double[Frames];
-            for (int f = -BareWarmUp; f < Frames; f++)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(210, 237, 255, 255));
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-                Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-                Rlgl.EnableDepthTest();
-                Rlgl.SetCullFace(0); // the engine's front faces arrive clockwise, as in the game's renderer
-                foreach (var s in shown)
-                {
-                    var model = models[s.Mesh];
-                    model.Transform = Matrix4x4.Transpose(s.World);
-                    Raylib.DrawModel(model, Vector3.Zero, 1f, s.Color);
-                }
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.SetCullFace(1);
-                Rlgl.DisableDepthTest();
-                Raylib.EndDrawing();
-                if (f >= 0) times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            }
-            foreach (var m in models.Values) Raylib.UnloadModel(m);
-            Array.Sort(times);
-            return new BareFrames(Measure.Percentile(times, 0.5), Measure.Percentile(times, 0.95), shown.Count);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-            dir.Delete(recursive: true);
-        }
-    }
-
-    /// <summary>
-    /// The largest level headless, Start pressed and played to the play row's last frame: what the main camera sees
-    /// then, and its matrices.
-    /// </summary>
-    static (List<Shown> Shown, Matrix4x4 View, Matrix4x4 Projection) PlayScene(int level)
-    {
-        var settings = new MemorySettings();
-        settings.SetInt(GameSessionManager.LevelKey, level - 1);
-        using var host = new HeadlessHost(new RuntimeOptions { Seed = 1, Settings = settings, ScreenWidth = Width, ScreenHeight = Height });
-        GameApp.Configure(host.Runtime, new GameOptions());
-        host.Runtime.Scenes.LoadNow(GameApp.FirstScene);
-        host.Step(3);
-        host.Runtime.ActiveScene.Find<GameGUIController>(true)!.StartGame();
-        host.Step(Frames - StartFrame);
-        var camera = Camera.Main(host.Runtime) ?? throw new InvalidOperationException("the gameplay scene has no camera");
-        var (view, projection, _) = ViewMatrices.For(camera, Width / (float)Height);
-        var frustum = Frustum.From(view * projection);
-        var shown = new List<Shown>();
-        foreach (var r in RenderRegistry.Of(host.Runtime).Renderers)
-        {
-            if (r.Mesh is null || r.Material is null || !r.IsActiveAndEnabled) continue;
-            var world = r.Object.WorldMatrix;
-            var b = r.Mesh.Bounds.Transformed(world);
-            if (!frustum.Intersects((b.Min + b.Max) * 0.5f, (b.Max - b.Min).Length() * 0.5f)) continue;
-            shown.Add(new Shown(r.Mesh, world, ColorOf(r.Material, r.Mesh)));
-        }
-        return (shown, view, projection);
-    }
-
-    /// <summary>The material's colour times its texture at the mesh's first texture coordinate (the palette cell).</summary>
-    static Raylib_cs.Color ColorOf(Quorvel.Engine.Rendering.Material material, EngineMesh mesh)
-    {
-        var c = material.Color;
-        if (material.MainTexture is { } t && mesh.Uvs.Length > 0)
-        {
-            var uv = mesh.Uvs[0];
-            int x = Math.Clamp((int)(uv.X * t.Width), 0, t.Width - 1), y = Math.Clamp((int)(uv.Y * t.Height), 0, t.Height - 1);
-            int i = (y * t.Width + x) * 4;
-            c = new EngineColor(c.R * t.Pixels[i] / 255f, c.G * t.Pixels[i + 1] / 255f, c.B * t.Pixels[i + 2] / 255f, c.A * t.Pixels[i + 3] / 255f);
-        }
-        static byte B(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
-        return new Raylib_cs.Color(B(c.R), B(c.G), B(c.B), B(c.A));
-    }
-
-    static string Obj(EngineMesh m)
-    {
-        var sb = new StringBuilder();
-        var inv = CultureInfo.InvariantCulture;
-        foreach (var p in m.Positions) sb.Append(inv, $"v {p.X} {p.Y} {p.Z}\n");
-        foreach (var uv in m.Uvs) sb.Append(inv, $"vt {uv.X} {uv.Y}\n");
-        foreach (var n in m.Normals) sb.Append(inv, $"vn {n.X} {n.Y} {n.Z}\n");
-        for (int i = 0; i + 2 < m.Indices.Length; i += 3)
-        {
-            int a = m.Indices[i] + 1, b = m.Indices[i + 1] + 1, c = m.Indices[i + 2] + 1;
-            sb.Append(inv, $"f {a}/{a}/{a} {b}/{b}/{b} {c}/{c}/{c}\n");
-        }
-        return sb.ToString();
     }
 }

@@ -5,7 +5,7 @@ namespace Quorvel.Desktop.Rendering;
 
 /// <summary>
 /// Soft blob shadows: a dark disc straight below each shadow-casting renderer, on the highest ground surface (a
-/// renderer that casts no shadow) under its centre. The disc is sized by the caster's footprint, fades as the caster
+/// renderer that casts no shadow and receives them) under its centre. The disc is sized by the caster's footprint, fades as the caster
 /// rises, and is clipped to the ground's top so it never hangs in the air past a block's edge. All discs go out in
 /// one immediate-mode batch.
 /// </summary>
@@ -43,7 +43,7 @@ internal sealed unsafe class ContactShadows : IDisposable
         int groundCount = 0;
         for (int i = 0; i < items.Count; i++)
         {
-            if (items[i].Renderer.CastShadow) continue;
+            if (items[i].Renderer.CastShadow || !items[i].Renderer.ReceivesShadow) continue;
             if (groundCount == _grounds.Length) Array.Resize(ref _grounds, _grounds.Length * 2);
             _grounds[groundCount++] = i;
         }

@@ -46,33 +46,48 @@ internal sealed partial class NavGrid
         float fx = (p.X - OriginX) / cs, fz = (p.Z - OriginZ) / cs;
         int cx = (int)MathF.Floor(fx), cz = (int)MathF.Floor(fz);
         int reach = (int)MathF.Ceiling(horizontal / cs);
-        int x0 = Math.Max(0, cx - reach), x1 = Math.Min(Width - 1, cx + reach);
-        int z0 = Math.Max(0, cz - reach), z1 = Math.Min(Depth - 1, cz + reach);
         // A hair of slack, so a point on a cell border (or a float step past it) still finds that cell.
         float h2 = (horizontal + 1e-4f) * (horizontal + 1e-4f);
         int best = -1;
         float bestScore = float.MaxValue;
-        for (int z = z0; z <= z1; z++)
+        // Rings of cells outward from the point's own: a cell of ring r lies at least r - 1 cells away, so once a
+        // ring cannot beat the best score the search is over. Equal scores go to the lower node, as a scan of the
+        // whole square in node order would choose.
+        for (int r = 0; r <= reach; r++)
         {
-            float dz = MathF.Max(0f, MathF.Max(OriginZ + z * cs - p.Z, p.Z - (OriginZ + (z + 1) * cs)));
-            for (int x = x0; x <= x1; x++)
+            float near = MathF.Max(0, r - 1) * cs;
+            if (best >= 0 && near * near > bestScore) break;
+            int z0 = cz - r, z1 = cz + r;
+            for (int z = Math.Max(0, z0); z <= Math.Min(Depth - 1, z1); z++)
             {
-                float dx = MathF.Max(0f, MathF.Max(OriginX + x * cs - p.X, p.X - (OriginX + (x + 1) * cs)));
-                float d2 = dx * dx + dz * dz;
-                if (d2 > h2) continue;
-                int col = z * Width + x;
-                for (int k = ColumnStart[col]; k < ColumnStart[col + 1]; k++)
+                bool edgeRow = z == z0 || z == z1;
+                int step = edgeRow ? 1 : 2 * r;
+                for (int x = cx - r; x <= cx + r; x += step == 0 ? 1 : step)
                 {
-                    if (!Walkable[k]) continue;
-                    float dy = NodeY[k] - p.Y;
-                    if (dy < -below || dy > above) continue;
-                    // Horizontal nearness decides; height only separates layers of the same column.
-                    float score = d2 + 0.25f * dy * dy;
-                    if (score < bestScore) { bestScore = score; best = k; }
+                    if (x < 0 || x >= Width) continue;
+                    Consider(x, z, p, cs, h2, below, above, ref best, ref bestScore);
                 }
             }
         }
         return best;
+    }
+
+    void Consider(int x, int z, Vector3 p, float cs, float h2, float below, float above, ref int best, ref float bestScore)
+    {
+        float dz = MathF.Max(0f, MathF.Max(OriginZ + z * cs - p.Z, p.Z - (OriginZ + (z + 1) * cs)));
+        float dx = MathF.Max(0f, MathF.Max(OriginX + x * cs - p.X, p.X - (OriginX + (x + 1) * cs)));
+        float d2 = dx * dx + dz * dz;
+        if (d2 > h2) return;
+        int col = z * Width + x;
+        for (int k = ColumnStart[col]; k < ColumnStart[col + 1]; k++)
+        {
+            if (!Walkable[k]) continue;
+            float dy = NodeY[k] - p.Y;
+            if (dy < -below || dy > above) continue;
+            // Horizontal nearness decides; height only separates layers of the same column.
+            float score = d2 + 0.25f * dy * dy;
+            if (score < bestScore || (score == bestScore && k < best)) { bestScore = score; best = k; }
+        }
     }
 
     /// <summary>The point of <paramref name="node"/>'s cell nearest to <paramref name="p"/>, on its surface.</summary>

@@ -147,10 +147,28 @@ public sealed partial class PhysicsWorld
                 b.MovedThisStep = true;
                 // The solver carries the move: it meets walls and pushes what is in the way, like any motion.
                 rb.Velocity = (b.VelocityBeforeMove + inject).ToJ();
-                if (dynamic && !b.ContinuousCollision) rb.EnableCcd = true;
+                // A scripted move is swept only when it carries the body far against its own size in this step.
+                if (dynamic && !b.ContinuousCollision && LargeAgainstSize(rb, (inject + b.VelocityBeforeMove).Length() * dt)) rb.EnableCcd = true;
                 rb.SetActivationState(true);
             }
         }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="travel"/> in one step is large against the body's thinnest extent: a quarter of it, past
+    /// which a discrete step could carry it through a thin wall without the two ever overlapping.
+    /// </summary>
+    static bool LargeAgainstSize(RigidBody rb, float travel)
+    {
+        if (travel <= 0f) return false;
+        float thinnest = float.MaxValue;
+        foreach (var shape in rb.Shapes)
+        {
+            var box = shape.WorldBoundingBox;
+            var size = box.Max - box.Min;
+            thinnest = MathF.Min(thinnest, MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
+        }
+        return thinnest == float.MaxValue || travel > 0.25f * thinnest;
     }
 
     void AfterSimulation()

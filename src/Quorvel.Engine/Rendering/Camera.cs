@@ -62,25 +62,68 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>World point to screen pixels (origin bottom-left); z is the distance in front of the camera (negative behind).</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    public Vector3 WorldToScreenPoint(Vector3 world) => Projection().Project(world);
+
+    /// <summary>
+    /// The camera's world-to-screen mapping as it stands now, for projecting many points in a row: the same results as
+    /// <see cref="WorldToScreenPoint"/>, without reading the camera's placement and lens again for every point.
+    /// </summary>
+    public ScreenProjection Projection()
     {
         var o = Object;
-        var d = world - o.Position;
-        float z = Vector3.Dot(d, o.Forward);
-        float x = Vector3.Dot(d, o.Right), y = Vector3.Dot(d, o.Up);
-        float nx, ny;
+        var screen = Runtime.Screen;
+        float sx, sy;
         if (Orthographic)
         {
-            float h = OrthographicSize, w = h * Runtime.Screen.Aspect;
-            nx = x / w; ny = y / h;
+            float h = OrthographicSize;
+            sx = h * screen.Aspect;
+            sy = h;
         }
         else
         {
-            float tanY = MathF.Tan(FieldOfView * MathX.Deg2Rad / 2f);
-            float tanX = tanY * Runtime.Screen.Aspect;
-            float zz = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
-            nx = x / (zz * tanX); ny = y / (zz * tanY);
+            sy = MathF.Tan(FieldOfView * MathX.Deg2Rad / 2f);
+            sx = sy * screen.Aspect;
         }
-        return new Vector3((nx + 1f) / 2f * Runtime.Screen.Width, (ny + 1f) / 2f * Runtime.Screen.Height, z);
+        return new ScreenProjection(o.Position, o.Right, o.Up, o.Forward, sx, sy, Orthographic, screen.Width, screen.Height);
+    }
+}
+
+/// <summary>A camera's world-to-screen mapping frozen at one moment (see <see cref="Camera.Projection"/>).</summary>
+public readonly struct ScreenProjection
+{
+    readonly Vector3 _eye, _right, _up, _forward;
+    readonly float _sx, _sy, _width, _height;
+    readonly bool _orthographic;
+
+    internal ScreenProjection(Vector3 eye, Vector3 right, Vector3 up, Vector3 forward, float sx, float sy, bool orthographic, float width, float height)
+    {
+        _eye = eye;
+        _right = right;
+        _up = up;
+        _forward = forward;
+        _sx = sx;
+        _sy = sy;
+        _orthographic = orthographic;
+        _width = width;
+        _height = height;
+    }
+
+    /// <summary>World point to screen pixels (origin bottom-left); z is the distance in front of the camera (negative behind).</summary>
+    public Vector3 Project(Vector3 world)
+    {
+        var d = world - _eye;
+        float z = Vector3.Dot(d, _forward);
+        float x = Vector3.Dot(d, _right), y = Vector3.Dot(d, _up);
+        float nx, ny;
+        if (_orthographic)
+        {
+            nx = x / _sx; ny = y / _sy;
+        }
+        else
+        {
+            float zz = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
+            nx = x / (zz * _sx); ny = y / (zz * _sy);
+        }
+        return new Vector3((nx + 1f) / 2f * _width, (ny + 1f) / 2f * _height, z);
     }
 }

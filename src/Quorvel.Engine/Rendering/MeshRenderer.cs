@@ -11,6 +11,12 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Casts a soft contact shadow on the ground below it.</summary>
     public bool CastShadow { get; set; } = true;
 
+    /// <summary>
+    /// A renderer that casts no shadow is ground that shadows fall on, unless this is false: set it on what is not
+    /// walkable ground (the rock under an island, a floating marker), so no shadow is painted on it or past it.
+    /// </summary>
+    public bool ReceivesShadow { get; set; } = true;
+
     protected internal override void OnEnable() => RenderRegistry.Of(Runtime).Renderers.Add(this);
     protected internal override void OnDisable() => RenderRegistry.Of(Runtime).Renderers.Remove(this);
 

@@ -90,17 +90,23 @@ public sealed class DeviceFacts
     }
 
     /// <summary>The install's anonymous id, made and stored on first use; a damaged file is replaced by a fresh id.</summary>
-    public static string DeviceIdOf(IDataFiles files)
+    public static string DeviceIdOf(IDataFiles files) => RandomIdOf(files, DeviceIdFile, "Device id");
+
+    /// <summary>
+    /// A random id kept in <paramref name="file"/> of the data folder: made on first use, the same for the install
+    /// ever after; a damaged file is kept aside and replaced by a fresh id.
+    /// </summary>
+    public static string RandomIdOf(IDataFiles files, string file, string what)
     {
-        var text = files.ReadAllText(DeviceIdFile)?.Trim();
+        var text = files.ReadAllText(file)?.Trim();
         if (text is not null && Guid.TryParseExact(text, "D", out var known)) return known.ToString("D");
         if (text is not null)
         {
-            var aside = files.KeepAside(DeviceIdFile);
-            Log.Warning($"Device id file was damaged; kept as '{aside}', making a new id");
+            var aside = files.KeepAside(file);
+            Log.Warning($"{what} file was damaged; kept as '{aside}', making a new id");
         }
         var id = Guid.NewGuid().ToString("D");
-        files.WriteAllText(DeviceIdFile, id);
+        files.WriteAllText(file, id);
         return id;
     }
 

@@ -42,7 +42,7 @@ public enum ScreenRegion
 /// <item><b>World badges</b> (the coop's counter, the passages' counters, the hearts over the axe, speech bubbles)
 /// carry a <see cref="WorldBadge"/>: the badge sits just above its own object's silhouette on screen, or just below
 /// it when the HUD would cover it above; it never covers that silhouette, is pushed back inside the window, and fades
-/// out while more than a sliver of it lies under the HUD (outside the view area).</item>
+/// out while more than a sliver of it lies under the HUD (outside the view area), or while its object does.</item>
 /// <item><b>Menu and panels.</b> In portrait the menu and full panels use the whole column; in a landscape window
 /// the menu moves to a side column (<see cref="ScreenRegion.Menu"/>) so its buttons stay together beside the level,
 /// and a full panel keeps its portrait shape, centred, over the dimmed world (<see cref="ScreenRegion.Panel"/>).

@@ -17,6 +17,8 @@ public sealed partial class UiSystem
         _drawOrder.Clear();
         var measurer = Measurer;
         float w = _runtime.Screen.Width, h = _runtime.Screen.Height;
+        _laidOutWidth = _runtime.Screen.Width;
+        _laidOutHeight = _runtime.Screen.Height;
         // Screen canvases first: what they keep for the HUD decides where the world badges may go.
         var view = new PixelRect(0f, 0f, w, h);
         for (int i = 0; i < _canvases.Count; i++)
@@ -119,6 +121,8 @@ public sealed partial class UiSystem
         var placed = ScreenLayout.PlaceBadge(size, ownerRect, anchorX, ViewArea, w, h);
         canvas.ScreenRect = placed;
         badge.CoveredShare = ScreenLayout.CoveredShare(placed, ViewArea);
+        // An object wholly under the HUD or off the window takes its badge with it: a badge beside nothing misleads.
+        if (silhouette is { } seen && !ScreenLayout.Overlaps(seen, ViewArea)) badge.CoveredShare = 1f;
         float target = ScreenLayout.BadgeTargetAlpha(badge.CoveredShare);
         if (!badge.FadeSnapped) { badge.Fade = target; badge.FadeSnapped = true; }
         else if (dt > 0f) badge.Fade = MathX.MoveTowards(badge.Fade, target, dt / ScreenLayout.BadgeFadeTime);

@@ -16,6 +16,7 @@ public sealed partial class UiSystem : IRuntimeSystem
     readonly List<UiButton> _buttons = new();
     int _serial;
     int _layoutPass;
+    int _laidOutWidth, _laidOutHeight;
     UiButton? _pressed;
     UiButton? _hovered;
 
@@ -67,8 +68,14 @@ public sealed partial class UiSystem : IRuntimeSystem
 
     void IRuntimeSystem.BeforeFrame()
     {
-        LayoutAll();
         var pointer = _runtime.Pointer;
+        // A press or a release is decided on the layout as it stands now. Otherwise the pointer only hovers or
+        // drags, and last frame's layout (made after every change of that frame) answers as well, for a fraction of
+        // the cost: the drawing pass after the late-frame calls lays everything out again anyway.
+        var screen = _runtime.Screen;
+        if (pointer.Phase is Input.PointerPhase.Began or Input.PointerPhase.Ended || _layoutPass == 0
+            || screen.Width != _laidOutWidth || screen.Height != _laidOutHeight)
+            LayoutAll();
         var hit = HitTest(pointer.Position, out var button);
         IsPointerOverUi = hit is not null;
 

@@ -35,11 +35,12 @@ public sealed class WorldBadge : Component
     public static PixelRect? Silhouette(SceneObject root, Camera camera)
     {
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
-        Grow(root, camera, ref min, ref max);
+        var projection = camera.Projection();
+        Grow(root, projection, camera.NearClip, ref min, ref max);
         return min.X <= max.X ? PixelRect.FromMinMax(min, max) : null;
     }
 
-    static void Grow(SceneObject o, Camera camera, ref Vector2 min, ref Vector2 max)
+    static void Grow(SceneObject o, in ScreenProjection camera, float nearClip, ref Vector2 min, ref Vector2 max)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var renderer = o.GetComponent<MeshRenderer>();
@@ -50,13 +51,13 @@ public sealed class WorldBadge : Component
             for (int i = 0; i < 8; i++)
             {
                 var c = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
-                var s = camera.WorldToScreenPoint(Vector3.Transform(c, m));
-                if (s.Z <= camera.NearClip) continue;
+                var s = camera.Project(Vector3.Transform(c, m));
+                if (s.Z <= nearClip) continue;
                 min = Vector2.Min(min, new Vector2(s.X, s.Y));
                 max = Vector2.Max(max, new Vector2(s.X, s.Y));
             }
         }
         var children = o.ChildList;
-        for (int i = 0; i < children.Count; i++) Grow(children[i], camera, ref min, ref max);
+        for (int i = 0; i < children.Count; i++) Grow(children[i], camera, nearClip, ref min, ref max);
     }
 }

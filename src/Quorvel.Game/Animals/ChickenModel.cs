@@ -49,21 +49,8 @@ public static class ChickenModel
     /// </summary>
     public static ChickenMovement Equip(SceneObject root, bool duck = false)
     {
-        root.AddComponent<Body>(b =>
-        {
-            // Light, so the axe's push sends it a few units away.
-            b.Mass = 0.25f;
-            // The agent carries the chicken over the surface, so the body is kinematic; a push hands it to physics
-            // for the flight (and the fall, when it goes over an edge) and the landing gives it back.
-            b.IsKinematic = true;
-            b.Frozen = BodyAxes.Rotation;
-        });
-        root.AddComponent<NavAgent>(a =>
-        {
-            a.StoppingDistance = 0.1f;
-            a.Acceleration = 10f;
-            a.AngularSpeed = 480f;
-        });
+        // Light, so the axe's push sends it a few units away.
+        AnimalBody.Equip(root, mass: 0.25f, stoppingDistance: 0.1f, acceleration: 10f, angularSpeed: 480f);
         AnimationController.Attach(root, Animation);
         var motion = root.AddComponent<ProceduralMotion>();
         motion.Add(MotionKind.Waddle, duck ? 10f : 7f, 4.5f, part: "Body", parameter: SpeedParameter);
@@ -73,10 +60,12 @@ public static class ChickenModel
         motion.Add(MotionKind.Tip, 40f, 2.2f, part: "Head", parameter: EatParameter);
         motion.Add(MotionKind.Flap, 30f, 9f, part: "Body/Wing_L", parameter: SpeedParameter);
         motion.Add(MotionKind.Flap, -30f, 9f, part: "Body/Wing_R", parameter: SpeedParameter);
-        return root.AddComponent<ChickenMovement>(m =>
+        var movement = root.AddComponent<ChickenMovement>(m =>
         {
             m.m_deathEffect = FeatherBurst;
             if (duck) { m.m_walkSpeed = 1f; m.m_chaseSpeed = 2f; }
         });
+        root.AddComponent<ChickenTalkBehavior>(t => t.speeches = duck ? ChickenTalkBehavior.DuckLines : ChickenTalkBehavior.ChickenLines);
+        return movement;
     }
 }

@@ -1,11 +1,7 @@
-using System.Collections;
 using System.Numerics;
 using Quorvel.Engine;
-using Quorvel.Engine.Animation;
 using Quorvel.Engine.Effects;
 using Quorvel.Engine.Navigation;
-using Quorvel.Engine.Physics;
-using Quorvel.Game.Levels;
 
 namespace Quorvel.Game.Animals;
 
@@ -15,15 +11,12 @@ namespace Quorvel.Game.Animals;
 /// re-checked whenever the herd hears that they changed (a tree gone, a passage built). It dies when a fox bites it or
 /// when it does not land within its death delay after a knock-back.
 /// </summary>
-public sealed class ChickenMovement : AnimalMovement
+public sealed class ChickenMovement : WanderingAnimal
 {
-    const float StuckDistanceSquared = 0.0001f;
-    const float StuckTime = 2f;
     const float WanderOffset = 0.9f;
     const int WalkPointCandidates = 101;
     const float FinishSearchLimit = 10000f;
     const float FinishCheckDelay = 0.1f;
-    const float LongThink = 2f;
     const float DeathEffectLife = 1.5f;
 
     /// <summary>Agent speed while wandering.</summary>
@@ -34,29 +27,15 @@ public sealed class ChickenMovement : AnimalMovement
     public float m_minThinkTime = 1f;
     /// <summary>Longest pause, in seconds.</summary>
     public float m_maxThinkTime = 3.5f;
-    /// <summary>Jump duration per unit of jump distance, in seconds.</summary>
-    public float m_jumpTimePerUnit = 0.18f;
-    /// <summary>Height added during a jump over its progress 0..1.</summary>
-    public Curve m_jumpCurve = new Curve().AddKey(0f, 0f).AddKey(0.5f, 0.9f).AddKey(1f, 0f);
     /// <summary>Burst spawned where the chicken dies.</summary>
     public Template? m_deathEffect;
     /// <summary>Give-up time after a knock-back, in seconds.</summary>
     public float m_deathDelay = 3f;
 
-    Vector3 walkPoint;
-    SceneObject? nextPoint;
-    float thinkTime;
-    LevelPrefab? level;
-    Vector3 lastPosition;
-    AnimationController? myAnimator;
-    float currentSpeed;
-    float stackTimer;
     bool finishing;
-    Routine? myCoroutine;
     AnimalManager? animalManager;
     NavPath path = new();
     SceneObject? closestDestinationPoint;
-    PushedBehavior? pushedBehavior;
     bool gone;
 
     /// <summary>True while the current walk heads for a finish target.</summary>
@@ -65,91 +44,43 @@ public sealed class ChickenMovement : AnimalMovement
     /// <summary>True once the chicken has been saved or has died: it is counted once, whichever comes first.</summary>
     public bool IsGone => gone;
 
-    /// <summary>Length of the current pause, in seconds.</summary>
-    public float ThinkTime => thinkTime;
-
     /// <summary>The walk point or finish target of the current walk; null after arriving.</summary>
     public SceneObject? NextPoint => nextPoint;
+
+    /// <summary>A chicken leaps a little higher than the other walkers.</summary>
+    public ChickenMovement() => m_jumpCurve = new Curve().AddKey(0f, 0f).AddKey(0.5f, 0.9f).AddKey(1f, 0f);
+
+    /// <inheritdoc/>
+    protected override float MinThinkTime => m_minThinkTime;
 
     void SetDependancies(AnimalManager _animalManager) => animalManager = _animalManager;
 
     protected override void OnStart()
     {
         path = new NavPath();
-        level = Root(Object).GetComponent<LevelPrefab>();
-        myRig = GetComponent<Body>();
-        myAgent = GetComponent<NavAgent>();
-        myAnimator = GetComponentInChildren<AnimationController>();
-        if (myAgent is not null) myAgent.AutoTraverseLinks = false;
-        SwitchState(ActivityTypes.think);
-        OnActivityChangeAction.Subscribe(Animating);
-        OnActivityChangeAction.Subscribe(ResetStackTimer);
+        StartWandering(m_walkSpeed, m_maxThinkTime);
         animalManager?.OnPathUpdate.Subscribe(CheckForFinish);
     }
 
     protected override void OnDestroyed()
     {
-        OnActivityChangeAction.Unsubscribe(Animating);
+        base.OnDestroyed();
         animalManager?.OnPathUpdate.Unsubscribe(CheckForFinish);
     }
 
-    static SceneObject Root(SceneObject o)
-    {
-        while (o.Parent is not null) o = o.Parent;
-        return o;
-    }
-
-    void ResetStackTimer(ActivityTypes _) => stackTimer = 0f;
-
-    protected override void OnFrame()
-    {
-        switch (currentActivity)
-        {
-            case ActivityTypes.walk: Walk(walkPoint, currentSpeed, ActivityTypes.think); break;
-            case ActivityTypes.think: Think(thinkTime, ActivityTypes.walk); break;
-            case ActivityTypes.jump: Jump(); break;
-            case ActivityTypes.pushed: Pushed(ActivityTypes.walk); break;
-        }
-    }
-
     /// <inheritdoc/>
-    public override void StateUpdate(ActivityTypes newState)
+    protected override bool PrepareWalk()
     {
-        switch (newState)
+        nextPoint = GetPoint();
+        if (nextPoint is null) return false;
+        walkPoint = nextPoint.Position;
+        if (!finishing)
         {
-            case ActivityTypes.walk:
-                nextPoint = GetPoint();
-                if (nextPoint is null) { SwitchState(ActivityTypes.think); return; }
-                walkPoint = nextPoint.Position;
-                if (!finishing)
-                {
-                    // Wanderers spread around a walk point; finish targets are approached exactly.
-                    walkPoint.X += Random.Range(-WanderOffset, WanderOffset);
-                    walkPoint.Z += Random.Range(-WanderOffset, WanderOffset);
-                }
-                Become(ActivityTypes.walk);
-                break;
-            case ActivityTypes.think:
-                thinkTime = Random.Range(m_minThinkTime, m_maxThinkTime);
-                Become(ActivityTypes.think);
-                break;
-            case ActivityTypes.jump:
-                Become(newState);
-                break;
-            case ActivityTypes.pushed:
-                // A push in mid-jump ends the jump: the flight belongs to physics now, and a jump finishing later
-                // would switch a flying chicken to walking.
-                if (myCoroutine is not null) { StopRoutine(myCoroutine); myCoroutine = null; }
-                Become(newState);
-                break;
+            // Wanderers spread around a walk point; finish targets are approached exactly.
+            walkPoint.X += Random.Range(-WanderOffset, WanderOffset);
+            walkPoint.Z += Random.Range(-WanderOffset, WanderOffset);
         }
-    }
-
-    void Become(ActivityTypes activity)
-    {
-        if (currentActivity == activity) return;
-        currentActivity = activity;
-        OnActivityChangeAction.Raise(activity);
+        return true;
     }
 
     /// <summary>A finish target when one is reachable, else a walk point with a complete path, else none.</summary>
@@ -161,19 +92,9 @@ public sealed class ChickenMovement : AnimalMovement
             currentSpeed = m_chaseSpeed;
             return closestDestinationPoint;
         }
-        var points = level?.walkPoints;
-        if (points is null || points.Count == 0 || myAgent is null) return null;
-        for (int i = 0; i < WalkPointCandidates; i++)
-        {
-            var candidate = points[Random.Range(0, points.Count)];
-            if (!SceneObject.Alive(candidate)) continue;
-            myAgent.CalculatePath(candidate.Position, path);
-            if (path.Status != NavPathStatus.Complete) continue;
-            finishing = false;
-            currentSpeed = m_walkSpeed;
-            return candidate;
-        }
-        return null;
+        var point = PickWalkPoint(WalkPointCandidates);
+        if (point is not null) finishing = false;
+        return point;
     }
 
     /// <summary>Finds the finish target with the shortest complete path; the earlier target wins a tie.</summary>
@@ -200,90 +121,14 @@ public sealed class ChickenMovement : AnimalMovement
     }
 
     /// <inheritdoc/>
-    protected override void Walk(Vector3 point, float speed, ActivityTypes nextAcvtivity)
-    {
-        var position = Object.Position;
-        if (!activityIsSet)
-        {
-            if (myAgent is not null)
-            {
-                myAgent.IsStopped = false;
-                myAgent.SetDestination(point);
-                myAgent.Speed = speed;
-            }
-            startActivityPoint = lastPosition = position;
-            activityIsSet = true;
-        }
-        if (myAgent is not null && myAgent.IsOnLink) { SwitchState(ActivityTypes.jump); return; }
-
-        if (Vector3.DistanceSquared(position, lastPosition) < StuckDistanceSquared)
-        {
-            stackTimer += Time.DeltaTime;
-            if (stackTimer >= StuckTime)
-            {
-                activityIsSet = false;
-                stackTimer = 0f;
-                StateUpdate(ActivityTypes.walk);
-            }
-        }
-
-        float stop = (myAgent?.StoppingDistance ?? 0f) + ArrivalSlack;
-        if (Vector3.DistanceSquared(position, point) <= stop * stop)
-        {
-            nextPoint = null;
-            SwitchState(nextAcvtivity);
-        }
-        lastPosition = position;
-    }
-
-    void Jump()
-    {
-        if (myCoroutine is not null) return;
-        // A jump of no duration ends inside the start call; it must not be kept as running, or the next link would
-        // find a "running" jump and wait for ever.
-        var jump = StartRoutine(JumpCoroutine(m_jumpTimePerUnit, ActivityTypes.walk));
-        myCoroutine = jump.IsFinished ? null : jump;
-    }
-
-    IEnumerator JumpCoroutine(float timePerUnit, ActivityTypes next)
-    {
-        if (myAgent is not null) myAgent.IsStopped = false;
-        startActivityPoint = Object.Position;
-        var endPoint = myAgent?.CurrentLink.EndPosition ?? startActivityPoint;
-        var startRot = Object.Rotation;
-        // The chicken turns to face where it jumps to; a jump straight up keeps its heading.
-        var across = new Vector3(endPoint.X - startActivityPoint.X, 0f, endPoint.Z - startActivityPoint.Z);
-        var endRot = across.LengthSquared() > 1e-8f ? MathX.LookRotation(across, Vector3.UnitY) : startRot;
-        float time = timePerUnit * Vector3.Distance(startActivityPoint, endPoint);
-        float timer = time;
-        if (time > 0f)
-        {
-            while (timer > 0f)
-            {
-                float t = 1f - timer / time;
-                Object.Rotation = Quaternion.Lerp(startRot, endRot, t);
-                Object.Position = Vector3.Lerp(startActivityPoint, endPoint, t) + new Vector3(0f, m_jumpCurve.Evaluate(t), 0f);
-                timer -= Time.DeltaTime;
-                yield return null;
-            }
-        }
-        myAgent?.CompleteLink();
-        myCoroutine = null;
-        SwitchState(next);
-    }
-
-    /// <inheritdoc/>
     protected override void Pushed(ActivityTypes nextAcvtivity)
     {
         if (!activityIsSet)
         {
-            pushedBehavior = PushedBehavior.AddPushedBehavior(Object);
-            pushedBehavior.SetBehavior(m_deathDelay, 0.5f);
-            if (myAgent is not null) myAgent.AutoRepath = false;
-            pushedBehavior.OnLandedAction.Subscribe(OnLanded);
+            BeginFlight(m_deathDelay);
             activityIsSet = true;
         }
-        if (myAgent is not null && myAgent.IsActiveAndEnabled && myAgent.IsOnSurface)
+        if (BackOnSurface && myAgent is not null)
         {
             SwitchState(nextAcvtivity);
             myAgent.AutoRepath = true;
@@ -298,21 +143,8 @@ public sealed class ChickenMovement : AnimalMovement
         }
     }
 
-    void OnLanded(bool landed)
-    {
-        if (!landed) { Die(); return; }
-        if (myAgent is not null)
-        {
-            myAgent.Enabled = true;
-            // Ground beside the walkable surface (a rim, a ledge) is no landing: the flight's give-up time runs on,
-            // so a chicken that slides off from there is still lost in time rather than waiting for ever.
-            if (!myAgent.IsOnSurface) { myAgent.Enabled = false; return; }
-            myAgent.IsStopped = true;
-            myAgent.ResetPath();
-        }
-        if (Component.Alive(pushedBehavior)) Destroy(pushedBehavior);
-        pushedBehavior = null;
-    }
+    /// <inheritdoc/>
+    protected override void GiveUp() => Die();
 
     /// <summary>A fox's bite: the death is reported, feathers fly and the chicken is gone.</summary>
     public void KillChicken() => Die();

@@ -8,13 +8,15 @@ namespace Quorvel.Game.Autopilot;
 /// Plays the game the way a finger would: it reads the scene to plan (trees, build spots, passages, the coop's finish)
 /// and decides after each frame where the primary pointer is for the next one. It taps Start and Retry where the
 /// screens show them, and drags to steer the axe: chops the trees of the block it is on, builds the passages they pay
-/// for, crosses to the blocks it has not seen, and drives into the finish once the herd is home.
+/// for, crosses to the blocks it has not seen, drives a hunting fox off the herd, gives pigs a wide berth, and drives
+/// into the finish once the herd is home.
 /// </summary>
 /// <remarks>
 /// Switched on, it becomes the runtime's pointer source (<see cref="Pointer.Source"/>), in place of the scripted finger
 /// or the mouse; hosts need not know it is there. Nothing else of the game is touched.
 /// The work is split by concern: <see cref="GameView"/> and <see cref="LevelPlan"/> read the game and the level,
-/// <see cref="Planner"/> chooses where the axe heads, <see cref="Steering"/> turns that into drag steps, and
+/// <see cref="Planner"/> chooses where the axe heads, <see cref="Dangers"/> watches the foxes and pigs,
+/// <see cref="Steering"/> turns that into drag steps, and
 /// <see cref="Screens"/> taps the screens' buttons.
 /// </remarks>
 public sealed class Autopilot : IRuntimeSystem, IPointerSource
@@ -26,6 +28,7 @@ public sealed class Autopilot : IRuntimeSystem, IPointerSource
     readonly Finger _finger = new();
     readonly GameView _view = new();
     readonly HerdWatch _herd = new();
+    readonly Dangers _dangers = new();
     readonly Planner _planner;
     readonly Steering _steering;
     readonly Screens _screens;
@@ -35,8 +38,8 @@ public sealed class Autopilot : IRuntimeSystem, IPointerSource
     Autopilot(Runtime runtime)
     {
         _rt = runtime;
-        _planner = new Planner(this, _view, _herd);
-        _steering = new Steering(runtime, _finger, _view, _planner, _herd);
+        _planner = new Planner(this, _view, _herd, _dangers);
+        _steering = new Steering(runtime, _finger, _view, _planner, _herd, _dangers);
         _screens = new Screens(runtime, _finger);
     }
 
@@ -64,12 +67,40 @@ public sealed class Autopilot : IRuntimeSystem, IPointerSource
     public string Status
     {
         get => _status;
-        internal set
-        {
-            if (value == _status) return;
-            _status = value;
-            if (LogChanges) Engine.Diagnostics.Log.Info($"Autopilot: {value}");
-        }
+        internal set => Change(value);
+    }
+
+    /// <summary>In <see cref="Say"/>, a number left out.</summary>
+    internal const int NoNumber = int.MinValue;
+
+    readonly (string? A, string? S, string? B, int N, string? C, int M, string? D)[] _said = new (string?, string?, string?, int, string?, int, string?)[8];
+    readonly string[] _saidText = new string[8];
+    int _saidNext;
+
+    /// <summary>
+    /// Sets the status to the pieces <paramref name="a"/> <paramref name="s"/> <paramref name="b"/> <paramref name="n"/>
+    /// <paramref name="c"/> <paramref name="m"/> <paramref name="d"/> in a row. The texts of the last few are kept, and
+    /// one is written out only when its pieces are new: the planner says what it does (often two things) every frame,
+    /// and a frame must not allocate for saying the same again.
+    /// </summary>
+    internal void Say(string a, string? s = null, string b = "", int n = NoNumber, string c = "", int m = NoNumber, string d = "")
+    {
+        var said = (a, s, b, n, c, m, d);
+        for (int i = 0; i < _said.Length; i++)
+            if (_saidText[i] is { } known && _said[i] == said) { Change(known); return; }
+        var text = string.Concat(a, s, b, n == NoNumber ? "" : n.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                   + string.Concat(c, m == NoNumber ? "" : m.ToString(System.Globalization.CultureInfo.InvariantCulture), d);
+        _said[_saidNext] = said;
+        _saidText[_saidNext] = text;
+        _saidNext = (_saidNext + 1) % _said.Length;
+        Change(text);
+    }
+
+    void Change(string value)
+    {
+        if (value == _status) return;
+        _status = value;
+        if (LogChanges) Engine.Diagnostics.Log.Info($"Autopilot: {value}");
     }
 
     /// <summary>Write each change of <see cref="Status"/> to the log.</summary>

@@ -16,7 +16,7 @@ sealed class HerdWatch
     LevelPlan? _plan;
 
     /// <summary>The herd of the level being watched.</summary>
-    public IReadOnlyList<SceneObject> Animals => _plan?.Herd ?? Array.Empty<SceneObject>();
+    public ReadOnlyRow<SceneObject> Animals => _plan?.Herd ?? default;
 
     /// <summary>Starts watching the herd of a freshly read level.</summary>
     public void Reset(LevelPlan plan)

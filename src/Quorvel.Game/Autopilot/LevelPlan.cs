@@ -84,23 +84,25 @@ public sealed class LevelPlan
     LevelPlan(LevelPrefab level, List<Block> blocks, List<Passage> passages, CoopSpot? coop, List<SceneObject> herd)
     {
         Level = level;
-        Blocks = blocks;
-        Passages = passages;
+        Blocks = new ReadOnlyRow<Block>(blocks);
+        Passages = new ReadOnlyRow<Passage>(passages);
         Coop = coop;
-        Herd = herd;
+        Herd = new ReadOnlyRow<SceneObject>(herd);
+        _via = new Passage?[blocks.Count];
+        _seen = new bool[blocks.Count];
     }
 
     /// <summary>The built level.</summary>
     public LevelPrefab Level { get; }
     /// <summary>The blocks in the level's order.</summary>
-    public IReadOnlyList<Block> Blocks { get; }
+    public ReadOnlyRow<Block> Blocks { get; }
     /// <summary>Every passage of the level.</summary>
-    public IReadOnlyList<Passage> Passages { get; }
+    public ReadOnlyRow<Passage> Passages { get; }
     /// <summary>The coop, when the level has one.</summary>
     public CoopSpot? Coop { get; }
 
     /// <summary>The herd the level counts (chickens and ducks), as spawned; pigs and foxes may take a knock.</summary>
-    public IReadOnlyList<SceneObject> Herd { get; }
+    public ReadOnlyRow<SceneObject> Herd { get; }
 
     /// <summary>Where the herd is bound (the level's first destination point), when the level names one.</summary>
     public Vector3? Home => Level.m_destinationPoints is { ChildCount: > 0 } d ? d.GetChild(0).Position : null;
@@ -168,45 +170,56 @@ public sealed class LevelPlan
         markers.Clear();
         var spawns = Blocks[block].Behaviour.SpawnPoints;
         if (spawns is null) return;
-        foreach (var marker in spawns.Children)
+        // Indexed: asked several times a frame, and a walk through the child lists' interface would allocate.
+        for (int i = 0; i < spawns.ChildCount; i++)
         {
+            var marker = spawns.GetChild(i);
             if (marker.GetComponent<EnvironmentSpawnPoint>() is not { m_Type: EnvironmentType.Tree }) continue;
-            foreach (var c in marker.Children)
+            for (int k = 0; k < marker.ChildCount; k++)
+            {
+                var c = marker.GetChild(k);
                 if (c.IsAlive && !c.IsDestroyPending && c.GetComponent<WoodPartsCounter>() is not null) { markers.Add(marker); break; }
+            }
         }
     }
 
+    readonly Passage?[] _via;
+    readonly bool[] _seen;
+    readonly Queue<int> _queue = new();
+    readonly List<Passage> _route = new();
+
     /// <summary>
     /// The passages to take from <paramref name="from"/> to <paramref name="to"/> over built passages, fewest first;
-    /// empty when already there, null when no built way exists.
+    /// empty when already there, null when no built way exists. The list is the plan's own and holds only until the
+    /// next call: the planner asks for many routes a frame, and none of them may allocate.
     /// </summary>
     public List<Passage>? Route(int from, int to)
     {
-        if (from == to) return new List<Passage>();
+        _route.Clear();
+        if (from == to) return _route;
         if (from < 0 || to < 0) return null;
-        var via = new Passage?[Blocks.Count];
-        var seen = new bool[Blocks.Count];
-        var queue = new Queue<int>();
-        queue.Enqueue(from);
-        seen[from] = true;
-        while (queue.Count > 0)
+        Array.Clear(_via);
+        Array.Clear(_seen);
+        _queue.Clear();
+        _queue.Enqueue(from);
+        _seen[from] = true;
+        while (_queue.Count > 0)
         {
-            int b = queue.Dequeue();
+            int b = _queue.Dequeue();
             foreach (var p in Passages)
             {
                 if (!p.IsBuilt || (p.From != b && p.To != b)) continue;
                 int n = p.Other(b);
-                if (seen[n]) continue;
-                seen[n] = true;
-                via[n] = p;
+                if (_seen[n]) continue;
+                _seen[n] = true;
+                _via[n] = p;
                 if (n == to)
                 {
-                    var route = new List<Passage>();
-                    for (int at = to; at != from; at = via[at]!.Other(at)) route.Add(via[at]!);
-                    route.Reverse();
-                    return route;
+                    for (int at = to; at != from; at = _via[at]!.Other(at)) _route.Add(_via[at]!);
+                    _route.Reverse();
+                    return _route;
                 }
-                queue.Enqueue(n);
+                _queue.Enqueue(n);
             }
         }
         return null;

@@ -22,6 +22,7 @@ sealed class Planner
     readonly Autopilot _pilot;
     readonly HerdWatch _herd;
     readonly GameView _view;
+    readonly Dangers _dangers;
     readonly List<SceneObject> _trees = new();
 
     LevelPlan? _plan;
@@ -44,11 +45,12 @@ sealed class Planner
     int _pushStage;
     int _pushFrames;
 
-    public Planner(Autopilot pilot, GameView view, HerdWatch herd)
+    public Planner(Autopilot pilot, GameView view, HerdWatch herd, Dangers dangers)
     {
         _pilot = pilot;
         _view = view;
         _herd = herd;
+        _dangers = dangers;
     }
 
     /// <summary>The plan of the level being played, once read.</summary>
@@ -97,6 +99,7 @@ sealed class Planner
         _plan = LevelPlan.Read(level);
         _visited = new bool[_plan.Blocks.Count];
         _herd.Reset(_plan);
+        _dangers.Reset(_plan);
         _cross = null;
         _block = -1;
         _nudgeTree = null;
@@ -124,6 +127,17 @@ sealed class Planner
 
         if (_cross is not null) return Crossing(axe);
 
+        // A fox after the herd comes first: every chicken it bites costs a heart.
+        if (_dangers.Hunter(_block, Frame, Frames(1.5f), out var fox, out int foxBlock, anyBlock: true))
+        {
+            if (foxBlock == _block)
+            {
+                _pilot.Say("driving the fox off the herd on block ", n: _block);
+                return fox;
+            }
+            if (BeginRoute(foxBlock, "to the fox on block ", foxBlock, "", out var toFox)) return toFox;
+        }
+
         var finish = plan.Coop?.FinishPoint;
         int coopBlock = plan.CoopBlock;
         if (finish is { ActiveInHierarchy: true })
@@ -136,8 +150,11 @@ sealed class Planner
         plan.TreesOn(_block, _trees);
         if (_trees.Count > 0 && Owes(_block))
         {
+            // A pig by a tree bounces the axe away from it (and off the island near an edge): another tree first.
+            for (int i = _trees.Count - 1; i >= 0 && _trees.Count > 1; i--)
+                if (_dangers.PigNear(_trees[i].Position, 0.3f)) _trees.RemoveAt(i);
             var tree = Flat.Nearest(_trees, axe);
-            Status = $"chopping {tree.Name} on block {_block}";
+            _pilot.Say("chopping ", tree.Name, " on block ", _block);
             return Circling(tree.Position);
         }
 
@@ -149,17 +166,17 @@ sealed class Planner
             float d = Vector3.DistanceSquared(p.Spot.BuildSpot!.Position, axe) - (p.To == coopBlock ? 100f : 0f);
             if (d < best) { best = d; build = p; }
         }
-        if (build is not null) { Status = $"building the passage to block {build.To}"; return build.Spot.BuildSpot!.Position; }
+        if (build is not null) { _pilot.Say("building the passage to block ", n: build.To); return build.Spot.BuildSpot!.Position; }
 
         // A passage paid for on a block left earlier (its trees came in after the axe crossed on), or one whose block
         // still has trees to give (the axe was carried off before it had chopped them all).
         foreach (var p in plan.Passages)
-            if (p.IsAffordable && p.From != _block && BeginRoute(p.From, $"back to block {p.From} to build", out var back)) return back;
+            if (p.IsAffordable && p.From != _block && BeginRoute(p.From, "back to block ", p.From, " to build", out var back)) return back;
         for (int b = 0; b < plan.Blocks.Count; b++)
         {
             if (b == _block || !Owes(b)) continue;
             plan.TreesOn(b, _trees);
-            if (_trees.Count > 0 && BeginRoute(b, $"back to block {b} for its trees", out var trees)) return trees;
+            if (_trees.Count > 0 && BeginRoute(b, "back to block ", b, " for its trees", out var trees)) return trees;
         }
 
         // The nearest block not seen yet, over built passages.
@@ -170,7 +187,7 @@ sealed class Planner
             var r = plan.Route(_block, b);
             if (r is not null && r.Count < hops) { hops = r.Count; goal = b; }
         }
-        if (goal >= 0 && BeginRoute(goal, $"to block {goal}", out var to)) return to;
+        if (goal >= 0 && BeginRoute(goal, "to block ", goal, "", out var to)) return to;
 
         if (Nudge(axe, out var nudge)) return nudge;
         if (Stray(axe, coopBlock, out var push)) return push;
@@ -179,7 +196,8 @@ sealed class Planner
         if (finish is not null && _block == coopBlock)
         {
             var count = _view.HerdCount;
-            Status = count is not { } c ? "waiting for the herd by the finish" : $"waiting for the herd by the finish ({c.Home}/{c.Total} home)";
+            if (count is not { } c) Status = "waiting for the herd by the finish";
+            else _pilot.Say("waiting for the herd by the finish (", n: c.Home, c: "/", m: c.Total, d: " home)");
             return SafeSpot(_block, axe);
         }
         Status = "nothing left to do";
@@ -207,7 +225,7 @@ sealed class Planner
             if (!_trees.Contains(marker)) { _nudgeTree = null; _nextNudge = Frame + Frames(10f); return false; }
             int on = plan.BlockAt(marker.Position, 0.5f);
             if (on >= 0 && on != _block) return BeginRoute(on, "to a tree that calls the herd home", out target);
-            Status = $"felling {marker.Name} to call the herd home";
+            _pilot.Say("felling ", marker.Name, " to call the herd home");
             target = Circling(marker.Position);
             return true;
         }
@@ -266,7 +284,7 @@ sealed class Planner
         if (dir == Vector3.Zero) dir = Flat.Of(plan.Blocks[block].Center - animal.Position).NormalizedOrZero();
         if (!plan.Blocks[block].Holds(animal.Position + dir * 2f, 0.4f)) dir = Flat.Of(plan.Blocks[block].Center - animal.Position).NormalizedOrZero();
         var behind = plan.Blocks[block].Clamp(animal.Position - dir * 1.4f, EdgeMargin);
-        Status = $"pushing {animal.Name} toward home";
+        _pilot.Say("pushing ", animal.Name, " toward home");
         if (_pushStage == 0)
         {
             if (Flat.Of(behind - axe).Length() < 0.3f) _pushStage = 1;
@@ -292,7 +310,10 @@ sealed class Planner
         return false;
     }
 
-    bool BeginRoute(int goal, string why, out Vector3 target)
+    bool BeginRoute(int goal, string why, out Vector3 target) => BeginRoute(goal, why, Autopilot.NoNumber, "", out target);
+
+    // Why the route is taken, in pieces (a number in the middle), so saying it allocates only when it changes.
+    bool BeginRoute(int goal, string why, int whyNumber, string whyAfter, out Vector3 target)
     {
         target = default;
         var route = _plan!.Route(_block, goal);
@@ -301,7 +322,7 @@ sealed class Planner
         _cross = route[0];
         _crossFrom = _block;
         _crossStage = 0;
-        Status = $"crossing {why}";
+        _pilot.Say("crossing ", null, why, whyNumber, whyAfter);
         target = Crossing(_view.Axe);
         return true;
     }
@@ -340,18 +361,18 @@ sealed class Planner
         if (_crossStage == 0)
         {
             // A deck has no room to pass an animal: the axe waits off the way while any is on it or bound for it.
-            if (Frame - _crossWaitSince < MaxBridgeWait && _herd.LaneBusy(near - along * 0.6f, far + along * 0.6f))
+            if (Frame - _crossWaitSince < MaxBridgeWait && (_herd.LaneBusy(near - along * 0.6f, far + along * 0.6f) || _dangers.PigNearLane(near - along * 0.6f, far + along * 0.6f)))
             {
-                Status = $"waiting for the bridge to block {to} to clear";
+                _pilot.Say("waiting for the bridge to block ", n: to, c: " to clear");
                 return SafeSpot(_crossFrom, axe);
             }
-            Status = $"crossing to block {to}";
+            _pilot.Say("crossing to block ", n: to);
             var flat = approach - axe;
             flat.Y = 0f;
             if (flat.Length() < 0.25f) _crossStage = 1;
             else return approach;
         }
-        Status = $"on the bridge to block {to}";
+        _pilot.Say("on the bridge to block ", n: to);
         return far + along * 1.6f;
     }
 

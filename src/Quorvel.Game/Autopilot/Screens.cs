@@ -56,13 +56,23 @@ sealed class Screens
         if (_advertClose is { IsDestroyed: false } known)
             return known.Object.ActiveInHierarchy && known.GetComponentInParent<UiCanvas>() is { IsActiveAndEnabled: true } ? known : null;
         if (frame < _advertLookAt) return null;
-        // Looking through every canvas is not free; an advert that stays up a second longer costs nothing.
+        // Looking through the shown canvases is not free; an advert that stays up a second longer costs nothing.
         _advertLookAt = frame + 60;
-        foreach (var scene in new[] { _rt.ActiveScene, _rt.PersistentScene })
-            foreach (var canvas in scene.FindAll<UiCanvas>(includeInactive: true))
-                if (canvas.SortingOrder == Engine.Services.IAdPresenter.OverlaySortingOrder)
-                    foreach (var b in canvas.Object.GetComponentsInChildren<UiButton>(includeInactive: true))
-                        if (b.Object.Name == "Close") { _advertClose = b; return AdvertClose(frame); }
+        var canvases = UiSystem.Of(_rt).CanvasesInDrawOrder;
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].SortingOrder == Engine.Services.IAdPresenter.OverlaySortingOrder && CloseIn(canvases[i].Object) is { } close)
+            {
+                _advertClose = close;
+                return AdvertClose(frame);
+            }
+        return null;
+    }
+
+    static UiButton? CloseIn(SceneObject o)
+    {
+        if (o.Name == "Close" && o.GetComponent<UiButton>() is { } button) return button;
+        for (int i = 0; i < o.ChildCount; i++)
+            if (CloseIn(o.GetChild(i)) is { } found) return found;
         return null;
     }
 }

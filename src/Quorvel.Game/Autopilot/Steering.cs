@@ -24,6 +24,7 @@ sealed class Steering
     readonly GameView _view;
     readonly Planner _planner;
     readonly HerdWatch _herd;
+    readonly Dangers _dangers;
 
     Vector3 _bestTargetAt;
     float _bestDistance;
@@ -33,8 +34,9 @@ sealed class Steering
     int _detourSide = 1;
     int _detours;
 
-    public Steering(Runtime runtime, Finger finger, GameView view, Planner planner, HerdWatch herd)
+    public Steering(Runtime runtime, Finger finger, GameView view, Planner planner, HerdWatch herd, Dangers dangers)
     {
+        _dangers = dangers;
         _rt = runtime;
         _finger = finger;
         _view = view;
@@ -54,7 +56,7 @@ sealed class Steering
         {
             // On a bridge there is no room to swerve: an animal coming the other way sends the axe back off the deck
             // while it is still near the start; further on, stopping would only leave it in the animal's way.
-            if (_planner.CanStepBack(axe) && AnimalAhead(axe, target, 1.4f)) _planner.StepBack();
+            if (_planner.CanStepBack(axe) && (AnimalAhead(axe, target, 1.4f) || _dangers.PigNearLane(axe, target))) _planner.StepBack();
         }
         else
         {
@@ -161,20 +163,19 @@ sealed class Steering
         {
             var a = animals[i];
             if (!a.IsAlive || !a.ActiveInHierarchy || a == pushing) continue;
-            var to = Flat.Of(a.Position - axe);
-            float d = to.Length();
-            if (d > AnimalClearance + 0.8f) continue;
-            var away = d > 1e-3f ? -to / d : new Vector3(-dir.Z, 0f, dir.X);
-            float ahead = Vector3.Dot(to, dir);
-            // Ahead on the way: step round it; close by: step back from it.
-            if (ahead > 0f && ahead < dist + 0.5f)
-            {
-                var lateral = to - dir * ahead;
-                var side = lateral.LengthSquared() > 1e-6f ? -Vector3.Normalize(lateral) : new Vector3(-dir.Z, 0f, dir.X);
-                push += side * MathF.Max(0f, AnimalClearance + 0.8f - d) * 1.2f;
-            }
-            if (d < AnimalClearance) push += away * (AnimalClearance - d) * 2f;
+            push += Berth(axe, dir, dist, a.Position, AnimalClearance);
         }
+        // A pig bounces the axe, the harder the angrier it is, and a wandering fox would only be knocked off the island.
+        var pigs = _dangers.Pigs;
+        for (int i = 0; i < pigs.Count; i++)
+        {
+            var pig = pigs[i];
+            if (!Component.Alive(pig) || !pig.Object.ActiveInHierarchy) continue;
+            push += Berth(axe, dir, dist, pig.Object.Position, Dangers.PigClearance(pig));
+        }
+        var wanderers = _dangers.Wanderers;
+        for (int i = 0; i < wanderers.Count; i++)
+            if (wanderers[i].IsAlive && wanderers[i].ActiveInHierarchy) push += Berth(axe, dir, dist, wanderers[i].Position, AnimalClearance);
         // A built portal takes the axe as soon as the blade's tip brushes it: only the one being crossed is driven into.
         foreach (var p in plan.Passages)
         {
@@ -189,5 +190,24 @@ sealed class Steering
         }
         if (push == Vector3.Zero) return target;
         return axe + dir * MathF.Min(dist, 1.0f) + push;
+    }
+
+    // Ahead on the way: step round it; close by: step back from it.
+    static Vector3 Berth(Vector3 axe, Vector3 dir, float dist, Vector3 at, float clearance)
+    {
+        var to = Flat.Of(at - axe);
+        float d = to.Length();
+        if (d > clearance + 0.8f) return Vector3.Zero;
+        var push = Vector3.Zero;
+        var away = d > 1e-3f ? -to / d : new Vector3(-dir.Z, 0f, dir.X);
+        float ahead = Vector3.Dot(to, dir);
+        if (ahead > 0f && ahead < dist + 0.5f)
+        {
+            var lateral = to - dir * ahead;
+            var side = lateral.LengthSquared() > 1e-6f ? -Vector3.Normalize(lateral) : new Vector3(-dir.Z, 0f, dir.X);
+            push += side * MathF.Max(0f, clearance + 0.8f - d) * 1.2f;
+        }
+        if (d < clearance) push += away * (clearance - d) * 2f;
+        return push;
     }
 }

@@ -46,12 +46,12 @@ public sealed class ConfigLoader : Behaviour
     /// <summary>The name of the player's variant; a non-empty value is also given to the primary analytics service.</summary>
     public string ABTest
     {
-        get => UseDirectPrefs ? Runtime.Settings.GetString(ABTestKey, "") : DeviceStorage.GetString(ABTestKey, "");
+        get => UseDirectPrefs ? Runtime.Settings.GetString(ABTestKey, "") : DeviceStorage.GetString(Runtime.Settings, ABTestKey, "");
         set
         {
             value ??= "";
             if (UseDirectPrefs) Runtime.Settings.SetString(ABTestKey, value);
-            else DeviceStorage.SetString(ABTestKey, value);
+            else DeviceStorage.SetString(Runtime.Settings, ABTestKey, value);
             if (value.Length > 0) GameServices.Of(Runtime).PrimaryAnalytics.SetUserProperty(ABTestKey, value);
         }
     }
@@ -59,11 +59,11 @@ public sealed class ConfigLoader : Behaviour
     /// <summary>The JSON text of the pinned configuration.</summary>
     public string FixedData
     {
-        get => UseDirectPrefs ? Runtime.Settings.GetString(FixedDataKey, "") : DeviceStorage.GetString(FixedDataKey, "");
+        get => UseDirectPrefs ? Runtime.Settings.GetString(FixedDataKey, "") : DeviceStorage.GetString(Runtime.Settings, FixedDataKey, "");
         set
         {
             if (UseDirectPrefs) Runtime.Settings.SetString(FixedDataKey, value ?? "");
-            else DeviceStorage.SetString(FixedDataKey, value ?? "");
+            else DeviceStorage.SetString(Runtime.Settings, FixedDataKey, value ?? "");
         }
     }
 

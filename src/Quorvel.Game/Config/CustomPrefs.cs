@@ -1,14 +1,13 @@
 using System.Globalization;
-using Quorvel.Engine;
 using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Storage;
 
 namespace Quorvel.Game.Config;
 
 /// <summary>
-/// Typed access to the stored settings of the running game: bools and date-times on top of the store's ints, floats
-/// and strings, fixed defaults, and the choice to write the store to disk after each change. Values are stored as
-/// they are, readable in the settings file.
+/// Typed access to stored settings: bools and date-times on top of the store's ints, floats and strings, fixed
+/// defaults, and the choice to write the store to disk after each change (the default). Values are stored as they
+/// are, readable in the settings file. The caller names the store (a behaviour passes its runtime's).
 /// </summary>
 public static class CustomPrefs
 {
@@ -18,56 +17,52 @@ public static class CustomPrefs
     public const int FALSE_INT_VALUE = 0;
 
     /// <summary>What an absent string reads as.</summary>
-    public static string DefaultStringValue { get; set; } = "";
+    public static readonly string DefaultStringValue = "";
 
-    /// <summary>The stored settings of the runtime on this thread.</summary>
-    static IStoredSettings Store => Runtime.Current?.Settings
-        ?? throw new InvalidOperationException("stored settings are used before any runtime exists");
-
-    public static void SetInt(string key, int value, bool saveImmediately = true)
+    public static void SetInt(IStoredSettings store, string key, int value, bool saveImmediately = true)
     {
-        Store.SetInt(key, value);
-        if (saveImmediately) Save();
+        store.SetInt(key, value);
+        if (saveImmediately) store.Save();
     }
 
-    public static void SetFloat(string key, float value, bool saveImmediately = true)
+    public static void SetFloat(IStoredSettings store, string key, float value, bool saveImmediately = true)
     {
-        Store.SetFloat(key, value);
-        if (saveImmediately) Save();
+        store.SetFloat(key, value);
+        if (saveImmediately) store.Save();
     }
 
-    public static void SetString(string key, string value, bool saveImmediately = true)
+    public static void SetString(IStoredSettings store, string key, string value, bool saveImmediately = true)
     {
-        Store.SetString(key, value ?? "");
-        if (saveImmediately) Save();
+        store.SetString(key, value ?? "");
+        if (saveImmediately) store.Save();
     }
 
-    public static void SetBool(string key, bool value, bool saveImmediately = true)
-        => SetInt(key, value ? TRUE_INT_VALUE : FALSE_INT_VALUE, saveImmediately);
+    public static void SetBool(IStoredSettings store, string key, bool value, bool saveImmediately = true)
+        => SetInt(store, key, value ? TRUE_INT_VALUE : FALSE_INT_VALUE, saveImmediately);
 
     /// <summary>Stores the date-time's 64-bit binary form (ticks and kind) as decimal text.</summary>
-    public static void SetDateTime(string key, DateTime value, bool saveImmediately = true)
-        => SetString(key, value.ToBinary().ToString(CultureInfo.InvariantCulture), saveImmediately);
+    public static void SetDateTime(IStoredSettings store, string key, DateTime value, bool saveImmediately = true)
+        => SetString(store, key, value.ToBinary().ToString(CultureInfo.InvariantCulture), saveImmediately);
 
-    public static int GetInt(string key) => Store.GetInt(key, DEFAULT_INT_VALUE);
-    public static int GetInt(string key, int defaultValue) => Store.GetInt(key, defaultValue);
-    public static float GetFloat(string key) => Store.GetFloat(key, DEFAULT_FLOAT_VALUE);
-    public static float GetFloat(string key, float defaultValue) => Store.GetFloat(key, defaultValue);
-    public static string GetString(string key) => Store.GetString(key, DefaultStringValue);
-    public static string GetString(string key, string defaultValue) => Store.GetString(key, defaultValue);
+    public static int GetInt(IStoredSettings store, string key) => store.GetInt(key, DEFAULT_INT_VALUE);
+    public static int GetInt(IStoredSettings store, string key, int defaultValue) => store.GetInt(key, defaultValue);
+    public static float GetFloat(IStoredSettings store, string key) => store.GetFloat(key, DEFAULT_FLOAT_VALUE);
+    public static float GetFloat(IStoredSettings store, string key, float defaultValue) => store.GetFloat(key, defaultValue);
+    public static string GetString(IStoredSettings store, string key) => store.GetString(key, DefaultStringValue);
+    public static string GetString(IStoredSettings store, string key, string defaultValue) => store.GetString(key, defaultValue);
 
     /// <summary>True exactly when the stored int is 1; an absent key (or one holding -1) gives <paramref name="defaultValue"/>.</summary>
-    public static bool GetBool(string key, bool defaultValue = false)
+    public static bool GetBool(IStoredSettings store, string key, bool defaultValue = false)
     {
-        int v = Store.GetInt(key, -1);
+        int v = store.GetInt(key, -1);
         if (v == -1) v = defaultValue ? TRUE_INT_VALUE : FALSE_INT_VALUE;
         return v == TRUE_INT_VALUE;
     }
 
     /// <summary>The stored date-time; <paramref name="defaultValue"/> when absent, empty or not a stored date-time.</summary>
-    public static DateTime GetDateTime(string key, DateTime defaultValue)
+    public static DateTime GetDateTime(IStoredSettings store, string key, DateTime defaultValue)
     {
-        var text = Store.GetString(key, "");
+        var text = store.GetString(key, "");
         if (text.Length == 0) return defaultValue;
         if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var binary))
         {
@@ -78,20 +73,20 @@ public static class CustomPrefs
         return defaultValue;
     }
 
-    public static bool HasKey(string key) => Store.HasKey(key);
+    public static bool HasKey(IStoredSettings store, string key) => store.HasKey(key);
 
-    public static void DeleteKey(string key)
+    public static void DeleteKey(IStoredSettings store, string key)
     {
-        Store.DeleteKey(key);
-        Save();
+        store.DeleteKey(key);
+        store.Save();
     }
 
-    public static void DeleteAll()
+    public static void DeleteAll(IStoredSettings store)
     {
-        Store.DeleteAll();
-        Save();
+        store.DeleteAll();
+        store.Save();
     }
 
     /// <summary>Writes the stored settings to disk now.</summary>
-    public static void Save() => Store.Save();
+    public static void Save(IStoredSettings store) => store.Save();
 }

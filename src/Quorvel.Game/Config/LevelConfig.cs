@@ -12,11 +12,11 @@ public sealed class LevelConfig : Behaviour
     /// <summary>The variant name in "ABTest"; a non-empty value is also given to the primary analytics service.</summary>
     public string ABTest
     {
-        get => DeviceStorage.GetString(ConfigLoader.ABTestKey, "");
+        get => DeviceStorage.GetString(Runtime.Settings, ConfigLoader.ABTestKey, "");
         set
         {
             value ??= "";
-            DeviceStorage.SetString(ConfigLoader.ABTestKey, value);
+            DeviceStorage.SetString(Runtime.Settings, ConfigLoader.ABTestKey, value);
             if (value.Length > 0) GameServices.Of(Runtime).PrimaryAnalytics.SetUserProperty(ConfigLoader.ABTestKey, value);
         }
     }

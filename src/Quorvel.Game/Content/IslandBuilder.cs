@@ -37,8 +37,8 @@ public static class IslandBuilder
         float k = round ? 1f : square;
         float turn = round ? 0f : 45f;
         float under = -0.48f;
-        Turned(island, "Underside", PrimitiveKind.Frustum, sides, 0.55f, new Vector3(size.X * 0.98f, depth, size.Y * 0.98f), new Vector3(0, under - depth / 2f, 0), turn, k, Soil, mats);
-        Turned(island, "Band", PrimitiveKind.Frustum, sides, 0.7f, new Vector3(size.X * 0.72f, depth * 0.35f, size.Y * 0.72f), new Vector3(0, under - depth * 0.8f, 0), turn, k, SoilDark, mats);
+        Turned(island, "Underside", PrimitiveKind.Frustum, sides, 0.78f, new Vector3(size.X * 0.98f, depth, size.Y * 0.98f), new Vector3(0, under - depth / 2f, 0), turn, k, Soil, mats);
+        Turned(island, "Band", PrimitiveKind.Frustum, sides, 0.8f, new Vector3(size.X * 0.78f, depth * 0.35f, size.Y * 0.78f), new Vector3(0, under - depth * 0.8f, 0), turn, k, SoilDark, mats);
         float tipHeight = depth * 0.9f;
         Turned(island, "Tip", PrimitiveKind.Cone, round ? 7 : 4, 0f, new Vector3(size.X * 0.42f, tipHeight, size.Y * 0.42f), new Vector3(0, under - depth - tipHeight / 2f + 0.15f, 0), turn + (round ? 20f : 0f), k, Rock, mats);
         return island;
@@ -52,16 +52,18 @@ public static class IslandBuilder
         holder.Layer = parent.Layer;
         holder.LocalPosition = pos;
         holder.LocalScale = size;
-        Part(holder, "Shape", kind, sides, top, new Vector3(k, 1f, k), Vector3.Zero, new Vector3(180f, turn, 0f), color, mats);
+        var shape = Part(holder, "Shape", kind, sides, top, new Vector3(k, 1f, k), Vector3.Zero, new Vector3(180f, turn, 0f), color, mats);
+        // The rock under the island is no ground: its turned bounds reach past the island, into the sky beside it.
+        shape.ReceivesShadow = false;
     }
 
-    static void Part(SceneObject parent, string name, PrimitiveKind kind, int sides, float top, Vector3 size, Vector3 pos, Vector3 rot, ColorRef color, ContentMaterials mats)
+    static MeshRenderer Part(SceneObject parent, string name, PrimitiveKind kind, int sides, float top, Vector3 size, Vector3 pos, Vector3 rot, ColorRef color, ContentMaterials mats)
     {
         var o = parent.CreateChild(name);
         o.Layer = parent.Layer;
         o.LocalPosition = pos;
         o.LocalRotation = MathX.Euler(rot);
         o.LocalScale = size;
-        MeshRenderer.Attach(o, mats.MeshFor(kind, sides, top, color), mats.MaterialFor(color), castShadow: false);
+        return MeshRenderer.Attach(o, mats.MeshFor(kind, sides, top, color), mats.MaterialFor(color), castShadow: false);
     }
 }

@@ -15,7 +15,7 @@ internal static class AnimalHouseReader
         var types = new List<HouseTypeData>();
         foreach (var t in root.Field("HouseTypes").AsArray(minCount: 1))
         {
-            t.Only("houseType", "name", "BuildCost", "levels");
+            t.Only("houseType", "name", "BuildCost", "resident", "levels");
             var typeField = t.Field("houseType");
             var type = typeField.AsEnum<AnimalHouseType>();
             if (types.Any(x => x.houseType == type)) throw typeField.Fail("a house type listed once", $"\"{type}\" again");
@@ -41,12 +41,18 @@ internal static class AnimalHouseReader
                     housePrefab = models.Template(model.AsString()),
                 });
             }
+            Quorvel.Engine.Template? resident = null;
+            if (t.OptField("resident") is { } residentField)
+            {
+                models.Require(residentField);
+                resident = models.Template(residentField.AsString());
+            }
             types.Add(new HouseTypeData
             {
                 houseType = type,
                 displayName = t.String("name"),
                 BuildCost = cost,
-                houseDatabase = new AnimalHouseDatabase { houseData = levels.ToArray() },
+                houseDatabase = new AnimalHouseDatabase { houseData = levels.ToArray(), residentPrefab = resident },
             });
         }
         return new AnimalHouseTypeData { HouseTypes = types.ToArray() };

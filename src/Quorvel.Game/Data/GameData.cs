@@ -22,6 +22,7 @@ public sealed class GameData
     public const string LevelsFolder = "Levels";
     public const string ShopDatabaseFile = "Databases/ShopDatabase.json";
     public const string AnimalHouseFile = "Farm/AnimalHouse.json";
+    public const string NotificationsFile = "Notifications.json";
 
     static readonly Lazy<GameData> DefaultData = new(() => Load(new FolderContentSource(Path.Combine(AppContext.BaseDirectory, "Data"))));
 
@@ -48,6 +49,8 @@ public sealed class GameData
     public LevelsOrder LevelsOrder { get; private set; } = new();
     /// <summary>The farm's buildable house types, their prices and levels.</summary>
     public Farm.AnimalHouseTypeData AnimalHouses { get; private set; } = new();
+    /// <summary>The reminder texts.</summary>
+    public Services.NotificationsDatabase Notifications { get; private set; } = new();
 
     /// <summary>The axe skins in shop order.</summary>
     public Shop.ShopDatabase Skins { get; private set; } = new();
@@ -74,6 +77,7 @@ public sealed class GameData
         data.ReadLevels(source);
         data.Skins = ShopDatabaseReader.Read(Display(ShopDatabaseFile), Require(source, ShopDatabaseFile));
         data.AnimalHouses = AnimalHouseReader.Read(Require(source, AnimalHouseFile), Display(AnimalHouseFile), data.Models);
+        data.Notifications = ReadNotifications(source);
         return data;
     }
 
@@ -110,6 +114,13 @@ public sealed class GameData
         LevelsOrder = new LevelsOrder { database = LevelDatabase, LevelIDs = ids.Select(i => i.AsString()).ToList() };
         int removed = LevelsOrder.OnValidate();
         if (removed > 0) Log.Warning($"{orderFile}: {removed} id(s) beyond the {LevelDatabase.levelData.Length} levels of the database were dropped from the end");
+    }
+
+    static Services.NotificationsDatabase ReadNotifications(IContentSource source)
+    {
+        var root = DataNode.Parse(Display(NotificationsFile), Require(source, NotificationsFile)).Only("Messages");
+        var messages = root.Field("Messages").AsArray(minCount: 1).Select(m => m.AsString()).ToArray();
+        return new Services.NotificationsDatabase { Messages = messages };
     }
 
     static string Require(IContentSource source, string path)

@@ -16,7 +16,7 @@ internal static class ObstaclesReader
 {
     public static LevelObstaclesDatabase Read(string text, string file, ModelLibrary models)
     {
-        var n = DataNode.Parse(file, text).Only("Trees", "Stones", "Herbs", "Trunk", "Ducks", "Chickens", "Pigs", "Foxes");
+        var n = DataNode.Parse(file, text).Only("Trees", "Stones", "Herbs", "Trunk", "Ducks", "Chickens", "Pigs", "Foxes", "WanderingFoxes");
         return new LevelObstaclesDatabase
         {
             Trees = Pack(n, "Trees", 1, models, CheckTree, AddTreeParts),
@@ -27,9 +27,31 @@ internal static class ObstaclesReader
             // Herd addition: chickens and ducks get their body, agent, movement and animation.
             Ducks = Pack(n, "Ducks", 1, models, (m, f) => CheckTag(m, f, Tags.Animal), root => ChickenModel.Equip(root, duck: true)),
             Chickens = Pack(n, "Chickens", 1, models, (m, f) => CheckTag(m, f, Tags.Animal), root => ChickenModel.Equip(root)),
-            Pigs = Pack(n, "Pigs", 2, models, (m, f) => CheckTag(m, f, Tags.Animal)),
-            Foxes = Pack(n, "Foxes", 1, models, (m, f) => CheckTag(m, f, Tags.Fox)),
+            Pigs = Pigs(n, models),
+            // The hunting fox carries the behaviour AI; the wandering fox is a herd animal that only flees the axe.
+            Foxes = Pack(n, "Foxes", 1, models, (m, f) => CheckTag(m, f, Tags.Fox), root => AI.HuntingFox.Equip(root)),
+            WanderingFoxes = n.Has("WanderingFoxes")
+                ? Pack(n, "WanderingFoxes", 1, models, (m, f) => CheckTag(m, f, Tags.Animal), root => FoxMovement.Equip(root))
+                : Array.Empty<Template>(),
         };
+    }
+
+    // Index 0 is the ordinary pig, index 1 the golden one, which pays coins and then takes the ordinary one's look.
+    static Template[] Pigs(DataNode n, ModelLibrary models)
+    {
+        var field = n.Field("Pigs");
+        var list = field.AsArray(2);
+        var names = list.Select(e => { models.Require(e); var m = models.Get(e.AsString()); CheckTag(m, e, Tags.Animal); return m.Name; }).ToArray();
+        var ordinaryLook = models.Template(names[0]);
+        var pigs = new Template[names.Length];
+        pigs[0] = models.Template(names[0], root => PigModel.Equip(root, models.Materials));
+        for (int i = 1; i < names.Length; i++)
+            pigs[i] = models.Template(names[i], root =>
+            {
+                PigModel.Equip(root, models.Materials);
+                root.AddComponent<GoldenPig>(g => { g.m_coin = Coin(models); g.m_normalMaterial = ordinaryLook; });
+            });
+        return pigs;
     }
 
     /// <summary>Herd addition: the coin that the coop and mown grass pay.</summary>

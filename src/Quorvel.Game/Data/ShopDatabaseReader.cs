@@ -9,12 +9,17 @@ namespace Quorvel.Game.Data;
 /// </summary>
 internal static class ShopDatabaseReader
 {
+    /// <summary>The most skins the shop shows on its one page.</summary>
+    public const int MaxSkins = 16;
+
     public static ShopDatabase Read(string file, string text)
     {
         var root = DataNode.Parse(file, text).Only("Shop");
         var items = new List<ShopItemData>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var n in root.Field("Shop").AsArray(minCount: 1))
+        var list = root.Field("Shop").AsArray(minCount: 1);
+        if (list.Count > MaxSkins) throw root.Field("Shop").Fail($"at most {MaxSkins} skins (the shop shows them on one page)", $"{list.Count}");
+        foreach (var n in list)
         {
             n.Only("id", "name", "cost", "owned", "handle", "head");
             var idField = n.Field("id");

@@ -29,9 +29,13 @@ public sealed class BaseAnimalHouse : Behaviour
     public float totalDuration;
     Routine? production;
     bool controlsSet;
+    readonly List<SceneObject> residents = new();
 
-    /// <summary>The template every house is built from; the farm scene sets it before it builds the field.</summary>
-    public static Template Template { get; set; } = FarmTemplates.AnimalHouse;
+    // Where the animals stand beside the house: in front of it, on its own tile, turned this way and that.
+    static readonly (float x, float z, float yaw)[] ResidentSpots = { (-0.62f, -0.72f, 200f), (0.66f, -0.7f, 150f), (0.02f, -0.86f, 185f) };
+
+    /// <summary>The template every house is built from.</summary>
+    public static Template Template => FarmTemplates.AnimalHouse;
 
     /// <summary>The house's type; setting it also sets what it produces.</summary>
     public AnimalHouseType HouseType
@@ -72,7 +76,8 @@ public sealed class BaseAnimalHouse : Behaviour
         animalCount = 0;
         SetHouseData(houseLevel);
         SetHouseParameters();
-        m_houseGUI?.ToogleActiveGUI(true);
+        m_houseGUI?.ToogleActiveGUI(TakesAnimals);
+        Pop();
     }
 
     /// <summary>Restores a house from its saved record, with its production period as the wall clock finds it now.</summary>
@@ -85,11 +90,19 @@ public sealed class BaseAnimalHouse : Behaviour
         SetHouseData(houseLevel);
         SetHouseParameters();
         m_houseGUI?.ToogleActiveGUI(false);
+        UpdateResidents();
         if (animalCount <= 0) return;
         start = FarmTimeText.Parse(save.startTime);
         finish = FarmTimeText.Parse(save.finishTime);
-        totalDuration = (float)(finish - start).TotalSeconds;
         var now = Runtime.Clock.Now;
+        // Saved times are local: a clock set back (or a move across time zones) would otherwise leave a period
+        // further away than its whole length. No period lasts longer than that; such a one starts again now.
+        if ((finish - now).TotalSeconds > productionSpeed)
+        {
+            start = now;
+            finish = now.AddSeconds(productionSpeed);
+        }
+        totalDuration = (float)(finish - start).TotalSeconds;
         if (now >= finish) m_houseGUI?.CompleteProgress(PendingReward);
         else
         {
@@ -108,6 +121,8 @@ public sealed class BaseAnimalHouse : Behaviour
         productionSpeed = record.productionSpeed;
         if (houseModel is not null) Destroy(houseModel);
         houseModel = record.housePrefab is { } prefab ? Instantiate(prefab, Object.Position, System.Numerics.Quaternion.Identity, Object) : null;
+        // The controls keep clear of the building itself; the animals beside it are lower and need not be measured.
+        if (m_houseGUI?.GetComponent<Quorvel.Engine.UI.WorldBadge>() is { } badge && houseModel is not null) badge.Owner = houseModel;
     }
 
     void SetHouseParameters()
@@ -130,6 +145,7 @@ public sealed class BaseAnimalHouse : Behaviour
         if (manager is null || manager.GetHomlessAnimal(HouseType) <= 0) return;
         animalCount++;
         m_houseGUI?.SetAnimals(animalCount, houseCapacity);
+        UpdateResidents();
         if (animalCount == 1) BeginPeriod();
     }
 
@@ -156,6 +172,7 @@ public sealed class BaseAnimalHouse : Behaviour
         m_houseGUI?.SetGUI(houseLevel);
         SetHouseData(houseLevel);
         m_houseGUI?.SetAnimals(animalCount, houseCapacity);
+        Pop();
     }
 
     /// <summary>
@@ -167,10 +184,33 @@ public sealed class BaseAnimalHouse : Behaviour
         bool wasEmpty = animalCount <= 0;
         animalCount = (int)Math.Clamp((long)animalCount + count, 0, int.MaxValue);
         m_houseGUI?.SetAnimals(animalCount, houseCapacity);
+        UpdateResidents();
         if (wasEmpty && animalCount > 0) BeginPeriod();
     }
 
-    public void SelectHouse() => m_houseGUI?.ToogleActiveGUI(true);
+    /// <summary>Shows one animal beside the house for each living in it, up to a few.</summary>
+    void UpdateResidents()
+    {
+        int wanted = myHouseData?.residentPrefab is null ? 0 : Math.Min(animalCount, ResidentSpots.Length);
+        while (residents.Count > wanted)
+        {
+            Destroy(residents[^1]);
+            residents.RemoveAt(residents.Count - 1);
+        }
+        while (residents.Count < wanted)
+        {
+            var (x, z, yaw) = ResidentSpots[residents.Count];
+            var o = Instantiate(myHouseData!.residentPrefab!, Object.TransformPoint(new System.Numerics.Vector3(x, 0f, z)), MathX.Euler(0f, yaw, 0f), Object);
+            o.LocalScale = new System.Numerics.Vector3(0.55f);
+            o.AddComponent<ResidentPeck>();
+            residents.Add(o);
+        }
+    }
+
+    /// <summary>True for the kinds the farm hands animals to; the others show no animal button, which could do nothing.</summary>
+    public bool TakesAnimals => FarmManager.HandsOut(HouseType);
+
+    public void SelectHouse() => m_houseGUI?.ToogleActiveGUI(TakesAnimals);
     public void DeselectHouse() => m_houseGUI?.ToogleActiveGUI(false);
 
     /// <summary>The period's start as saved text.</summary>
@@ -187,6 +227,30 @@ public sealed class BaseAnimalHouse : Behaviour
         if (totalDuration <= 0f) return now >= finish ? 1f : 0f;
         double remaining = (finish - now).TotalSeconds;
         return (float)Math.Clamp(1.0 - remaining / totalDuration, 0.0, 1.0);
+    }
+
+    /// <summary>Seconds the model takes to spring up when it is built or rises a level.</summary>
+    public const float PopTime = 0.3f;
+
+    // The new model springs up from small, overshoots a little and settles, so a build or a merge is seen happening.
+    void Pop()
+    {
+        if (houseModel is null) return;
+        StartRoutine(PopCoroutine(houseModel));
+    }
+
+    static IEnumerator PopCoroutine(SceneObject model)
+    {
+        var full = model.LocalScale;
+        for (float t = 0f; t < PopTime && model.IsAlive; t += model.Runtime.Time.DeltaTime)
+        {
+            float k = t / PopTime;
+            // 0.6 up to 1.12 at two thirds of the way, then back to 1.
+            float s = k < 0.66f ? MathX.Lerp(0.6f, 1.12f, k / 0.66f) : MathX.Lerp(1.12f, 1f, (k - 0.66f) / 0.34f);
+            model.LocalScale = full * s;
+            yield return null;
+        }
+        if (model.IsAlive) model.LocalScale = full;
     }
 
     void BeginPeriod()

@@ -37,6 +37,7 @@ public sealed class FarmField : Behaviour
     Camera? mainCam;
     SceneObject? root;
     bool built;
+    bool changed;
     JsonDataFile? saveFile;
 
     /// <summary>True once the grid exists.</summary>
@@ -48,6 +49,25 @@ public sealed class FarmField : Behaviour
         LoadField();
         BuildField();
         InputManager.Instance?.TapAction.Subscribe(SelectTileOnTap);
+        if (FarmManager.Instance is { } manager)
+        {
+            manager.OnWoodChange.Subscribe(_ => NoteChange());
+            manager.OnHomlessChickenChange.Subscribe(_ => NoteChange());
+            manager.OnEggsChange.Subscribe(_ => NoteChange());
+        }
+    }
+
+    /// <summary>Asks for the field and the stored settings to be saved at the end of this frame (or once a slide ends).</summary>
+    public void NoteChange() => changed = true;
+
+    // Every change is on disk within the frame, field and coins together: a game killed on the farm loses nothing,
+    // and can never keep a house whose coins were not spent, or spend coins on a house it forgot.
+    protected override void OnLateFrame()
+    {
+        if (!changed || isBusy) return;
+        changed = false;
+        SaveField();
+        Runtime.Settings.Save();
     }
 
     protected override void OnDestroyed() => InputManager.Instance?.TapAction.Unsubscribe(SelectTileOnTap);

@@ -22,7 +22,7 @@ public sealed class FarmGUIPanel : Behaviour
     public FarmField? m_field;
 
     FieldTile? hintFor;
-    int hintLevel = -1, hintAnimals = -1;
+    int hintLevel = -1, hintAnimals = -1, hintWaiting = -1;
     bool hintEmpty;
     bool leaving;
 
@@ -82,23 +82,31 @@ public sealed class FarmGUIPanel : Behaviour
         var house = tile is { isEmpty: false } ? tile.house : null;
         bool empty = tile is not null && house is null;
         int level = house?.houseLevel ?? -1, animals = house?.animalCount ?? -1;
-        if (tile == hintFor && empty == hintEmpty && level == hintLevel && animals == hintAnimals) return;
+        int waiting = FarmManager.Instance?.homelessChickens ?? 0;
+        if (tile == hintFor && empty == hintEmpty && level == hintLevel && animals == hintAnimals && waiting == hintWaiting) return;
         hintFor = tile;
         hintEmpty = empty;
         hintLevel = level;
         hintAnimals = animals;
+        hintWaiting = waiting;
         if (m_hintText is null) return;
-        m_hintText.Text = HintFor(tile, house, m_field?.m_houseData);
+        m_hintText.Text = HintFor(tile, house, m_field?.m_houseData, waiting);
     }
 
-    /// <summary>The hint line for a selection.</summary>
-    public static string HintFor(FieldTile? tile, BaseAnimalHouse? house, AnimalHouseTypeData? types)
+    /// <summary>The hint line for a selection, with <paramref name="waiting"/> chickens waiting for a house.</summary>
+    public static string HintFor(FieldTile? tile, BaseAnimalHouse? house, AnimalHouseTypeData? types, int waiting)
     {
         if (tile is null) return "TAP A TILE TO BUILD OR PICK A HOUSE";
         if (house is null) return "PICK A HOUSE TO BUILD HERE";
         var name = types?.Find(house.HouseType)?.displayName ?? house.HouseType.ToString().ToUpperInvariant();
         var level = house.isMaxed ? "TOP LEVEL" : string.Create(CultureInfo.InvariantCulture, $"LEVEL {house.houseLevel}");
-        var onward = house.isMaxed ? "SWIPE TO SLIDE" : "SWIPE ONTO AN EQUAL HOUSE TO MERGE";
-        return string.Create(CultureInfo.InvariantCulture, $"{name} - {level} - {house.animalCount}/{house.houseCapacity}\n{onward}");
+        var first = house.TakesAnimals
+            ? string.Create(CultureInfo.InvariantCulture, $"{name} - {level} - {house.animalCount}/{house.houseCapacity}")
+            : $"{name} - {level}";
+        string second;
+        if (house.TakesAnimals && house.animalCount < house.houseCapacity && waiting <= 0) second = "NO CHICKENS WAITING - SAVE SOME IN A LEVEL";
+        else if (house.isMaxed) second = "DRAG TO SLIDE IT";
+        else second = "DRAG ONTO AN EQUAL HOUSE TO MERGE";
+        return first + "\n" + second;
     }
 }

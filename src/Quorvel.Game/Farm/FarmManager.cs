@@ -58,7 +58,7 @@ public sealed class FarmManager : Behaviour
     /// </summary>
     public int GetHomlessAnimal(AnimalHouseType animal)
     {
-        if (animal != AnimalHouseType.chicken) return 0;
+        if (!HandsOut(animal)) return 0;
         if (homelessChickens <= 0) return homelessChickens;
         int before = homelessChickens;
         homelessChickens--;
@@ -66,6 +66,9 @@ public sealed class FarmManager : Behaviour
         Runtime.Settings.SetInt(ChickensKey, homelessChickens);
         return before;
     }
+
+    /// <summary>True for the kinds of animal the levels save: chickens only.</summary>
+    public static bool HandsOut(AnimalHouseType animal) => animal == AnimalHouseType.chicken;
 
     /// <summary>Adds collected goods; only eggs are counted.</summary>
     public void ManageGoods(GoodsType goods, int amount)

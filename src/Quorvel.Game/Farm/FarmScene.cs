@@ -36,10 +36,8 @@ public static class FarmScene
     public const string Name = "ChickenWorld";
     public const string Path = "Game/Scenes/ChickenWorld";
 
-    /// <summary>Content the next build uses instead of the game's (tests set it).</summary>
-    [ThreadStatic] public static FarmContent? ContentOverride;
-
-    public static void Build(Scene scene) => Build(scene, ContentOverride ?? FarmContent.FromGameData(GameData.Default));
+    /// <summary>Builds the farm from the game's own content.</summary>
+    public static void Build(Scene scene) => Build(scene, FarmContent.FromGameData(GameData.Default));
 
     public static void Build(Scene scene, FarmContent content)
     {

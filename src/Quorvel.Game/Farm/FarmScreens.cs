@@ -23,8 +23,14 @@ public static class FarmScreens
         _ => Color.FromHex("#FFC53D"),
     };
 
-    /// <summary>Reference units of the bottom band the hint and the build menu share; the field is framed above it.</summary>
-    public const float BottomBandHeight = 250f;
+    /// <summary>Height of the build menu's card, in reference units.</summary>
+    const float MenuHeight = 190f;
+
+    /// <summary>
+    /// Reference units of the bottom band: the banner's band, and above it the hint or the build menu in its place.
+    /// The field is framed above it.
+    /// </summary>
+    public const float BottomBandHeight = ScreenLayout.BannerHeight + 8f + MenuHeight + 10f;
 
     /// <summary>The overlay: back button, the three counters and the hint line.</summary>
     public static FarmGUIPanel BuildPanel(Runtime rt, FarmField field)
@@ -55,7 +61,7 @@ public static class FarmScreens
         panel.m_eggsText = Counter(root, "Eggs", ref x, FarmTemplates.EggIcon);
 
         var hintPill = Ui.Image(root, "HintPill", Pill, 24f);
-        Rect(hintPill).Place(Ui.Bottom, new Vector2(0, 24), new Vector2(508, 74));
+        Rect(hintPill).Place(Ui.Bottom, new Vector2(0, ScreenLayout.BannerHeight + 12f), new Vector2(508, 74));
         var hint = Ui.Text(hintPill.Object, "Hint", "TAP A TILE TO BUILD OR PICK A HOUSE", 22f, Color.White, bold: true);
         Rect(hint).Stretch(14, 4, 14, 4);
         hint.ShadowColor = Shadow;
@@ -91,14 +97,14 @@ public static class FarmScreens
         menu.m_canvas = canvas;
 
         var shadow = Ui.Image(root, "CardShadow", Shadow, 28f);
-        Rect(shadow).Place(Ui.Bottom, new Vector2(0, 14), new Vector2(510, 214));
+        Rect(shadow).Place(Ui.Bottom, new Vector2(0, ScreenLayout.BannerHeight), new Vector2(510, MenuHeight));
         var card = Ui.Image(root, "Card", Card, 28f);
         card.BlocksPointer = true;
-        Rect(card).Place(Ui.Bottom, new Vector2(0, 22), new Vector2(510, 214));
+        Rect(card).Place(Ui.Bottom, new Vector2(0, ScreenLayout.BannerHeight + 8f), new Vector2(510, MenuHeight));
         var title = Ui.Text(card.Object, "Title", "BUILD A HOUSE", 26f, Ink, bold: true);
         Rect(title).Place(Ui.Top, new Vector2(0, -8), new Vector2(480, 34));
         var note = Ui.Text(card.Object, "Note", "", 18f, Warning, bold: true);
-        Rect(note).Place(Ui.Bottom, new Vector2(0, 4), new Vector2(480, 22));
+        Rect(note).Place(Ui.Bottom, new Vector2(0, 2), new Vector2(480, 22));
         menu.m_noteText = note;
 
         int n = houses.HouseTypes.Length;
@@ -108,12 +114,12 @@ public static class FarmScreens
         for (int i = 0; i < n; i++)
         {
             var t = houses.HouseTypes[i];
-            var button = Ui.Button(card.Object, "Build_" + t.houseType, "", Tile, new Vector2(width, 136), 20f, Ink, 18f);
-            Rect(button).Place(Ui.Center, new Vector2(left + i * (width + gap), -6), new Vector2(width, 136));
+            var button = Ui.Button(card.Object, "Build_" + t.houseType, "", Tile, new Vector2(width, 120), 20f, Ink, 18f);
+            Rect(button).Place(Ui.Center, new Vector2(left + i * (width + gap), -12), new Vector2(width, 120));
             HouseGlyph(button.Object, Swatch(t.houseType));
             var label = Ui.Text(button.Object, "Name", t.displayName, 18f, Ink, bold: true);
-            Rect(label).Place(Ui.Center, new Vector2(0, -4), new Vector2(width - 6, 26));
-            var priceRow = Ui.Rect(button.Object, "Price").Place(Ui.Bottom, new Vector2(0, 10), new Vector2(width - 10, 34));
+            Rect(label).Place(Ui.Center, new Vector2(0, -6), new Vector2(width - 6, 22));
+            var priceRow = Ui.Rect(button.Object, "Price").Place(Ui.Bottom, new Vector2(0, 6), new Vector2(width - 10, 30));
             FarmTemplates.CoinIcon(priceRow.Object, new Vector2(22, 0), 26f);
             var price = Ui.Text(priceRow.Object, "Cost", t.BuildCost.ToString(CultureInfo.InvariantCulture), 26f, Ink, bold: true);
             Rect(price).Stretch(left: 38, right: 6);
@@ -126,7 +132,7 @@ public static class FarmScreens
     // A little house: walls, a roof band in the type's colour, a door.
     static void HouseGlyph(SceneObject parent, Color roofColor)
     {
-        var glyph = Ui.Rect(parent, "Glyph").Place(Ui.Top, new Vector2(0, -10), new Vector2(64, 46));
+        var glyph = Ui.Rect(parent, "Glyph").Place(Ui.Top, new Vector2(0, -6), new Vector2(64, 46));
         var walls = Ui.Image(glyph.Object, "Walls", Color.FromHex("#FFEFC2"), 4f);
         Rect(walls).Place(Ui.Bottom, Vector2.Zero, new Vector2(48, 30));
         var roof = Ui.Image(glyph.Object, "Roof", roofColor, 7f);

@@ -147,6 +147,7 @@ public sealed class FieldTile : Behaviour
         newTile.house = moving;
         house = null;
         newTile.SelectTile();
+        field.NoteChange();
         if (field.MoveRecursively) newTile.TryMove(direction);
     }
 
@@ -175,5 +176,6 @@ public sealed class FieldTile : Behaviour
         theirs.TransferAnimals(mine.animalCount);
         RemoveHouse();
         neighbour.SelectTile();
+        field.NoteChange();
     }
 }

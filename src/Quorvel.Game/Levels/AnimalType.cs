@@ -6,5 +6,8 @@ public enum AnimalType
     Chicken = 0,
     Duck = 1,
     Pig = 2,
+    /// <summary>The hunting fox.</summary>
     Fox = 3,
+    /// <summary>A fox that roams and flees the axe but never hunts.</summary>
+    WanderingFox = 4,
 }

@@ -18,6 +18,7 @@ public sealed class LevelBuilder : Behaviour
     public LevelPrefab? BuildLevel(string lvl, IGoldPigSpawnCheck? gameScenarios, Action<int, int>? callback)
     {
         Log.Info($"BuildLevelStarted:{lvl}");
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         m_data ??= GameData.Default.LevelDatabase;
         var record = m_data.GetLevelDataByID(lvl);
         if (record?.Prefab is null)
@@ -33,6 +34,7 @@ public sealed class LevelBuilder : Behaviour
             return null;
         }
         level.BuildLevel(gameScenarios, callback);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Level {lvl} built in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms"));
         return level;
     }
 }

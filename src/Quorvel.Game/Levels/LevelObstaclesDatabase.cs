@@ -16,5 +16,8 @@ public sealed class LevelObstaclesDatabase
     public Template[] Chickens = Array.Empty<Template>();
     /// <summary>Index 0: the ordinary pig; index 1: the golden pig.</summary>
     public Template[] Pigs = Array.Empty<Template>();
+    /// <summary>Hunting foxes (tagged "Fox"), driven by the behaviour AI.</summary>
     public Template[] Foxes = Array.Empty<Template>();
+    /// <summary>Wandering foxes (tagged "Animal"): they roam and flee the axe, and never hunt.</summary>
+    public Template[] WanderingFoxes = Array.Empty<Template>();
 }

@@ -114,6 +114,7 @@ public sealed class LevelPrefab : Behaviour
                     case AnimalType.Duck: SetAnimals(m_obstacles.Ducks, child, true); break;
                     case AnimalType.Pig: SetPigs(child); break;
                     case AnimalType.Fox: SetAnimals(m_obstacles.Foxes, child, false); break;
+                    case AnimalType.WanderingFox: SetAnimals(m_obstacles.WanderingFoxes, child, false); break;
                 }
             }
         }

@@ -5,9 +5,9 @@ using Quorvel.Engine.Services;
 namespace Quorvel.Game.Monetization;
 
 /// <summary>
-/// Starts the primary analytics service at the start of the first scene with its key, and hands it the stored A/B
-/// variant as the user property "ABTest". Without a key the service stays unstarted and an error says so; the
-/// desktop's service still keeps its file, as the phone's would keep its queue.
+/// Starts the primary analytics service at the start of the first scene with its key (the remote configuration hands
+/// it the A/B variant as the user property "ABTest"). Without a key the service stays unstarted and an error says so;
+/// the desktop's service still keeps its file, as the phone's would keep its queue.
 /// </summary>
 public sealed class SetupPrimaryAnalytics : Behaviour
 {
@@ -23,8 +23,6 @@ public sealed class SetupPrimaryAnalytics : Behaviour
         var primary = services.PrimaryAnalytics;
         if (ANALYTICS_ANDROID_KEY.Length > 0) primary.Initialise(ANALYTICS_ANDROID_KEY);
         else Log.Error($"Primary analytics: its key is empty (set {ServiceSettings.PrimaryAnalyticsKey} in {ServiceSettings.FileName}); the service is not started");
-        string variant = Runtime.Settings.GetString(AnalyticsEventManager.ABTestProperty, "");
-        if (variant.Length > 0) AnalyticsEventManager.SetABTest(variant);
     }
 }
 

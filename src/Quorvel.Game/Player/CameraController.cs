@@ -48,6 +48,7 @@ public sealed class CameraController : Behaviour
     Vector2 lean;
     readonly List<Vector3> chainPoints = new();
     readonly List<Vector3> herdPoints = new();
+    Vector3? heldAt;
 
     /// <summary>The shift of the view along the camera's right and up (world units) as of the last frame.</summary>
     public Vector2 FramingShift { get; private set; }
@@ -82,7 +83,7 @@ public sealed class CameraController : Behaviour
     protected override void OnLateFrame()
     {
         if (!SceneObject.Alive(playerTransform) || Object.Parent is not { } rig) return;
-        pos = playerTransform!.Position;
+        pos = heldAt ?? playerTransform!.Position;
         framesSinceStart++;
         if (isStart) blend = m_zoomOutTime > 0f ? MathF.Min(1f, blend + Time.DeltaTime / m_zoomOutTime) : 1f;
         if (myCamera is null || !hasBase)
@@ -154,7 +155,12 @@ public sealed class CameraController : Behaviour
     }
 
     /// <summary>The level ended, won or lost: the view zooms out.</summary>
-    public void GameOver(bool win) => StartRoutine(CameraFOVCoroutine(false));
+    public void GameOver(bool win)
+    {
+        // A lost axe may be falling off the level: the view stays on the level behind the game-over card.
+        if (!win && heldAt is null && SceneObject.Alive(playerTransform)) heldAt = playerTransform!.Position;
+        StartRoutine(CameraFOVCoroutine(false));
+    }
 
     /// <summary>A teleport's zoom over <paramref name="time"/> seconds; dropped while the start swing or another zoom runs.</summary>
     public void ZoomCamera(float time)

@@ -61,9 +61,17 @@ public sealed class CollisionsHandler : Behaviour
             var at = new Vector3(other.Position.X, contact.Point.Y, other.Position.Z);
             CutTheTree(other, other.CompareTag("Wood") ? m_cutGreenEffect : m_cutBrownEffect, at);
         }
-        else if (other.CompareTag("Animal") || other.CompareTag("Fox"))
+        else if (other.CompareTag("Fox"))
         {
-            Push(other);
+            // The hunting fox's brain answers the push itself; a fox without one is knocked like any animal.
+            var brain = other.GetComponentInChildren<AI.DecisionHandler>();
+            if (brain is not null) brain.HandlePush(Object.Position, m_pushUpMultiplier, m_pushForce);
+            else Push(other);
+        }
+        else if (other.CompareTag("Animal"))
+        {
+            // A pig is not knocked about: it stands its ground and bounces the axe back itself.
+            if (other.GetComponent<PigBehavior>() is null) Push(other);
         }
     }
 
@@ -93,7 +101,11 @@ public sealed class CollisionsHandler : Behaviour
         {
             using (Runtime.Batch())
             {
-                var fx = Instantiate(effect, position, Quaternion.Identity);
+                // From the piece's far side, leaning away from the blade: the chips fly off, not over the axe.
+                var away = new Vector3(position.X - Object.Position.X, 0f, position.Z - Object.Position.Z).NormalizedOrZero();
+                var tilt = away == Vector3.Zero ? Quaternion.Identity
+                    : Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(Vector3.UnitY, away)), 42f * MathX.Deg2Rad);
+                var fx = Instantiate(effect, position + away * 0.3f, tilt);
                 // A scheme without a tint (the authored colours below the repeat level) keeps the burst's own colour.
                 if (EffectColor.A > 0f)
                     foreach (var burst in fx.GetComponentsInChildren<ParticleBurst>(includeInactive: true)) burst.StartColor = EffectColor;

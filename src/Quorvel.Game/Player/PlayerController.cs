@@ -58,6 +58,7 @@ public sealed class PlayerController : Behaviour
     Jopstick? myJoystick;
     Vector3 movement;
     bool canControl;
+    bool levelEnded;
     bool gameIsStarted;
     float maxIdleTime = 5f;
     float deathCheckTimer;
@@ -214,7 +215,8 @@ public sealed class PlayerController : Behaviour
     {
         deathCheckTimer = 0.35f;
         yield return new WaitSeconds(0.15f);
-        if (!HasGround(0.4f))
+        // Only a fall during play ends the level: an axe toppling after a level lost otherwise must not end it twice.
+        if (!HasGround(0.4f) && !levelEnded)
         {
             gameManager?.OnGameOverAction.Raise(false);
             gameIsStarted = false;
@@ -225,6 +227,7 @@ public sealed class PlayerController : Behaviour
     /// <summary>The level ended: the victory effect, or toppling; control off either way.</summary>
     public void GameOver(bool win)
     {
+        levelEnded = true;
         if (win) m_victoryEffect?.SetActive(true);
         else OnDeath();
         canControl = false;

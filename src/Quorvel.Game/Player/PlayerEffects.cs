@@ -6,10 +6,14 @@ namespace Quorvel.Game.Player;
 /// <summary>The axe's particle effects: the cut bursts and the boost and victory sparkles.</summary>
 public static class PlayerEffects
 {
+    // Small chips in the authored crown and bark colours (a scheme's tint replaces them), thrown up and away from
+    // the axe (the burst's up axis leans off the blade), shrinking as they fly, so they never hide the axe.
     /// <summary>Leaves flying off a cut crown.</summary>
-    public static readonly Template CutGreen = Burst("CutGreen", "#6CCB5F", 22, 0.18f, 3.5f);
+    public static readonly Template CutGreen = Burst("CutGreen", "#4FBF78", 16, 0.085f, 3.2f);
     /// <summary>Wood chips flying off a cut trunk.</summary>
-    public static readonly Template CutBrown = Burst("CutBrown", "#B07A4A", 18, 0.14f, 3f);
+    public static readonly Template CutBrown = Burst("CutBrown", "#9A6535", 14, 0.075f, 2.8f);
+
+    static readonly Curve Shrink = new Curve().AddKey(0f, 1f).AddKey(1f, 0.35f);
 
     static Template Burst(string name, string color, int count, float size, float speed) => new(name, root =>
         root.AddComponent<ParticleBurst>(b =>
@@ -21,8 +25,9 @@ public static class PlayerEffects
             b.Lifetime = 0.7f;
             b.LifetimeRandomness = 0.4f;
             b.Shape = ParticleShape.ConeUp;
-            b.ConeAngle = 60f;
-            b.Radius = 0.25f;
+            b.ConeAngle = 40f;
+            b.Radius = 0.12f;
+            b.SizeOverLifetime = Shrink;
             b.GravityScale = 1.2f;
             b.StartColor = Color.FromHex(color);
         }));

@@ -44,7 +44,8 @@ public static class PlayerHealthDisplay
             {
                 c.Space = UiSpace.World;
                 c.ReferenceSize = new Vector2(300f, 100f);
-                c.WorldSize = new Vector2(2.4f, 0.8f);
+                // Small enough not to blanket the chickens and the finish around the axe, large enough to count at a glance.
+                c.WorldSize = new Vector2(1.95f, 0.65f);
                 c.FollowOffset = WorldOffset;
                 c.FaceCamera = true;
             });

@@ -159,7 +159,8 @@ public sealed class GameSessionManager : Behaviour
         if (win && !IsInvoking(nameof(StartNextLevel)))
         {
             Invoke(nameof(StartNextLevel), NextLevelDelay);
-            Invoke(nameof(CoverForNextLevel), NextLevelDelay - LevelFade.CoverTime);
+            // A little ahead, so the cover is full on the frame before the reload whatever the frame time.
+            Invoke(nameof(CoverForNextLevel), NextLevelDelay - LevelFade.CoverTime - 0.05f);
         }
     }
 

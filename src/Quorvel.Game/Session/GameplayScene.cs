@@ -69,16 +69,23 @@ public static class GameplayScene
         cam.AddComponent<CameraController>(c => c.m_zoomOutTime = 0.8f);
     }
 
-    // The advert wrappers are app-wide single instances, and analytics and attribution start once per app: the first
-    // scene creates them and they survive every reload.
+    // App-wide pieces the first scene creates and every reload keeps: the sound switch, the reminder, the advert
+    // wrappers (single instances), and analytics and attribution, which start once per app.
     internal static void EnsureServices(Runtime rt)
     {
         Shop.SoundSwitch.Install(rt);
+        if (Services.SetupNotifications.Instance is null)
+        {
+            var reminders = rt.CreateObject("Notifications");
+            reminders.AddComponent<Services.SetupNotifications>();
+            reminders.SurviveLoads();
+        }
         if (AdsManager.Instance is not null && Interst.Instance is not null) return;
         var services = rt.CreateObject("AdServices");
         services.AddComponent<AdsManager>();
         services.AddComponent<Interst>();
         services.AddComponent<AdsInit>();
+        services.AddComponent<SetupAds>();
         services.SurviveLoads();
         var analytics = rt.CreateObject("Analytics");
         analytics.AddComponent<SetupPrimaryAnalytics>();

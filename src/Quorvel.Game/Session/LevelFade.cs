@@ -11,7 +11,7 @@ namespace Quorvel.Game.Session;
 public sealed class LevelFade : Behaviour
 {
     /// <summary>Seconds the cover takes to come up before a reload.</summary>
-    public const float CoverTime = 0.18f;
+    public const float CoverTime = 0.12f;
     /// <summary>Seconds the cover takes to clear once the new level stands.</summary>
     public const float RevealTime = 0.3f;
     /// <summary>Frames the cover holds after the new scene was built: the level fills in and the camera frames it.</summary>

@@ -56,12 +56,18 @@ public static class StartupScene
         var sky = Ui.Image(root, "Sky", Sky);
         sky.BlocksPointer = true;
         sky.GetComponent<UiRect>()!.Stretch();
-        // A paler band low on the screen, so the sky reads as a gradient towards the horizon.
-        var low = Ui.Image(root, "SkyLow", SkyLow);
-        var lowRect = low.GetComponent<UiRect>()!;
-        lowRect.AnchorMin = Vector2.Zero;
-        lowRect.AnchorMax = new Vector2(1f, 0.26f);
-        lowRect.Size = Vector2.Zero;
+        // The sky pales towards the horizon in thin overlapping strips: the UI has no gradient fill, and one pale
+        // band read as a second panel rather than as sky.
+        const int strips = 16;
+        for (int i = 0; i < strips; i++)
+        {
+            float t = (i + 1) / (float)strips;
+            var strip = Ui.Image(root, "SkyLow", Color.Lerp(Sky, SkyLow, t));
+            var stripRect = strip.GetComponent<UiRect>()!;
+            stripRect.AnchorMin = Vector2.Zero;
+            stripRect.AnchorMax = new Vector2(1f, 0.55f * (1f - i / (float)strips));
+            stripRect.Size = Vector2.Zero;
+        }
 
         var content = Ui.Rect(root, "Content").Place(Ui.Center, Vector2.Zero, new Vector2(480, 640));
         Emblem(content.Object);

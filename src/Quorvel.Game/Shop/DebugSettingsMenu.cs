@@ -25,6 +25,8 @@ public sealed class DebugSettingsMenu : Behaviour
     public UiButton? m_moneyButton;
     /// <summary>Opens the advert network's diagnostics.</summary>
     public UiButton? m_adsDebuggerButton;
+    /// <summary>Shows what the remote configuration set, while the menu is open.</summary>
+    public UiText? m_configText;
 
     ScoreController? scoreManager;
 
@@ -55,6 +57,20 @@ public sealed class DebugSettingsMenu : Behaviour
         if (!m_activeDebugMenu) return;
         foreach (var b in new[] { m_resetButton, m_moneyButton, m_adsDebuggerButton })
             if (b is not null) b.Object.SetActive(!b.Object.ActiveSelf);
+        if (m_configText is not null)
+        {
+            m_configText.Text = ConfigSummary(Runtime.Settings);
+            (m_configText.Object.Parent ?? m_configText.Object).SetActive(IsOpen);
+        }
+    }
+
+    /// <summary>The values the session plays with, with its own defaults where nothing was stored.</summary>
+    public static string ConfigSummary(Engine.Storage.IStoredSettings s)
+    {
+        var variant = s.GetString(Config.ConfigLoader.ABTestKey, "");
+        return $"VARIANT {(variant.Length > 0 ? variant : "-")}\nADS EVERY {s.GetInt(Config.ConfigLoader.InterstitialTimeKey, 10)} S\n" +
+               $"FROM LEVEL {s.GetInt(Config.ConfigLoader.InterstitialStartingLevelKey, 3)}\n" +
+               $"HEARTS {(s.GetInt(Config.ConfigLoader.WorldLifeIndicatorKey, 1) >= 1 ? "OVER THE AXE" : "ON SCREEN")}";
     }
 
     /// <summary>Deletes every stored setting, closes the menu and loads the scene again.</summary>
@@ -76,7 +92,7 @@ public sealed class DebugSettingsMenu : Behaviour
     /// <summary>Opens the advert network's diagnostics, then closes the menu.</summary>
     public void ShowAdsDebugger()
     {
-        AdsManager.Instance?.ShowDebugger();
+        ShowDebuggerScript.Open();
         ToggleMenu();
     }
 }

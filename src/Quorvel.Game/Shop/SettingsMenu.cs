@@ -36,8 +36,10 @@ public sealed class SettingsMenu : Behaviour
     public UiButton? m_shareButton;
     /// <summary>Opens the farm; hidden when the farm is not part of the build.</summary>
     public UiButton? m_farmButton;
-    /// <summary>The panel that folds out under the gear.</summary>
+    /// <summary>The panel that folds out of the gear.</summary>
     public UiRect? m_panel;
+    /// <summary>Covers the rest of the window while the panel is open; a press on it closes the panel.</summary>
+    public UiButton? m_dismiss;
     /// <summary>The words beside the switches ("ON" or "OFF"), so the state never rests on colour alone.</summary>
     public UiText? m_vibroState, m_soundState;
     /// <summary>A short note in the window after a share.</summary>
@@ -67,6 +69,7 @@ public sealed class SettingsMenu : Behaviour
         m_soundButton?.AddClickHandler(ToggleSound);
         m_rateUsButton?.AddClickHandler(RateUs);
         m_shareButton?.AddClickHandler(Share);
+        m_dismiss?.AddClickHandler(Dismiss);
         if (m_farmButton is not null)
         {
             if (ShowRatebox.FarmExists(Runtime)) m_farmButton.AddClickHandler(OpenFarm);
@@ -102,12 +105,18 @@ public sealed class SettingsMenu : Behaviour
         StartRoutine(FoldCoroutine(isActive));
     }
 
+    void Dismiss()
+    {
+        if (isActive) ToggleSettings();
+    }
+
     /// <summary>The end of the fold: the panel reacts again.</summary>
     public void CompleteToggle() => isOpenning = false;
 
     // The panel grows out of the gear (its pivot sits there) and shrinks back into it.
     IEnumerator FoldCoroutine(bool open)
     {
+        m_dismiss?.Object.SetActive(open);
         if (m_panel is null) { CompleteToggle(); yield break; }
         if (open) m_panel.Object.SetActive(true);
         float from = m_panel.Scale, to = open ? 1f : 0f;

@@ -37,6 +37,13 @@ public static class SettingsMenuBuilder
     /// <summary>The gear, the panel and (when enabled) the developer menu, under <paramref name="menu"/>.</summary>
     public static SettingsMenu Build(SceneObject menu, Runtime runtime, bool debugMenu)
     {
+        // Under the gear and the panel: while the panel is open, a press anywhere else closes it and does nothing more.
+        var dismiss = Ui.Button(menu, "SettingsDismiss", "", Color.Clear, Vector2.Zero, 10f, Color.Clear, 0f);
+        dismiss.PressedScale = 1f;
+        var dismissRect = dismiss.GetComponent<UiRect>()!.Stretch();
+        dismissRect.CoversWindow = true;
+        dismiss.Object.SetActive(false);
+
         var gearButton = BuildGear(menu);
         var gearRect = gearButton.Object.Parent!.GetComponent<UiRect>()!;
         gearRect.Reserves = ScreenEdge.Bottom;
@@ -85,6 +92,7 @@ public static class SettingsMenuBuilder
             m.m_shareButton = share;
             m.m_farmButton = farmButton;
             m.m_panel = panel;
+            m.m_dismiss = dismiss;
             m.m_vibroState = vibroState;
             m.m_soundState = soundState;
             m.m_note = noteText;
@@ -99,6 +107,17 @@ public static class SettingsMenuBuilder
             d.m_resetButton = DevButton(panel.Object, "ResetButton", "RESET SAVES", Red, -70f);
             d.m_moneyButton = DevButton(panel.Object, "MoneyButton", "+10000 COINS", Gold, -70f - (RowHeight + RowGap));
             d.m_adsDebuggerButton = DevButton(panel.Object, "AdsDebuggerButton", "ADS DEBUGGER", Blue, -70f - 2 * (RowHeight + RowGap));
+            var info = Ui.Image(panel.Object, "ConfigInfo", Note, 16f);
+            var rect = info.GetComponent<UiRect>()!;
+            rect.AnchorMin = rect.AnchorMax = Ui.TopRight;
+            rect.Pivot = Ui.TopLeft;
+            rect.Position = new Vector2(10, -70f - 3 * (RowHeight + RowGap));
+            rect.Size = new Vector2(180, 130);
+            var text = Ui.Text(info.Object, "Text", "", 17f, Color.White, bold: true);
+            text.WordWrap = true;
+            text.GetComponent<UiRect>()!.Stretch(8, 6, 8, 6);
+            info.Object.SetActive(false);
+            d.m_configText = text;
         });
         return settings;
     }

@@ -165,11 +165,15 @@ public static class ShopPanelTemplate
         Place(tryButton, Ui.Top, new Vector2(-122, -408), new Vector2(220, 80));
         Place(buyButton, Ui.Top, new Vector2(122, -408), new Vector2(220, 80));
         Place(playButton, Ui.Top, new Vector2(0, -408), new Vector2(300, 80));
-        const int columns = 3;
-        var tile = new Vector2(150, 100);
+        // Up to nine skins in three columns; more share the same page in four columns and smaller tiles.
+        int count = Math.Max(1, panel.Tiles.Count);
+        int columns = count <= 9 ? 3 : 4;
+        int rows = (count + columns - 1) / columns;
         var gap = new Vector2(12, 8);
+        var area = new Vector2(474, 316);
+        var tile = new Vector2((area.X - (columns - 1) * gap.X) / columns, MathF.Min(100f, (area.Y - (rows - 1) * gap.Y) / rows));
         // The grid keeps to the card's bottom, so a taller window opens the room between the buttons and the tiles.
-        Place(grid, Ui.Bottom, new Vector2(0, 14), new Vector2(columns * tile.X + (columns - 1) * gap.X, 3 * tile.Y + 2 * gap.Y));
+        Place(grid, Ui.Bottom, new Vector2(0, 14), area);
         for (int i = 0; i < panel.Tiles.Count; i++)
         {
             int col = i % columns, row = i / columns;

@@ -134,6 +134,26 @@ sealed class HerdFixture : IDisposable
         return chicken;
     }
 
+    /// <summary>Adds a game template (a fox or a pig from the catalogue) standing at <paramref name="at"/> under the level.</summary>
+    public SceneObject Add(Template template, Vector3 at, Quaternion? rotation = null)
+        => Runtime.Instantiate(template, at, rotation ?? Quaternion.Identity, Level.Object);
+
+    /// <summary>
+    /// A stand-in for the player's axe: a body carried by hand (kinematic, no gravity) under a box tagged "Axe", at the
+    /// axe's height over <paramref name="at"/>. Move it with <see cref="SceneObject.Position"/>.
+    /// </summary>
+    public SceneObject AddAxe(Vector3 at)
+    {
+        var root = Runtime.CreateObject("AxeStandIn");
+        root.Position = at;
+        root.AddComponent<Body>(b => { b.IsKinematic = true; b.UseGravity = false; b.Frozen = BodyAxes.Rotation; });
+        var axe = root.CreateChild("Axe");
+        axe.Tag = "Axe";
+        axe.LocalPosition = new Vector3(0f, 0.55f, 0f);
+        axe.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.6f, 0.4f, 0.6f));
+        return root;
+    }
+
     /// <summary>Opens the bridge the way a built passage does: the deck turns solid, the surface is baked again, paths changed.</summary>
     public void OpenBridge()
     {

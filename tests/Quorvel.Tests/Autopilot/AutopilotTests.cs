@@ -46,7 +46,7 @@ public class AutopilotTests
     public void Autopilot_wins_every_authored_level_within_the_frame_budget()
     {
         var ids = GameData.Default.LevelsOrder.LevelIDs;
-        Assert.True(ids.Count >= 12, $"the level set should hold at least 12 levels, has {ids.Count}");
+        Assert.True(ids.Count >= 20, $"the level set should hold at least 20 levels, has {ids.Count}");
         var failures = new List<string>();
         for (int i = 0; i < ids.Count; i++)
         {
@@ -54,7 +54,7 @@ public class AutopilotTests
             using (host)
             {
                 if (!won) failures.Add($"{ids[i]}: not won within {frames} frames ({pilot.Retries} retries, last loss: {pilot.LastLoss}); last doing: {pilot.Status}");
-                else if (pilot.Retries > 0) _output.WriteLine($"{ids[i]}: won after {pilot.Retries} retries in {frames} frames; last loss: {pilot.LastLoss}");
+                else _output.WriteLine(pilot.Retries > 0 ? $"{ids[i]}: won after {pilot.Retries} retries in {frames} frames; last loss: {pilot.LastLoss}" : $"{ids[i]}: won in {frames} frames");
             }
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));

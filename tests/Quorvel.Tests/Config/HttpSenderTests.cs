@@ -119,18 +119,27 @@ public sealed class HttpSenderTests
         using var server = Statuses(answers);
         using var rig = new SenderRig(dir.Path);
         var request = new HTTPRequest(server.Url + "retry");
-        var sentAt = new List<int>();
+        var network = Network.Of(rig.Host.Runtime);
+        // The first resend comes five seconds after the failed answer, each later one five seconds after the resend
+        // before it; five seconds are 300 frames here, however long the machine takes to answer.
+        int? firstAnswer = null;
+        var sentAt = new List<int> { 0 };
         rig.Sender.Send(request, isWithAutoTries: true);
-        // Beyond the last try's interval, to see that nothing more is sent.
-        for (int frame = 0; frame < 60 * 5 * 4 + 60; frame++)
+        int running = network.RunningCount, quietSince = 0;
+        for (int frame = 0; frame < 20_000 && !(server.Requests.Count >= sends && quietSince > 400); frame++)
         {
-            if (server.Requests.Count > sentAt.Count) sentAt.Add(rig.Host.Frames);
             rig.Host.Step();
-            Thread.Sleep(1);
+            int now = network.RunningCount;
+            if (now < running && firstAnswer is null) firstAnswer = rig.Host.Frames;
+            for (int started = now - running; started > 0; started--) sentAt.Add(rig.Host.Frames);
+            quietSince = now > 0 ? 0 : quietSince + 1;
+            running = now;
+            if (now > 0) Thread.Sleep(1);
         }
         Assert.Equal(sends, server.Requests.Count);
-        // Five seconds at 60 frames a second between sends, plus the frames an answer takes to come back.
-        for (int i = 1; i < sentAt.Count; i++) Assert.InRange(sentAt[i] - sentAt[i - 1], 299, 340);
+        Assert.Equal(sends, sentAt.Count);
+        var gaps = sentAt.Skip(1).Select((at, i) => at - (i == 0 ? firstAnswer!.Value : sentAt[i])).ToList();
+        Assert.All(gaps, g => Assert.InRange(g, 299, 302));
         Assert.Equal(queued, rig.Sender.Container.Requests.Contains(request));
         Assert.Equal(50, request.NumberAttempts);
     }

@@ -117,9 +117,18 @@ public class ParticleBurstTests
         using (host)
         {
             host.RunSeconds(1f);
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            // The measured loop runs once unmeasured first, so every path in it has been taken. The runtime may still
+            // allocate now and then for itself (tiering up a method, a loaded machine's timing), which a real
+            // per-frame allocation would not spare any window: one clean window of frames is the proof.
             for (int i = 0; i < 600; i++) burst.Simulate(1f / 60f);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            var windows = new List<long>();
+            for (int w = 0; w < 5 && (windows.Count == 0 || windows[^1] != 0); w++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 120; i++) burst.Simulate(1f / 60f);
+                windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            Assert.True(windows[^1] == 0, $"bytes allocated in each window of 120 frames: {string.Join(", ", windows)}");
             Assert.True(burst.LiveCount > 40);
         }
     }

@@ -20,6 +20,9 @@ public sealed class AnimalHouseTests
         Assert.Equal(0, farm.Manager.homelessChickens);
         Assert.Equal(0, farm.Settings.GetInt("SavedChicken"));
         Assert.Equal("0", farm.Panel.m_homlessChicksText!.Text);
+        farm.Tap(gui.m_animalIcon!.GetComponent<Quorvel.Engine.UI.UiButton>());
+        Assert.Equal(1, house.animalCount);
+        Assert.Equal(0, farm.Manager.homelessChickens);
 
         farm.Wait(Seconds30);
         Assert.Equal(0.5f, gui.m_progressBar.Fill, 3);
@@ -74,6 +77,21 @@ public sealed class AnimalHouseTests
         Assert.Equal(0, pigs.animalCount);
         Assert.Equal(2, farm.Manager.homelessChickens);
         Assert.False(pigs.HasPeriod);
+    }
+
+    [Fact]
+    public void Only_a_kind_that_takes_animals_shows_the_animal_button_and_the_hint_says_when_none_are_waiting()
+    {
+        using var farm = new FarmFixture(coins: 100, chickens: 1);
+        var pigs = farm.Build(0, 0, AnimalHouseType.pig);
+        Assert.False(pigs.m_houseGUI!.IsAnimalButtonShown);
+        farm.Host.Step();
+        Assert.Equal("PIG - LEVEL 1\nDRAG ONTO AN EQUAL HOUSE TO MERGE", farm.Panel.m_hintText!.Text);
+
+        var chickens = farm.Build(1, 0);
+        Assert.True(chickens.m_houseGUI!.IsAnimalButtonShown);
+        farm.Tap(chickens.m_houseGUI.m_animalIcon!.GetComponent<Quorvel.Engine.UI.UiButton>());
+        Assert.Equal("CHICKEN - LEVEL 1 - 1/3\nNO CHICKENS WAITING - SAVE SOME IN A LEVEL", farm.Panel.m_hintText.Text);
     }
 
     [Fact]

@@ -12,6 +12,7 @@ public sealed class FarmFieldTests
     {
         using var farm = new FarmFixture();
         Assert.Null(farm.SaveText);
+        Assert.Equal(new[] { "0", "0", "0" }, new[] { farm.Panel.m_woodText!.Text, farm.Panel.m_homlessChicksText!.Text, farm.Panel.m_eggsText!.Text });
         farm.Field.SaveField();
         var first = farm.SaveText!;
 

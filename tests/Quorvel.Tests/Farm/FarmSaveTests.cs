@@ -62,6 +62,36 @@ public sealed class FarmSaveTests
     }
 
     [Fact]
+    public void Every_change_is_saved_within_its_frame_together_with_the_coins_it_cost()
+    {
+        var settings = new CountingSettings();
+        settings.SetInt("SavedCoins", 30);
+        settings.SetInt("SavedChicken", 1);
+        using var farm = new FarmFixture(settings: settings);
+        settings.Saves = 0;
+
+        farm.Build(2, 2).AddAnimal();
+        farm.Host.Step();
+        Assert.Contains("\"animalCount\": 1", farm.SaveText);
+        Assert.True(settings.Saves > 0);
+        Assert.Equal(20, settings.GetInt("SavedCoins"));
+
+        // A slide is saved once it has ended, with the house on its new tile.
+        farm.Field.MoveRecursively = false;
+        farm.Tile(2, 2).TryMove(SwipeDirections.left);
+        farm.Host.Step(20);
+        using var again = farm.Reopen();
+        Assert.Equal(1, again.House(1, 2)!.animalCount);
+    }
+
+    /// <summary>Counts the saves of the stored settings.</summary>
+    sealed class CountingSettings : MemorySettings
+    {
+        public int Saves;
+        public override void Save() { Saves++; base.Save(); }
+    }
+
+    [Fact]
     public void Every_cut_of_a_save_loads_without_a_crash_and_keeps_the_damaged_copy()
     {
         var text = SaveWith();
@@ -144,6 +174,17 @@ public sealed class FarmSaveTests
         var house = farm.House(1, 3)!;
         Assert.True(house.m_houseGUI!.IsCollectShown);
         Assert.False(farm.Files.Exists(FarmFieldSave.FileName + ".corrupt"));
+    }
+
+    [Fact]
+    public void A_period_saved_further_ahead_than_its_length_starts_again_from_now()
+    {
+        // The clock was set back a day after the save: the finish lies a day away, longer than the 50-second period.
+        using var farm = new FarmFixture(save: SaveWith(start: "2026-05-05T11:59:00", finish: "2026-05-05T12:00:40"));
+        var house = farm.House(1, 3)!;
+        Assert.Equal(farm.Clock.Now.AddSeconds(50), house.finish);
+        farm.Wait(TimeSpan.FromSeconds(50));
+        Assert.True(house.m_houseGUI!.IsCollectShown);
     }
 
     [Fact]

@@ -83,7 +83,7 @@ public sealed class SwipeInputTests : IDisposable
     }
 
     [Fact]
-    public void A_press_that_lands_on_a_button_is_no_gesture_even_when_lifted_beside_it()
+    public void A_gesture_belongs_to_where_it_began_on_a_button_or_on_the_field()
     {
         ListenTaps();
         ListenSwipes();
@@ -100,6 +100,10 @@ public sealed class SwipeInputTests : IDisposable
         // The next gesture on the field is judged from its own press, not the button's.
         Drag(new Vector2(300, 500), new Vector2(0, 10));
         Assert.Equal(new Vector2(300, 500), Assert.Single(_taps).StartPositon);
+
+        // A swipe that begins on the field and ends over the button is still the field's swipe.
+        Drag(new Vector2(300, 60), new Vector2(-250, 0));
+        Assert.Equal(SwipeDirections.left, Assert.Single(_swipes).swipeDirection);
     }
 
     [Fact]

@@ -66,8 +66,9 @@ public sealed partial class ReplayTests : IDisposable
         Assert.Contains(path, Assert.Single(log.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
-    // Lines that differ by nature between two runs: what the host is, what it measured, what it wrote.
-    [GeneratedRegex(@"^(GL renderer|Software GL|Window |Services: adverts|Window closed|Screenshot|Recording input|Recorded |Headless run finished|Replay finished|warning: raylib: AUDIO|warning: No sound device|Sound is off)")]
+    // Lines that differ by nature between two runs: what the host is, what it measured, what it wrote, the install's
+    // advertising id.
+    [GeneratedRegex(@"^(GL renderer|Software GL|Window |Services: adverts|Window closed|Screenshot|AdvertisingId = |Recording input|Recorded |Headless run finished|Replay finished|Level \S+ built in |warning: raylib: AUDIO|warning: No sound device|Sound is off)")]
     private static partial Regex HostLine();
 
     internal static string[] GameLinesOf(string dataDir) => GameLines(dataDir);

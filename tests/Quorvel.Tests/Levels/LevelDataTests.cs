@@ -45,6 +45,11 @@ public class LevelDataTests
         { "Databases/ShopDatabase.json", Json(n => n["Shop"]![3]!["head"]!["blade"] = "Saw"), "Shop[3].head.blade", "Crescent" },
         { "Databases/ShopDatabase.json", Json(n => n["Shop"]![0]!["owned"] = false), "Shop[0].owned", "standard skin" },
         { "Databases/ShopDatabase.json", Json(n => n["Shop"]![4]!["handle"]!["length"] = 9), "Shop[4].handle.length", "from 0.8 to 2.2" },
+        { "Databases/ShopDatabase.json", Json(n =>
+            {
+                var shop = n["Shop"]!.AsArray();
+                for (int i = 0; shop.Count <= 16; i++) { var more = shop[1]!.DeepClone(); more["id"] = $"Axe_More{i}"; shop.Add(more); }
+            }), "Shop", "at most 16 skins" },
     };
 
     [Theory]

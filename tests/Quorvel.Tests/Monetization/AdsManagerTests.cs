@@ -2,6 +2,7 @@ using Quorvel.Engine;
 using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Input;
+using Quorvel.Engine.Storage;
 using Quorvel.Engine.Services;
 using Quorvel.Engine.Web;
 using Quorvel.Game.Monetization;
@@ -132,6 +133,14 @@ public sealed class AdsManagerTests
         rig.Ads.Calls.Clear();
         rig.Host.RunSeconds(10f);
         Assert.Contains("ShowBanner", rig.Ads.Calls);
+
+        // Losing the connection neither hides the banner nor asks for anything until it is back.
+        Network.Of(rig.Host.Runtime).InterfaceProbe = () => false;
+        rig.Ads.Calls.Clear();
+        rig.Host.RunSeconds(30f);
+        Assert.Empty(rig.Ads.Calls);
+        Assert.True(rig.Manager.IsShowedBanner);
+        Assert.True(rig.Ads.IsBannerVisible);
     }
 
     [Fact]
@@ -162,6 +171,55 @@ public sealed class AdsManagerTests
         rig.Host.Step(2);
         Assert.True(panel.IsDestroyed);
         Assert.Null(AdsDebuggerPanel.Current);
+    }
+
+    [Fact]
+    public void Start_up_hands_the_network_the_key_from_the_settings_and_keeps_one_advertising_id_per_install()
+    {
+        var files = new MemoryDataFiles();
+        var log = new ThreadLog();
+        Log.AddSink(log);
+        var ids = new List<string>();
+        try
+        {
+            for (int run = 0; run < 2; run++)
+            {
+                using var host = new HeadlessHost(new RuntimeOptions { Seed = 1, Files = files });
+                GameServices.Install(host.Runtime, new GameServicesOptions
+                {
+                    Settings = ServiceSettings.From(new Dictionary<string, string> { [ServiceSettings.AdsSdkKey] = "sdk-key-0042" }),
+                });
+                var ads = new ScriptedAdNetwork();
+                host.Runtime.SetService<IAdNetwork>(ads);
+                var o = host.Runtime.CreateObject("Ads");
+                o.AddComponent<AdsManager>();
+                o.AddComponent<AdsInit>();
+                host.Step();
+                Assert.Equal("sdk-key-0042", ads.SdkKey);
+                var line = log.Lines.Last(l => l.Message.StartsWith("AdvertisingId = ")).Message;
+                ids.Add(line.Split(' ')[2]);
+                Assert.Equal($"AdvertisingId = {ids[^1]} False ", line);
+            }
+        }
+        finally { Log.RemoveSink(log); }
+        Assert.True(Guid.TryParse(ids[0], out _));
+        Assert.Equal(ids[0], ids[1]);
+        Assert.NotEqual(files.ReadAllText(DeviceFacts.DeviceIdFile) ?? "", ids[0]);
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("sdk-key-0042"));
+    }
+
+    /// <summary>The lines logged on this test's thread only: tests of other classes log the same lines on theirs.</summary>
+    sealed class ThreadLog : ILogSink
+    {
+        readonly int thread = Environment.CurrentManagedThreadId;
+        readonly List<(LogLevel Level, string Message)> lines = new();
+
+        public IReadOnlyList<(LogLevel Level, string Message)> Lines => lines;
+
+        public void Write(LogLevel level, string message)
+        {
+            if (Environment.CurrentManagedThreadId == thread) lines.Add((level, message));
+        }
     }
 
     /// <summary>Writes "warning" into a shared order list whenever the watched line is logged.</summary>

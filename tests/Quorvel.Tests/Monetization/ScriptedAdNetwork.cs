@@ -21,7 +21,9 @@ sealed class ScriptedAdNetwork : IAdNetwork
         Callback?.Invoke(new AdCallback(format, kind, "unit", code, kind == AdCallbackKind.RewardReceived ? new AdReward("coins", 5) : null));
     }
 
-    public void Initialise(string sdkKey) { IsInitialised = true; Calls.Add("Initialise"); Initialised?.Invoke(); }
+    public string? SdkKey;
+
+    public void Initialise(string sdkKey) { IsInitialised = true; SdkKey = sdkKey; Calls.Add("Initialise"); Initialised?.Invoke(); }
     public void CreateBanner(string unitId, BannerPosition position, Color background) => Calls.Add($"CreateBanner {position}");
     public void ShowBanner(string unitId) { IsBannerVisible = true; Calls.Add("ShowBanner"); }
     public void HideBanner(string unitId) { IsBannerVisible = false; Calls.Add("HideBanner"); }

@@ -92,6 +92,24 @@ public class CameraFramingTests
     }
 
     [Fact]
+    public void After_a_loss_the_view_stays_on_the_level_while_the_axe_falls_away_and_the_fall_ends_nothing_again()
+    {
+        using var game = new GameFixture();
+        game.TapStart();
+        game.Host.RunSeconds(1f);
+        var rig = Camera.Main(game.Runtime)!.Object.Parent!;
+        var before = rig.Position;
+        int ends = 0;
+        game.Session.OnGameOverAction.Subscribe(_ => ends++);
+        game.Session.OnGameOverAction.Raise(false);
+        game.Player.Object.Position += new Vector3(0, -30, 0);
+        game.Host.RunSeconds(0.5f);
+        Assert.True(Vector3.Distance(before, rig.Position) < 0.5f, $"the rig went from {before} to {rig.Position}");
+        // The toppled axe finds no ground under it, but the level has ended once already.
+        Assert.Equal(1, ends);
+    }
+
+    [Fact]
     public void The_lean_follows_a_herd_past_the_comfortable_part_of_the_view_but_never_loses_the_axe()
     {
         var rotation = Quaternion.Identity; // right = +x, up = +y

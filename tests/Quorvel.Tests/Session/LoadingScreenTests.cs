@@ -15,7 +15,7 @@ public sealed class LoadingScreenTests
     /// <summary>The app from its first scene, with adverts that load after <paramref name="latency"/> seconds when they fill.</summary>
     sealed class StartRig : IDisposable
     {
-        public StartRig(bool online, float fillRate = 1f, float latency = 0.5f)
+        public StartRig(bool online, float fillRate = 1f, float latency = 0.5f, Func<IAdNetwork, IAdNetwork>? wrapAds = null)
         {
             Host = new HeadlessHost(new RuntimeOptions { Seed = 5, Settings = new MemorySettings() });
             Network.Of(Host.Runtime).InterfaceProbe = () => online;
@@ -24,6 +24,7 @@ public sealed class LoadingScreenTests
                 Settings = ServiceSettings.From(new Dictionary<string, string>()),
                 AdNetwork = new AdNetworkOptions { FillRate = fillRate, LoadLatencySeconds = latency, Seed = 1 },
             });
+            if (wrapAds is not null) Host.Runtime.SetService(wrapAds(Host.Runtime.GetService<IAdNetwork>()!));
             GameApp.Configure(Host.Runtime, new GameOptions());
             Assert.True(Host.Runtime.Scenes.LoadNow(GameApp.StartScene));
             Loader = SceneLoader.Instance!;
@@ -70,12 +71,40 @@ public sealed class LoadingScreenTests
         Assert.DoesNotContain(rig.Host.Runtime.PersistentScene.Roots, r => r.GetComponent<ConfigLoader>() is not null);
     }
 
-    [Fact]
-    public void Online_with_adverts_that_never_fill_the_screen_waits_out_its_time_limit_after_the_load_began()
+    /// <summary>The local network with its rewarded videos never ready: only one of the two kinds ever arrives.</summary>
+    sealed class InterstitialsOnly(IAdNetwork inner) : IAdNetwork
     {
-        using var rig = new StartRig(online: true, fillRate: 0f);
+        public bool IsInitialised => inner.IsInitialised;
+        public event Action? Initialised { add => inner.Initialised += value; remove => inner.Initialised -= value; }
+        public event Action<AdCallback>? Callback { add => inner.Callback += value; remove => inner.Callback -= value; }
+        public bool IsBannerVisible => inner.IsBannerVisible;
+        public bool IsShowingFullScreen => inner.IsShowingFullScreen;
+        public void Initialise(string sdkKey) => inner.Initialise(sdkKey);
+        public void CreateBanner(string unitId, BannerPosition position, Color background) => inner.CreateBanner(unitId, position, background);
+        public void ShowBanner(string unitId) => inner.ShowBanner(unitId);
+        public void HideBanner(string unitId) => inner.HideBanner(unitId);
+        public void LoadInterstitial(string unitId) => inner.LoadInterstitial(unitId);
+        public bool IsInterstitialReady(string unitId) => inner.IsInterstitialReady(unitId);
+        public void ShowInterstitial(string unitId) => inner.ShowInterstitial(unitId);
+        public void LoadRewarded(string unitId) { }
+        public bool IsRewardedReady(string unitId) => false;
+        public void ShowRewarded(string unitId) { }
+        public void ShowDebugger() => inner.ShowDebugger();
+    }
+
+    public static TheoryData<string> NeverBoth => new() { "no advert fills", "only interstitials arrive" };
+
+    [Theory]
+    [MemberData(nameof(NeverBoth))]
+    public void Online_without_both_advert_kinds_the_screen_waits_out_its_time_limit_after_the_load_began(string adverts)
+    {
+        using var rig = adverts == "no advert fills"
+            ? new StartRig(online: true, fillRate: 0f)
+            : new StartRig(online: true, wrapAds: inner => new InterstitialsOnly(inner));
         rig.Run(60 + 60 * 11);
         Assert.NotNull(rig.LoadDoneAtFrame);
+        // The interstitial really was ready long before the limit: one kind alone does not let the screen go.
+        Assert.Equal(adverts == "only interstitials arrive", Game.Monetization.AdsManager.Instance!.IsInterstitialAvailable);
         int waited = rig.FadeBeganAtFrame!.Value - rig.LoadStartedAtFrame!.Value;
         Assert.InRange(waited, 599, 602);
     }

@@ -109,7 +109,7 @@ public sealed class SettingsMenuTests
     }
 
     [Fact]
-    public void The_gear_ignores_presses_during_the_fold_and_Esc_closes_the_open_panel()
+    public void The_gear_ignores_presses_during_the_fold_and_Esc_or_a_press_beside_the_panel_closes_it()
     {
         using var game = new GameFixture();
         var menu = Menu(game);
@@ -129,6 +129,15 @@ public sealed class SettingsMenuTests
         Assert.False(menu.isActive);
         Assert.False(menu.m_panel.Object.ActiveSelf);
         Assert.False(game.Runtime.QuitRequested);
+
+        // A press beside the open panel, even on Start, only closes it.
+        OpenPanel(game);
+        game.TapStart();
+        game.Host.Step(20);
+        Assert.False(menu.isActive);
+        Assert.True(game.Gui.m_mainMenuPanel!.Enabled);
+        game.TapStart();
+        Assert.False(game.Gui.m_mainMenuPanel.Enabled);
     }
 
     [Fact]

@@ -154,6 +154,14 @@ public sealed class ShopPanelTests
         }
         Assert.NotNull(shop.SkinPreview);
         Assert.StartsWith(selected, shop.SkinPreview!.GetComponentsInChildren<MeshRenderer>(true)[0].Material!.Name);
+        // The preview turns: its point carries the rotator and the stage's picture follows that point.
+        var point = shop.SkinPreview.Parent!;
+        Assert.NotNull(point.GetComponent<ObjectRotator>());
+        Assert.Same(point, shop.m_previewView!.Target);
+        Assert.True(shop.m_previewView.Redraws);
+        var before = point.Rotation;
+        game.Host.Step(10);
+        Assert.NotEqual(before, point.Rotation);
     }
 
     [Theory]
@@ -191,6 +199,33 @@ public sealed class ShopPanelTests
             UiSystem.Of(game.Runtime).ForceLayout();
             AssertLaidOut(shop, width, height);
         }
+    }
+
+    [Fact]
+    public void A_full_page_of_sixteen_skins_still_fits_the_card_in_a_small_window()
+    {
+        using var game = Game(0);
+        game.Runtime.Screen.Resize(360, 640);
+        var progress = game.Runtime.ActiveScene.Find<ProgressManager>(true)!;
+        var authored = progress.SkinData.Shop;
+        progress.SkinData = new ShopDatabase
+        {
+            Shop = Enumerable.Range(0, 16).Select(i => new ShopItemData
+            {
+                m_SkinID = i == 0 ? ProgressManager.StandardSkin : $"Axe_Extra{i}",
+                m_DisplayName = $"Extra {i}",
+                m_cost = i * 100,
+                m_isOwned = i == 0,
+                m_SkinPrefab = authored[i % authored.Length].m_SkinPrefab,
+            }).ToArray(),
+        };
+        progress.LoadSkins();
+        game.Host.Step(2);
+        var shop = Open(game);
+        Assert.Equal(16, shop.Tiles.Count);
+        Select(game, shop, "Axe_Extra15");
+        UiSystem.Of(game.Runtime).ForceLayout();
+        AssertLaidOut(shop, 360, 640);
     }
 
     static void AssertLaidOut(ShopPanel3D shop, int width, int height)

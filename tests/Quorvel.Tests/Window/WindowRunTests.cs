@@ -8,7 +8,8 @@ namespace Quorvel.Tests.Window;
 
 /// <summary>
 /// Runs the real executable in a window under a display, twice at once: sixty frames of the main menu, and sixty
-/// frames where Start is tapped on frame 20 through <c>--tap</c>; the tests look at the screenshots they leave.
+/// frames where Start is tapped on frame 20 through <c>--tap</c>; the tests look at the screenshots they leave. Two
+/// more runs in one data folder, one at a given size and one without, show that the window remembers its size.
 /// </summary>
 /// <remarks>
 /// The places of Start and of the level caption come from the gameplay GUI's own layout, built headless at the
@@ -90,6 +91,18 @@ public sealed class WindowRunTests(WindowRunTests.Runs runs, ITestOutputHelper o
         Assert.True(root.GetProperty("renderersDrawn").GetInt32() > 0, "no renderer was drawn in the last frame");
     }
 
+    [WindowFact]
+    public void A_window_reopens_at_the_size_it_had_when_it_closed()
+    {
+        var (sized, restored) = runs.Restored;
+        Assert.True(sized.Exit == 0 && restored.Exit == 0, $"the game exited with {sized.Exit} and {restored.Exit}:\n{restored.Log}");
+        Assert.True(File.Exists(Path.Combine(sized.DataDir, "window.json")), $"no window.json after the first run:\n{sized.Log}");
+        var png = PngImage.Load(restored.Shot);
+        Assert.Equal((RestoredWidth, RestoredHeight), (png.Width, png.Height));
+    }
+
+    const int RestoredWidth = 640, RestoredHeight = 480;
+
     /// <summary>A rectangle of window pixels, from the top-left.</summary>
     public readonly record struct Box(int X, int Y, int Width, int Height)
     {
@@ -126,6 +139,7 @@ public sealed class WindowRunTests(WindowRunTests.Runs runs, ITestOutputHelper o
     {
         readonly DirectoryInfo? _dir;
         readonly Lazy<(Run Menu, Run Play, MenuLayout Layout)> _runs;
+        readonly Lazy<(Run, Run)> _restored = new(() => throw new InvalidOperationException("no display"));
 
         public Runs()
         {
@@ -136,7 +150,19 @@ public sealed class WindowRunTests(WindowRunTests.Runs runs, ITestOutputHelper o
             }
             var dir = _dir = Directory.CreateTempSubdirectory("quorvel-window-");
             _runs = new(() => Start(dir));
+            _restored = new(() =>
+            {
+                using var display = DisplayServer.Start();
+                var folder = Path.Combine(dir.FullName, "restore");
+                var sized = RunGame(display.Display, folder, "--size", $"{RestoredWidth}x{RestoredHeight}");
+                // The second run's picture must be its own.
+                if (File.Exists(sized.Shot)) File.Delete(sized.Shot);
+                return (sized, RunGame(display.Display, folder));
+            });
         }
+
+        /// <summary>A short run at a given size, then one without <c>--size</c> in the same data folder.</summary>
+        public (Run Sized, Run Restored) Restored => _restored.Value;
 
         public Run Menu => _runs.Value.Menu;
         public Run Play => _runs.Value.Play;

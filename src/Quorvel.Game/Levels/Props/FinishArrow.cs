@@ -47,12 +47,12 @@ public sealed class FinishArrow : Behaviour
     {
         var shaft = root.CreateChild("Shaft");
         shaft.LocalPosition = new Vector3(0f, 0.08f, 1.7f);
-        MeshRenderer.Attach(shaft, Primitives.Box(new Vector3(0.32f, 0.08f, 0.8f)), ArrowMaterial, castShadow: false);
+        MeshRenderer.Attach(shaft, Primitives.Box(new Vector3(0.32f, 0.08f, 0.8f)), ArrowMaterial, castShadow: false).ReceivesShadow = false;
         var head = root.CreateChild("Head");
         head.LocalPosition = new Vector3(0f, 0.08f, 2.35f);
         head.LocalRotation = MathX.Euler(90f, 0f, 0f);
         head.LocalScale = new Vector3(1f, 1f, 0.25f);
-        MeshRenderer.Attach(head, Primitives.Cylinder(0.42f, 0f, 0.55f, 3), ArrowMaterial, castShadow: false);
+        MeshRenderer.Attach(head, Primitives.Cylinder(0.42f, 0f, 0.55f, 3), ArrowMaterial, castShadow: false).ReceivesShadow = false;
         root.AddComponent<FinishArrow>();
     });
 }

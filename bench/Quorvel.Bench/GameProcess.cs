@@ -1,0 +1,65 @@
+using System.Diagnostics;
+
+namespace Quorvel.Bench;
+
+/// <summary>
+/// Runs the shipped game (the desktop project's own Release output, ahead-of-time compiled as `dotnet run -c Release`
+/// runs it) as a fresh process, so its figures include start-up as a player's run does.
+/// </summary>
+public static class GameProcess
+{
+    /// <summary>The game's entry assembly: the desktop project's Release output when this checkout has one, else the bench's copy.</summary>
+    public static string EntryAssembly
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                var shipped = Path.Combine(dir.FullName, "src", "Quorvel.Desktop", "bin", "Release", "net10.0", "Quorvel.dll");
+                if (File.Exists(Path.Combine(dir.FullName, "Quorvel.sln")) && File.Exists(shipped)) return shipped;
+            }
+            return Path.Combine(AppContext.BaseDirectory, "Quorvel.dll");
+        }
+    }
+
+    /// <summary>The outcome of one run: its exit code, wall time from start to exit, and what it printed.</summary>
+    public sealed record Result(int ExitCode, double WallMs, string Output);
+
+    /// <summary>Runs the game with <paramref name="args"/> (a fresh data folder is added) and waits for it to exit.</summary>
+    public static Result Run(IEnumerable<string> args, string? display = null) => RunAssembly(EntryAssembly, args, display, dataDir: true);
+
+    /// <summary>Runs this bench program again as a child with <paramref name="args"/>.</summary>
+    public static Result RunBench(IEnumerable<string> args, string? display = null)
+        => RunAssembly(typeof(GameProcess).Assembly.Location, args, display, dataDir: false);
+
+    static Result RunAssembly(string assembly, IEnumerable<string> args, string? display, bool dataDir)
+    {
+        var dir = Directory.CreateTempSubdirectory("quorvel-bench-run-");
+        try
+        {
+            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+            var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(assembly);
+            foreach (var a in args) psi.ArgumentList.Add(a.Replace("{dir}", dir.FullName));
+            if (dataDir) { psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dir.FullName); }
+            if (display is not null) psi.Environment["DISPLAY"] = display;
+            long t0 = Stopwatch.GetTimestamp();
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+            {
+                p.Kill(entireProcessTree: true);
+                return new Result(-1, double.NaN, "timed out");
+            }
+            double wall = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var output = stdout.Result + stderr.Result;
+            foreach (var f in dir.GetFiles("*.json")) output += $"\n@{f.Name}\n" + File.ReadAllText(f.FullName);
+            return new Result(p.ExitCode, wall, output);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}

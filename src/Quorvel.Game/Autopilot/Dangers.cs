@@ -1,0 +1,137 @@
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Game.AI;
+using Quorvel.Game.Animals;
+
+namespace Quorvel.Game.Autopilot;
+
+/// <summary>
+/// The level's dangers as the autopilot sees them: hunting foxes, which it drives off the herd with the axe, and pigs,
+/// whose bounce it keeps clear of (the angrier the pig, the wider the berth). Wandering foxes are given room like
+/// the herd, since a knock could send them off the island for nothing.
+/// </summary>
+sealed class Dangers
+{
+    /// <summary>How near a herd animal a hunting fox may come before the axe goes for it.</summary>
+    const float HuntRange = 4.5f;
+
+    /// <summary>Seconds the axe leaves a fox it has just knocked away, unless it hunts again at once.</summary>
+    const float KnockRest = 1.5f;
+
+    readonly List<DecisionHandler> _foxes = new();
+    readonly List<PigBehavior> _pigs = new();
+    readonly List<SceneObject> _wanderers = new();
+    LevelPlan? _plan;
+    int _restUntil;
+
+    /// <summary>The pigs of the level.</summary>
+    public IReadOnlyList<PigBehavior> Pigs => _pigs;
+
+    /// <summary>The wandering foxes of the level.</summary>
+    public IReadOnlyList<SceneObject> Wanderers => _wanderers;
+
+    /// <summary>Looks the dangers of a freshly read level up.</summary>
+    public void Reset(LevelPlan plan)
+    {
+        _plan = plan;
+        _foxes.Clear();
+        _pigs.Clear();
+        _wanderers.Clear();
+        _foxes.AddRange(plan.Level.Object.GetComponentsInChildren<DecisionHandler>());
+        _pigs.AddRange(plan.Level.Object.GetComponentsInChildren<PigBehavior>());
+        foreach (var f in plan.Level.Object.GetComponentsInChildren<FoxMovement>()) _wanderers.Add(f.Object);
+    }
+
+    /// <summary>
+    /// A hunting fox on <paramref name="block"/> that is after the herd (chasing, biting, or prowling near an animal),
+    /// and the point to drive the axe through so the knock sends it away from the animal; false when none is.
+    /// </summary>
+    public bool Hunter(int block, int frame, int restFrames, out Vector3 through) => Hunter(block, frame, restFrames, out through, out _, anyBlock: false);
+
+    /// <summary>
+    /// As <see cref="Hunter(int, int, int, out Vector3)"/>, but a fox chasing or biting on any block counts, and its
+    /// block is given in <paramref name="foxBlock"/>.
+    /// </summary>
+    public bool Hunter(int block, int frame, int restFrames, out Vector3 through, out int foxBlock, bool anyBlock)
+    {
+        foxBlock = -1;
+        through = default;
+        var plan = _plan;
+        if (plan is null) return false;
+        float best = float.MaxValue;
+        DecisionHandler? chosen = null;
+        SceneObject? prey = null;
+        for (int i = 0; i < _foxes.Count; i++)
+        {
+            var fox = _foxes[i];
+            if (!Component.Alive(fox) || !fox.Object.ActiveInHierarchy) continue;
+            var activity = fox.CurrentActivity;
+            if (activity == ActivityTypes.pushed) { _restUntil = frame + restFrames; continue; }
+            var at = fox.Object.Position;
+            int on = plan.BlockAt(at, 0.3f);
+            bool hunting = activity is ActivityTypes.chase or ActivityTypes.attack;
+            if (on != block && !(anyBlock && hunting && on >= 0)) continue;
+            var near = NearestHerd(at, out float d);
+            if (!hunting && (frame < _restUntil || d > HuntRange)) continue;
+            if (on != block) d += 100f;
+            if (d < best) { best = d; chosen = fox; prey = near; foxBlock = on; }
+        }
+        if (chosen is null) return false;
+        var foxAt = chosen.Object.Position;
+        // Through the fox from the prey's side, so the knock carries it away from the herd.
+        var away = prey is null ? Vector3.Zero : Flat.Of(foxAt - prey.Position).NormalizedOrZero();
+        through = foxAt + away * 0.6f;
+        return true;
+    }
+
+    /// <summary>How far the axe keeps from pig <paramref name="pig"/>: a calm pig is passed close, a furious one widely.</summary>
+    public static float PigClearance(PigBehavior pig) => 2.1f + 0.5f * pig.currentStage;
+
+    /// <summary>
+    /// Whether a pig stands within its bounce's reach of the lane from <paramref name="a"/> to <paramref name="b"/>,
+    /// or its walk runs along it: a bounce there sends the axe off the deck.
+    /// </summary>
+    public bool PigNearLane(Vector3 a, Vector3 b)
+    {
+        for (int i = 0; i < _pigs.Count; i++)
+        {
+            var pig = _pigs[i];
+            if (!Component.Alive(pig) || !pig.Object.ActiveInHierarchy) continue;
+            if (Flat.DistanceToSegment(pig.Object.Position, a, b) < PigClearance(pig)) return true;
+            if (pig.GetComponent<Engine.Navigation.NavAgent>() is { IsActiveAndEnabled: true, HasPath: true } agent)
+            {
+                var corners = agent.PathCorners;
+                for (int k = 0; k + 1 < corners.Count; k++)
+                    if (Flat.SegmentsClose(corners[k], corners[k + 1], a, b, 1.2f)) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether a pig stands within its bounce's reach (and <paramref name="extra"/> more) of <paramref name="at"/>.</summary>
+    public bool PigNear(Vector3 at, float extra)
+    {
+        for (int i = 0; i < _pigs.Count; i++)
+        {
+            var pig = _pigs[i];
+            if (!Component.Alive(pig) || !pig.Object.ActiveInHierarchy) continue;
+            if (Flat.Of(pig.Object.Position - at).Length() < PigClearance(pig) + extra) return true;
+        }
+        return false;
+    }
+
+    SceneObject? NearestHerd(Vector3 at, out float distance)
+    {
+        distance = float.MaxValue;
+        SceneObject? nearest = null;
+        var herd = _plan!.Herd;
+        for (int i = 0; i < herd.Count; i++)
+        {
+            var a = herd[i];
+            if (!a.IsAlive || !a.ActiveInHierarchy) continue;
+            float d = Flat.Of(a.Position - at).Length();
+            if (d < distance) { distance = d; nearest = a; }
+        }
+        return nearest;
+    }
+}

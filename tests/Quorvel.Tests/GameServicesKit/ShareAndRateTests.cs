@@ -1,0 +1,86 @@
+using Quorvel.Engine;
+using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Services;
+using Quorvel.Game.Services;
+
+namespace Quorvel.Tests.GameServicesKit;
+
+public sealed class ShareAndRateTests
+{
+    sealed class RecordingShare : IShare
+    {
+        public List<(string Text, string Subject)> Shares { get; } = new();
+        public void ShareText(string text, string subject) => Shares.Add((text, subject));
+    }
+
+    static (HeadlessHost, RecordingShare) Host(string? link)
+    {
+        var share = new RecordingShare();
+        var host = new HeadlessHost();
+        var values = new Dictionary<string, string>();
+        if (link is not null) values[SetupShare.StoreLinkSetting] = link;
+        GameServices.Install(host.Runtime, new GameServicesOptions { Share = share, Settings = ServiceSettings.From(values) });
+        return (host, share);
+    }
+
+    [Fact]
+    public void Instance_is_the_share_placed_in_the_scene_and_its_shares_carry_the_store_link()
+    {
+        var (host, share) = Host("https://example.test/q");
+        using var _ = host;
+        var placed = host.Runtime.CreateObject("Share").AddComponent<SetupShare>();
+        host.Step();
+        Assert.Same(placed, SetupShare.Instance);
+
+        string? noted = null;
+        placed.OnShared.Subscribe(t => noted = t);
+        SetupShare.Instance.ShareText("TRY IT!", "Raziv Erazi");
+        Assert.Equal(("TRY IT! \n https://example.test/q", "Raziv Erazi"), Assert.Single(share.Shares));
+        Assert.Equal("TRY IT! \n https://example.test/q", noted);
+    }
+
+    [Fact]
+    public void Without_a_link_the_placed_share_reports_it_and_sharing_still_works()
+    {
+        var (host, share) = Host(null);
+        using var _ = host;
+        var sink = new Engine.Diagnostics.MemoryLogSink();
+        Engine.Diagnostics.Log.AddSink(sink);
+        try
+        {
+            host.Runtime.CreateObject("Share").AddComponent<SetupShare>();
+            host.Step();
+        }
+        finally { Engine.Diagnostics.Log.RemoveSink(sink); }
+        Assert.Contains(sink.Lines, l => l.Level == Engine.Diagnostics.LogLevel.Error && l.Message == "No Android short store link");
+        SetupShare.Instance.ShareText("TRY IT!", "");
+        Assert.Equal("TRY IT! \n ", Assert.Single(share.Shares).Text);
+    }
+
+    [Fact]
+    public void With_no_share_in_the_scene_one_is_made_once_and_kept()
+    {
+        var (host, _) = Host(null);
+        using var __ = host;
+        var first = SetupShare.Instance;
+        host.Step();
+        Assert.Same(first, SetupShare.Instance);
+        Assert.Single(host.Runtime.PersistentScene.Roots, r => r.GetComponent<SetupShare>() is not null);
+    }
+
+    [Fact]
+    public void The_rate_button_asks_the_prompt_which_keeps_its_own_conditions()
+    {
+        var (host, _) = Host(null);
+        using var __ = host;
+        var box = host.Runtime.CreateObject("Rate").AddComponent<ShowRatebox>();
+        host.Step();
+        var prompt = (RatePrompt)GameServices.Of(host.Runtime).RatePrompt;
+        box.Show();
+        Assert.True(prompt.IsOpen);
+        prompt.Answer(0);
+        box.Show();
+        Assert.False(prompt.IsOpen);
+        Assert.Equal(2, prompt.RequestCount);
+    }
+}
