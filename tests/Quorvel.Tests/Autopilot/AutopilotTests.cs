@@ -40,23 +40,27 @@ public class AutopilotTests
     /// <summary>
     /// The rigid-body library's broad phase is not bit-reproducible from one process to the next, so a seeded level
     /// can now and then cost the autopilot a life and a Retry, as it would a player; the level must still be won
-    /// within the budget. Retries are reported in the test output.
+    /// within the budget. Retries are reported in the test output. Every level plays in a runtime of its own, so the
+    /// levels are played side by side (a runtime lives on the thread that steps it).
     /// </summary>
     [Fact]
     public void Autopilot_wins_every_authored_level_within_the_frame_budget()
     {
         var ids = GameData.Default.LevelsOrder.LevelIDs;
         Assert.True(ids.Count >= 20, $"the level set should hold at least 20 levels, has {ids.Count}");
-        var failures = new List<string>();
-        for (int i = 0; i < ids.Count; i++)
+        var outcomes = new (bool Won, string Line)[ids.Count];
+        Parallel.For(0, ids.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, i =>
         {
             var (won, frames, pilot, _, host) = Play(i, seed: 20261222, FrameBudget);
             using (host)
             {
-                if (!won) failures.Add($"{ids[i]}: not won within {frames} frames ({pilot.Retries} retries, last loss: {pilot.LastLoss}); last doing: {pilot.Status}");
-                else _output.WriteLine(pilot.Retries > 0 ? $"{ids[i]}: won after {pilot.Retries} retries in {frames} frames; last loss: {pilot.LastLoss}" : $"{ids[i]}: won in {frames} frames");
+                outcomes[i] = won
+                    ? (true, pilot.Retries > 0 ? $"{ids[i]}: won after {pilot.Retries} retries in {frames} frames; last loss: {pilot.LastLoss}" : $"{ids[i]}: won in {frames} frames")
+                    : (false, $"{ids[i]}: not won within {frames} frames ({pilot.Retries} retries, last loss: {pilot.LastLoss}); last doing: {pilot.Status}");
             }
-        }
+        });
+        foreach (var o in outcomes) if (o.Won) _output.WriteLine(o.Line);
+        var failures = outcomes.Where(o => !o.Won).Select(o => o.Line).ToList();
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 }
