@@ -32,9 +32,9 @@ public sealed class PigBehavior : Behaviour
     /// <summary>Upward part of the bounce given to the axe.</summary>
     public float m_pushUpMultiplier = 0.3f;
     /// <summary>Bounce force at rage 0.</summary>
-    public float m_basePushForce = 0.02f;
+    public float m_basePushForce = 0.012f;
     /// <summary>Bounce force at full rage.</summary>
-    public float m_maxPushForce = 0.045f;
+    public float m_maxPushForce = 0.03f;
     public float m_maxRage = 10f;
     public float m_ragePerHit = 4f;
     /// <summary>Rage removed on every frame.</summary>
