@@ -40,8 +40,8 @@ public sealed class AppOptions
           --frames N         quit after N frames
           --screenshot FILE  save the last frame as a PNG (with --frames, the frame before quitting)
           --data-dir DIR     keep settings, saves and logs in DIR
-          --seed N           seed the random generator so a run can be replayed
-          --level N          start at level number N
+          --seed N           seed the random generator: the same seed and input play the same game
+          --level N          start at level number N (1 to 99999)
           --autoplay         let the autopilot play
           --scene NAME       open another scene first (Demo shows the engine demo)
           --headless         run without a window, as fast as possible
@@ -81,7 +81,14 @@ public sealed class AppOptions
                 case "--screenshot": o.Screenshot = Next(); if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name"; return null; } break;
                 case "--data-dir": o.DataDir = Next(); if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; } break;
                 case "--seed": if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)) { error = "--seed needs a whole number"; return null; } o.Seed = s; break;
-                case "--level": if (!PositiveInt(Next(), out var l)) { error = "--level needs a level number from 1"; return null; } o.Level = l; break;
+                case "--level":
+                    if (!PositiveInt(Next(), out var l) || l > Game.Session.GameSessionManager.MaxLevelNumber)
+                    {
+                        error = $"--level needs a level number from 1 to {Game.Session.GameSessionManager.MaxLevelNumber}";
+                        return null;
+                    }
+                    o.Level = l;
+                    break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--scene": o.Scene = Next(); if (string.IsNullOrWhiteSpace(o.Scene)) { error = "--scene needs a scene name"; return null; } break;
                 case "--headless": o.Headless = true; break;

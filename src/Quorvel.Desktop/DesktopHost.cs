@@ -29,6 +29,11 @@ public static class DesktopHost
     internal static int Run(RuntimeOptions runtimeOptions, GameOptions gameOptions, Program.Run run)
     {
         var options = run.Options;
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"quorvel: {noDisplay}");
+            return 2;
+        }
         RaylibLog.Install();
         var memory = new WindowMemory(runtimeOptions.Files ?? new Engine.Storage.DataFiles(run.DataDir!));
         var stored = memory.Load();

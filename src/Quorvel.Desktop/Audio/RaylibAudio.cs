@@ -21,7 +21,8 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public RaylibAudio()
     {
-        if (!Raylib.IsAudioDeviceReady())
+        // Opening the device where there is none fills standard error with the sound library's complaints.
+        if (!Raylib.IsAudioDeviceReady() && SoundDevices.Present())
         {
             Raylib.InitAudioDevice();
             _ownsDevice = true;
@@ -29,7 +30,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         IsAvailable = Raylib.IsAudioDeviceReady();
         if (!IsAvailable)
         {
-            Log.Warning("No sound device: the game plays silently");
+            Log.Info("Sound is off: no sound device");
             return;
         }
         foreach (var id in Enum.GetValues<SoundId>()) Load(id);

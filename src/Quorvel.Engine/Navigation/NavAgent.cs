@@ -329,7 +329,9 @@ public sealed class NavAgent : Behaviour
             if (d <= budget)
             {
                 var moved = MoveOnSurface(pos, c);
-                if (Vector3.DistanceSquared(moved, c) > 1e-6f) { pos = moved; _replan = _hasDestination; break; }
+                // The surface gives the height: a corner that only differs in height (cells of a slope meet at a
+                // step) counts as reached, or the agent would re-plan onto it for ever.
+                if (FlatDistanceSquared(moved, c) > 1e-6f) { pos = moved; _replan = _hasDestination; break; }
                 pos = c;
                 budget -= d;
                 if (_path.LinkAfterCorner(_next) is not null) { EnterLink(_next); break; }
@@ -339,13 +341,19 @@ public sealed class NavAgent : Behaviour
             {
                 var target = pos + (c - pos) * (budget / d);
                 var moved = MoveOnSurface(pos, target);
-                if (Vector3.DistanceSquared(moved, target) > 1e-6f) _replan = _hasDestination;
+                if (FlatDistanceSquared(moved, target) > 1e-6f) _replan = _hasDestination;
                 pos = moved;
                 budget = 0f;
             }
         }
         if (_next >= count) _speed = 0f;
         return pos;
+    }
+
+    static float FlatDistanceSquared(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return dx * dx + dz * dz;
     }
 
     /// <summary>Moves from <paramref name="from"/> towards <paramref name="to"/> over walkable cells, sliding along an edge that is in the way.</summary>

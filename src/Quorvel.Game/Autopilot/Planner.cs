@@ -33,6 +33,7 @@ sealed class Planner
     int _crossFrom;
     int _crossStage;
     int _crossWaitSince;
+    int _inPortalFrames;
 
     Vector3 _safe;
     int _safeBlock = -1;
@@ -63,6 +64,9 @@ sealed class Planner
 
     /// <summary>Whether the axe is on its way over <paramref name="passage"/> (on the deck, or driving into the portal).</summary>
     public bool IsOnWay(LevelPlan.Passage passage) => _cross == passage && _crossStage == 1;
+
+    /// <summary>Whether the axe is on a bridge's deck, where there is no room to step aside.</summary>
+    public bool IsOnDeck => _cross is { IsTeleport: false } && _crossStage == 1;
 
     /// <summary>Whether a crossing is under way, in any stage.</summary>
     public bool IsCrossing => _cross is not null;
@@ -351,6 +355,10 @@ sealed class Planner
             // waits outside while it cools down.
             if (_crossStage == 0 && (fromPortal > 1.6f || Flat.Of(outside - axe).Length() < 0.3f)) _crossStage = 1;
             if (_crossStage == 1 && portal.CoolingDown && fromPortal < 1.2f) _crossStage = 0;
+            // Standing in a cooled portal that did not take the axe (it was there before the portal cooled): only
+            // stepping out and in again lets the portal see it.
+            _inPortalFrames = _crossStage == 1 && fromPortal < 0.6f ? _inPortalFrames + 1 : 0;
+            if (_inPortalFrames > 20) { _crossStage = 0; _inPortalFrames = 0; }
             if (_crossStage == 0 || portal.CoolingDown) return outside;
             return portal.Position;
         }
@@ -398,8 +406,14 @@ sealed class Planner
                 float score = 0f;
                 score += _herd.NearestAnimal(at, 3f);
                 foreach (var p in plan.Passages)
-                    if (p.IsBuilt && !p.IsTeleport && (p.From == block || p.To == block))
-                        score += MathF.Min(3f, Flat.DistanceToSegment(at, p.EndOn(p.From), p.EndOn(p.To)));
+                {
+                    if (!p.IsBuilt || (p.From != block && p.To != block)) continue;
+                    if (!p.IsTeleport) { score += MathF.Min(3f, Flat.DistanceToSegment(at, p.EndOn(p.From), p.EndOn(p.To))); continue; }
+                    // A portal takes the axe once it has cooled down: a wait beside one ends on the other block.
+                    if (p.PortalOn(block) is not { } portal) continue;
+                    float off = Flat.Of(portal.Position - at).Length();
+                    score += MathF.Min(3f, off) - (off < 2f ? 10f : 0f);
+                }
                 if (door is { } d && plan.CoopBlock == block) score += MathF.Min(3f, Flat.Of(d - at).Length());
                 score -= 0.15f * Flat.Of(at - axe).Length();
                 if (score > best) { best = score; choice = at; }
@@ -429,6 +443,8 @@ sealed class Planner
             float score = Vector3.Dot(dir, toCentre);
             if (coop is { } c && Flat.Of(c - at).Length() < 2.2f) score -= 5f;
             foreach (var t in _trees) if (Flat.Of(t.Position - at).Length() < 1.2f) score -= 3f;
+            // An animal that stands its ground there would keep the blade from ever reaching the spot.
+            if (_herd.NearestAnimal(at, 2f) < 2f) score -= 3f;
             if (score > bestScore) { bestScore = score; best = at; }
         }
         return best;

@@ -32,6 +32,7 @@ sealed class Steering
     int _detourFrames;
     Vector3 _detour;
     int _detourSide = 1;
+    int _detours;
 
     public Steering(Runtime runtime, Finger finger, GameView view, Planner planner, HerdWatch herd, Dangers dangers)
     {
@@ -50,7 +51,7 @@ sealed class Steering
         var plan = _planner.Plan!;
         int block = _planner.Block;
         bool crossing = _planner.IsOnWay();
-        target = Unstick(axe, target, crossing, plan, block);
+        target = Unstick(axe, target, _planner.IsOnDeck, plan, block);
         if (crossing)
         {
             // On a bridge there is no room to swerve: an animal coming the other way sends the axe back off the deck
@@ -94,7 +95,7 @@ sealed class Steering
     }
 
     // A stone, the coop or a fence in the way: the axe stops gaining on its target, so it steps aside for a while.
-    Vector3 Unstick(Vector3 axe, Vector3 target, bool crossing, LevelPlan plan, int block)
+    Vector3 Unstick(Vector3 axe, Vector3 target, bool onDeck, LevelPlan plan, int block)
     {
         if (_detourFrames > 0)
         {
@@ -102,24 +103,30 @@ sealed class Steering
             return _detour;
         }
         float dist = Vector2.Distance(new Vector2(axe.X, axe.Z), new Vector2(target.X, target.Z));
-        if (Vector3.DistanceSquared(target, _bestTargetAt) > 1f || dist < _bestDistance - 0.05f)
+        bool newTarget = Vector3.DistanceSquared(target, _bestTargetAt) > 1f;
+        if (newTarget || dist < _bestDistance - 0.05f)
         {
+            if (newTarget) _detours = 0;
             _bestTargetAt = target;
             _bestDistance = dist;
             _noProgressFrames = 0;
             return target;
         }
-        if (dist < 0.4f || crossing) return target;
+        if (dist < 0.4f || onDeck) { _detours = 0; return target; }
         if (++_noProgressFrames < 45) return target;
         _noProgressFrames = 0;
+        // Each detour in a row for the same target goes wider: something that stands its ground (an animal, a
+        // stone) may be wider than one step aside.
+        int round = _detours++ % 4;
+        float wide = 1.3f * (1 + round);
         var dir = target - axe;
         dir.Y = 0f;
         dir = dir.NormalizedOrZero();
         var side = new Vector3(-dir.Z, 0f, dir.X) * _detourSide;
         _detourSide = -_detourSide;
-        _detour = axe + side * 1.3f - dir * 0.4f;
+        _detour = axe + side * wide - dir * 0.4f;
         if (block >= 0) _detour = plan.Blocks[block].Clamp(_detour, Planner.EdgeMargin);
-        _detourFrames = 25;
+        _detourFrames = 25 + 12 * round;
         _bestDistance = float.MaxValue;
         return _detour;
     }

@@ -17,6 +17,26 @@ public sealed class GameSessionManager : Behaviour
 {
     /// <summary>The stored-settings key of the level number.</summary>
     public const string LevelKey = "Level";
+
+    /// <summary>
+    /// The highest level number a player can reach (shown from 1). Winning it plays it again instead of counting on,
+    /// so the stored number never overflows and the caption keeps to five digits.
+    /// </summary>
+    public const int MaxLevelNumber = 99_999;
+
+    /// <summary>
+    /// The stored level index (from 0) kept in range: a negative one, which no play can make, reads as 0 with a
+    /// warning; one past the last number reads as the last.
+    /// </summary>
+    public static int StoredLevelIndex(Engine.Storage.IStoredSettings settings)
+    {
+        int stored = settings.GetInt(LevelKey, 0);
+        if (stored >= 0 && stored < MaxLevelNumber) return stored;
+        int kept = stored < 0 ? 0 : MaxLevelNumber - 1;
+        Engine.Diagnostics.Log.Warning($"The stored \"{LevelKey}\" {stored} is out of range; playing level {kept + 1}");
+        settings.SetInt(LevelKey, kept);
+        return kept;
+    }
     /// <summary>The stored-settings key of the repeat level's pick (0: none picked).</summary>
     public const string LevelPresetKey = "Level_preset";
     /// <summary>Seconds between a won level's event and the reload into the next level.</summary>
@@ -73,7 +93,7 @@ public sealed class GameSessionManager : Behaviour
 
     protected override void OnCreate()
     {
-        levelNumber = Runtime.Settings.GetInt(LevelKey, 0);
+        levelNumber = StoredLevelIndex(Runtime.Settings);
         ApplyLocalABTEsts();
         // Subscribed before any manager subscribes at its start, so the session sees the outcome first.
         OnGameOverAction.Subscribe(NextLevel, LevelOutcomeOrder.Session);
@@ -152,7 +172,7 @@ public sealed class GameSessionManager : Behaviour
     {
         ReportFinish(true);
         if (levelNumber >= m_advMinLevel) Interst.Instance?.ShowInterstitial(m_interstitialTime, AdPlacementTypes.victory);
-        levelNumber += 1;
+        levelNumber = Math.Min(levelNumber + 1, MaxLevelNumber - 1);
         Runtime.Settings.SetInt(LevelKey, levelNumber);
         Runtime.Scenes.Reload();
     }

@@ -63,3 +63,19 @@ public sealed class DataFolderRunTests : IDisposable
         Assert.Contains("\"Level\"", File.ReadAllText(_dir.File("settings.json")));
     }
 }
+
+/// <summary>The executable asked for a window where there is no display.</summary>
+public sealed class NoDisplayRunTests
+{
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":93517")]
+    public void Without_a_display_the_window_run_stops_with_one_line_and_exit_code_2(string? display)
+    {
+        using var dir = new TempFolder();
+        var (exit, log) = GameProcess.Run(display, ["--frames", "5", "--data-dir", dir.Path]);
+        Assert.True(exit == 2, $"exit {exit}:\n{log}");
+        var line = Assert.Single(log.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("xvfb-run", line);
+    }
+}

@@ -126,6 +126,8 @@ public sealed class ReplayWindowTests : IDisposable
         var window = GameProcess.Run(display.Display, ["--frames", "240", "--seed", "3", "--data-dir", a, "--record", rec,
             "--tap", "270,700@20", "--drag", "270,600:400,480@70+30", "--drag", "400,480:140,640@110+60", "--drag", "140,640:300,300@180+40"]);
         Assert.True(window.Exit == 0, window.Log);
+        // A machine without a sound card says so once, in the game's own words.
+        Assert.DoesNotContain("ALSA lib", window.Log);
 
         var replayed = GameProcess.Run(null, ["--replay", rec, "--data-dir", b]);
 

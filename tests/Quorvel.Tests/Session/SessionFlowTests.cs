@@ -28,6 +28,35 @@ public class SessionFlowTests
         Assert.Equal(asksForInterstitial, game.Settings.HasKey("SavedTime"));
     }
 
+    [Theory]
+    [InlineData(-5, 0, "LEVEL 1", true)]
+    [InlineData(int.MinValue, 0, "LEVEL 1", true)]
+    [InlineData(int.MaxValue, GameSessionManager.MaxLevelNumber - 1, "LEVEL 99999", true)]
+    [InlineData(GameSessionManager.MaxLevelNumber - 1, GameSessionManager.MaxLevelNumber - 1, "LEVEL 99999", false)]
+    public void A_stored_level_out_of_range_is_read_in_range_and_a_win_at_the_last_number_does_not_overflow(
+        int stored, int played, string caption, bool warns)
+    {
+        var log = new Engine.Diagnostics.MemoryLogSink();
+        Engine.Diagnostics.Log.AddSink(log);
+        try
+        {
+            using var game = new GameFixture(stored);
+            Assert.Equal(caption, game.Gui.m_levelNumberText!.Text);
+            Assert.Equal(played, game.Session.LevelNumber);
+            Assert.Equal(played, game.Settings.GetInt(GameSessionManager.LevelKey));
+            Assert.Equal(warns, log.Lines.Any(l => l.Level == Engine.Diagnostics.LogLevel.Warning && l.Message.Contains($"\"Level\" {stored} is out of range")));
+
+            game.TapStart();
+            game.Session.OnGameOverAction.Raise(true);
+            game.Host.RunSeconds(1.6f);
+
+            int next = Math.Min(played + 1, GameSessionManager.MaxLevelNumber - 1);
+            Assert.Equal(next, game.Settings.GetInt(GameSessionManager.LevelKey));
+            Assert.Equal(next, game.Session.LevelNumber);
+        }
+        finally { Engine.Diagnostics.Log.RemoveSink(log); }
+    }
+
     [Fact]
     public void Levels_past_the_list_pick_from_the_repeat_range_keep_the_pick_on_Retry_and_pick_anew_after_a_win()
     {
