@@ -46,7 +46,12 @@ public enum ScreenRegion
 /// <item><b>Menu and panels.</b> In portrait the menu and full panels use the whole column; in a landscape window
 /// the menu moves to a side column (<see cref="ScreenRegion.Menu"/>) so its buttons stay together beside the level,
 /// and a full panel keeps its portrait shape, centred, over the dimmed world (<see cref="ScreenRegion.Panel"/>).
-/// Backdrops that must dim the whole window use <see cref="UiRect.CoversWindow"/>.</item>
+/// Backdrops that must dim the whole window use <see cref="UiRect.CoversWindow"/>; a panel that folds out over the
+/// menu (the settings) dims the whole window behind it with <see cref="VeilColor"/>, so what it covers reads as set
+/// aside rather than cut.</item>
+/// <item><b>Notes.</b> A short note that answers an action (where a share went) is centred in its canvas's region
+/// <see cref="NoteBottom"/> units from the bottom (just above the banner's band), over everything else, for
+/// <see cref="NoteSeconds"/> seconds.</item>
 /// </list>
 /// Everything here is pure arithmetic on window sizes, so the rules can be checked for any window without drawing.
 /// </summary>
@@ -72,6 +77,18 @@ public static class ScreenLayout
 
     /// <summary>The share of a badge under the HUD at which it has faded out completely.</summary>
     public const float BadgeHiddenShare = 0.4f;
+
+    /// <summary>The dark, see-through veil a fold-out panel lays over the window behind it.</summary>
+    public static readonly Color VeilColor = Color.FromHex("#1B1F3A73");
+
+    /// <summary>Reference units from the bottom of the region to the bottom of a note: just above the banner's band.</summary>
+    public const float NoteBottom = BannerHeight + Margin;
+
+    /// <summary>Height of a note, in reference units.</summary>
+    public const float NoteHeight = 56f;
+
+    /// <summary>Seconds (of real time) a note stays up.</summary>
+    public const float NoteSeconds = 2.5f;
 
     /// <summary>Reference units to window pixels.</summary>
     public static float Scale(float width, float height) => MathF.Min(width / ReferenceSize.X, height / ReferenceSize.Y);
