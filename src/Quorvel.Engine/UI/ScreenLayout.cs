@@ -42,7 +42,9 @@ public enum ScreenRegion
 /// <item><b>World badges</b> (the coop's counter, the passages' counters, the hearts over the axe, speech bubbles)
 /// carry a <see cref="WorldBadge"/>: the badge sits just above its own object's silhouette on screen, or just below
 /// it when the HUD would cover it above; it never covers that silhouette, is pushed back inside the window, and fades
-/// out while more than a sliver of it lies under the HUD (outside the view area), or while its object does.</item>
+/// out while more than a sliver of it lies under the HUD (outside the view area), or while its object does. Badges
+/// do not hide one another: one that gives way (the hearts, which travel with the axe) is placed after the others
+/// and moves to the other side of its object when it would cover one (<see cref="PlaceBadgeClearOf"/>).</item>
 /// <item><b>Menu and panels.</b> In portrait the menu and full panels use the whole column; in a landscape window
 /// the menu moves to a side column (<see cref="ScreenRegion.Menu"/>) so its buttons stay together beside the level,
 /// and a full panel keeps its portrait shape, centred, over the dimmed world (<see cref="ScreenRegion.Panel"/>).
@@ -183,6 +185,44 @@ public static class ScreenLayout
         float x = anchorX - size.X * 0.5f;
         x = MathX.Clamp(x, margin, MathF.Max(margin, windowWidth - margin - size.X));
         return new PixelRect(x, y, size.X, size.Y);
+    }
+
+    /// <summary>
+    /// Where a badge that gives way (<see cref="WorldBadge.GivesWay"/>) goes when other badges are already placed:
+    /// where <see cref="PlaceBadge"/> would put it when that is clear of them, else just below (or above) its object
+    /// when that side is clear and inside the window, else the place that covers the least of them.
+    /// </summary>
+    public static PixelRect PlaceBadgeClearOf(Vector2 size, PixelRect owner, float anchorX, PixelRect view, float windowWidth, float windowHeight, IReadOnlyList<PixelRect> others)
+    {
+        var first = PlaceBadge(size, owner, anchorX, view, windowWidth, windowHeight);
+        if (others.Count == 0) return first;
+        float k = Scale(windowWidth, windowHeight);
+        float gap = BadgeGap * k, margin = Margin * k;
+        var best = first;
+        float bestCover = CoverOf(first, others);
+        if (bestCover <= 0f) return first;
+        foreach (float y in (ReadOnlySpan<float>)[owner.Y - gap - size.Y, owner.Max.Y + gap])
+        {
+            if (y < margin || y + size.Y > windowHeight - margin) continue;
+            var r = new PixelRect(first.X, y, size.X, size.Y);
+            if (CoveredShare(r, view) > 0f) continue;
+            float cover = CoverOf(r, others);
+            if (cover < bestCover) { best = r; bestCover = cover; }
+        }
+        return best;
+    }
+
+    static float CoverOf(PixelRect badge, IReadOnlyList<PixelRect> others)
+    {
+        float sum = 0f;
+        for (int i = 0; i < others.Count; i++)
+        {
+            var o = others[i];
+            float w = MathF.Min(badge.Max.X, o.Max.X) - MathF.Max(badge.X, o.X);
+            float h = MathF.Min(badge.Max.Y, o.Max.Y) - MathF.Max(badge.Y, o.Y);
+            if (w > 0.5f && h > 0.5f) sum += w * h;
+        }
+        return sum;
     }
 
     /// <summary>The share (0..1) of <paramref name="badge"/> that lies outside <paramref name="view"/>, under the HUD or off the window.</summary>
