@@ -13,7 +13,8 @@ namespace Quorvel.Bench;
 /// <summary>
 /// The window's resident memory across level changes: the game's renderers in a raylib window of this process (under
 /// an X display, a private Xvfb when none is set), the gameplay scene reloaded on the next level 50 times as a won
-/// level does it, 30 drawn frames per level; the resident set is read after each level's frames.
+/// level does it, 30 drawn frames per level; the resident set is read after each level's frames. The runtime is made
+/// as the window host makes it (it collects garbage after each scene load).
 /// </summary>
 public sealed class LevelMemoryBench : IBenchmark
 {
@@ -51,7 +52,7 @@ public sealed class LevelMemoryBench : IBenchmark
         {
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no raylib window");
             var files = new DataFiles(dir.FullName);
-            using var runtime = new Runtime(new RuntimeOptions { Seed = 1, Settings = new JsonFileSettings(files), Files = files, ScreenWidth = Width, ScreenHeight = Height });
+            using var runtime = new Runtime(new RuntimeOptions { CollectOnSceneLoad = true, Seed = 1, Settings = new JsonFileSettings(files), Files = files, ScreenWidth = Width, ScreenHeight = Height });
             DesktopServices.Install(runtime, dir.FullName, new SilentAudio(), window: true, offline: true);
             GameApp.Configure(runtime, new GameOptions());
             runtime.Scenes.LoadNow(GameApp.FirstScene);
@@ -75,7 +76,7 @@ public sealed class LevelMemoryBench : IBenchmark
                     Raylib.EndDrawing();
                 }
                 samples[change] = ResidentMegabytes();
-                if (Environment.GetEnvironmentVariable("QUORVEL_BENCH_TRACE") == "1") Console.Error.WriteLine($"change {change}: rss {samples[change]:0.0} MB, managed {GC.GetTotalMemory(true) / 1048576.0:0.0} MB");
+                if (Environment.GetEnvironmentVariable("QUORVEL_BENCH_TRACE") == "1") Console.Error.WriteLine($"change {change}: rss {samples[change]:0.0} MB, managed {GC.GetTotalMemory(false) / 1048576.0:0.0} MB");
             }
             return samples;
         }

@@ -19,7 +19,7 @@ public static class Program
         var benches = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
-            .Where(b => args.Length == 0 || args.Any(a => b.Name.Contains(a, StringComparison.OrdinalIgnoreCase)))
+            .Where(b => args.Length == 0 ? !b.OnlyWhenNamed : args.Any(a => b.Name.Contains(a, StringComparison.OrdinalIgnoreCase)))
             .OrderBy(b => b.Order).ThenBy(b => b.Name)
             .ToList();
         // Every in-process row starts from the same warm process: the game's code compiled and tiered, so no row pays
@@ -43,6 +43,8 @@ public interface IBenchmark
     string Name { get; }
     /// <summary>Lower runs first.</summary>
     int Order => 0;
+    /// <summary>Runs only when a filter names it (soaks that take many minutes).</summary>
+    bool OnlyWhenNamed => false;
     IEnumerable<BenchRow> Run();
 }
 

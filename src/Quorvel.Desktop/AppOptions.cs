@@ -53,7 +53,8 @@ public sealed class AppOptions
           --drag X1,Y1:X2,Y2@FRAME+N
                              press at X1,Y1 on frame FRAME, slide to X2,Y2 over N frames, then release; repeatable
           --frame-stats FILE write frame-time figures (median, p95, per section) as JSON when the window closes
-          --size WxH         window size in pixels (default: the size the window had when it last closed, else 540x960)
+          --size WxH         window size in pixels, at most 16384 on a side (default: the size the window had when it
+                             last closed, else 540x960)
           --record FILE      write the input (pointer, steering keys, frame times, window events) frame by frame to FILE
           --replay FILE      play a recording back headless, with its seed, level, size and starting settings;
                              without --data-dir nothing is written to disk
@@ -107,6 +108,7 @@ public sealed class AppOptions
                 case "--size":
                     var parts = (Next() ?? "").Split('x');
                     if (parts.Length != 2 || !PositiveInt(parts[0], out var w) || !PositiveInt(parts[1], out var h)) { error = "--size needs WIDTHxHEIGHT, for example 540x960"; return null; }
+                    if (w > Window.WindowMemory.MaxSide || h > Window.WindowMemory.MaxSide) { error = $"--size allows at most {Window.WindowMemory.MaxSide} pixels on a side, for example 540x960"; return null; }
                     o.Width = w; o.Height = h; o.SizeGiven = true; break;
                 case "--debug-menu": o.DebugMenu = true; break;
                 case "--config-url":

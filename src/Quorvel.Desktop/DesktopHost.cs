@@ -38,7 +38,7 @@ public static class DesktopHost
         var memory = new WindowMemory(runtimeOptions.Files ?? new Engine.Storage.DataFiles(run.DataDir!));
         var stored = memory.Load();
         var (width, height) = WindowMemory.OpeningSize(options, stored);
-        runtimeOptions = runtimeOptions with { ScreenWidth = width, ScreenHeight = height };
+        runtimeOptions = runtimeOptions with { ScreenWidth = width, ScreenHeight = height, CollectOnSceneLoad = true };
         if (!OpenWindow(width, height)) return 1;
         // A given --size means this window, now: the remembered place and full screen are for runs without one.
         var placement = options.SizeGiven || stored is null ? new WindowPlacement { Width = width, Height = height } : Restore(stored);

@@ -59,17 +59,47 @@ internal sealed class UiTextCache : IDisposable
     /// <summary>Pictures rendered (again) since the window opened, for checks that stable text is not redrawn.</summary>
     public int Renders { get; private set; }
 
-    /// <summary>Starts a frame; releases pictures that went unused.</summary>
+    /// <summary>
+    /// Starts a frame; the pictures of texts destroyed with their scene go back to the spares at once, those of texts
+    /// not drawn for a while soon after. A new scene's texts take the spares again, so a level change neither leaves
+    /// pictures behind nor makes the driver allocate a fresh set each time.
+    /// </summary>
     public void BeginFrame()
     {
         _frame++;
-        if (_frame % 60 != 0) return;
+        bool sweepIdle = _frame % 60 == 0;
         foreach (var (text, entry) in _entries)
         {
-            if (_frame - entry.LastDrawn <= IdleFrames && !text.IsDestroyed) continue;
-            Raylib.UnloadRenderTexture(entry.Target);
+            if (!text.IsDestroyed && !(sweepIdle && _frame - entry.LastDrawn > IdleFrames)) continue;
+            Spare(entry.Target);
             _entries.Remove(text);
         }
+    }
+
+    /// <summary>Spare pictures kept for reuse; beyond this many they are released.</summary>
+    const int MaxSpares = 48;
+
+    readonly List<RenderTexture2D> _spares = new();
+
+    void Spare(RenderTexture2D target)
+    {
+        if (target.Id == 0) return;
+        if (_spares.Count < MaxSpares) _spares.Add(target);
+        else Raylib.UnloadRenderTexture(target);
+    }
+
+    /// <summary>A picture of at least w x h and at most twice that, from the spares when one fits.</summary>
+    RenderTexture2D Take(int w, int h)
+    {
+        for (int i = _spares.Count - 1; i >= 0; i--)
+        {
+            var t = _spares[i].Texture;
+            if (t.Width < w || t.Height < h || t.Width > w * 2 || t.Height > h * 2) continue;
+            var found = _spares[i];
+            _spares.RemoveAt(i);
+            return found;
+        }
+        return Raylib.LoadRenderTexture(w, h);
     }
 
     /// <summary>
@@ -123,8 +153,8 @@ internal sealed class UiTextCache : IDisposable
         var target = entry.Target;
         if (target.Id == 0 || target.Texture.Width < w || target.Texture.Height < h || target.Texture.Width > w * 2 || target.Texture.Height > h * 2)
         {
-            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-            target = Raylib.LoadRenderTexture(w, h);
+            Spare(target);
+            target = Take(w, h);
         }
         entry.Target = target;
         entry.Look = look;
@@ -179,5 +209,7 @@ internal sealed class UiTextCache : IDisposable
         foreach (var entry in _entries.Values)
             if (entry.Target.Id != 0) Raylib.UnloadRenderTexture(entry.Target);
         _entries.Clear();
+        foreach (var spare in _spares) Raylib.UnloadRenderTexture(spare);
+        _spares.Clear();
     }
 }

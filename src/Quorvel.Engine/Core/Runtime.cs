@@ -148,6 +148,11 @@ public sealed record RuntimeOptions
     public IDataFiles? Files { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+    /// <summary>
+    /// Collect all garbage and return freed memory to the system after each scene load (the window does; a level
+    /// change then leaves the resident memory where it was). Off by default: tests and benchmarks load many scenes.
+    /// </summary>
+    public bool CollectOnSceneLoad { get; init; }
     /// <summary>The longest frame time the game sees, in seconds: a stall of the host must not launch bodies.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
 }

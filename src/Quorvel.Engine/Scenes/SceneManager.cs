@@ -114,6 +114,9 @@ public sealed class SceneManager
         }
         _rt.NotifySceneLoaded(scene);
         Loaded?.Invoke(scene);
+        // The old level is garbage now, and the player looks at a cover or a first frame: the moment to give its memory
+        // back, rather than let the heap grow level by level until the collector gets round to it.
+        if (_rt.Options.CollectOnSceneLoad) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 }
 

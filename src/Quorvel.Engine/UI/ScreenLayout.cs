@@ -42,11 +42,18 @@ public enum ScreenRegion
 /// <item><b>World badges</b> (the coop's counter, the passages' counters, the hearts over the axe, speech bubbles)
 /// carry a <see cref="WorldBadge"/>: the badge sits just above its own object's silhouette on screen, or just below
 /// it when the HUD would cover it above; it never covers that silhouette, is pushed back inside the window, and fades
-/// out while more than a sliver of it lies under the HUD (outside the view area), or while its object does.</item>
+/// out while more than a sliver of it lies under the HUD (outside the view area), or while its object does. Badges
+/// do not hide one another: one that gives way (the hearts, which travel with the axe) is placed after the others
+/// and moves to the other side of its object when it would cover one (<see cref="PlaceBadgeClearOf"/>).</item>
 /// <item><b>Menu and panels.</b> In portrait the menu and full panels use the whole column; in a landscape window
 /// the menu moves to a side column (<see cref="ScreenRegion.Menu"/>) so its buttons stay together beside the level,
 /// and a full panel keeps its portrait shape, centred, over the dimmed world (<see cref="ScreenRegion.Panel"/>).
-/// Backdrops that must dim the whole window use <see cref="UiRect.CoversWindow"/>.</item>
+/// Backdrops that must dim the whole window use <see cref="UiRect.CoversWindow"/>; a panel that folds out over the
+/// menu (the settings) dims the whole window behind it with <see cref="VeilColor"/>, so what it covers reads as set
+/// aside rather than cut.</item>
+/// <item><b>Notes.</b> A short note that answers an action (where a share went) is centred in its canvas's region
+/// <see cref="NoteBottom"/> units from the bottom (just above the banner's band), over everything else, for
+/// <see cref="NoteSeconds"/> seconds.</item>
 /// </list>
 /// Everything here is pure arithmetic on window sizes, so the rules can be checked for any window without drawing.
 /// </summary>
@@ -72,6 +79,18 @@ public static class ScreenLayout
 
     /// <summary>The share of a badge under the HUD at which it has faded out completely.</summary>
     public const float BadgeHiddenShare = 0.4f;
+
+    /// <summary>The dark, see-through veil a fold-out panel lays over the window behind it.</summary>
+    public static readonly Color VeilColor = Color.FromHex("#1B1F3A73");
+
+    /// <summary>Reference units from the bottom of the region to the bottom of a note: just above the banner's band.</summary>
+    public const float NoteBottom = BannerHeight + Margin;
+
+    /// <summary>Height of a note, in reference units.</summary>
+    public const float NoteHeight = 56f;
+
+    /// <summary>Seconds (of real time) a note stays up.</summary>
+    public const float NoteSeconds = 2.5f;
 
     /// <summary>Reference units to window pixels.</summary>
     public static float Scale(float width, float height) => MathF.Min(width / ReferenceSize.X, height / ReferenceSize.Y);
@@ -166,6 +185,44 @@ public static class ScreenLayout
         float x = anchorX - size.X * 0.5f;
         x = MathX.Clamp(x, margin, MathF.Max(margin, windowWidth - margin - size.X));
         return new PixelRect(x, y, size.X, size.Y);
+    }
+
+    /// <summary>
+    /// Where a badge that gives way (<see cref="WorldBadge.GivesWay"/>) goes when other badges are already placed:
+    /// where <see cref="PlaceBadge"/> would put it when that is clear of them, else just below (or above) its object
+    /// when that side is clear and inside the window, else the place that covers the least of them.
+    /// </summary>
+    public static PixelRect PlaceBadgeClearOf(Vector2 size, PixelRect owner, float anchorX, PixelRect view, float windowWidth, float windowHeight, IReadOnlyList<PixelRect> others)
+    {
+        var first = PlaceBadge(size, owner, anchorX, view, windowWidth, windowHeight);
+        if (others.Count == 0) return first;
+        float k = Scale(windowWidth, windowHeight);
+        float gap = BadgeGap * k, margin = Margin * k;
+        var best = first;
+        float bestCover = CoverOf(first, others);
+        if (bestCover <= 0f) return first;
+        foreach (float y in (ReadOnlySpan<float>)[owner.Y - gap - size.Y, owner.Max.Y + gap])
+        {
+            if (y < margin || y + size.Y > windowHeight - margin) continue;
+            var r = new PixelRect(first.X, y, size.X, size.Y);
+            if (CoveredShare(r, view) > 0f) continue;
+            float cover = CoverOf(r, others);
+            if (cover < bestCover) { best = r; bestCover = cover; }
+        }
+        return best;
+    }
+
+    static float CoverOf(PixelRect badge, IReadOnlyList<PixelRect> others)
+    {
+        float sum = 0f;
+        for (int i = 0; i < others.Count; i++)
+        {
+            var o = others[i];
+            float w = MathF.Min(badge.Max.X, o.Max.X) - MathF.Max(badge.X, o.X);
+            float h = MathF.Min(badge.Max.Y, o.Max.Y) - MathF.Max(badge.Y, o.Y);
+            if (w > 0.5f && h > 0.5f) sum += w * h;
+        }
+        return sum;
     }
 
     /// <summary>The share (0..1) of <paramref name="badge"/> that lies outside <paramref name="view"/>, under the HUD or off the window.</summary>

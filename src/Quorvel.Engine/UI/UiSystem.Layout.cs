@@ -25,10 +25,18 @@ public sealed partial class UiSystem
             if (_canvases[i].Space == UiSpace.Screen && LayoutCanvas(_canvases[i], w, h, measurer, dt))
                 view = ReserveFor(_canvases[i], view, w);
         ViewArea = view;
+        // Badges that give way come last, so they can keep clear of where the others went.
+        _placedBadges.Clear();
         for (int i = 0; i < _canvases.Count; i++)
-            if (_canvases[i].Space != UiSpace.Screen) LayoutCanvas(_canvases[i], w, h, measurer, dt);
+            if (_canvases[i].Space != UiSpace.Screen && !GivesWay(_canvases[i])) LayoutCanvas(_canvases[i], w, h, measurer, dt);
+        for (int i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].Space != UiSpace.Screen && GivesWay(_canvases[i])) LayoutCanvas(_canvases[i], w, h, measurer, dt);
         _drawOrder.Sort(DrawComparison);
     }
+
+    readonly List<PixelRect> _placedBadges = new();
+
+    static bool GivesWay(UiCanvas canvas) => canvas.Object.GetComponent<WorldBadge>() is { GivesWay: true };
 
     bool LayoutCanvas(UiCanvas canvas, float w, float h, ITextMeasurer measurer, float dt)
     {
@@ -118,7 +126,9 @@ public sealed partial class UiSystem
         badge.OwnerRect = silhouette;
         // With nothing to stay clear of, the badge floats at its anchor and is only kept inside the window.
         var ownerRect = silhouette ?? new PixelRect(anchorX, canvas.ScreenRect.Y - 1f, 0f, 0f);
-        var placed = ScreenLayout.PlaceBadge(size, ownerRect, anchorX, ViewArea, w, h);
+        var placed = badge.GivesWay
+            ? ScreenLayout.PlaceBadgeClearOf(size, ownerRect, anchorX, ViewArea, w, h, _placedBadges)
+            : ScreenLayout.PlaceBadge(size, ownerRect, anchorX, ViewArea, w, h);
         canvas.ScreenRect = placed;
         badge.CoveredShare = ScreenLayout.CoveredShare(placed, ViewArea);
         // An object wholly under the HUD or off the window takes its badge with it: a badge beside nothing misleads.
@@ -126,7 +136,10 @@ public sealed partial class UiSystem
         float target = ScreenLayout.BadgeTargetAlpha(badge.CoveredShare);
         if (!badge.FadeSnapped) { badge.Fade = target; badge.FadeSnapped = true; }
         else if (dt > 0f) badge.Fade = MathX.MoveTowards(badge.Fade, target, dt / ScreenLayout.BadgeFadeTime);
-        return MathX.Clamp01(badge.Fade * badge.Opacity);
+        float alpha = MathX.Clamp01(badge.Fade * badge.Opacity);
+        // Only a badge that can be seen is worth keeping clear of.
+        if (!badge.GivesWay && alpha * canvas.Alpha > 0.05f) _placedBadges.Add(placed);
+        return alpha;
     }
 
     static void ApplyGroup(SceneObject o, ref float alpha, ref bool open, ref bool interactable)

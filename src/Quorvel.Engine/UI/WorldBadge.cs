@@ -17,6 +17,12 @@ public sealed class WorldBadge : Component
     /// <summary>Opacity for reasons of its own (for example hidden until it has something to show); multiplied in.</summary>
     public float Opacity { get; set; } = 1f;
 
+    /// <summary>
+    /// True for a badge that moves aside for the others: it is placed after them and takes the other side of its
+    /// object when it would cover one (see <see cref="ScreenLayout.PlaceBadgeClearOf"/>).
+    /// </summary>
+    public bool GivesWay { get; set; }
+
     /// <summary>The owner's silhouette on screen as of the last layout, or null when it shows nothing.</summary>
     public PixelRect? OwnerRect { get; internal set; }
 

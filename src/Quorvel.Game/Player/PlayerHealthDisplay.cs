@@ -50,7 +50,7 @@ public static class PlayerHealthDisplay
                 c.FaceCamera = true;
             });
             // Above the spinning axe on screen, never on it.
-            root.AddComponent<WorldBadge>(b => b.Owner = player);
+            root.AddComponent<WorldBadge>(b => { b.Owner = player; b.GivesWay = true; });
             return Fill(root, new Vector2(300f, 100f), 86f);
         }
     }

@@ -51,12 +51,22 @@ public sealed class SetupShare : Behaviour
 
     protected override void OnDestroyed() => SingleInstance<SetupShare>.Unregister(this);
 
-    /// <summary>Shares <paramref name="text"/> followed by a line break and the store link; <paramref name="subject"/> may be empty.</summary>
+    /// <summary>
+    /// Shares <paramref name="text"/> followed by a line break and the store link, or the text alone while no link is
+    /// set; <paramref name="subject"/> may be empty.
+    /// </summary>
     public void ShareText(string text, string subject)
     {
-        string link = " " + android_short_store_link;
-        string full = (text ?? "") + " \n" + link;
+        string full = Compose(text, android_short_store_link);
         GameServices.Of(Runtime).Share.ShareText(full, subject ?? "");
         OnShared.Raise(full);
+    }
+
+    /// <summary>The shared text: the message, then the link on a line of its own; without a link, nothing dangles after the message.</summary>
+    public static string Compose(string? text, string? link)
+    {
+        text ??= "";
+        link = link?.Trim() ?? "";
+        return link.Length == 0 ? text.TrimEnd() : text + " \n " + link;
     }
 }

@@ -64,12 +64,20 @@ public sealed class DebugSettingsMenu : Behaviour
         }
     }
 
-    /// <summary>The values the session plays with, with its own defaults where nothing was stored.</summary>
+    /// <summary>
+    /// The values the session plays with, with its own defaults where nothing was stored. The first level that shows
+    /// interstitials is stored zero-based and shown as the player counts levels (from 1); the variant is shown exactly
+    /// as stored.
+    /// </summary>
     public static string ConfigSummary(Engine.Storage.IStoredSettings s)
     {
+        // Applying a remote document always stores all three values, so their absence means the built-in defaults.
+        bool applied = s.HasKey(Config.ConfigLoader.InterstitialTimeKey);
         var variant = s.GetString(Config.ConfigLoader.ABTestKey, "");
-        return $"VARIANT {(variant.Length > 0 ? variant : "-")}\nADS EVERY {s.GetInt(Config.ConfigLoader.InterstitialTimeKey, 10)} S\n" +
-               $"FROM LEVEL {s.GetInt(Config.ConfigLoader.InterstitialStartingLevelKey, 3)}\n" +
+        string source = !applied ? "NO REMOTE CONFIG APPLIED" : variant.Length > 0 ? "VARIANT " + variant : "REMOTE CONFIG, NO VARIANT";
+        long firstLevel = (long)s.GetInt(Config.ConfigLoader.InterstitialStartingLevelKey, 3) + 1;
+        return $"{source}\nADS EVERY {s.GetInt(Config.ConfigLoader.InterstitialTimeKey, 10)} S\n" +
+               $"FROM LEVEL {firstLevel}\n" +
                $"HEARTS {(s.GetInt(Config.ConfigLoader.WorldLifeIndicatorKey, 1) >= 1 ? "OVER THE AXE" : "ON SCREEN")}";
     }
 

@@ -84,6 +84,9 @@ public sealed class SettingsMenu : Behaviour
         BackButton.Of(Runtime).Add(back);
     }
 
+    // A note whose routine stopped with the menu must not come back up with it later.
+    protected override void OnDisable() => NoteCard?.SetActive(false);
+
     protected override void OnDestroyed()
     {
         if (back is not null) BackButton.Of(Runtime).Remove(back);
@@ -174,13 +177,16 @@ public sealed class SettingsMenu : Behaviour
         noteRoutine = StartRoutine(NoteCoroutine(text));
     }
 
+    /// <summary>The note's card (the text's parent), shown while a note is up.</summary>
+    public SceneObject? NoteCard => m_note is null ? null : m_note.Object.Parent ?? m_note.Object;
+
     IEnumerator NoteCoroutine(string text)
     {
-        var note = m_note!;
-        note.Text = text;
-        note.Object.SetActive(true);
-        yield return new WaitRealSeconds(1.8f);
-        note.Object.SetActive(false);
+        var card = NoteCard!;
+        m_note!.Text = text;
+        card.SetActive(true);
+        yield return new WaitRealSeconds(ScreenLayout.NoteSeconds);
+        card.SetActive(false);
     }
 
     bool Flip(string key)

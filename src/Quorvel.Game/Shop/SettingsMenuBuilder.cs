@@ -24,7 +24,7 @@ public static class SettingsMenuBuilder
     static readonly Color Blue = Color.FromHex("#3A86FF");
     static readonly Color Green = Color.FromHex("#2E9A4C");
     static readonly Color Red = Color.FromHex("#E63946");
-    static readonly Color Note = Color.FromHex("#1B1F3AD9");
+    static readonly Color Note = Color.FromHex("#1B1F3AF2");
 
     const float GearSize = 68f;
     const float PanelWidth = 320f;
@@ -38,8 +38,10 @@ public static class SettingsMenuBuilder
     public static SettingsMenu Build(SceneObject menu, Runtime runtime, bool debugMenu)
     {
         // Under the gear and the panel: while the panel is open, a press anywhere else closes it and does nothing more.
-        var dismiss = Ui.Button(menu, "SettingsDismiss", "", Color.Clear, Vector2.Zero, 10f, Color.Clear, 0f);
+        // It veils the window, so the headline the panel cuts across reads as set aside, not as clipped.
+        var dismiss = Ui.Button(menu, "SettingsDismiss", "", ScreenLayout.VeilColor, Vector2.Zero, 10f, Color.Clear, 0f);
         dismiss.PressedScale = 1f;
+        dismiss.HoverTint = dismiss.PressedTint = Color.White;
         var dismissRect = dismiss.GetComponent<UiRect>()!.Stretch();
         dismissRect.CoversWindow = true;
         dismiss.Object.SetActive(false);
@@ -76,9 +78,9 @@ public static class SettingsMenuBuilder
         var farmButton = farm ? NextRow("FarmButton", "FARM", Green) : null;
         var devButton = debugMenu ? NextRow("DeveloperButton", "DEVELOPER", Red) : null;
 
-        var note = Ui.Image(menu, "ShareNote", Note, 26f);
-        note.GetComponent<UiRect>()!.Place(Ui.Bottom, new Vector2(0, ScreenLayout.BannerHeight + 150f), new Vector2(440, 56));
-        var noteText = Ui.Text(note.Object, "Text", "", 26f, Color.White, bold: true);
+        var note = Ui.Image(menu, "ShareNote", Note, ScreenLayout.NoteHeight * 0.5f);
+        note.GetComponent<UiRect>()!.Place(Ui.Bottom, new Vector2(0, ScreenLayout.NoteBottom), new Vector2(440, ScreenLayout.NoteHeight));
+        var noteText = Ui.Text(note.Object, "Text", "", 24f, Color.White, bold: true);
         noteText.GetComponent<UiRect>()!.Stretch(left: 14, right: 14);
         note.Object.SetActive(false);
 

@@ -54,7 +54,7 @@ public sealed class ShareAndRateTests
         finally { Engine.Diagnostics.Log.RemoveSink(sink); }
         Assert.Contains(sink.Lines, l => l.Level == Engine.Diagnostics.LogLevel.Error && l.Message == "No Android short store link");
         SetupShare.Instance.ShareText("TRY IT!", "");
-        Assert.Equal("TRY IT! \n ", Assert.Single(share.Shares).Text);
+        Assert.Equal("TRY IT!", Assert.Single(share.Shares).Text);
     }
 
     [Fact]

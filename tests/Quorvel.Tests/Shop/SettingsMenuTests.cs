@@ -141,6 +141,30 @@ public sealed class SettingsMenuTests
     }
 
     [Fact]
+    public void Share_puts_up_a_note_saying_where_the_text_went_for_a_couple_of_seconds()
+    {
+        using var game = new GameFixture();
+        var menu = Menu(game);
+        var card = menu.NoteCard!;
+        Assert.False(card.ActiveInHierarchy);
+
+        OpenPanel(game);
+        game.Tap(menu.m_shareButton);
+        game.Host.Step(30);
+        Assert.True(card.ActiveInHierarchy);
+        Assert.True(menu.m_note!.Object.ActiveInHierarchy);
+        Assert.StartsWith("SHARED TO ", menu.m_note.Text);
+        // The note sits over the veil and the panel, inside the window, clear of the banner's band.
+        var rect = card.GetComponent<Engine.UI.UiRect>()!.ScreenRect;
+        float w = game.Runtime.Screen.Width, h = game.Runtime.Screen.Height;
+        var band = Engine.UI.ScreenLayout.BannerBand(w, h);
+        Assert.True(rect.Y >= band.Max.Y - 0.5f && rect.Max.Y <= h && rect.X >= 0 && rect.Max.X <= w, $"{rect} in {w}x{h}");
+
+        game.Host.Step((int)(Engine.UI.ScreenLayout.NoteSeconds * 60) + 10);
+        Assert.False(card.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_developer_menu_is_absent_unless_enabled_and_then_adds_coins_and_wipes_saves()
     {
         using (var plain = new GameFixture())
@@ -170,6 +194,31 @@ public sealed class SettingsMenuTests
         Assert.False(game.Settings.HasKey("Level"));
         Assert.False(game.Settings.HasKey("SavedCoins"));
         Assert.Equal(0, game.Session.LevelNumber);
+    }
+
+    public static TheoryData<string, string> ConfigNotes => new()
+    {
+        // stored settings (key=value;...), the developer note
+        { "", "NO REMOTE CONFIG APPLIED\nADS EVERY 10 S\nFROM LEVEL 4\nHEARTS OVER THE AXE" },
+        { "m_InterstitialTime=40;m_InterstitialStartingLevel=2;m_IsWorldLifeIndicator=1",
+          "REMOTE CONFIG, NO VARIANT\nADS EVERY 40 S\nFROM LEVEL 3\nHEARTS OVER THE AXE" },
+        { "m_InterstitialTime=90;m_InterstitialStartingLevel=0;m_IsWorldLifeIndicator=0;ABTest=Hearts_on_Screen",
+          "VARIANT Hearts_on_Screen\nADS EVERY 90 S\nFROM LEVEL 1\nHEARTS ON SCREEN" },
+        { "m_InterstitialTime=5;m_InterstitialStartingLevel=2147483647;m_IsWorldLifeIndicator=1",
+          "REMOTE CONFIG, NO VARIANT\nADS EVERY 5 S\nFROM LEVEL 2147483648\nHEARTS OVER THE AXE" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConfigNotes))]
+    public void The_developer_note_counts_levels_as_the_player_does_and_says_when_no_remote_configuration_was_applied(string stored, string note)
+    {
+        var s = new MemorySettings();
+        foreach (var pair in stored.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (key, value) = (pair.Split('=')[0], pair.Split('=')[1]);
+            if (int.TryParse(value, out var n)) s.SetInt(key, n); else s.SetString(key, value);
+        }
+        Assert.Equal(note, DebugSettingsMenu.ConfigSummary(s));
     }
 
     sealed class RecordingAudio : IAudioOutput

@@ -137,6 +137,32 @@ public class ScreenLayoutTests
         if (aboveHidden && belowShown) Assert.True(badge.Max.Y <= owner.Y, $"{what}: {badge} stays under the HUD above {owner}");
     }
 
+    public static TheoryData<string, PixelRect[], bool> Neighbours => new()
+    {
+        // what lies about the axe (silhouette 200..340 x 400..520), whether the hearts keep their usual place above it
+        { "nothing", new PixelRect[0], true },
+        { "a counter off to the side", new[] { new PixelRect(20, 530, 120, 70) }, true },
+        { "a passage counter just above the axe", new[] { new PixelRect(190, 520, 180, 70) }, false },
+        { "counters above and, less in the way, below", new[] { new PixelRect(190, 520, 180, 70), new PixelRect(190, 300, 180, 70) }, false },
+        { "counters wholly in the way on both sides", new[] { new PixelRect(190, 520, 180, 70), new PixelRect(190, 330, 180, 70) }, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Neighbours))]
+    public void A_badge_that_gives_way_moves_off_the_badges_it_would_hide(string what, PixelRect[] others, bool staysAbove)
+    {
+        var view = new PixelRect(0, 104, 540, 960 - 208);
+        var owner = new PixelRect(200, 400, 140, 120);
+        var size = new Vector2(150, 40);
+        var usual = ScreenLayout.PlaceBadge(size, owner, 270, view, 540, 960);
+        var placed = ScreenLayout.PlaceBadgeClearOf(size, owner, 270, view, 540, 960, others);
+        Assert.Equal(staysAbove, placed == usual);
+        Assert.False(ScreenLayout.Overlaps(placed, owner), $"{what}: {placed} covers its own object");
+        Assert.Equal(0f, ScreenLayout.CoveredShare(placed, view));
+        // Where some place is clear of every other badge, that is where it goes.
+        if (others.Length < 2) Assert.DoesNotContain(others, o => ScreenLayout.Overlaps(placed, o));
+    }
+
     [Fact]
     public void A_world_badge_rides_above_its_object_and_fades_out_under_the_hud()
     {

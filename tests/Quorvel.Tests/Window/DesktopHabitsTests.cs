@@ -87,4 +87,21 @@ public class DesktopHabitsTests
         Assert.Null(AppOptions.Parse(args, out var error));
         Assert.Contains("--screenshot needs the window", error);
     }
+
+    [Theory]
+    [InlineData("0x0", "--size needs WIDTHxHEIGHT")]
+    [InlineData("100000x100000", "--size allows at most 16384 pixels on a side")]
+    [InlineData("540x16385", "--size allows at most 16384 pixels on a side")]
+    [InlineData("99999999999x10", "--size needs WIDTHxHEIGHT")]
+    [InlineData("16384x16384", null)]
+    public void A_window_size_the_window_system_cannot_open_is_refused_with_a_reason(string size, string? reason)
+    {
+        var options = AppOptions.Parse(["--size", size], out var error);
+        if (reason is null) Assert.Equal((16384, 16384), (options!.Width, options.Height));
+        else
+        {
+            Assert.Null(options);
+            Assert.StartsWith(reason, error);
+        }
+    }
 }
