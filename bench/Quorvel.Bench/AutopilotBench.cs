@@ -24,6 +24,7 @@ public sealed class AutopilotBench : IBenchmark
         int index = ids.IndexOf(largest);
         var results = new List<(double Speedup, double GameSeconds)>();
         var bytes = new List<double>();
+        var clean = new List<double>();
         bool allWon = true;
         // The first run pays for the JIT and the shared content; it plays but is not counted.
         for (int run = -1; run < 3; run++)
@@ -38,14 +39,23 @@ public sealed class AutopilotBench : IBenchmark
             host.Runtime.Scenes.LoadNow(GameApp.FirstScene);
             int frames = 0;
             long allocatedFrom = 0;
+            int cleanFrames = 0;
             while (frames < 20_000 && settings.GetInt(GameSessionManager.LevelKey, 0) == index)
             {
                 // The bytes per frame of play: from the tenth second on, past the level build and the first spawns.
-                if (frames == SteadyFrom) allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                if (frames == SteadyFrom) allocatedFrom = before;
                 host.Step();
+                // A frame of play that only moves things allocates nothing; what is left comes from frames where
+                // something is made (a cut's chips, a coin, a block's animals, a retry's reload).
+                if (frames >= SteadyFrom && GC.GetAllocatedBytesForCurrentThread() == before) cleanFrames++;
                 frames++;
             }
-            if (run >= 0 && frames > SteadyFrom) bytes.Add((GC.GetAllocatedBytesForCurrentThread() - allocatedFrom) / (double)(frames - SteadyFrom));
+            if (run >= 0 && frames > SteadyFrom)
+            {
+                bytes.Add((GC.GetAllocatedBytesForCurrentThread() - allocatedFrom) / (double)(frames - SteadyFrom));
+                clean.Add(100.0 * cleanFrames / (frames - SteadyFrom));
+            }
             double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
             if (run >= 0) allWon &= settings.GetInt(GameSessionManager.LevelKey, 0) == index + 1;
             double game = frames * host.FrameTime;
@@ -54,7 +64,7 @@ public sealed class AutopilotBench : IBenchmark
         results.Sort((a, b) => a.Speedup.CompareTo(b.Speedup));
         var mid = results[results.Count / 2];
         yield return new BenchRow($"{Name} ({largest}, {mid.GameSeconds:0.0} s of play)",
-            allWon ? $"{mid.Speedup:0}x real time (median of {results.Count}), warm; {bytes.Average():0} B/frame of play with cuts, contacts, builds and the herd" : "not won",
+            allWon ? $"{mid.Speedup:0}x real time (median of {results.Count}), warm; {bytes.Average():0} B/frame of play with cuts, contacts, builds and the herd, {clean.Average():0}% of its frames allocate nothing" : "not won",
             ">= 100x", Measure.Verdict(allWon && mid.Speedup >= 100));
     }
 }

@@ -20,6 +20,9 @@ public sealed partial class Runtime
     bool _listsDirty;
     readonly List<SceneObject> _destroyQueue = new();
     readonly List<Component> _componentDestroyQueue = new();
+    // The batch being destroyed, apart from the queue that destroy calls add to; kept so a destroy allocates nothing.
+    readonly List<SceneObject> _destroyBatch = new();
+    readonly List<Component> _componentDestroyBatch = new();
     readonly List<(float at, SceneObject? obj, Component? comp)> _delayedDestroys = new();
     static readonly Predicate<Behaviour> NotInLists = static b => !b.InUpdateLists;
 
@@ -230,15 +233,17 @@ public sealed partial class Runtime
         {
             if (_componentDestroyQueue.Count > 0)
             {
-                var comps = _componentDestroyQueue.ToArray();
+                _componentDestroyBatch.AddRange(_componentDestroyQueue);
                 _componentDestroyQueue.Clear();
-                foreach (var c in comps) DestroyComponentNow(c, detach: true);
+                foreach (var c in _componentDestroyBatch) DestroyComponentNow(c, detach: true);
+                _componentDestroyBatch.Clear();
             }
             if (_destroyQueue.Count > 0)
             {
-                var objs = _destroyQueue.ToArray();
+                _destroyBatch.AddRange(_destroyQueue);
                 _destroyQueue.Clear();
-                foreach (var o in objs) DestroyObjectNow(o);
+                foreach (var o in _destroyBatch) DestroyObjectNow(o);
+                _destroyBatch.Clear();
             }
         }
     }

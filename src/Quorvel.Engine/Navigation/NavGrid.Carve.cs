@@ -41,7 +41,8 @@ internal sealed partial class NavGrid
     {
         var carved = _carved ??= new bool[NodeCount];
         Array.Copy(BaseWalkable, carved, NodeCount);
-        foreach (var o in obstacles) Carve(o, carved);
+        // Indexed loops: an enumerator through the interface would be boxed on every refresh, and obstacles move often.
+        for (int i = 0; i < obstacles.Count; i++) Carve(obstacles[i], carved);
         if (_placed && linksUnchanged && carved.AsSpan().SequenceEqual(Walkable.AsSpan(0, NodeCount))) return false;
         Array.Copy(carved, Walkable, NodeCount);
         _placed = true;
@@ -108,8 +109,9 @@ internal sealed partial class NavGrid
         }
         for (int i = 0; i < RegionCount; i++) (_regionLinks[i] ??= new List<int>()).Clear();
 
-        foreach (var link in links)
+        for (int li = 0; li < links.Count; li++)
         {
+            var link = links[li];
             Vector3 a = link.StartPosition, b = link.EndPosition;
             int sn = FindNearest(a, Settings.SnapDistance, Settings.SnapBelow, Settings.SnapAbove);
             int en = FindNearest(b, Settings.SnapDistance, Settings.SnapBelow, Settings.SnapAbove);

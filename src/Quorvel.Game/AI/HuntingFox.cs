@@ -100,7 +100,7 @@ public static class HuntingFox
         var checks = ai.CreateChild("Checks");
         checks.AddComponent<PlayerCheck>(c =>
         {
-            c.m_detectRadius = 3f;
+            c.m_detectRadius = 4f;
             c.m_OnSuccessActivity = ActivityTypes.escape;
             c.m_ActivitiesToCheck = new() { ActivityTypes.stay, ActivityTypes.think, ActivityTypes.walk, ActivityTypes.chase };
         });

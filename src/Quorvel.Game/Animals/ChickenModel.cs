@@ -65,7 +65,13 @@ public static class ChickenModel
             m.m_deathEffect = FeatherBurst;
             if (duck) { m.m_walkSpeed = 1f; m.m_chaseSpeed = 2f; }
         });
-        root.AddComponent<ChickenTalkBehavior>(t => t.speeches = duck ? ChickenTalkBehavior.DuckLines : ChickenTalkBehavior.ChickenLines);
+        // A herd of chatterers would bury the island in bubbles: each bird speaks up every several seconds at most.
+        root.AddComponent<ChickenTalkBehavior>(t =>
+        {
+            t.speeches = duck ? ChickenTalkBehavior.DuckLines : ChickenTalkBehavior.ChickenLines;
+            t.m_minTalkDelay = 6f;
+            t.m_maxTalkDelay = 14f;
+        });
         return movement;
     }
 }

@@ -32,9 +32,9 @@ public sealed class PigBehavior : Behaviour
     /// <summary>Upward part of the bounce given to the axe.</summary>
     public float m_pushUpMultiplier = 0.3f;
     /// <summary>Bounce force at rage 0.</summary>
-    public float m_basePushForce = 0.02f;
+    public float m_basePushForce = 0.012f;
     /// <summary>Bounce force at full rage.</summary>
-    public float m_maxPushForce = 0.045f;
+    public float m_maxPushForce = 0.03f;
     public float m_maxRage = 10f;
     public float m_ragePerHit = 4f;
     /// <summary>Rage removed on every frame.</summary>
@@ -111,12 +111,18 @@ public sealed class PigBehavior : Behaviour
         pushForce = m_basePushForce + share * (m_maxPushForce - m_basePushForce);
         currentRage = rage + m_ragePerHit;
         var player = axe.GetComponentInParent<PlayerController>();
-        // The axe hangs under the player's body, so the body is what is moved clear of the pig.
-        var mover = player?.Object ?? axe;
         var here = Object.Position;
-        var apart = (axe.Position - new Vector3(here.X, axe.Position.Y, here.Z)).NormalizedOrZero();
-        mover.Position += apart * AxeNudge;
-        player?.PushPlayer(here, m_pushUpMultiplier, pushForce);
+        // An axe already bounced and not yet steered again is left to its flight: nudging it on every touch while it
+        // is in the air would walk it off the island a step at a time.
+        if (player is null || player.CanControl)
+        {
+            // The axe hangs under the player's body, so the body is what is moved clear of the pig.
+            var mover = player?.Object ?? axe;
+            var apart = (axe.Position - new Vector3(here.X, axe.Position.Y, here.Z)).NormalizedOrZero();
+            mover.Position += apart * AxeNudge;
+            player?.PushPlayer(here, m_pushUpMultiplier, pushForce);
+        }
+        myMovement?.Halt();
         VibrationManager.Vibrate(Runtime, HitVibration);
         OnPushAction.Raise();
     }

@@ -51,7 +51,7 @@ public static class PigModel
             p.m_stages = stages;
             p.m_stageMaterials = stages.Select(c => mats.Plain(c, 0.15f)).ToArray();
         });
-        root.AddComponent<PigTalkBehavior>(t => { t.speeches = PigTalkBehavior.PigLines; t.m_minTalkDelay = 3f; t.m_maxTalkDelay = 7f; });
+        root.AddComponent<PigTalkBehavior>(t => { t.speeches = PigTalkBehavior.PigLines; t.m_minTalkDelay = 4f; t.m_maxTalkDelay = 9f; });
         return behavior;
     }
 

@@ -1,3 +1,4 @@
+using Quorvel.Engine;
 namespace Quorvel.Game.Animals;
 
 /// <summary>
@@ -10,7 +11,18 @@ public sealed class PigMovement : WanderingAnimal
     public float m_minThinkTime = 1.5f;
     public float m_maxThinkTime = 4f;
 
-    protected override void OnStart() => StartWandering(m_walkSpeed, m_maxThinkTime);
+    readonly List<SceneObject> pasture = new();
+
+    protected override void OnStart()
+    {
+        // A pig keeps to the island it was put on: wandering over decks it would block the bridges for everyone.
+        if (GetComponentInParent<Levels.LevelBlock>()?.Ground is { } ground)
+            foreach (var point in ground.Children) pasture.Add(point);
+        StartWandering(m_walkSpeed, m_maxThinkTime);
+    }
+
+    /// <inheritdoc/>
+    protected override List<SceneObject>? WalkPoints => pasture.Count > 0 ? pasture : base.WalkPoints;
 
     /// <summary>Scales the walking speed by <paramref name="multiplier"/> and shortens the pauses by the same factor.</summary>
     public void MultiplySpeed(float multiplier)
@@ -24,6 +36,16 @@ public sealed class PigMovement : WanderingAnimal
 
     /// <inheritdoc/>
     protected override float MinThinkTime => m_minThinkTime;
+
+    /// <summary>
+    /// Stops where it stands and thinks: a pig that has just bounced the axe does not walk on into it (the agent
+    /// carries it like a wall, and would shove the axe along before it).
+    /// </summary>
+    public void Halt()
+    {
+        myAgent?.ResetPath();
+        if (currentActivity == ActivityTypes.walk) SwitchState(ActivityTypes.think);
+    }
 
     /// <inheritdoc/>
     public override void Animating(ActivityTypes activity)

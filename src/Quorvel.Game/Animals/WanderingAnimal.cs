@@ -66,6 +66,9 @@ public abstract class WanderingAnimal : AnimalMovement
     /// <summary>Shortest pause, in seconds.</summary>
     protected abstract float MinThinkTime { get; }
 
+    /// <summary>The walk points the animal picks from: the level's, unless the species keeps to fewer.</summary>
+    protected virtual List<SceneObject>? WalkPoints => level?.walkPoints;
+
     /// <summary>
     /// The species' every-frame dispatch: walking, pausing, jumping and landing are common; an activity of the
     /// species' own is handed to <see cref="OtherActivity"/>.
@@ -166,7 +169,7 @@ public abstract class WanderingAnimal : AnimalMovement
     /// </summary>
     protected SceneObject? PickWalkPoint(int candidates)
     {
-        var points = level?.walkPoints;
+        var points = WalkPoints;
         if (points is null || points.Count == 0 || myAgent is null) return null;
         for (int i = 0; i < candidates; i++)
         {

@@ -84,6 +84,21 @@ sealed class Dangers
         return true;
     }
 
+    /// <summary>A hunting fox (not in the air) within <paramref name="radius"/> of <paramref name="at"/>, which stands in the way of it.</summary>
+    public bool FoxNear(Vector3 at, float radius, out Vector3 fox)
+    {
+        fox = default;
+        for (int i = 0; i < _foxes.Count; i++)
+        {
+            var f = _foxes[i];
+            if (!Component.Alive(f) || !f.Object.ActiveInHierarchy || f.CurrentActivity == ActivityTypes.pushed) continue;
+            if (Flat.Of(f.Object.Position - at).Length() > radius) continue;
+            fox = f.Object.Position;
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>How far the axe keeps from pig <paramref name="pig"/>: a calm pig is passed close, a furious one widely.</summary>
     public static float PigClearance(PigBehavior pig) => 2.1f + 0.5f * pig.currentStage;
 

@@ -142,7 +142,17 @@ sealed class Planner
         int coopBlock = plan.CoopBlock;
         if (finish is { ActiveInHierarchy: true })
         {
-            if (_block == coopBlock || coopBlock < 0) { Status = "entering the finish"; return finish.Position; }
+            if (_block == coopBlock || coopBlock < 0)
+            {
+                // A fox by the finish stands in the axe's way (its body is solid): it is knocked aside first.
+                if (_dangers.FoxNear(finish.Position, 2.2f, out var guard))
+                {
+                    _pilot.Say("knocking the fox off the finish");
+                    return guard + Flat.Of(guard - finish.Position).NormalizedOrZero() * 0.6f;
+                }
+                Status = "entering the finish";
+                return finish.Position;
+            }
             if (BeginRoute(coopBlock, "to the open finish", out var t)) return t;
         }
 

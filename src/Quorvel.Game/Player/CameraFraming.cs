@@ -45,6 +45,15 @@ public static class CameraFraming
     /// <summary>Share of the view's half-size a chicken may sit from the centre before the view leans towards it.</summary>
     public const float HerdComfort = 0.8f;
 
+    // Scratch lists of the chain search, one set per thread (tests run several games at once): the search runs
+    // every few frames of the menu and allocates nothing once they have grown.
+    [ThreadStatic] static List<PassageSpot>? spots;
+    [ThreadStatic] static List<JumpLinkSpot>? links;
+    [ThreadStatic] static List<MeshRenderer>? renderers;
+    static List<PassageSpot> Spots => spots ??= new();
+    static List<JumpLinkSpot> Links => links ??= new();
+    static List<MeshRenderer> Renderers => renderers ??= new();
+
     /// <summary>
     /// The orthographic half-height and the camera-plane shift (along its right and up, world units, from
     /// <paramref name="pivot"/>) that put every point inside <paramref name="view"/> of a
@@ -144,6 +153,8 @@ public static class CameraFraming
     /// </summary>
     public static void ChainPoints(LevelPrefab level, Vector3 axe, List<Vector3> into)
     {
+        var spots = Spots;
+        var links = Links;
         into.Clear();
         var blocks = level.levelBlocks;
         if (blocks.Count == 0) return;
@@ -162,7 +173,8 @@ public static class CameraFraming
         for (bool grew = true; grew;)
         {
             grew = false;
-            foreach (var spot in level.Object.GetComponentsInChildren<PassageSpot>(true))
+            level.Object.GetComponentsInChildren(spots, includeInactive: true);
+            foreach (var spot in spots)
             {
                 if (spot.Kind != PassageKind.Bridge) continue;
                 int a = blocks.IndexOf(spot.m_fromLevelPart!), b = spot.ToBlock is null ? -1 : blocks.IndexOf(spot.ToBlock);
@@ -170,7 +182,8 @@ public static class CameraFraming
                 inChain[a] = inChain[b] = true;
                 grew = true;
             }
-            foreach (var link in level.Object.GetComponentsInChildren<JumpLinkSpot>(true))
+            level.Object.GetComponentsInChildren(links, includeInactive: true);
+            foreach (var link in links)
             {
                 if (link.Start is null || link.End is null) continue;
                 int a = Holder(footprint, link.Start.Position), b = Holder(footprint, link.End.Position);
@@ -193,7 +206,9 @@ public static class CameraFraming
     static Vector4 Footprint(SceneObject block)
     {
         var f = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
-        foreach (var r in block.GetComponentsInChildren<MeshRenderer>())
+        var renderers = Renderers;
+        block.GetComponentsInChildren(renderers);
+        foreach (var r in renderers)
         {
             if (r.Mesh is null || !r.Object.CompareTag(Content.Tags.Ground) && r.Object.Parent?.CompareTag(Content.Tags.Ground) != true) continue;
             var b = r.Mesh.Bounds.Transformed(r.Object.WorldMatrix);
@@ -202,7 +217,7 @@ public static class CameraFraming
         if (f.X > f.Z)
         {
             // No tagged ground: the block's whole contents stand in for it.
-            foreach (var r in block.GetComponentsInChildren<MeshRenderer>())
+            foreach (var r in renderers)
             {
                 if (r.Mesh is null) continue;
                 var b = r.Mesh.Bounds.Transformed(r.Object.WorldMatrix);

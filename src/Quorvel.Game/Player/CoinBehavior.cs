@@ -23,6 +23,7 @@ public sealed class CoinBehavior : Behaviour
     ScoreController? scoreManager;
     int coinsCount;
     bool collected;
+    List<Engine.Physics.Collider>? colliders;
 
     /// <summary>This coin's spin, degrees per frame.</summary>
     public float RotationSpeed => rotationSpeed;
@@ -34,6 +35,8 @@ public sealed class CoinBehavior : Behaviour
     {
         coinsCount = amount;
         scoreManager = GetComponentInParent<ScoreController>(includeInactive: true);
+        // Gathered with the coin, so paying it later allocates nothing.
+        colliders = Object.GetComponentsInChildren<Engine.Physics.Collider>(includeInactive: true);
         rotationSpeed = Random.Range(m_baseSpeed * 0.75f, m_baseSpeed * 1.25f);
         StartRoutine(FlightCoroutine());
     }
@@ -50,6 +53,9 @@ public sealed class CoinBehavior : Behaviour
     {
         if (collected) return;
         collected = true;
+        // A paid coin touches nothing more; while it shrinks away its collider would be rebuilt at every new size.
+        colliders ??= Object.GetComponentsInChildren<Engine.Physics.Collider>(includeInactive: true);
+        foreach (var c in colliders) c.Enabled = false;
         m_collectEffect?.SetActive(true);
         scoreManager?.AddScore(coinsCount);
         Destroy(Object, 2f);

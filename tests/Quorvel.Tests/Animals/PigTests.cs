@@ -73,6 +73,21 @@ public class PigTests
     }
 
     [Fact]
+    public void A_pig_that_bounces_the_axe_stops_walking_instead_of_shoving_the_axe_along()
+    {
+        using var w = new HerdFixture();
+        var pig = AddPig(w);
+        var movement = pig.GetComponent<PigMovement>()!;
+        Assert.True(w.Host.RunUntil(() => movement.CurrentActivity == ActivityTypes.walk, 60 * 10), "the pig never set off");
+        var axe = w.AddAxe(pig.Object.Position + new Vector3(1f, 0f, 0f)).FindChild("Axe")!;
+
+        pig.Bounce(axe);
+
+        Assert.Equal(ActivityTypes.think, movement.CurrentActivity);
+        Assert.False(pig.GetComponent<Engine.Navigation.NavAgent>()!.HasPath);
+    }
+
+    [Fact]
     public void Rage_ebbs_every_frame_back_to_calm_and_never_below_zero()
     {
         using var w = new HerdFixture();
