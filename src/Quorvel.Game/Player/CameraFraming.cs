@@ -283,21 +283,31 @@ public static class CameraFraming
     /// </summary>
     public static void AddCoop(SceneObject level, List<Vector3> into)
     {
-        foreach (var coop in level.GetComponentsInChildren<ChikenCollector>())
+        // Walked by hand, like the herd, so the look allocates nothing per frame.
+        if (!level.ActiveSelf || level.IsDestroyed) return;
+        if (level.GetComponent<ChikenCollector>() is { } coop)
         {
             // The model's corners: its roof is what the top bar would hide first.
-            foreach (var r in coop.Object.GetComponentsInChildren<MeshRenderer>())
-            {
-                if (r.Mesh is null || !r.Enabled) continue;
-                var b = r.Mesh.Bounds;
-                var m = r.Object.WorldMatrix;
-                for (int i = 0; i < 8; i++)
-                    into.Add(Vector3.Transform(new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z), m));
-            }
+            AddCorners(coop.Object, into);
             var counter = coop.m_houseGUI?.Object;
             while (counter is not null && counter.GetComponent<UiCanvas>() is not { Space: UiSpace.World }) counter = counter.Parent;
             if (counter?.GetComponent<UiCanvas>() is { } badge) into.Add(badge.WorldAnchor + new Vector3(0f, badge.WorldSize.Y * 1.6f, 0f));
+            return;
         }
+        for (int i = 0; i < level.Children.Count; i++) AddCoop(level.GetChild(i), into);
+    }
+
+    static void AddCorners(SceneObject o, List<Vector3> into)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (o.GetComponent<MeshRenderer>() is { Enabled: true, Mesh: { } mesh })
+        {
+            var b = mesh.Bounds;
+            var m = o.WorldMatrix;
+            for (int i = 0; i < 8; i++)
+                into.Add(Vector3.Transform(new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z), m));
+        }
+        for (int i = 0; i < o.Children.Count; i++) AddCorners(o.GetChild(i), into);
     }
 
     static void AddHerd(SceneObject o, List<Vector3> into)
