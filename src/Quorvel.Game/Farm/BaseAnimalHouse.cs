@@ -32,7 +32,7 @@ public sealed class BaseAnimalHouse : Behaviour
     readonly List<SceneObject> residents = new();
 
     // Where the animals stand beside the house: in front of it, on its own tile, turned this way and that.
-    static readonly (float x, float z, float yaw)[] ResidentSpots = { (-0.62f, -0.72f, 200f), (0.66f, -0.7f, 150f), (0.02f, -0.86f, 185f) };
+    static readonly (float x, float z, float yaw)[] ResidentSpots = { (-0.62f, -0.62f, 200f), (0.66f, -0.6f, 150f), (0.02f, -0.64f, 185f) };
 
     /// <summary>The template every house is built from.</summary>
     public static Template Template => FarmTemplates.AnimalHouse;

@@ -6,8 +6,9 @@ using Quorvel.Engine.UI;
 namespace Quorvel.Game.Farm;
 
 /// <summary>
-/// Frames the field from above at an angle so that all of it, with the houses' controls, fits between the top bar
-/// and the bottom menu at any window size: the orthographic size and the camera's offset follow the window.
+/// Frames the island from above at an angle so that all of it (the field, its fence, the pond and the trees round it),
+/// with the houses' controls, fits inside the view area the screens leave at any window size: the orthographic size
+/// and the camera's offset follow the window.
 /// </summary>
 public sealed class FarmCamera : Behaviour
 {
@@ -17,10 +18,15 @@ public sealed class FarmCamera : Behaviour
     public float m_bottomReserve = FarmScreens.BottomBandHeight;
     /// <summary>Share of the free area the field may fill.</summary>
     public float m_fill = 0.94f;
-    /// <summary>How far below the horizon the camera looks, in degrees.</summary>
-    public float m_pitch = 50f;
+    /// <summary>
+    /// How far below the horizon the camera looks, in degrees. Steep enough that a house's badge, just above its
+    /// roof, stays clear of the roof of the house behind it.
+    /// </summary>
+    public float m_pitch = 62f;
     /// <summary>The world box to keep in view: the field, its fence and the controls floating above the back row.</summary>
     public Vector3 m_boundsMin = new(-0.4f, 0f, -0.6f), m_boundsMax = new(10.4f, FarmTemplates.ControlsHeight + 0.4f, 10.6f);
+    /// <summary>The ground round the field; every mesh of it is kept in view as well.</summary>
+    public SceneObject? m_surroundings;
 
     Camera? cam;
     int fittedWidth, fittedHeight;
@@ -66,13 +72,24 @@ public sealed class FarmCamera : Behaviour
 
         // The box's extent across the view, measured along the camera's right and up.
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
-        for (int i = 0; i < 8; i++)
+        void Grow(Vector3 p)
         {
-            var p = new Vector3((i & 1) == 0 ? m_boundsMin.X : m_boundsMax.X, (i & 2) == 0 ? m_boundsMin.Y : m_boundsMax.Y, (i & 4) == 0 ? m_boundsMin.Z : m_boundsMax.Z);
             float x = Vector3.Dot(p, right), y = Vector3.Dot(p, up);
             minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
             minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
         }
+        for (int i = 0; i < 8; i++)
+            Grow(new Vector3((i & 1) == 0 ? m_boundsMin.X : m_boundsMax.X, (i & 2) == 0 ? m_boundsMin.Y : m_boundsMax.Y, (i & 4) == 0 ? m_boundsMin.Z : m_boundsMax.Z));
+        // The island's own vertices, not its meshes' boxes: the box of the flared underside is far wider at the
+        // bottom than the underside is, and would shrink the whole view for empty sky. Fitting runs only when the
+        // window or the view area changes.
+        if (SceneObject.Alive(m_surroundings))
+            foreach (var r in m_surroundings!.GetComponentsInChildren<MeshRenderer>())
+            {
+                if (r is not { Enabled: true, Mesh: { } mesh }) continue;
+                var toWorld = r.Object.WorldMatrix;
+                foreach (var v in mesh.Positions) Grow(Vector3.Transform(v, toWorld));
+            }
         var free = FreeArea(w, h);
         float unitsPerPixel = MathF.Max((maxX - minX) / (free.Width * m_fill), (maxY - minY) / (free.Height * m_fill));
         cam.Orthographic = true;

@@ -110,6 +110,9 @@ public sealed class FarmField : Behaviour
     /// <summary>The world position of tile [x, z].</summary>
     public static Vector3 TilePosition(int x, int z) => new(1 + 2 * x, 0, 1 + 2 * z);
 
+    /// <summary>Half a tile's width: every house model stands within this distance of its tile's centre.</summary>
+    public const float TileHalfSize = 0.95f;
+
     /// <summary>The centre of the field.</summary>
     public static Vector3 Centre => TilePosition(Size / 2, Size / 2);
 

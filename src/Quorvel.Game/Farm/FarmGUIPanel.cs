@@ -47,9 +47,21 @@ public sealed class FarmGUIPanel : Behaviour
         Show(m_eggsText, eggs);
     }
 
-    static void Show(UiText? text, int value)
+    void Show(UiText? text, int value)
     {
-        if (text is not null) text.Text = value.ToString(CultureInfo.InvariantCulture);
+        if (text is null) return;
+        text.Text = value.ToString(CultureInfo.InvariantCulture);
+        Fit(text, UiSystem.Of(Runtime).Measurer);
+    }
+
+    // The window's font measurer arrives with the first drawn frame, after the counters were first shown.
+    ITextMeasurer? fittedWith;
+
+    void Fit(UiText? text, ITextMeasurer measurer)
+    {
+        if (text is null) return;
+        text.FontSize = FarmScreens.CounterFontSizeFor(text.Text, measurer);
+        fittedWith = measurer;
     }
 
     /// <summary>Saves the field and the stored settings, then loads the levels' scene.</summary>
@@ -75,6 +87,13 @@ public sealed class FarmGUIPanel : Behaviour
 
     protected override void OnLateFrame()
     {
+        var measurer = UiSystem.Of(Runtime).Measurer;
+        if (measurer != fittedWith)
+        {
+            Fit(m_woodText, measurer);
+            Fit(m_homlessChicksText, measurer);
+            Fit(m_eggsText, measurer);
+        }
         bool menuOpen = m_field?.m_buildMenu is { IsShown: true };
         if (m_hintPill is not null && m_hintPill.ActiveSelf == menuOpen) m_hintPill.SetActive(!menuOpen);
         // The hint follows the selection; it is rebuilt only when what it describes changes.

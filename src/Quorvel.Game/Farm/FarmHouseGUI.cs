@@ -46,6 +46,8 @@ public sealed class FarmHouseGUI : Behaviour
         if (m_progressBar is not null) m_progressBar.Fill = 1f;
         if (m_collectCountText is not null) m_collectCountText.Text = collected.ToString(System.Globalization.CultureInfo.InvariantCulture);
         m_collectButton?.Object.SetActive(true);
+        // The button takes the full bar's place in the badge's one row.
+        ShowBar();
     }
 
     /// <summary>An empty bar; the collect button hides.</summary>
@@ -53,14 +55,21 @@ public sealed class FarmHouseGUI : Behaviour
     {
         if (m_progressBar is not null) m_progressBar.Fill = 0f;
         m_collectButton?.Object.SetActive(false);
+        ShowBar();
     }
 
     /// <summary>The animal count as "count/capacity"; an empty house, which produces nothing, shows no bar.</summary>
     public void SetAnimals(int count, int capacity)
     {
-        m_progressBar?.Object.Parent?.SetActive(count > 0);
+        animals = count;
+        ShowBar();
         if (m_animalCountText is not null) m_animalCountText.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{count}/{capacity}");
     }
+
+    int animals;
+
+    // An empty house, which produces nothing, shows no bar; a house with goods ready shows the collect button instead.
+    void ShowBar() => m_progressBar?.Object.Parent?.SetActive(animals > 0 && !IsCollectShown);
 
     /// <summary>Shows or hides the animal button.</summary>
     public void ToogleActiveGUI(bool active) => m_animalIcon?.Object.SetActive(active);

@@ -43,16 +43,16 @@ public static class FarmScene
     {
         var rt = scene.Runtime;
 
+        var surroundings = content.Surroundings is { } ground ? rt.Instantiate(ground, FarmField.Centre, Quaternion.Identity) : null;
+
         var cam = rt.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
         cam.AddComponent<Camera>(c => { c.Orthographic = true; c.FarClip = 200f; });
-        cam.AddComponent<FarmCamera>();
+        cam.AddComponent<FarmCamera>(c => c.m_surroundings = surroundings);
 
         var sun = rt.CreateObject("Sun");
         sun.Rotation = MathX.Euler(58f, -30f, 0f);
         sun.AddComponent<DirectionalLight>(l => l.Intensity = 1.1f);
-
-        if (content.Surroundings is { } ground) rt.Instantiate(ground, FarmField.Centre, Quaternion.Identity);
 
         rt.CreateObject("InputManager").AddComponent<InputManager>();
         var managers = rt.CreateObject("Farm");

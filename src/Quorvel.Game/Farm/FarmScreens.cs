@@ -55,7 +55,7 @@ public static class FarmScreens
         arrow.ShadowColor = BackLip;
         arrow.ShadowOffset = new Vector2(0, -3);
 
-        float x = 110f;
+        float x = 106f;
         panel.m_woodText = Counter(root, "Coins", ref x, FarmTemplates.CoinIcon);
         panel.m_homlessChicksText = Counter(root, "Chickens", ref x, (p, at, size) => FarmTemplates.ChickenIcon(p, at, size));
         panel.m_eggsText = Counter(root, "Eggs", ref x, FarmTemplates.EggIcon);
@@ -73,18 +73,38 @@ public static class FarmScreens
         return panel;
     }
 
+    /// <summary>Width of a counter's pill, in reference units: three of them and the back button fill the top bar.</summary>
+    const float CounterWidth = 132f;
+
+    /// <summary>Reference units a counter's number may take, right of its icon.</summary>
+    public const float CounterTextWidth = CounterWidth - CounterTextLeft - 12f;
+
+    /// <summary>Font size of a counter's number while it fits at that size (three digits do).</summary>
+    public const float CounterFontSize = 34f;
+
+    const float CounterTextLeft = 46f;
+
     static UiText Counter(SceneObject root, string name, ref float x, Action<SceneObject, Vector2, float> icon)
     {
-        const float width = 128f;
         var pill = Ui.Image(root, name + "Pill", Pill, 30f);
-        Rect(pill).Place(Ui.TopLeft, new Vector2(x, -20), new Vector2(width, 64));
-        icon(pill.Object, new Vector2(30, 0), 38f);
-        var text = Ui.Text(pill.Object, name + "Text", "0", 34f, Color.White, bold: true);
+        Rect(pill).Place(Ui.TopLeft, new Vector2(x, -20), new Vector2(CounterWidth, 64));
+        icon(pill.Object, new Vector2(26, 0), 34f);
+        var text = Ui.Text(pill.Object, name + "Text", "0", CounterFontSize, Color.White, bold: true);
         text.Align = UiTextAlign.Right;
-        Rect(text).Stretch(left: 54, right: 16);
+        Rect(text).Stretch(left: CounterTextLeft, right: CounterWidth - CounterTextLeft - CounterTextWidth);
         text.ShadowColor = Shadow;
-        x += width + 10f;
+        x += CounterWidth + 8f;
         return text;
+    }
+
+    /// <summary>
+    /// The font size at which <paramref name="text"/> fits a counter: the counter's own size while it fits, smaller
+    /// for longer numbers, so a large bank never runs into the icon.
+    /// </summary>
+    public static float CounterFontSizeFor(string text, ITextMeasurer measurer)
+    {
+        float width = measurer.MeasureWidth(text, CounterFontSize, bold: true);
+        return width <= CounterTextWidth ? CounterFontSize : CounterFontSize * CounterTextWidth / width;
     }
 
     /// <summary>The build menu: a card above the hint with one button per buildable type and its price.</summary>

@@ -24,43 +24,49 @@ public static class FarmTemplates
         house.m_houseGUI = BuildControls(root);
     }
 
+    /// <summary>World units per reference unit of a house's controls: 60 reference units to the world unit.</summary>
+    const float ControlsUnit = 1f / 60f;
+
     static FarmHouseGUI BuildControls(SceneObject house)
     {
-        // 150 x 96 reference units on 2.5 x 1.6 world units: a little wider than the house, so the text stays legible
-        // on a phone-sized window. As a badge of the house it sits just over the model of whatever level it shows:
-        // the bar at the bottom, the buttons above it.
-        var canvas = Ui.WorldBadge(house, house, "Controls", new Vector2(150, 96), new Vector2(2.5f, 1.6f), new Vector3(0, 1.2f, 0));
+        // 108 x 76 reference units on 1.8 x 1.27 world units: narrower than a tile (2 units), so the controls never
+        // reach over a neighbour's tile. As a badge of the house it sits tight above the model of whatever level it
+        // shows. The row at the bottom is all an idle house shows: a level chip and a thin production bar, or in the
+        // bar's place the collect button once the goods are ready. The animal button, shown only while the house is
+        // selected, floats above that row.
+        var size = new Vector2(108, 76);
+        var canvas = Ui.WorldBadge(house, house, "Controls", size, size * ControlsUnit, new Vector3(0, 1.2f, 0));
         var c = canvas.Object;
         var gui = c.AddComponent<FarmHouseGUI>();
 
-        var track = Ui.Image(c, "Track", Track, 12f);
-        Rect(track).Place(Ui.BottomLeft, new Vector2(36, 6), new Vector2(108, 24));
-        var fill = Ui.Image(track.Object, "Fill", BarFill, 8f);
-        Rect(fill).Stretch(4, 4, 4, 4);
+        var chip = Ui.Image(c, "LevelChip", GoldLip, 18f);
+        Rect(chip).Place(Ui.BottomLeft, new Vector2(2, 0), new Vector2(36, 36));
+        var chipFace = Ui.Image(chip.Object, "Face", Gold, 15f);
+        Rect(chipFace).Place(Ui.Center, new Vector2(0, 1), new Vector2(30, 30));
+        var level = Ui.Text(chipFace.Object, "Level", "1", 26f, Ink, bold: true);
+
+        var track = Ui.Image(c, "Track", Track, 6f);
+        Rect(track).Place(Ui.BottomLeft, new Vector2(42, 12), new Vector2(64, 12));
+        var fill = Ui.Image(track.Object, "Fill", BarFill, 4f);
+        Rect(fill).Stretch(2, 2, 2, 2);
         fill.FillKind = UiFill.Horizontal;
         fill.Fill = 0f;
 
-        var chip = Ui.Image(c, "LevelChip", GoldLip, 19f);
-        Rect(chip).Place(Ui.BottomLeft, new Vector2(6, 0), new Vector2(38, 38));
-        var chipFace = Ui.Image(chip.Object, "Face", Gold, 16f);
-        Rect(chipFace).Place(Ui.Center, new Vector2(0, 1), new Vector2(32, 32));
-        var level = Ui.Text(chipFace.Object, "Level", "1", 26f, Ink, bold: true);
-
-        var animal = Ui.Image(c, "AnimalButton", Blue, 14f);
-        Rect(animal).Place(Ui.TopLeft, new Vector2(2, 0), new Vector2(70, 50));
-        animal.Object.AddComponent<UiButton>();
-        ChickenIcon(animal.Object, new Vector2(19, 0), 28f);
-        var count = Ui.Text(animal.Object, "Count", "0/0", 22f, Color.White, bold: true);
-        Rect(count).Stretch(left: 34, right: 2);
-        animal.Object.SetActive(false);
-
-        var collect = Ui.Image(c, "CollectButton", Gold, 14f);
-        Rect(collect).Place(Ui.TopRight, new Vector2(-2, 0), new Vector2(70, 50));
+        var collect = Ui.Image(c, "CollectButton", Gold, 12f);
+        Rect(collect).Place(Ui.BottomLeft, new Vector2(42, 2), new Vector2(64, 32));
         var collectButton = collect.Object.AddComponent<UiButton>();
-        EggIcon(collect.Object, new Vector2(19, 0), 30f);
-        var ready = Ui.Text(collect.Object, "Count", "0", 26f, Ink, bold: true);
-        Rect(ready).Stretch(left: 32, right: 2);
+        EggIcon(collect.Object, new Vector2(15, 0), 24f);
+        var ready = Ui.Text(collect.Object, "Count", "0", 24f, Ink, bold: true);
+        Rect(ready).Stretch(left: 26, right: 2);
         collect.Object.SetActive(false);
+
+        var animal = Ui.Image(c, "AnimalButton", Blue, 12f);
+        Rect(animal).Place(Ui.TopLeft, new Vector2(2, 0), new Vector2(104, 34));
+        animal.Object.AddComponent<UiButton>();
+        ChickenIcon(animal.Object, new Vector2(20, 0), 24f);
+        var count = Ui.Text(animal.Object, "Count", "0/0", 24f, Color.White, bold: true);
+        Rect(count).Stretch(left: 36, right: 4);
+        animal.Object.SetActive(false);
 
         gui.m_levelText = level;
         gui.m_progressBar = fill;

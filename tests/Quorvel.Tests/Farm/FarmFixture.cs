@@ -12,14 +12,15 @@ namespace Quorvel.Tests.Farm;
 /// <summary>
 /// The farm scene in a headless host with small house types of its own (a chicken house whose first level produces
 /// every 60 seconds), plain tiles with colliders, a set wall clock and in-memory settings and files. A second fixture
-/// made on the same files and settings is the same farm opened again after a restart.
+/// made on the same files and settings is the same farm opened again after a restart. Layout checks pass the game's
+/// own content (models, island and house types).
 /// </summary>
 sealed class FarmFixture : IDisposable
 {
     public static readonly DateTime StartTime = new(2026, 5, 4, 12, 0, 0, DateTimeKind.Local);
 
     public FarmFixture(int coins = 0, int chickens = 0, IDataFiles? files = null, MemorySettings? settings = null, ManualClock? clock = null,
-        string? save = null, AnimalHouseTypeData? houses = null)
+        string? save = null, AnimalHouseTypeData? houses = null, FarmContent? content = null)
     {
         Settings = settings ?? new MemorySettings();
         if (settings is null)
@@ -30,9 +31,9 @@ sealed class FarmFixture : IDisposable
         Files = files ?? new MemoryDataFiles();
         if (save is not null) Files.WriteAllText(FarmFieldSave.FileName, save);
         Clock = clock ?? new ManualClock(StartTime);
-        Houses = houses ?? SmallHouses();
+        Houses = content?.Houses ?? houses ?? SmallHouses();
         Host = new HeadlessHost(new RuntimeOptions { Seed = 5, Settings = Settings, Files = Files, Clock = Clock });
-        var content = new FarmContent { Houses = Houses, TileEven = PlainTile, TileOdd = PlainTile, Selection = Marker };
+        content ??= new FarmContent { Houses = Houses, TileEven = PlainTile, TileOdd = PlainTile, Selection = Marker };
         Runtime.Scenes.Register(FarmScene.Name, FarmScene.Path, s => FarmScene.Build(s, content));
         Runtime.Scenes.Register("SampleScene", "Test/SampleScene", _ => { });
         Assert.True(Runtime.Scenes.LoadNow(FarmScene.Name));

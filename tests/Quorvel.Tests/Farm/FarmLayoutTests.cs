@@ -1,33 +1,219 @@
 using System.Numerics;
+using Quorvel.Engine;
 using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Storage;
 using Quorvel.Engine.UI;
+using Quorvel.Game.Data;
 using Quorvel.Game.Farm;
 
 namespace Quorvel.Tests.Farm;
 
+/// <summary>How the farm looks on screen with the game's own models: the framing, the houses' badges and the counters.</summary>
 public sealed class FarmLayoutTests
 {
-    [Theory]
-    [InlineData(540, 960)]
-    [InlineData(360, 640)]
-    [InlineData(1280, 720)]
-    [InlineData(2400, 600)]
-    [InlineData(400, 1300)]
-    public void The_whole_field_is_framed_between_the_top_bar_and_the_bottom_band_at_any_window_size(int width, int height)
+    public static TheoryData<int, int> Windows => new()
     {
-        using var farm = new FarmFixture();
+        { 540, 960 }, { 360, 640 }, { 1080, 1920 }, { 1280, 720 }, { 2400, 600 }, { 400, 1300 },
+    };
+
+    static FarmFixture GameFarm(int width, int height, string? save = null, int coins = 0)
+    {
+        var farm = new FarmFixture(coins: coins, save: save, content: FarmContent.FromGameData(GameData.Default));
         farm.Runtime.Screen.Resize(width, height);
         farm.Host.Step(2);
+        UiSystem.Of(farm.Runtime).ForceLayout();
+        return farm;
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_whole_island_and_the_controls_over_the_back_row_are_framed_inside_the_view_area(int width, int height)
+    {
+        using var farm = GameFarm(width, height);
         var view = UiSystem.Of(farm.Runtime).ViewArea;
         var cam = Camera.Main(farm.Runtime)!;
         Assert.True(view.Height < height, "the screens reserve no band");
 
-        // Every tile's four top corners, and the point over the back row where the tallest house's controls end.
+        var island = farm.Runtime.ActiveScene.FindObject("Farm_Island");
+        Assert.NotNull(island);
+        var seen = Outline(island!, cam);
+        AssertInside(seen, view, "the island");
+        AssertInside(cam.WorldToScreenPoint(FarmField.TilePosition(2, 4) + new Vector3(0, FarmTemplates.ControlsHeight, 0)), view, "controls over the back row");
+        // Framed, not lost in the middle: the island fills most of the view's width or height.
+        Assert.True(seen.Width > 0.8f * view.Width || seen.Height > 0.8f * view.Height,
+            $"the island {seen} is small in the view area {view}");
+    }
+
+    /// <summary>Every level of every house type, a chicken house full of residents included.</summary>
+    public static TheoryData<AnimalHouseType, int> HouseLevels()
+    {
+        var data = new TheoryData<AnimalHouseType, int>();
+        foreach (var t in GameData.Default.AnimalHouses.HouseTypes)
+            for (int level = 1; level <= t.houseDatabase.houseData.Length; level++) data.Add(t.houseType, level);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(HouseLevels))]
+    public void Every_level_of_every_house_stands_inside_its_own_tile(AnimalHouseType type, int level)
+    {
+        var save = SaveOf((2, 2, type, level, 99));
+        using var farm = GameFarm(540, 960, save);
+        var house = farm.House(2, 2)!;
+        Assert.Equal(level, house.houseLevel);
+        var centre = FarmField.TilePosition(2, 2);
+        foreach (var r in house.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.Mesh is null) continue;
+            var b = r.Mesh.Bounds.Transformed(r.Object.WorldMatrix);
+            foreach (var (lo, hi, axis) in new[] { (b.Min.X - centre.X, b.Max.X - centre.X, "x"), (b.Min.Z - centre.Z, b.Max.Z - centre.Z, "z") })
+                Assert.True(lo >= -FarmField.TileHalfSize && hi <= FarmField.TileHalfSize,
+                    $"{type} level {level}: '{r.Object.Name}' spans {lo:0.00}..{hi:0.00} along {axis}, past the tile's edge at ±{FarmField.TileHalfSize}");
+        }
+    }
+
+    /// <summary>A full field of mixed types and levels, with and without animals, some with goods ready.</summary>
+    static readonly (int x, int z, AnimalHouseType type, int level, int animals)[] FullField = Enumerable.Range(0, FarmField.Size * FarmField.Size)
+        .Select(i => (i / FarmField.Size, i % FarmField.Size, (AnimalHouseType)(i * 7 % 4), 1 + i * 5 % 3, i % 3 == 0 ? 0 : 2))
+        .ToArray();
+
+    /// <summary>Each row the tallest house in front of the lowest roofed one, and the tallest in the back row, by the fence.</summary>
+    static readonly (int x, int z, AnimalHouseType type, int level, int animals)[] TallBeforeLow = Enumerable.Range(0, FarmField.Size * FarmField.Size)
+        .Select(i => (i / FarmField.Size, i % FarmField.Size, i % 2 == 0 || i % FarmField.Size == 4 ? AnimalHouseType.chicken : AnimalHouseType.pig,
+            i % 2 == 0 || i % FarmField.Size == 4 ? 3 : 1, 2))
+        .ToArray();
+
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(360, 640, false)]
+    [InlineData(1080, 1920, false)]
+    [InlineData(1280, 720, false)]
+    [InlineData(540, 960, true)]
+    [InlineData(1280, 720, true)]
+    public void On_a_full_field_each_badge_sits_over_its_own_tile_clear_of_the_fence_the_other_badges_and_the_roofs_behind(int width, int height, bool tallBeforeLow)
+    {
+        using var farm = GameFarm(width, height, SaveOf(tallBeforeLow ? TallBeforeLow : FullField));
+        farm.Wait(TimeSpan.FromMinutes(30)); // goods ready on every house with animals: the collect buttons show
+        UiSystem.Of(farm.Runtime).ForceLayout();
+        var cam = Camera.Main(farm.Runtime)!;
+        var island = farm.Runtime.ActiveScene.FindObject("Farm_Island")!;
+        var fence = island.ChildList.Where(c => c.Name.StartsWith("Post", StringComparison.Ordinal) || c.Name.StartsWith("Rail", StringComparison.Ordinal))
+            .Select(c => (c.Name, WorldBadge.Silhouette(c, cam)!.Value)).ToList();
+        Assert.NotEmpty(fence);
+        float k = ScreenLayout.Scale(width, height);
+
+        var badges = new List<(string what, PixelRect row)>();
+        var roofs = new List<(string what, PixelRect roof)>();
         for (int x = 0; x < FarmField.Size; x++)
             for (int z = 0; z < FarmField.Size; z++)
-                foreach (var corner in new[] { new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(-1, 0, 1), new Vector3(1, 0, 1) })
-                    AssertInside(cam.WorldToScreenPoint(FarmField.TilePosition(x, z) + corner), view, $"tile [{x},{z}] corner {corner}");
-        AssertInside(cam.WorldToScreenPoint(FarmField.TilePosition(2, 4) + new Vector3(0, FarmTemplates.ControlsHeight, 0)), view, "controls over the back row");
+            {
+                var house = farm.House(x, z)!;
+                string what = $"{house.HouseType} {house.houseLevel} at [{x},{z}]";
+                var row = ShownRow(house);
+                badges.Add((what, row));
+                foreach (var r in house.GetComponentsInChildren<MeshRenderer>().Where(r => r.Object.Name.Contains("Roof", StringComparison.Ordinal)))
+                    roofs.Add((what, WorldBadge.Silhouette(r.Object, cam)!.Value));
+
+                // Readable, and no wider than its own tile where the house stands.
+                Assert.True(row.Height >= 18f * k, $"{what}: the badge is {row.Height:0} px high");
+                float left = cam.WorldToScreenPoint(FarmField.TilePosition(x, z) + new Vector3(-1, 0, 0)).X;
+                float right = cam.WorldToScreenPoint(FarmField.TilePosition(x, z) + new Vector3(1, 0, 0)).X;
+                Assert.True(row.X >= left - 1f && row.Max.X <= right + 1f, $"{what}: the badge {row} leaves its tile ({left:0}..{right:0})");
+                foreach (var (part, seen) in fence)
+                    Assert.False(ScreenLayout.Overlaps(row, seen), $"{what}: the badge {row} lies on the fence ({part} {seen})");
+            }
+
+        for (int i = 0; i < badges.Count; i++)
+        {
+            for (int j = i + 1; j < badges.Count; j++)
+                Assert.False(ScreenLayout.Overlaps(badges[i].row, badges[j].row), $"the badges of {badges[i].what} and {badges[j].what} overlap");
+            foreach (var (owner, roof) in roofs)
+            {
+                if (owner == badges[i].what) continue;
+                float hidden = OverlapArea(badges[i].row, roof) / (roof.Width * roof.Height);
+                Assert.True(hidden <= 0.2f, $"the badge of {badges[i].what} hides {hidden:P0} of the roof of {owner}");
+            }
+        }
+    }
+
+    /// <summary>What an unselected house's badge shows on screen: the level chip and the bar or the collect button.</summary>
+    static PixelRect ShownRow(BaseAnimalHouse house)
+    {
+        var gui = house.m_houseGUI!;
+        Assert.False(gui.IsAnimalButtonShown);
+        var parts = new[] { gui.m_levelText!.Object.Parent!.Parent!, gui.m_progressBar!.Object.Parent!, gui.m_collectButton!.Object }
+            .Where(o => o.ActiveInHierarchy)
+            .Select(o => o.GetComponent<UiRect>()!.ScreenRect)
+            .ToList();
+        Vector2 min = new(parts.Min(r => r.X), parts.Min(r => r.Y)), max = new(parts.Max(r => r.Max.X), parts.Max(r => r.Max.Y));
+        return PixelRect.FromMinMax(min, max);
+    }
+
+    static float OverlapArea(PixelRect a, PixelRect b)
+    {
+        float w = MathF.Min(a.Max.X, b.Max.X) - MathF.Max(a.X, b.X), h = MathF.Min(a.Max.Y, b.Max.Y) - MathF.Max(a.Y, b.Y);
+        return w > 0f && h > 0f ? w * h : 0f;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9985)]
+    [InlineData(123456)]
+    [InlineData(999999)]
+    public void A_counter_shows_numbers_of_up_to_six_digits_beside_its_icon_never_over_it(int value)
+    {
+        var settings = new MemorySettings();
+        settings.SetInt("SavedCoins", value);
+        settings.SetInt("SavedChicken", value);
+        settings.SetInt("SavedEggs", value);
+        using var farm = new FarmFixture(settings: settings);
+        // Wider glyphs than the game's bold font has, so what fits here fits in the window.
+        var measurer = new ApproximateTextMeasurer { GlyphWidth = 0.66f };
+        farm.Runtime.SetService<ITextMeasurer>(measurer);
+        farm.Host.Step(2);
+        UiSystem.Of(farm.Runtime).ForceLayout();
+
+        foreach (var (text, icon) in new[] { (farm.Panel.m_woodText!, "Coin"), (farm.Panel.m_homlessChicksText!, "Head"), (farm.Panel.m_eggsText!, "EggRim") })
+        {
+            Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), text.Text);
+            var rect = text.GetComponent<UiRect>()!;
+            float glyphs = measurer.MeasureWidth(text.Text, text.FontSize, text.Bold) * rect.Canvas!.ScaleFactor;
+            var iconRect = text.Object.Parent!.FindChild(icon)!.GetComponent<UiRect>()!.ScreenRect;
+            Assert.True(rect.ScreenRect.Max.X - glyphs >= iconRect.Max.X,
+                $"{text.Object.Name} '{text.Text}' starts at {rect.ScreenRect.Max.X - glyphs:0}, over its icon ending at {iconRect.Max.X:0}");
+            if (text.Text.Length <= 3) Assert.Equal(FarmScreens.CounterFontSize, text.FontSize);
+        }
+    }
+
+    static string SaveOf(params (int x, int z, AnimalHouseType type, int level, int animals)[] houses)
+    {
+        var grid = new FieldTileSaveData?[FarmField.Size, FarmField.Size];
+        for (int x = 0; x < FarmField.Size; x++)
+            for (int z = 0; z < FarmField.Size; z++) grid[x, z] = new FieldTileSaveData();
+        foreach (var h in houses)
+            grid[h.x, h.z]!.houseSave = new HouseSaveData(h.type, h.level, h.animals, "2026-05-04T12:00:00", "2026-05-04T12:10:00");
+        return FarmFieldSave.Write(grid);
+    }
+
+    /// <summary>The screen rectangle of every vertex shown under <paramref name="root"/>: exact, where mesh boxes are not.</summary>
+    static PixelRect Outline(SceneObject root, Camera cam)
+    {
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+            foreach (var v in r.Mesh?.Positions ?? [])
+            {
+                var s = cam.WorldToScreenPoint(Vector3.Transform(v, r.Object.WorldMatrix));
+                min = Vector2.Min(min, new Vector2(s.X, s.Y));
+                max = Vector2.Max(max, new Vector2(s.X, s.Y));
+            }
+        Assert.True(min.X <= max.X, "nothing is drawn");
+        return PixelRect.FromMinMax(min, max);
+    }
+
+    static void AssertInside(PixelRect r, PixelRect view, string what)
+    {
+        AssertInside(new Vector3(r.X, r.Y, 0), view, what + " (bottom left)");
+        AssertInside(new Vector3(r.Max.X, r.Max.Y, 0), view, what + " (top right)");
     }
 
     static void AssertInside(Vector3 p, PixelRect view, string what)
