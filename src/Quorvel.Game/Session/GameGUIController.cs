@@ -19,8 +19,8 @@ public sealed class GameGUIController : Behaviour
     public const string LevelCaptionFormat = "LEVEL {0}";
     /// <summary>The game-over card's line after a fall.</summary>
     public const string FellOffText = "THE AXE FELL OFF";
-    /// <summary>The game-over card's line after the last heart went.</summary>
-    public const string HeartsGoneText = "THE FOX TOOK YOUR HEARTS";
+    /// <summary>The game-over card's line after the last heart went: a fox bite and a fall off the island both cost one.</summary>
+    public const string HeartsGoneText = "TOO MANY CHICKENS LOST";
 
     /// <summary>Game-over screen.</summary>
     public UiCanvas? m_gameOverPanel;
