@@ -158,7 +158,7 @@ public sealed class SettingsMenu : Behaviour
     /// <summary>Shares the game and says where the text went.</summary>
     public void Share()
     {
-        var share = SetupShare.Instance;
+        var share = SetupShare.Of(Runtime);
         share.ShareText(ShareMessage, "Quorvel");
         ShowNote("SHARED TO " + GameServices.Of(Runtime).Share.Destination.ToUpperInvariant());
     }
