@@ -101,6 +101,8 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
     public void Flush() => Write(toDisk: true);
 
     bool _writeFailing;
+    bool _warned;
+    bool _toldRecovered;
 
     void Write(bool toDisk)
     {
@@ -121,13 +123,16 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
             // Reaching the operating system is enough to survive a killed process; the disk itself is asked only
             // on a flush, which the game requests for the few events that matter most.
             fs.Flush(flushToDisk: toDisk);
-            if (_writeFailing) Log.Info($"Analytics '{Name}' writes its events again");
+            if (_writeFailing && !_toldRecovered) Log.Info($"Analytics '{Name}' writes its events again");
+            _toldRecovered |= _writeFailing;
             _writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The events stay in memory and go out with the next write; one warning for the whole stretch.
-            if (!_writeFailing) Log.Warning($"Analytics '{Name}' could not write its events ({e.Message}); keeping them until it can");
+            // One warning per run: a nearly full disk takes some writes and refuses others, and each would warn.
+            if (!_warned) Log.Warning($"Analytics '{Name}' could not write its events ({e.Message}); keeping them until it can");
+            _warned = true;
             _writeFailing = true;
         }
     }

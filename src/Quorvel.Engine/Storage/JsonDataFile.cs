@@ -25,8 +25,9 @@ public enum JsonLoadOutcome
 /// owner's parser sees it; anything that fails on the way (reading, the strict check, or the owner's parser throwing)
 /// makes the file damaged: it is moved aside as "name.corrupt-STAMP" (never over an earlier copy), one warning is
 /// logged, and the owner goes on from its defaults;</item>
-/// <item>a save is atomic (temporary file, then rename); one that fails logs one warning, keeps the game going and
-/// is tried again at the owner's next save; the first save that works again says so in the log.</item>
+/// <item>a save is atomic (temporary file, then rename); one that fails keeps the game going and is tried again at the
+/// owner's next save; the first failure logs one warning and the first save that works after it says so, once each
+/// per run.</item>
 /// </list>
 /// Temporary files of interrupted saves are removed at start by <see cref="DataFolder.Prepare"/>.
 /// </summary>
@@ -44,6 +45,7 @@ public sealed class JsonDataFile
     readonly object _gate = new();
     string? _unsaved;
     bool _warned;
+    bool _toldRecovered;
     bool _mustNotReplace;
 
     /// <param name="files">The data folder.</param>
@@ -130,7 +132,7 @@ public sealed class JsonDataFile
 
     /// <summary>
     /// Writes <paramref name="text"/> as the whole file, atomically. False when it did not reach the disk: the first
-    /// failure in a row logs one warning, and the text is kept to be written by the next save or <see cref="Flush"/>.
+    /// failure logs one warning, and the text is kept to be written by the next save or <see cref="Flush"/>.
     /// Never throws for a disk fault. Safe to call from any thread.
     /// </summary>
     public bool Save(string text)
@@ -166,9 +168,10 @@ public sealed class JsonDataFile
             return false;
         }
         _unsaved = null;
-        if (_warned)
+        // Said once, as the warning is: a nearly full disk takes some writes and refuses others.
+        if (_warned && !_toldRecovered)
         {
-            _warned = false;
+            _toldRecovered = true;
             Log.Info($"{What} saved to '{Describe()}' again");
         }
         return true;

@@ -87,6 +87,7 @@ public sealed class FarmGUIPanel : Behaviour
 
     protected override void OnLateFrame()
     {
+        FollowWindowShape();
         var measurer = UiSystem.Of(Runtime).Measurer;
         if (measurer != fittedWith)
         {
@@ -110,6 +111,18 @@ public sealed class FarmGUIPanel : Behaviour
         hintWaiting = waiting;
         if (m_hintText is null) return;
         m_hintText.Text = HintFor(tile, house, m_field?.m_houseData, waiting);
+    }
+
+    /// <summary>
+    /// In portrait the overlay and the build menu span the window, keeping a band at the top and one at the bottom;
+    /// in a landscape window they move into the side column at the left, as the main menu does, so the field has the
+    /// rest of the window, top to bottom, to itself.
+    /// </summary>
+    void FollowWindowShape()
+    {
+        var region = ScreenLayout.IsLandscape(Runtime.Screen.Width, Runtime.Screen.Height) ? ScreenRegion.Menu : ScreenRegion.Window;
+        if (GetComponent<UiCanvas>() is { } own && own.Region != region) own.Region = region;
+        if (m_field?.m_buildMenu?.m_canvas is { } menu && menu.Region != region) menu.Region = region;
     }
 
     /// <summary>The hint line for a selection, with <paramref name="waiting"/> chickens waiting for a house.</summary>

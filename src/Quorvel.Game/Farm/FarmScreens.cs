@@ -36,7 +36,8 @@ public static class FarmScreens
     public static FarmGUIPanel BuildPanel(Runtime rt, FarmField field)
     {
         var canvas = Ui.ScreenCanvas(rt, "FarmGUI", 10);
-        // The whole window: the bands it reserves span its width, so a landscape window frames the field between them.
+        // The whole window in portrait: the bands it reserves span its width. The panel moves it to the side column
+        // in a landscape window.
         canvas.Region = ScreenRegion.Window;
         var root = canvas.Object;
         var panel = root.AddComponent<FarmGUIPanel>();

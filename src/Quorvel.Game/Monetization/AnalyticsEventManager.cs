@@ -9,9 +9,23 @@ namespace Quorvel.Game.Monetization;
 /// and sends the same name and map to the primary analytics service, then to the secondary one. Only
 /// <c>StartLevel</c>, <c>FinishLevel(level, win, progress, time, skinName)</c>, <c>AdvWatch(ad_type, placement, result)</c>
 /// and <c>SkinUnlock(skinName, unclockType)</c> have callers today; the other overloads send the named parameters alone.
+/// A caller reaches the catalogue of its own runtime with <see cref="Of"/>.
 /// </summary>
-public static class AnalyticsEventManager
+public sealed class AnalyticsEventManager
 {
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, AnalyticsEventManager> ByRuntime = new();
+
+    readonly Runtime _runtime;
+
+    AnalyticsEventManager(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>The catalogue that sends to <paramref name="runtime"/>'s analytics services, made on first use.</summary>
+    public static AnalyticsEventManager Of(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return ByRuntime.GetValue(runtime, static rt => new AnalyticsEventManager(rt));
+    }
+
     /// <summary>The user property that carries the player's A/B variant (primary service only).</summary>
     public const string ABTestProperty = "ABTest";
 
@@ -26,53 +40,53 @@ public static class AnalyticsEventManager
     // ---- level_start ----
 
     /// <summary>"level_start" with the level index.</summary>
-    public static void StartLevel(int level) => Send(LevelStart, new Parameters { Level(level) });
+    public void StartLevel(int level) => Send(LevelStart, new Parameters { Level(level) });
 
     // ---- level_finish ----
 
     /// <summary>"level_finish" with the level, "win" or "lose", progress clamped to 0..100, whole seconds and the skin.</summary>
-    public static void FinishLevel(int level, bool win, int progress, float time, string skinName)
+    public void FinishLevel(int level, bool win, int progress, float time, string skinName)
         => Send(LevelFinish, new Parameters { Level(level), Result(win), Progress(progress), Time(time), Skin(skinName) });
 
-    public static void FinishLevel(int level) => Send(LevelFinish, new Parameters { Level(level) });
-    public static void FinishLevel(bool win) => Send(LevelFinish, new Parameters { Result(win) });
-    public static void FinishLevel(string skinName) => Send(LevelFinish, new Parameters { Skin(skinName) });
-    public static void FinishLevel(float time) => Send(LevelFinish, new Parameters { Time(time) });
-    public static void FinishLevel(int level, bool win) => Send(LevelFinish, new Parameters { Level(level), Result(win) });
-    public static void FinishLevel(int level, int progress) => Send(LevelFinish, new Parameters { Level(level), Progress(progress) });
-    public static void FinishLevel(int level, float time) => Send(LevelFinish, new Parameters { Level(level), Time(time) });
-    public static void FinishLevel(int level, string skinName) => Send(LevelFinish, new Parameters { Level(level), Skin(skinName) });
-    public static void FinishLevel(int level, bool win, float time) => Send(LevelFinish, new Parameters { Level(level), Result(win), Time(time) });
-    public static void FinishLevel(int level, bool win, int progress) => Send(LevelFinish, new Parameters { Level(level), Result(win), Progress(progress) });
+    public void FinishLevel(int level) => Send(LevelFinish, new Parameters { Level(level) });
+    public void FinishLevel(bool win) => Send(LevelFinish, new Parameters { Result(win) });
+    public void FinishLevel(string skinName) => Send(LevelFinish, new Parameters { Skin(skinName) });
+    public void FinishLevel(float time) => Send(LevelFinish, new Parameters { Time(time) });
+    public void FinishLevel(int level, bool win) => Send(LevelFinish, new Parameters { Level(level), Result(win) });
+    public void FinishLevel(int level, int progress) => Send(LevelFinish, new Parameters { Level(level), Progress(progress) });
+    public void FinishLevel(int level, float time) => Send(LevelFinish, new Parameters { Level(level), Time(time) });
+    public void FinishLevel(int level, string skinName) => Send(LevelFinish, new Parameters { Level(level), Skin(skinName) });
+    public void FinishLevel(int level, bool win, float time) => Send(LevelFinish, new Parameters { Level(level), Result(win), Time(time) });
+    public void FinishLevel(int level, bool win, int progress) => Send(LevelFinish, new Parameters { Level(level), Result(win), Progress(progress) });
 
     // ---- video_ads_watch ----
 
     /// <summary>"video_ads_watch" with the advert kind, its placement and its outcome.</summary>
-    public static void AdvWatch(AdTypes ad_type, AdPlacementTypes placement, AdResultTypes result)
+    public void AdvWatch(AdTypes ad_type, AdPlacementTypes placement, AdResultTypes result)
         => Send(VideoAdsWatch, new Parameters { AdType(ad_type), Placement(placement), Outcome(result) });
 
-    public static void AdvWatch(AdTypes ad_type) => Send(VideoAdsWatch, new Parameters { AdType(ad_type) });
-    public static void AdvWatch(AdNetworkTypes network) => Send(VideoAdsWatch, new Parameters { Network(network) });
-    public static void AdvWatch(AdPlacementTypes placement) => Send(VideoAdsWatch, new Parameters { Placement(placement) });
-    public static void AdvWatch(AdResultTypes result) => Send(VideoAdsWatch, new Parameters { Outcome(result) });
-    public static void AdvWatch(AdTypes ad_type, AdPlacementTypes placement) => Send(VideoAdsWatch, new Parameters { AdType(ad_type), Placement(placement) });
-    public static void AdvWatch(AdTypes ad_type, AdNetworkTypes network, AdPlacementTypes placement, AdResultTypes result)
+    public void AdvWatch(AdTypes ad_type) => Send(VideoAdsWatch, new Parameters { AdType(ad_type) });
+    public void AdvWatch(AdNetworkTypes network) => Send(VideoAdsWatch, new Parameters { Network(network) });
+    public void AdvWatch(AdPlacementTypes placement) => Send(VideoAdsWatch, new Parameters { Placement(placement) });
+    public void AdvWatch(AdResultTypes result) => Send(VideoAdsWatch, new Parameters { Outcome(result) });
+    public void AdvWatch(AdTypes ad_type, AdPlacementTypes placement) => Send(VideoAdsWatch, new Parameters { AdType(ad_type), Placement(placement) });
+    public void AdvWatch(AdTypes ad_type, AdNetworkTypes network, AdPlacementTypes placement, AdResultTypes result)
         => Send(VideoAdsWatch, new Parameters { AdType(ad_type), Network(network), Placement(placement), Outcome(result) });
 
     // ---- skin_unlock ----
 
     /// <summary>"skin_unlock" with the skin and how it was unlocked.</summary>
-    public static void SkinUnlock(string skinName, SkinUnlockTypes unclockType)
+    public void SkinUnlock(string skinName, SkinUnlockTypes unclockType)
         => Send(SkinUnlocked, new Parameters { Skin(skinName), new("unlock_type", unclockType.ToString()) });
 
-    public static void SkinUnlock(string skinName) => Send(SkinUnlocked, new Parameters { Skin(skinName) });
+    public void SkinUnlock(string skinName) => Send(SkinUnlocked, new Parameters { Skin(skinName) });
 
     // ---- user property ----
 
     /// <summary>Sets the user property "ABTest" on the primary service; every later event carries it.</summary>
-    public static void SetABTest(string variant)
+    public void SetABTest(string variant)
     {
-        var primary = Services?.PrimaryAnalytics;
+        var primary = Services.PrimaryAnalytics;
         if (primary is null || !primary.IsAvailable) { Log.Error("Analytics: the primary analytics service is not available; \"ABTest\" not set"); return; }
         primary.SetUserProperty(ABTestProperty, variant ?? "");
     }
@@ -88,17 +102,15 @@ public static class AnalyticsEventManager
     static KeyValuePair<string, object> Placement(AdPlacementTypes p) => new("placement", p.ToString());
     static KeyValuePair<string, object> Outcome(AdResultTypes r) => new("result", r.ToString());
 
-    // The game's events are reported from its single main thread, inside the runtime's frame loop, so the runtime of
-    // the moment owns the services.
-    static GameServices? Services => Runtime.Current is { } rt ? GameServices.Of(rt) : null;
+    GameServices Services => GameServices.Of(_runtime);
 
-    static void Send(string name, Parameters parameters)
+    void Send(string name, Parameters parameters)
     {
         var services = Services;
         // The secondary service batches adverts' reports but sends the level and skin events at once.
         bool flushSecondary = name != VideoAdsWatch;
-        SendTo(services?.PrimaryAnalytics, "primary", name, parameters, flush: false);
-        SendTo(services?.SecondaryAnalytics, "secondary", name, parameters, flush: flushSecondary);
+        SendTo(services.PrimaryAnalytics, "primary", name, parameters, flush: false);
+        SendTo(services.SecondaryAnalytics, "secondary", name, parameters, flush: flushSecondary);
     }
 
     static void SendTo(IAnalyticsService? service, string serviceName, string name, Parameters parameters, bool flush)

@@ -49,7 +49,7 @@ public sealed class Interst : Behaviour
         OnInterstitialComplete.Unsubscribe(ResetInterTimer);
         var result = isClicked ? AdResultTypes.clicked : isWatched ? AdResultTypes.watched : AdResultTypes.canceled;
         Log.Info($"Inter AdvWatch: {result} isWatched = {isWatched} isClicked = {isClicked}");
-        AnalyticsEventManager.AdvWatch(AdTypes.interstitial, currentPlacement, result);
+        AnalyticsEventManager.Of(Runtime).AdvWatch(AdTypes.interstitial, currentPlacement, result);
     }
 
     // One culture-independent round-trip form, so a change of the machine's language or region cannot make the stored

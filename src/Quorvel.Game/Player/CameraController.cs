@@ -49,6 +49,11 @@ public sealed class CameraController : Behaviour
     readonly List<Vector3> chainPoints = new();
     readonly List<Vector3> herdPoints = new();
     Vector3? heldAt;
+    float playTime;
+    float coopZoom = 1f, unzoomedSize, appliedSize;
+    bool hasZoomBase;
+    readonly List<Vector3> coopPoints = new();
+    Vector3 playStart;
 
     /// <summary>The shift of the view along the camera's right and up (world units) as of the last frame.</summary>
     public Vector2 FramingShift { get; private set; }
@@ -102,6 +107,7 @@ public sealed class CameraController : Behaviour
         if (hasChain && !isStart) myCamera.OrthographicSize = menuSize;
 
         // In play the axe sits in the middle of the view area; the lean follows a herd that would leave it, gently.
+        if (isStart) ApplyCoopZoom();
         float size = myCamera.OrthographicSize;
         if (isStart) UpdateLean(size, view, h);
         var play = CameraFraming.ShiftFor(lean, size, view, w, h);
@@ -139,11 +145,38 @@ public sealed class CameraController : Behaviour
     {
         var level = gameManager?.CurrentLevel;
         if (level is null || !level.IsAlive || myCamera is null) return;
-        if (framesSinceStart % 10 == 0) CameraFraming.HerdPoints(level.Object, herdPoints);
+        if (playTime == 0f) playStart = pos;
+        playTime += Time.DeltaTime;
+        // Until the player has set off and played a few seconds, the coop stays in sight where the view allows.
+        bool showCoop = playTime < CameraFraming.CoopLookSeconds || Vector3.DistanceSquared(pos, playStart) < CameraFraming.SetOffDistance * CameraFraming.SetOffDistance;
+        if (framesSinceStart % 10 == 0)
+        {
+            CameraFraming.HerdPoints(level.Object, herdPoints);
+            coopPoints.Clear();
+            if (showCoop) CameraFraming.AddCoop(level.Object, coopPoints);
+            herdPoints.AddRange(coopPoints);
+        }
+        var rotation = myCamera.Object.Rotation;
         float ppu = h / (2f * size);
         var half = new Vector2(view.Width, view.Height) * 0.5f / ppu;
-        var target = CameraFraming.Lean(herdPoints, pos, myCamera.Object.Rotation, half);
-        lean = Vector2.Lerp(lean, target, MathX.Clamp01(Time.DeltaTime * 1.5f));
+        var target = showCoop
+            ? CameraFraming.Lean(herdPoints, pos, rotation, half, CameraFraming.MaxCoopLean, CameraFraming.CoopComfort)
+            : CameraFraming.Lean(herdPoints, pos, rotation, half);
+        float follow = MathX.Clamp01(Time.DeltaTime * 1.5f);
+        lean = Vector2.Lerp(lean, target, follow);
+        // Where the lean cannot reach the coop, the view widens a little, and narrows back once the player sets off.
+        float zoom = showCoop && h > 0f ? CameraFraming.CoopZoom(coopPoints, pos, rotation, new Vector2(view.Width, view.Height) / h, unzoomedSize) : 1f;
+        coopZoom = MathX.Lerp(coopZoom, zoom, follow);
+    }
+
+    // The zoom coroutines own the camera's size; the coop's widening rides on top of whatever they last set.
+    void ApplyCoopZoom()
+    {
+        if (myCamera is null) return;
+        float raw = myCamera.OrthographicSize;
+        if (!hasZoomBase || MathF.Abs(raw - appliedSize) > 1e-4f) unzoomedSize = raw;
+        hasZoomBase = true;
+        myCamera.OrthographicSize = appliedSize = unzoomedSize * coopZoom;
     }
 
     /// <summary>The level started: the circling ends, the rig swings back and the view zooms in.</summary>
@@ -213,7 +246,8 @@ public sealed class CameraController : Behaviour
     {
         if (myCamera is not null && time > 0f)
         {
-            float s0 = myCamera.OrthographicSize;
+            // Without the coop's widening: that keeps riding on top, and must not be baked into the teleport's zoom.
+            float s0 = hasZoomBase ? unzoomedSize : myCamera.OrthographicSize;
             float timer = time;
             while (timer > 0f)
             {

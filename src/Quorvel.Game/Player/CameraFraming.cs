@@ -20,6 +20,28 @@ public static class CameraFraming
     /// <summary>The axe stays within this share of the view's half-size from its centre while the view leans towards the herd.</summary>
     public const float MaxLean = 0.25f;
 
+    /// <summary>
+    /// The lean allowed while the view also shows the coop at the start of a level (<see cref="CoopLookSeconds"/>),
+    /// as a share of the view's half-size: a new player must see where the herd goes, even when the coop stands on
+    /// the next block up the screen. Kept small, so the axe stays clear of the hints low on the screen.
+    /// </summary>
+    public const float MaxCoopLean = 0.4f;
+
+    /// <summary>The comfortable share of the view's half-size while the coop is kept in sight.</summary>
+    public const float CoopComfort = 0.9f;
+
+    /// <summary>How far the view may zoom out (a factor on its size) where the lean alone cannot bring the coop in.</summary>
+    public const float MaxCoopZoom = 1.4f;
+
+    /// <summary>
+    /// Seconds of play at the start of a level during which the view keeps the coop in sight where it can; it keeps
+    /// it longer while the axe has not yet gone <see cref="SetOffDistance"/> from where it started.
+    /// </summary>
+    public const float CoopLookSeconds = 5f;
+
+    /// <summary>World units the axe must move from its start before the view lets the coop go.</summary>
+    public const float SetOffDistance = 2f;
+
     /// <summary>Share of the view's half-size a chicken may sit from the centre before the view leans towards it.</summary>
     public const float HerdComfort = 0.8f;
 
@@ -73,9 +95,10 @@ public static class CameraFraming
     /// <summary>
     /// How far (camera-plane world units) the view centre moves from the axe so that the points stay within the
     /// comfortable part of a view of half-extents <paramref name="halfView"/>; the lean never takes the axe further
-    /// than <see cref="MaxLean"/> of the half-extent from the centre.
+    /// than <paramref name="maxLean"/> (by default <see cref="MaxLean"/>) of the half-extent from the centre. The
+    /// comfortable part is <paramref name="comfortShare"/> of the half-extent (by default <see cref="HerdComfort"/>).
     /// </summary>
-    public static Vector2 Lean(List<Vector3> points, Vector3 axe, Quaternion cameraRotation, Vector2 halfView)
+    public static Vector2 Lean(List<Vector3> points, Vector3 axe, Quaternion cameraRotation, Vector2 halfView, float maxLean = MaxLean, float comfortShare = HerdComfort)
     {
         if (points.Count == 0) return Vector2.Zero;
         var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
@@ -88,12 +111,32 @@ public static class CameraFraming
             min = Vector2.Min(min, p);
             max = Vector2.Max(max, p);
         }
-        var comfort = halfView * HerdComfort;
+        var comfort = halfView * comfortShare;
         var lean = Vector2.Zero;
         lean.X = LeanAxis(min.X, max.X, comfort.X);
         lean.Y = LeanAxis(min.Y, max.Y, comfort.Y);
-        var cap = halfView * MaxLean;
+        var cap = halfView * maxLean;
         return Vector2.Clamp(lean, -cap, cap);
+    }
+
+    /// <summary>
+    /// The factor (1 to <paramref name="maxZoom"/>) on a view of <paramref name="size"/> that lets the lean
+    /// (at most <see cref="MaxCoopLean"/>) hold <paramref name="points"/> within <see cref="CoopComfort"/> of the
+    /// view; <paramref name="halfPerSize"/> is the view's half-extent in world units per unit of size.
+    /// </summary>
+    public static float CoopZoom(List<Vector3> points, Vector3 axe, Quaternion cameraRotation, Vector2 halfPerSize, float size, float maxZoom = MaxCoopZoom)
+    {
+        if (points.Count == 0 || size <= 0f || halfPerSize.X <= 0f || halfPerSize.Y <= 0f) return 1f;
+        var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
+        var up = Vector3.Transform(Vector3.UnitY, cameraRotation);
+        float reach = CoopComfort + MaxCoopLean, needed = 0f;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var d = points[i] - axe;
+            needed = MathF.Max(needed, MathF.Abs(Vector3.Dot(d, right)) / (reach * halfPerSize.X));
+            needed = MathF.Max(needed, MathF.Abs(Vector3.Dot(d, up)) / (reach * halfPerSize.Y));
+        }
+        return MathX.Clamp(needed / size, 1f, MathF.Max(1f, maxZoom));
     }
 
     static float LeanAxis(float min, float max, float comfort)
@@ -232,6 +275,39 @@ public static class CameraFraming
     {
         into.Clear();
         AddHerd(level, into);
+    }
+
+    /// <summary>
+    /// Adds the points the view must hold to show the coop in <paramref name="level"/>: its model's corners and the
+    /// top of the counter above it.
+    /// </summary>
+    public static void AddCoop(SceneObject level, List<Vector3> into)
+    {
+        // Walked by hand, like the herd, so the look allocates nothing per frame.
+        if (!level.ActiveSelf || level.IsDestroyed) return;
+        if (level.GetComponent<ChikenCollector>() is { } coop)
+        {
+            // The model's corners: its roof is what the top bar would hide first.
+            AddCorners(coop.Object, into);
+            var counter = coop.m_houseGUI?.Object;
+            while (counter is not null && counter.GetComponent<UiCanvas>() is not { Space: UiSpace.World }) counter = counter.Parent;
+            if (counter?.GetComponent<UiCanvas>() is { } badge) into.Add(badge.WorldAnchor + new Vector3(0f, badge.WorldSize.Y * 1.6f, 0f));
+            return;
+        }
+        for (int i = 0; i < level.Children.Count; i++) AddCoop(level.GetChild(i), into);
+    }
+
+    static void AddCorners(SceneObject o, List<Vector3> into)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (o.GetComponent<MeshRenderer>() is { Enabled: true, Mesh: { } mesh })
+        {
+            var b = mesh.Bounds;
+            var m = o.WorldMatrix;
+            for (int i = 0; i < 8; i++)
+                into.Add(Vector3.Transform(new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z), m));
+        }
+        for (int i = 0; i < o.Children.Count; i++) AddCorners(o.GetChild(i), into);
     }
 
     static void AddHerd(SceneObject o, List<Vector3> into)

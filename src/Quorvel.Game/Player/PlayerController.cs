@@ -58,6 +58,7 @@ public sealed class PlayerController : Behaviour
     Jopstick? myJoystick;
     Vector3 movement;
     bool canControl;
+    int buriedCheck;
     bool levelEnded;
     bool gameIsStarted;
     float maxIdleTime = 5f;
@@ -164,6 +165,7 @@ public sealed class PlayerController : Behaviour
             boostCount = MathX.Clamp(boostCount - dt * m_decaySpeed * (_isBoosted ? 3f : 1f), 0f, m_maxBoost + 1f);
         m_collider?.Rotate(Vector3.UnitY, rotationSpeed * dt);
         GroundCheck();
+        if (canControl && ++buriedCheck % 15 == 0) LiftIfBuried();
         if (canControl) JoystickStep();
         else idleTimer = 0f;
     }
@@ -201,6 +203,18 @@ public sealed class PlayerController : Behaviour
         {
             DeathCheckCoroutine = StartRoutine(DelayedDeathCoroutine());
         }
+    }
+
+    // A push under a building can sink the axe into the block it stands on, where the ground below and the building
+    // above hold it from both sides and no steering gets it out: it is put back on the top.
+    void LiftIfBuried()
+    {
+        if (physics is null || myRig is null) return;
+        var p = Object.Position;
+        if (!physics.Raycast(p + Vector3.UnitY * 1.5f, -Vector3.UnitY, 1.5f, m_groundMask, ignoreTriggers: true, out var hit)) return;
+        if (hit.Point.Y - p.Y < 0.3f) return;
+        Object.Position = new Vector3(p.X, hit.Point.Y + 0.02f, p.Z);
+        myRig.Velocity = Vector3.Zero;
     }
 
     bool HasGround(float sphereRadius)

@@ -22,19 +22,16 @@ public sealed class SetupShare : Behaviour
     public readonly GameEvent<string> OnShared = new();
 
     /// <summary>
-    /// The instance registered in the scene; when there is none, a fresh one is made (on an object that survives
-    /// loads) so sharing always works.
+    /// The instance registered in <paramref name="runtime"/>'s scenes; when there is none, a fresh one is made (on an
+    /// object that survives loads) so sharing always works.
     /// </summary>
-    public static SetupShare Instance
+    public static SetupShare Of(Runtime runtime)
     {
-        get
-        {
-            if (SingleInstance<SetupShare>.Instance is { } live) return live;
-            var rt = Runtime.Current ?? throw new InvalidOperationException("sharing needs a running game");
-            var o = rt.CreateObject("(singleton) SetupShare");
-            o.SurviveLoads();
-            return o.AddComponent<SetupShare>();
-        }
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (SingleInstance<SetupShare>.Instance is { } live && live.Runtime == runtime) return live;
+        var o = runtime.CreateObject("(singleton) SetupShare");
+        o.SurviveLoads();
+        return o.AddComponent<SetupShare>();
     }
 
     protected override void OnCreate()

@@ -149,7 +149,7 @@ public sealed class GameSessionManager : Behaviour
     {
         OnStartGameAction.Raise();
         startTime = Runtime.Clock.Now;
-        AnalyticsEventManager.StartLevel(levelNumber);
+        AnalyticsEventManager.Of(Runtime).StartLevel(levelNumber);
     }
 
     /// <summary>A won level moves on after a short delay; a lost one waits for Retry.</summary>
@@ -199,7 +199,7 @@ public sealed class GameSessionManager : Behaviour
     void ReportFinish(bool win)
     {
         float seconds = (float)(Runtime.Clock.Now - startTime).TotalSeconds;
-        AnalyticsEventManager.FinishLevel(levelNumber, win, animalManager?.GetProgress() ?? 0, seconds,
+        AnalyticsEventManager.Of(Runtime).FinishLevel(levelNumber, win, animalManager?.GetProgress() ?? 0, seconds,
             progressManager?.CurrentSkinId ?? ProgressManager.StandardSkin);
     }
 }

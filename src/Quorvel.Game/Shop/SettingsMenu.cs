@@ -44,6 +44,8 @@ public sealed class SettingsMenu : Behaviour
     public UiText? m_vibroState, m_soundState;
     /// <summary>A short note in the window after a share.</summary>
     public UiText? m_note;
+    /// <summary>A menu text the open panel would cut across (the goal under the level caption): hidden while the panel overlaps it.</summary>
+    public UiText? m_coveredText;
     /// <summary>Seconds of the fold, one way.</summary>
     public float m_foldTime = 0.18f;
 
@@ -84,8 +86,21 @@ public sealed class SettingsMenu : Behaviour
         BackButton.Of(Runtime).Add(back);
     }
 
+    // Late, after the fold has set this frame's scale: half a sentence peeking past the panel reads as a fault.
+    protected override void OnLateFrame()
+    {
+        if (m_coveredText is null) return;
+        bool cut = isActive && m_panel is { } panel && panel.Object.ActiveInHierarchy && m_coveredText.GetComponent<UiRect>() is { } text
+                   && ScreenLayout.Overlaps(panel.ScreenRect, text.ScreenRect);
+        m_coveredText.Enabled = !cut;
+    }
+
     // A note whose routine stopped with the menu must not come back up with it later.
-    protected override void OnDisable() => NoteCard?.SetActive(false);
+    protected override void OnDisable()
+    {
+        NoteCard?.SetActive(false);
+        if (m_coveredText is not null) m_coveredText.Enabled = true;
+    }
 
     protected override void OnDestroyed()
     {
@@ -158,7 +173,7 @@ public sealed class SettingsMenu : Behaviour
     /// <summary>Shares the game and says where the text went.</summary>
     public void Share()
     {
-        var share = SetupShare.Instance;
+        var share = SetupShare.Of(Runtime);
         share.ShareText(ShareMessage, "Quorvel");
         ShowNote("SHARED TO " + GameServices.Of(Runtime).Share.Destination.ToUpperInvariant());
     }

@@ -98,6 +98,7 @@ public static class SettingsMenuBuilder
             m.m_vibroState = vibroState;
             m.m_soundState = soundState;
             m.m_note = noteText;
+            m.m_coveredText = menu.FindChild("Hint")?.GetComponent<UiText>();
         });
 
         menu.CreateChild("DebugSettingsMenu").AddComponent<DebugSettingsMenu>(d =>

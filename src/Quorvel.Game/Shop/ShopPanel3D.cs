@@ -135,7 +135,7 @@ public sealed class ShopPanel3D : Behaviour
     protected override void OnQuit()
     {
         if (!Runtime.Settings.HasKey("VideoStarted")) return;
-        AnalyticsEventManager.AdvWatch(AdTypes.rewarded, AdPlacementTypes.skin_try, AdResultTypes.canceled);
+        AnalyticsEventManager.Of(Runtime).AdvWatch(AdTypes.rewarded, AdPlacementTypes.skin_try, AdResultTypes.canceled);
         Runtime.Settings.DeleteKey("VideoStarted");
         Log.Info("Inter AdvWatch: canceled");
     }
@@ -219,7 +219,7 @@ public sealed class ShopPanel3D : Behaviour
         m_tryButton?.Object.SetActive(false);
         m_buyButton?.Object.SetActive(false);
         progressController.BuySkin(activeSkin.skinID);
-        AnalyticsEventManager.SkinUnlock(activeSkin.skinID, SkinUnlockTypes.ingame_currency);
+        AnalyticsEventManager.Of(Runtime).SkinUnlock(activeSkin.skinID, SkinUnlockTypes.ingame_currency);
         ShowStatus();
     }
 
@@ -261,7 +261,7 @@ public sealed class ShopPanel3D : Behaviour
     public void GiveSkin(bool isWatched, bool isClicked)
     {
         var result = isClicked ? AdResultTypes.clicked : isWatched ? AdResultTypes.watched : AdResultTypes.canceled;
-        AnalyticsEventManager.AdvWatch(AdTypes.rewarded, AdPlacementTypes.skin_try, result);
+        AnalyticsEventManager.Of(Runtime).AdvWatch(AdTypes.rewarded, AdPlacementTypes.skin_try, result);
         Runtime.Settings.DeleteKey("VideoStarted");
         Log.Info($"Inter AdvWatch: {result} isWatched = {isWatched} isClicked = {isClicked}");
         if (isWatched && activeSkin is not null) SetActiveSkin(activeSkin, false);

@@ -25,7 +25,7 @@ public sealed class HttpSenderTests
             var values = new Dictionary<string, string>();
             if (revealInLog) values[HTTPSender.DebugLogSetting] = "true";
             GameServices.Install(Host.Runtime, new GameServicesOptions { Settings = ServiceSettings.From(values) });
-            Sender = HTTPSender.Instance!;
+            Sender = HTTPSender.Of(Host.Runtime)!;
         }
 
         public DataFiles Files { get; }
@@ -262,18 +262,18 @@ public sealed class HttpSenderTests
     {
         using var dir = new TempFolder();
         using var rig = new SenderRig(dir.Path);
-        Assert.Same(rig.Sender, HTTPSender.Instance);
+        Assert.Same(rig.Sender, HTTPSender.Of(rig.Host.Runtime));
         Assert.Equal("(singleton) HTTPSender", rig.Sender.Object.Name);
 
         rig.Host.Runtime.Destroy(rig.Sender.Object);
         rig.Host.Step();
-        var again = HTTPSender.Instance;
+        var again = HTTPSender.Of(rig.Host.Runtime);
         Assert.NotNull(again);
         Assert.NotSame(rig.Sender, again);
 
         rig.Host.Runtime.NotifyQuit();
         int objects = rig.Host.Runtime.PersistentScene.Roots.Count;
-        Assert.Null(HTTPSender.Instance);
+        Assert.Null(HTTPSender.Of(rig.Host.Runtime));
         Assert.Equal(objects, rig.Host.Runtime.PersistentScene.Roots.Count);
     }
 

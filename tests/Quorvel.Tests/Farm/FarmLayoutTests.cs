@@ -32,7 +32,7 @@ public sealed class FarmLayoutTests
         using var farm = GameFarm(width, height);
         var view = UiSystem.Of(farm.Runtime).ViewArea;
         var cam = Camera.Main(farm.Runtime)!;
-        Assert.True(view.Height < height, "the screens reserve no band");
+        Assert.True(view.Width * view.Height < 0.9f * width * height, "the screens keep nothing of the window for themselves");
 
         var island = farm.Runtime.ActiveScene.FindObject("Farm_Island");
         Assert.NotNull(island);

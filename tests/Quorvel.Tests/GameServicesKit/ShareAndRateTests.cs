@@ -30,11 +30,11 @@ public sealed class ShareAndRateTests
         using var _ = host;
         var placed = host.Runtime.CreateObject("Share").AddComponent<SetupShare>();
         host.Step();
-        Assert.Same(placed, SetupShare.Instance);
+        Assert.Same(placed, SetupShare.Of(host.Runtime));
 
         string? noted = null;
         placed.OnShared.Subscribe(t => noted = t);
-        SetupShare.Instance.ShareText("TRY IT!", "Raziv Erazi");
+        SetupShare.Of(host.Runtime).ShareText("TRY IT!", "Raziv Erazi");
         Assert.Equal(("TRY IT! \n https://example.test/q", "Raziv Erazi"), Assert.Single(share.Shares));
         Assert.Equal("TRY IT! \n https://example.test/q", noted);
     }
@@ -53,8 +53,24 @@ public sealed class ShareAndRateTests
         }
         finally { Engine.Diagnostics.Log.RemoveSink(sink); }
         Assert.Contains(sink.Lines, l => l.Level == Engine.Diagnostics.LogLevel.Error && l.Message == "No Android short store link");
-        SetupShare.Instance.ShareText("TRY IT!", "");
+        SetupShare.Of(host.Runtime).ShareText("TRY IT!", "");
         Assert.Equal("TRY IT!", Assert.Single(share.Shares).Text);
+    }
+
+    [Fact]
+    public void A_share_goes_through_the_runtime_it_was_asked_of_even_after_another_runtime_was_made_on_the_thread()
+    {
+        var (host, share) = Host("https://example.test/q");
+        using var _ = host;
+        host.Runtime.CreateObject("Share").AddComponent<SetupShare>();
+        host.Step();
+        var (later, laterShare) = Host(null);
+        using var __ = later;
+
+        SetupShare.Of(host.Runtime).ShareText("TRY IT!", "");
+        Assert.Single(share.Shares);
+        Assert.Empty(laterShare.Shares);
+        Assert.DoesNotContain(later.Runtime.PersistentScene.Roots, r => r.GetComponent<SetupShare>() is not null);
     }
 
     [Fact]
@@ -62,9 +78,9 @@ public sealed class ShareAndRateTests
     {
         var (host, _) = Host(null);
         using var __ = host;
-        var first = SetupShare.Instance;
+        var first = SetupShare.Of(host.Runtime);
         host.Step();
-        Assert.Same(first, SetupShare.Instance);
+        Assert.Same(first, SetupShare.Of(host.Runtime));
         Assert.Single(host.Runtime.PersistentScene.Roots, r => r.GetComponent<SetupShare>() is not null);
     }
 

@@ -19,35 +19,37 @@ public sealed class AnalyticsEventTests
         public HeadlessHost Host { get; }
         public MemoryAnalytics Primary { get; } = new("primary");
         public MemoryAnalytics Secondary { get; } = new("secondary");
+        public AnalyticsEventManager Events => AnalyticsEventManager.Of(Host.Runtime);
+        public LevelEventTracker Tracker => LevelEventTracker.Of(Host.Runtime);
 
         public static string Line(MemoryAnalytics.Event e) => e.Name + ": " + string.Join(", ", e.Parameters.Select(p => $"{p.Key}={p.Value}"));
 
         public void Dispose() => Host.Dispose();
     }
 
-    public static TheoryData<string, Action, string> Events => new()
+    public static TheoryData<string, Action<AnalyticsEventManager>, string> Events => new()
     {
-        { "a finish clamps the progress and truncates the time", () => AnalyticsEventManager.FinishLevel(3, true, 140, 75.9f, "Axe_Standart"),
+        { "a finish clamps the progress and truncates the time", a => a.FinishLevel(3, true, 140, 75.9f, "Axe_Standart"),
             "level_finish: level=3, result=win, progress=100, time=75, skin_name=Axe_Standart" },
-        { "a negative progress is sent as 0", () => AnalyticsEventManager.FinishLevel(0, false, -20, 3.2f, "Axe_Gold"),
+        { "a negative progress is sent as 0", a => a.FinishLevel(0, false, -20, 3.2f, "Axe_Gold"),
             "level_finish: level=0, result=lose, progress=0, time=3, skin_name=Axe_Gold" },
-        { "a level's start", () => AnalyticsEventManager.StartLevel(7), "level_start: level=7" },
-        { "a cancelled Try video", () => AnalyticsEventManager.AdvWatch(AdTypes.rewarded, AdPlacementTypes.skin_try, AdResultTypes.canceled),
+        { "a level's start", a => a.StartLevel(7), "level_start: level=7" },
+        { "a cancelled Try video", a => a.AdvWatch(AdTypes.rewarded, AdPlacementTypes.skin_try, AdResultTypes.canceled),
             "video_ads_watch: ad_type=rewarded, placement=skin_try, result=canceled" },
-        { "a skin bought with coins", () => AnalyticsEventManager.SkinUnlock("Axe_Ruby", SkinUnlockTypes.ingame_currency),
+        { "a skin bought with coins", a => a.SkinUnlock("Axe_Ruby", SkinUnlockTypes.ingame_currency),
             "skin_unlock: skin_name=Axe_Ruby, unlock_type=ingame_currency" },
-        { "the widest advert overload", () => AnalyticsEventManager.AdvWatch(AdTypes.interstitial, AdNetworkTypes.mediation, AdPlacementTypes.fail, AdResultTypes.watched),
+        { "the widest advert overload", a => a.AdvWatch(AdTypes.interstitial, AdNetworkTypes.mediation, AdPlacementTypes.fail, AdResultTypes.watched),
             "video_ads_watch: ad_type=interstitial, network=mediation, placement=fail, result=watched" },
-        { "a finish with the level and the time alone", () => AnalyticsEventManager.FinishLevel(2, -4.5f), "level_finish: level=2, time=-4" },
-        { "a finish with the level, the result and the progress", () => AnalyticsEventManager.FinishLevel(2, true, 55), "level_finish: level=2, result=win, progress=55" },
+        { "a finish with the level and the time alone", a => a.FinishLevel(2, -4.5f), "level_finish: level=2, time=-4" },
+        { "a finish with the level, the result and the progress", a => a.FinishLevel(2, true, 55), "level_finish: level=2, result=win, progress=55" },
     };
 
     [Theory]
     [MemberData(nameof(Events))]
-    public void Each_event_reaches_the_primary_then_the_secondary_service_with_its_parameters_in_order(string _, Action send, string expected)
+    public void Each_event_reaches_the_primary_then_the_secondary_service_with_its_parameters_in_order(string _, Action<AnalyticsEventManager> send, string expected)
     {
         using var rig = new Rig();
-        send();
+        send(rig.Events);
         Assert.Equal(expected, Rig.Line(Assert.Single(rig.Primary.Events)));
         Assert.Equal(expected, Rig.Line(Assert.Single(rig.Secondary.Events)));
         // The secondary batches only the advert reports.
@@ -66,8 +68,8 @@ public sealed class AnalyticsEventTests
         Log.AddSink(log);
         try
         {
-            AnalyticsEventManager.StartLevel(1); // the start of a level is checked like every other event
-            AnalyticsEventManager.SkinUnlock("Axe_Gold");
+            rig.Events.StartLevel(1); // the start of a level is checked like every other event
+            rig.Events.SkinUnlock("Axe_Gold");
         }
         finally { Log.RemoveSink(log); }
         var (down, up) = primaryUp ? (rig.Secondary, rig.Primary) : (rig.Primary, rig.Secondary);
@@ -82,16 +84,30 @@ public sealed class AnalyticsEventTests
     {
         using var rig = new Rig();
         rig.Host.Runtime.Settings.SetInt("Level", 4);
-        AnalyticsEventManager.SetABTest("B");
-        AnalyticsEventManager.StartLevel(4);
-        LevelEventTracker.TrackStartLevel();
-        LevelEventTracker.TrackCompleteLevel();
-        LevelEventTracker.TrackDied();
+        rig.Events.SetABTest("B");
+        rig.Events.StartLevel(4);
+        rig.Tracker.TrackStartLevel();
+        rig.Tracker.TrackCompleteLevel();
+        rig.Tracker.TrackDied();
 
         Assert.Equal("B", rig.Primary.Events[0].User["ABTest"]);
         Assert.Empty(rig.Secondary.Events[0].User);
         Assert.Equal(new[] { "level_start: level=4", "game_start: Level number=4", "game_complete: Level number=4", "game_fail: Level number=4" },
             rig.Primary.Events.Select(Rig.Line));
         Assert.Single(rig.Secondary.Events);
+    }
+
+    [Fact]
+    public void Events_reach_the_services_of_the_runtime_they_were_sent_through_even_after_another_runtime_was_made_on_the_thread()
+    {
+        using var first = new Rig();
+        first.Host.Runtime.Settings.SetInt("Level", 2);
+        using var later = new Rig();
+        first.Events.StartLevel(2);
+        first.Tracker.TrackDied();
+        later.Events.SkinUnlock("Axe_Gold");
+
+        Assert.Equal(new[] { "level_start: level=2", "game_fail: Level number=2" }, first.Primary.Events.Select(Rig.Line));
+        Assert.Equal(new[] { "skin_unlock: skin_name=Axe_Gold" }, later.Primary.Events.Select(Rig.Line));
     }
 }

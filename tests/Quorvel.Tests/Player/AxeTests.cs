@@ -23,6 +23,26 @@ public class AxeTests
         return game;
     }
 
+    [Fact]
+    public void An_axe_sunk_into_its_block_under_a_building_is_put_back_above_the_ground_and_one_on_the_top_stays_put()
+    {
+        using var game = OnTestGround(new Vector2(6f, 6f));
+        var resting = game.Player.Object.Position;
+        game.Host.Step(30);
+        Assert.Equal(resting.Y, game.Player.Object.Position.Y, 2);
+
+        // A building whose walls reach into the ground, and the axe pressed down under it into the block: the ground
+        // below and the building above hold it from both sides.
+        var building = game.Runtime.CreateObject("Building");
+        building.Position = Spot + new Vector3(1.6f, 0.3f, 0f);
+        building.AddComponent<Engine.Physics.BoxCollider>(c => c.Size = new Vector3(1.6f, 1.4f, 1.6f));
+        game.PlaceAxe(Spot + new Vector3(1.2f, -0.7f, 0f));
+        game.Host.Step(60);
+
+        // Back out above the ground (left to itself it slips through the block and falls out of the level).
+        Assert.True(game.Player.Object.Position.Y > Spot.Y - 0.05f, $"the axe is at {game.Player.Object.Position}");
+    }
+
     [Theory]
     [InlineData(15f, 0f, 0.2f, 0f)]
     [InlineData(300f, 0f, 0.4f, 0f)]       // capped per frame, not 4 units

@@ -128,4 +128,32 @@ public class CameraFramingTests
             Assert.Equal(expected.Y, lean.Y, 3);
         }
     }
+
+    [Fact]
+    public void At_the_start_the_view_widens_only_as_far_as_the_coop_needs_and_then_holds_it_in_sight()
+    {
+        var rotation = Quaternion.Identity; // right = +x, up = +y
+        var halfPerSize = new Vector2(540f, 752f) / 960f;
+        const float size = 9f;
+        var cases = new (Vector3 coop, float zoom)[]
+        {
+            (new Vector3(0, 5, 0), 1f),                          // within reach of the lean: no widening
+            (new Vector3(0, 11, 0), 11f / ((CameraFraming.CoopComfort + CameraFraming.MaxCoopLean) * halfPerSize.Y * size)),
+            (new Vector3(0, -11, 0), 11f / ((CameraFraming.CoopComfort + CameraFraming.MaxCoopLean) * halfPerSize.Y * size)),
+            (new Vector3(0, 60, 0), CameraFraming.MaxCoopZoom),   // out of reach: capped
+        };
+        foreach (var (coop, expected) in cases)
+        {
+            var points = new List<Vector3> { coop };
+            float zoom = CameraFraming.CoopZoom(points, Vector3.Zero, rotation, halfPerSize, size);
+            Assert.Equal(expected, zoom, 3);
+            if (zoom >= CameraFraming.MaxCoopZoom) continue;
+            // At that size the lean brings the coop inside the view, and the axe stays in it.
+            var half = halfPerSize * size * zoom;
+            var lean = CameraFraming.Lean(points, Vector3.Zero, rotation, half, CameraFraming.MaxCoopLean, CameraFraming.CoopComfort);
+            Assert.True(MathF.Abs(coop.Y - lean.Y) <= half.Y + 1e-3f, $"{coop}: the coop stays off the view at lean {lean}");
+            Assert.True(MathF.Abs(lean.Y) <= half.Y * CameraFraming.MaxCoopLean + 1e-3f);
+        }
+        Assert.Equal(1f, CameraFraming.CoopZoom(new List<Vector3>(), Vector3.Zero, rotation, halfPerSize, size));
+    }
 }

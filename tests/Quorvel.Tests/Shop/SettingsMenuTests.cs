@@ -196,6 +196,26 @@ public sealed class SettingsMenuTests
         Assert.Equal(0, game.Session.LevelNumber);
     }
 
+    [Fact]
+    public void The_tall_developer_panel_hides_the_goal_it_would_cut_across_only_while_open()
+    {
+        using var game = new GameFixture();
+        game.Runtime.SetService(new GameOptions { DebugMenu = true });
+        Assert.True(game.Runtime.Scenes.LoadNow(GameApp.FirstScene));
+        game.Host.Step(3);
+        var menu = Menu(game);
+        var goal = menu.m_coveredText!;
+        Assert.True(goal.Enabled);
+
+        OpenPanel(game);
+        Assert.True(Engine.UI.ScreenLayout.Overlaps(menu.m_panel!.ScreenRect, goal.GetComponent<Engine.UI.UiRect>()!.ScreenRect));
+        Assert.False(goal.Enabled);
+
+        menu.ToggleSettings();
+        game.Host.Step(20);
+        Assert.True(goal.Enabled);
+    }
+
     public static TheoryData<string, string> ConfigNotes => new()
     {
         // stored settings (key=value;...), the developer note

@@ -198,4 +198,34 @@ public class ScreenLayoutTests
         Assert.Equal(0f, wb.Fade);
         Assert.All(badge.Elements, e => Assert.Equal(0f, e.Alpha));
     }
+
+    [Fact]
+    public void Hearts_over_the_axe_move_to_its_other_side_rather_than_hide_a_counter_made_before_or_after_them()
+    {
+        foreach (bool heartsFirst in new[] { true, false })
+        {
+            using var f = new UiFixture();
+            var camObject = f.Runtime.CreateObject("Main Camera");
+            camObject.Tag = "MainCamera";
+            camObject.Position = new Vector3(0, 12, -12);
+            camObject.LookAt(Vector3.Zero);
+            camObject.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 8f; });
+            var axe = f.Runtime.CreateObject("Axe");
+            MeshRenderer.Attach(axe, Primitives.CubeMesh, new Material("m", Color.White));
+            var gate = f.Runtime.CreateObject("Gate");
+            gate.Position = new Vector3(0, 0, 0.6f);
+            MeshRenderer.Attach(gate, Primitives.CubeMesh, new Material("m", Color.White));
+            UiCanvas Hearts() => Ui.WorldBadge(axe, axe, "Hearts", new Vector2(150, 40), new Vector2(1.8f, 0.5f), new Vector3(0, 1f, 0));
+            UiCanvas Counter() => Ui.WorldBadge(gate, gate, "Counter", new Vector2(200, 90), new Vector2(2.2f, 0.9f), new Vector3(0, 1f, 0));
+            var hearts = heartsFirst ? Hearts() : null;
+            var counter = Counter();
+            hearts ??= Hearts();
+            hearts.GetComponent<WorldBadge>()!.GivesWay = true;
+
+            f.Host.Step();
+            Assert.False(ScreenLayout.Overlaps(hearts.ScreenRect, counter.ScreenRect), $"{hearts.ScreenRect} hides {counter.ScreenRect}");
+            Assert.False(ScreenLayout.Overlaps(hearts.ScreenRect, hearts.GetComponent<WorldBadge>()!.OwnerRect!.Value));
+            Assert.False(ScreenLayout.Overlaps(counter.ScreenRect, counter.GetComponent<WorldBadge>()!.OwnerRect!.Value));
+        }
+    }
 }
