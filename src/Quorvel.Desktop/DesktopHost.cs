@@ -294,8 +294,10 @@ public static class DesktopHost
             var at = Raylib.GetWindowPosition();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             if (w < WindowMemory.MinWidth || h < WindowMemory.MinHeight) return;
-            var now = new WindowPlacement { Width = w, Height = h, X = (int)at.X, Y = (int)at.Y, FullScreen = false };
-            if (now != Placement) Placement = now;
+            // Asked every frame: a new placement is made only when the window moved or was resized.
+            var p = Placement;
+            if (p.Width == w && p.Height == h && p.X == (int)at.X && p.Y == (int)at.Y && !p.FullScreen) return;
+            Placement = new WindowPlacement { Width = w, Height = h, X = (int)at.X, Y = (int)at.Y, FullScreen = false };
         }
 
         // Arrow keys and WASD: a steering direction on the screen (x right, y up), diagonals no faster than one key.
