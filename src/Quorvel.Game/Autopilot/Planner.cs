@@ -81,6 +81,13 @@ sealed class Planner
     public bool CanStepBack(Vector3 axe)
         => _pilot.Frame - _crossWaitSince < MaxBridgeWait && Flat.Of(axe - _cross!.EndOn(_crossFrom)).Length() < 1.5f;
 
+    /// <summary>Sends the axe back off the deck and starts its wait for a clear way afresh.</summary>
+    public void BackOffDeck()
+    {
+        _crossStage = 0;
+        _crossWaitSince = Frame;
+    }
+
     /// <summary>Sends the axe back off the deck to wait again.</summary>
     public void StepBack() => _crossStage = 0;
 

@@ -112,7 +112,14 @@ sealed class Steering
             _noProgressFrames = 0;
             return target;
         }
-        if (dist < 0.4f || onDeck) { _detours = 0; return target; }
+        if (dist < 0.4f) { _detours = 0; return target; }
+        if (onDeck)
+        {
+            // No room to step aside on a deck: held up there for long (something stands its ground on it), the axe
+            // backs off and waits for the way to clear, rather than push for ever.
+            if (++_noProgressFrames >= 180) { _noProgressFrames = 0; _planner.BackOffDeck(); }
+            return target;
+        }
         if (++_noProgressFrames < 45) return target;
         _noProgressFrames = 0;
         // Each detour in a row for the same target goes wider: something that stands its ground (an animal, a
