@@ -39,7 +39,9 @@ public static class DesktopHost
         var stored = memory.Load();
         var (width, height) = WindowMemory.OpeningSize(options, stored);
         runtimeOptions = runtimeOptions with { ScreenWidth = width, ScreenHeight = height, CollectOnSceneLoad = true };
-        if (!OpenWindow(width, height)) return 1;
+        bool opened = OpenWindow(width, height);
+        DisplayCheck.Release();
+        if (!opened) return 1;
         // A given --size means this window, now: the remembered place and full screen are for runs without one.
         var placement = options.SizeGiven || stored is null ? new WindowPlacement { Width = width, Height = height } : Restore(stored);
         try

@@ -12,7 +12,12 @@ static partial class DisplayCheck
     public const string NoDisplay = "no display to open a window on: run the game on a graphical desktop, or under a virtual one "
         + "with xvfb-run -a (see the README), or use --headless";
 
-    /// <summary>Null when a window can probably be opened, else why not.</summary>
+    // The probe's connection, held until the window has its own: when the probe was the display's only client, closing
+    // it would make the X server (Xvfb, by default) reset, and the window's connection, made a moment later, could
+    // arrive during the reset and be refused.
+    static nint _probe;
+
+    /// <summary>Null when a window can probably be opened, else why not; call <see cref="Release"/> once the window is open.</summary>
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
@@ -22,13 +27,22 @@ static partial class DisplayCheck
             // The same connection the window would make: a display named but not there (a closed Xvfb) fails here.
             nint display = XOpenDisplay(0);
             if (display == 0) return NoDisplay;
-            XCloseDisplay(display);
+            Release();
+            _probe = display;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // No X client library to ask: leave it to the window's own start-up.
         }
         return null;
+    }
+
+    /// <summary>Closes the probe's connection to the display, if one is held.</summary>
+    public static void Release()
+    {
+        if (_probe == 0) return;
+        XCloseDisplay(_probe);
+        _probe = 0;
     }
 
     [LibraryImport("libX11.so.6")]

@@ -12,7 +12,8 @@ namespace Quorvel.Game.Config;
 /// <summary>
 /// A store-and-forward HTTP client: every request is queued in a data file before it is sent, leaves the queue only
 /// when an answer without an error status arrives (or its attempts run out, or the queue is cleared), and is sent
-/// again by <see cref="ResendAll"/>. With automatic tries, a failed send is repeated three times five seconds apart.
+/// again by <see cref="ResendAll"/>. With automatic tries, a failed send is repeated up to three times, each try five seconds after the answer to
+/// the one before.
 /// Addresses, header values, bodies and answers stay out of the log unless the deployment setting "Debug.HttpLog" is
 /// on, since they may carry keys or player data.
 /// </summary>
@@ -101,6 +102,13 @@ public sealed class HTTPSender : Singleton<HTTPSender>
     public void Send(HTTPRequest request, bool isResend = false, bool isWithAutoTries = false)
     {
         if (!isResend) Container.Requests.Add(request);
+        StartRoutine(Request(Prepare(request), request, isWithAutoTries));
+        UpdateStorage();
+    }
+
+    /// <summary>The web request that sends <paramref name="request"/>, not yet sent; the log shows its parts masked.</summary>
+    WebRequest Prepare(HTTPRequest request)
+    {
         Log.Warning("!!! URI !!!:" + Mask(request.URI));
         var network = Network.Of(Runtime);
         var parameters = request.GetParameters();
@@ -120,8 +128,7 @@ public sealed class HTTPSender : Singleton<HTTPSender>
             Log.Warning(key + " = " + Mask(value));
             web.SetRequestHeader(key, value);
         }
-        StartRoutine(Request(web, request, isWithAutoTries));
-        UpdateStorage();
+        return web;
     }
 
     /// <summary>The address with its query replaced by the parameters, keys and values percent-encoded, in order.</summary>
@@ -160,9 +167,26 @@ public sealed class HTTPSender : Singleton<HTTPSender>
     /// <summary>One send and its outcome; with automatic tries, the resends of a failed one.</summary>
     public IEnumerator Request(WebRequest webRequest, HTTPRequest request, bool withAutoTries = false)
     {
-        webRequest.TimeoutSeconds = REQUEST_TIMEOUT;
-        yield return webRequest.Send();
-        bool failed = true;
+        var wait = new WaitRealSeconds(AutoTryInterval);
+        for (int resends = 0; ; resends++)
+        {
+            webRequest.TimeoutSeconds = REQUEST_TIMEOUT;
+            yield return webRequest.Send();
+            bool delivered = Judge(webRequest, request);
+            if (delivered || !withAutoTries || resends == AutoTries) yield break;
+            // Each try waits for the answer to the one before it: a slow answer must not find a second copy of the
+            // request already on its way, which the server would take as a second event.
+            yield return wait;
+            // Gone: sent meanwhile, dropped, or the queue was read again from its file (a different object then).
+            if (!Container.Requests.Contains(request)) yield break;
+            webRequest = Prepare(request);
+        }
+    }
+
+    /// <summary>Logs the outcome of a finished send, takes a delivered request off the queue, and tells whether it was delivered.</summary>
+    bool Judge(WebRequest webRequest, HTTPRequest request)
+    {
+        bool delivered = false;
         if (webRequest.IsNetworkError)
         {
             // No answer arrived, so nothing says the server has it: it stays queued for a later resend.
@@ -171,21 +195,12 @@ public sealed class HTTPSender : Singleton<HTTPSender>
         else if (webRequest.IsHttpError) Log.Warning("ERROR !!!!: " + Mask(webRequest.Text));
         else
         {
-            failed = false;
+            delivered = true;
             Container.Requests.Remove(request);
             UpdateStorage();
             Log.Info("VALID !!!!: " + Mask(webRequest.Text));
         }
         webRequest.Dispose();
-        if (!failed || !withAutoTries) yield break;
-
-        var wait = new WaitRealSeconds(AutoTryInterval);
-        for (int i = 0; i < AutoTries; i++)
-        {
-            yield return wait;
-            // Gone: sent meanwhile, dropped, or the queue was read again from its file (a different object then).
-            if (!Container.Requests.Contains(request)) yield break;
-            Send(request, isResend: true, isWithAutoTries: false);
-        }
+        return delivered;
     }
 }

@@ -135,7 +135,8 @@ public sealed class ConfigLoaderTests
     public void A_refused_answer_writes_nothing(string answer)
     {
         using var server = RefusingServer(answer);
-        var url = answer == "nobody listening" ? LoopbackServer.ClosedPortUrl() : server.Url;
+        using var closed = new ClosedPort();
+        var url = answer == "nobody listening" ? closed.Url : server.Url;
         var settings = new MemorySettings();
         using var rig = new ConfigRig(settings, url, timeoutSeconds: 1);
         rig.RunDownload();

@@ -33,10 +33,11 @@ public sealed class HttpSenderTests
         public HTTPSender Sender { get; }
         public string Stored => Files.Read(HTTPSender.FileName) ?? "";
 
-        /// <summary>Steps frames with a short real pause each until the condition holds.</summary>
-        public bool StepUntil(Func<bool> condition, int maxFrames = 3000)
+        /// <summary>Steps frames with a short real pause each until the condition holds; the limit only guards against a hang.</summary>
+        public bool StepUntil(Func<bool> condition, double seconds = 30)
         {
-            for (int i = 0; i < maxFrames; i++)
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (sw.Elapsed.TotalSeconds < seconds)
             {
                 if (condition()) return true;
                 Host.Step();
@@ -120,35 +121,67 @@ public sealed class HttpSenderTests
         using var rig = new SenderRig(dir.Path);
         var request = new HTTPRequest(server.Url + "retry");
         var network = Network.Of(rig.Host.Runtime);
-        // The first resend comes five seconds after the failed answer, each later one five seconds after the resend
-        // before it; five seconds are 300 frames here, however long the machine takes to answer.
-        int? firstAnswer = null;
-        var sentAt = new List<int> { 0 };
+        // Each resend comes five seconds after the answer to the send before it, and never while that send is still
+        // on its way; five seconds are 300 frames here, however long the machine takes to answer.
+        var sentAt = new List<int>();
+        var answeredAt = new List<int>();
         rig.Sender.Send(request, isWithAutoTries: true);
         int running = network.RunningCount, quietSince = 0;
-        for (int frame = 0; frame < 20_000 && !(server.Requests.Count >= sends && quietSince > 400); frame++)
+        if (running > 0) sentAt.Add(0);
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (!(answeredAt.Count >= sends && quietSince > 400) && guard.Elapsed < TimeSpan.FromSeconds(60))
         {
             rig.Host.Step();
             int now = network.RunningCount;
-            if (now < running && firstAnswer is null) firstAnswer = rig.Host.Frames;
-            for (int started = now - running; started > 0; started--) sentAt.Add(rig.Host.Frames);
+            Assert.InRange(now, 0, 1);
+            if (now < running) answeredAt.Add(rig.Host.Frames);
+            if (now > running) sentAt.Add(rig.Host.Frames);
             quietSince = now > 0 ? 0 : quietSince + 1;
             running = now;
             if (now > 0) Thread.Sleep(1);
         }
         Assert.Equal(sends, server.Requests.Count);
         Assert.Equal(sends, sentAt.Count);
-        var gaps = sentAt.Skip(1).Select((at, i) => at - (i == 0 ? firstAnswer!.Value : sentAt[i])).ToList();
+        Assert.Equal(sends, answeredAt.Count);
+        var gaps = sentAt.Skip(1).Select((at, i) => at - answeredAt[i]).ToList();
         Assert.All(gaps, g => Assert.InRange(g, 299, 302));
         Assert.Equal(queued, rig.Sender.Container.Requests.Contains(request));
         Assert.Equal(50, request.NumberAttempts);
     }
 
     [Fact]
+    public void A_slow_answer_holds_back_the_next_automatic_try_so_no_copy_is_sent_while_one_is_on_its_way()
+    {
+        using var dir = new TempFolder();
+        var answer = new SemaphoreSlim(0);
+        int seen = 0;
+        using var server = new LoopbackServer(async ctx =>
+        {
+            bool first = Interlocked.Increment(ref seen) == 1;
+            if (!first) await answer.WaitAsync(TimeSpan.FromSeconds(30));
+            ctx.Response.StatusCode = first ? 500 : 200;
+            ctx.Response.Close();
+        });
+        using var rig = new SenderRig(dir.Path);
+        var request = new HTTPRequest(server.Url + "slow");
+        rig.Sender.Send(request, isWithAutoTries: true);
+        Assert.True(rig.StepUntil(() => server.Requests.Count == 1 && Network.Of(rig.Host.Runtime).RunningCount == 0));
+        // The resend goes out five seconds (300 frames) later; its answer is held for far longer than the next interval.
+        Assert.True(rig.StepUntil(() => server.Requests.Count == 2));
+        rig.Host.Step(1000);
+        Assert.Equal(2, server.Requests.Count);
+        answer.Release();
+        Assert.True(rig.StepUntil(() => rig.Sender.Container.Requests.Count == 0));
+        rig.Host.Step(700);
+        Assert.Equal(2, server.Requests.Count);
+    }
+
+    [Fact]
     public void The_queue_is_stored_in_its_exact_shape_and_survives_a_restart_and_a_transport_failure_keeps_a_request()
     {
         using var dir = new TempFolder();
-        var closed = LoopbackServer.ClosedPortUrl() + "lost";
+        using var closedPort = new ClosedPort();
+        var closed = closedPort.Url + "lost";
         using (var rig = new SenderRig(dir.Path))
         {
             var request = new HTTPRequest(closed, new[] { P("a", "1") }, new[] { P("K", "v") });

@@ -17,15 +17,21 @@ public sealed class LoopbackServer : IDisposable
     public LoopbackServer(Func<HttpListenerContext, Task> handler)
     {
         _handler = handler;
-        Port = FreePort();
-        Url = $"http://127.0.0.1:{Port}/";
-        _listener.Prefixes.Add(Url);
-        _listener.Start();
+        // A port found free can be taken by anyone (another test, another process's outgoing connection) before the
+        // listener binds it; then another free port is tried.
+        for (int attempt = 1; ; attempt++)
+        {
+            Port = FreePort();
+            Url = $"http://127.0.0.1:{Port}/";
+            _listener.Prefixes.Add(Url);
+            try { _listener.Start(); break; }
+            catch (HttpListenerException) when (attempt < 20) { _listener.Prefixes.Clear(); }
+        }
         _ = Task.Run(AcceptLoop);
     }
 
-    public int Port { get; }
-    public string Url { get; }
+    public int Port { get; private set; }
+    public string Url { get; private set; } = "";
     public CancellationToken Stopping => _stop.Token;
 
     public IReadOnlyList<Received> Requests { get { lock (_received) return _received.ToArray(); } }
@@ -40,8 +46,6 @@ public sealed class LoopbackServer : IDisposable
         ctx.Response.Close();
     });
 
-    /// <summary>An address on 127.0.0.1 where nobody listens (a port just freed), for connection failures.</summary>
-    public static string ClosedPortUrl() => $"http://127.0.0.1:{FreePort()}/";
 
     static int FreePort()
     {
@@ -77,4 +81,24 @@ public sealed class LoopbackServer : IDisposable
         _stop.Cancel();
         try { _listener.Stop(); _listener.Close(); } catch (Exception) { }
     }
+}
+
+/// <summary>
+/// An address on 127.0.0.1 where nobody listens, for connection failures: the port stays bound (never listening) until
+/// disposed, so no other test can start a server on it meanwhile and answer what should be refused.
+/// </summary>
+public sealed class ClosedPort : IDisposable
+{
+    readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+
+    public ClosedPort()
+    {
+        _socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        Port = ((IPEndPoint)_socket.LocalEndPoint!).Port;
+    }
+
+    public int Port { get; }
+    public string Url => $"http://127.0.0.1:{Port}/";
+
+    public void Dispose() => _socket.Dispose();
 }

@@ -19,8 +19,11 @@ public sealed class WebFixture : IDisposable
     public HeadlessHost Host { get; }
     public Network Network { get; }
 
-    /// <summary>Steps frames (with a short real pause each, as a window would) until the condition holds or the wall-clock limit passes.</summary>
-    public bool StepUntil(Func<bool> condition, double seconds = 10)
+    /// <summary>
+    /// Steps frames (with a short real pause each, as a window would) until the condition holds or the wall-clock limit
+    /// passes; the limit only guards against a hang, so it leaves a loaded machine plenty of time.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, double seconds = 30)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < seconds)

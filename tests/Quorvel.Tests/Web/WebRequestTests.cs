@@ -87,7 +87,7 @@ public sealed class WebRequestTests
         req.TimeoutSeconds = 1;
         req.Send();
 
-        Assert.True(web.StepUntil(() => req.IsDone, seconds: 10));
+        Assert.True(web.StepUntil(() => req.IsDone));
         Assert.True(req.IsNetworkError);
         Assert.False(req.IsHttpError);
         Assert.Equal(0, req.StatusCode);
@@ -99,10 +99,10 @@ public sealed class WebRequestTests
     [Fact]
     public void Refused_connections_and_bad_addresses_are_network_errors()
     {
-        int closedPort;
-        using (var s = LoopbackServer.Answering(200, "")) closedPort = s.Port;
+        using var closed = new ClosedPort();
+        int closedPort = closed.Port;
         using var web = new WebFixture();
-        using var refused = web.Network.Get($"http://127.0.0.1:{closedPort}/").Send();
+        using var refused = web.Network.Get(closed.Url).Send();
         using var bad = web.Network.Get("config/quorvel/1.0.json").Send(); // a base URL that was never configured
 
         Assert.True(bad.IsDone && bad.IsNetworkError); // a bad address fails at once
@@ -184,8 +184,9 @@ public sealed class WebRequestTests
 
         Assert.True(web.StepUntil(() => server.Requests.Count == 1));
         int before = web.Host.Runtime.Time.FrameCount;
-        web.StepUntil(() => false, seconds: 0.3);
-        Assert.True(web.Host.Runtime.Time.FrameCount > before + 10, "frames must keep stepping while the request waits");
+        // The server holds its answer until the gate opens, so however slow the machine, these frames pass first.
+        for (int i = 0; i < 30; i++) { web.Host.Step(); Thread.Sleep(1); }
+        Assert.Equal(before + 30, web.Host.Runtime.Time.FrameCount);
         Assert.False(d.Resumed);
         Assert.False(d.Request!.IsDone);
 
