@@ -6,10 +6,12 @@ namespace Quorvel.Engine.Storage;
 /// <summary>Where the game keeps its data: <c>--data-dir</c>, else $XDG_DATA_HOME/quorvel, else ~/.local/share/quorvel.</summary>
 public static class DataFolder
 {
-    public static string Resolve(string? overrideDir)
+    /// <param name="overrideDir">The folder given with <c>--data-dir</c>, or null.</param>
+    /// <param name="environment">Reads an environment variable; the process's own by default.</param>
+    public static string Resolve(string? overrideDir, Func<string, string?>? environment = null)
     {
         if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var xdg = (environment ?? Environment.GetEnvironmentVariable)("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "quorvel");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, ".local", "share", "quorvel");

@@ -44,7 +44,7 @@ public sealed class Network : IRuntimeSystem
     /// Tells whether a network interface other than loopback is up. Replaceable so tests on machines without an
     /// outside network can still play the online paths against a loopback server.
     /// </summary>
-    public Func<bool> InterfaceProbe { get; set; } = NetworkInterface.GetIsNetworkAvailable;
+    public Func<bool> InterfaceProbe { get; set; } = SystemInterfaces.IsUp;
 
     Func<bool>? _probeFunc;
     bool _probeUp;
@@ -56,8 +56,8 @@ public sealed class Network : IRuntimeSystem
         get
         {
             if (IsOfflineForced) return Reachability.NotReachable;
-            // Asking the system for its interfaces allocates tens of kilobytes; callers ask every frame or so, and the
-            // answer cannot change meaningfully within a second.
+            // A replaced probe is asked at most once a second; the system's own answer is kept by SystemInterfaces
+            // until the system reports a change, so this costs nothing more for it.
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
             if (_probeFunc != InterfaceProbe || now >= _probeValidUntil)
             {
@@ -111,5 +111,45 @@ public sealed class Network : IRuntimeSystem
     {
         foreach (var r in _running.ToArray()) r.Abort();
         _running.Clear();
+    }
+}
+
+/// <summary>
+/// Whether a network interface other than loopback is up, as the system says. Listing the interfaces allocates
+/// about 70 KB, and the advert routine asks every few seconds, so the answer is kept until the system reports an
+/// address or availability change, and asked again after a minute at the latest in case a report was missed.
+/// </summary>
+internal static class SystemInterfaces
+{
+    static readonly long MaxAge = System.Diagnostics.Stopwatch.Frequency * 60;
+    static volatile bool _stale = true;
+    static bool _up;
+    static long _askedAt;
+    static readonly bool Watching = Watch();
+
+    static bool Watch()
+    {
+        try
+        {
+            NetworkChange.NetworkAddressChanged += (_, _) => _stale = true;
+            NetworkChange.NetworkAvailabilityChanged += (_, _) => _stale = true;
+            return true;
+        }
+        // Without change reports the answer is only ever a second old, as for any other probe.
+        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException or InvalidOperationException) { return false; }
+    }
+
+    public static bool IsUp()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!Watching || _stale || now - _askedAt >= MaxAge)
+        {
+            // Cleared before asking: a change reported while the system answers makes the next call ask again.
+            _stale = false;
+            try { _up = NetworkInterface.GetIsNetworkAvailable(); }
+            catch { _stale = true; throw; }
+            _askedAt = now;
+        }
+        return _up;
     }
 }

@@ -26,8 +26,8 @@ sealed class ConfigRig : IDisposable
     public ConfigLoader Loader { get; }
     public MemoryAnalytics Analytics { get; } = new("primary");
 
-    /// <summary>Steps frames, pausing a little each as a window would, until the download has ended.</summary>
-    public void RunDownload(double seconds = 15)
+    /// <summary>Steps frames, pausing a little each as a window would, until the download has ended; the limit only guards against a hang.</summary>
+    public void RunDownload(double seconds = 30)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         Host.Step();

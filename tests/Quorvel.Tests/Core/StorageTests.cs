@@ -137,13 +137,8 @@ public sealed class StorageTests : IDisposable
     [InlineData("/custom", "/xdg", "/custom")]
     public void The_data_folder_honours_the_override_then_the_xdg_variable(string? overrideDir, string xdg, string expected)
     {
-        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
-            Assert.Equal(expected, DataFolder.Resolve(overrideDir));
-        }
-        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
+        // Given as a lookup, not set in the process: games that other tests start meanwhile inherit the environment.
+        Assert.Equal(expected, DataFolder.Resolve(overrideDir, name => name == "XDG_DATA_HOME" ? xdg : null));
     }
 }
 
