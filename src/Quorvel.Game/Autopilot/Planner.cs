@@ -34,6 +34,8 @@ sealed class Planner
     int _crossStage;
     int _crossWaitSince;
     int _inPortalFrames;
+    int _atFinishFrames;
+    int _finishBackOffUntil;
 
     Vector3 _safe;
     int _safeBlock = -1;
@@ -84,6 +86,9 @@ sealed class Planner
     /// <summary>Sends the axe back off the deck and starts its wait for a clear way afresh.</summary>
     public void BackOffDeck()
     {
+        // Held up just past the far end (a stone or an animal by the bridge head): the axe is over already, and steers
+        // round what holds it up from there rather than go back and meet it again.
+        if (_cross is { } p && _block == p.Other(_crossFrom)) { _cross = null; return; }
         _crossStage = 0;
         _crossWaitSince = Frame;
     }
@@ -109,6 +114,8 @@ sealed class Planner
         _dangers.Reset(_plan);
         _cross = null;
         _block = -1;
+        _atFinishFrames = 0;
+        _finishBackOffUntil = 0;
         _nudgeTree = null;
         _nextNudge = 0;
         _pushing = null;
@@ -157,6 +164,15 @@ sealed class Planner
                     _pilot.Say("knocking the fox off the finish");
                     return guard + Flat.Of(guard - finish.Position).NormalizedOrZero() * 0.6f;
                 }
+                // The finish sees only an axe that enters it: one that sits on it without winning (lifted onto
+                // something there, or there before it opened) drives off and comes in again.
+                if (Frame < _finishBackOffUntil)
+                {
+                    _pilot.Say("backing off the finish to enter it again");
+                    return plan.Blocks[_block].Clamp(finish.Position + Flat.Of(plan.Blocks[_block].Center - finish.Position).NormalizedOrZero() * 2f, EdgeMargin);
+                }
+                _atFinishFrames = Flat.Of(finish.Position - axe).Length() < 0.5f ? _atFinishFrames + 1 : 0;
+                if (_atFinishFrames > Frames(1f)) { _atFinishFrames = 0; _finishBackOffUntil = Frame + Frames(0.7f); }
                 Status = "entering the finish";
                 return finish.Position;
             }
