@@ -99,4 +99,28 @@ public class LevelDataTests
         Assert.Null(db.GetLevelDataByID("l"));
         Assert.Null(db.GetLevelDataByID("L "));
     }
+
+    [Fact]
+    public void No_stone_stands_where_a_bridge_lands()
+    {
+        // A stone in line with a deck, just past its end, stops the axe as it comes off the bridge: it can neither get
+        // onto the island nor back round the stone from the deck. Trees there are cut, animals move; stones stay.
+        // The way off a deck: as wide as the deck, and two units on into the block.
+        const float Landing = 2f, Clearance = Quorvel.Game.Levels.Passages.PassageBuilder.DeckWidth / 2f;
+        var blocked = new List<string>();
+        foreach (var (id, level) in GameData.Load(Authored).LevelDefinitions)
+            foreach (var p in level.Passages.Where(p => p.Kind == PassageKind.Bridge))
+                foreach (var (end, other, block) in new[] { (p.End, p.Start, p.To), (p.Start, p.End, p.From) })
+                {
+                    var b = level.Blocks[block];
+                    var onward = System.Numerics.Vector2.Normalize(end - other);
+                    foreach (var stone in b.Spawns.Where(s => s.Type == EnvironmentType.Stone))
+                    {
+                        var at = stone.At + new System.Numerics.Vector2(b.Position.X, b.Position.Z) - end;
+                        float along = System.Numerics.Vector2.Dot(at, onward);
+                        if (along is >= 0f and <= Landing && (at - onward * along).Length() < Clearance) blocked.Add($"{id}: bridge {p.From}-{p.To} lands on a stone of {b.Name}");
+                    }
+                }
+        Assert.Empty(blocked);
+    }
 }
