@@ -146,8 +146,8 @@ sealed class Planner
         {
             if (foxBlock == _block)
             {
-                _pilot.Say("driving the fox off the herd on block ", n: _block);
-                return fox;
+                _pilot.Say("knocking the fox off block ", n: _block);
+                return KnockOff(fox, axe, foxBlock);
             }
             if (BeginRoute(foxBlock, "to the fox on block ", foxBlock, "", out var toFox)) return toFox;
         }
@@ -235,6 +235,19 @@ sealed class Planner
         }
         Status = "nothing left to do";
         return axe;
+    }
+
+    // The knock carries an animal away from the blade: driven at from the island's side, toward the nearest edge, the
+    // fox goes over it. From elsewhere the axe first comes round to that side (the fox, running from it, is pressed
+    // against the edge meanwhile).
+    Vector3 KnockOff(Vector3 fox, Vector3 axe, int foxBlock)
+    {
+        var block = _plan!.Blocks[foxBlock];
+        var (outward, _) = block.Outward(fox);
+        var to = Flat.Of(fox - axe);
+        float d = to.Length();
+        if (d > 0.4f && Vector3.Dot(to / d, outward) < 0.5f) return block.Clamp(fox - outward * 1.6f, EdgeMargin);
+        return fox + outward * 0.8f;
     }
 
     // Circling a tree's stack keeps the blade meeting fresh pieces as they come down.
