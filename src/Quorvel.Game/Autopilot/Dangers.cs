@@ -91,6 +91,19 @@ sealed class Dangers
         return true;
     }
 
+    /// <summary>Whether a fox is chasing or biting on <paramref name="block"/>.</summary>
+    public bool HuntingOn(int block)
+    {
+        if (_plan is null) return false;
+        for (int i = 0; i < _foxes.Count; i++)
+        {
+            var fox = _foxes[i];
+            if (!Component.Alive(fox) || !fox.Object.ActiveInHierarchy) continue;
+            if (fox.CurrentActivity is ActivityTypes.chase or ActivityTypes.attack && _plan.BlockAt(fox.Object.Position, 0.3f) == block) return true;
+        }
+        return false;
+    }
+
     /// <summary>A hunting fox (not in the air) within <paramref name="radius"/> of <paramref name="at"/>, which stands in the way of it.</summary>
     public bool FoxNear(Vector3 at, float radius, out Vector3 fox)
     {
