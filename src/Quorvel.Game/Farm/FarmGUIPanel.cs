@@ -60,7 +60,7 @@ public sealed class FarmGUIPanel : Behaviour
     void Fit(UiText? text, ITextMeasurer measurer)
     {
         if (text is null) return;
-        text.FontSize = FarmScreens.CounterFontSizeFor(text.Text, measurer);
+        text.FontSize = FarmScreens.CounterFontSizeFor(text, measurer);
         fittedWith = measurer;
     }
 
@@ -121,7 +121,12 @@ public sealed class FarmGUIPanel : Behaviour
     void FollowWindowShape()
     {
         var region = ScreenLayout.IsLandscape(Runtime.Screen.Width, Runtime.Screen.Height) ? ScreenRegion.Menu : ScreenRegion.Window;
-        if (GetComponent<UiCanvas>() is { } own && own.Region != region) own.Region = region;
+        if (GetComponent<UiCanvas>() is { } own && own.Region != region)
+        {
+            own.Region = region;
+            FarmScreens.ArrangeCounters(new[] { m_woodText, m_homlessChicksText, m_eggsText }, inColumn: region == ScreenRegion.Menu);
+            fittedWith = null; // the counters' room changed with their pills
+        }
         if (m_field?.m_buildMenu?.m_canvas is { } menu && menu.Region != region) menu.Region = region;
     }
 
