@@ -141,7 +141,9 @@ public sealed class FarmGUIPanel : Behaviour
             ? string.Create(CultureInfo.InvariantCulture, $"{name} - {level} - {house.animalCount}/{house.houseCapacity}")
             : $"{name} - {level}";
         string second;
-        if (house.TakesAnimals && house.animalCount < house.houseCapacity && waiting <= 0) second = "NO CHICKENS WAITING - SAVE SOME IN A LEVEL";
+        bool room = house.TakesAnimals && house.animalCount < house.houseCapacity;
+        if (room && waiting <= 0) second = "NO CHICKENS WAITING - SAVE SOME IN A LEVEL";
+        else if (room) second = "TAP THE BLUE BUTTON TO MOVE A CHICKEN IN";
         else if (house.isMaxed) second = "DRAG TO SLIDE IT";
         else second = "DRAG ONTO AN EQUAL HOUSE TO MERGE";
         return first + "\n" + second;
