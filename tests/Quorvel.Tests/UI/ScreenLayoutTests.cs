@@ -163,6 +163,16 @@ public class ScreenLayoutTests
         if (others.Length < 2) Assert.DoesNotContain(others, o => ScreenLayout.Overlaps(placed, o));
     }
 
+    /// <summary>The main camera, orthographic, looking down at the origin from the front at 45 degrees.</summary>
+    static Camera ObliqueCamera(UiFixture f)
+    {
+        var camObject = f.Runtime.CreateObject("Main Camera");
+        camObject.Tag = "MainCamera";
+        camObject.Position = new Vector3(0, 12, -12);
+        camObject.LookAt(Vector3.Zero);
+        return camObject.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 8f; });
+    }
+
     public static TheoryData<string, PixelRect, PixelRect[]> BubbleNeighbours => new()
     {
         // what lies about a chicken's bubble (speaker 240..300 x 400..440, bubble 110x44)
@@ -191,11 +201,7 @@ public class ScreenLayoutTests
     public void Neighbouring_animals_speech_bubbles_do_not_cover_one_another_nor_a_counter()
     {
         using var f = new UiFixture();
-        var camObject = f.Runtime.CreateObject("Main Camera");
-        camObject.Tag = "MainCamera";
-        camObject.Position = new Vector3(0, 12, -12);
-        camObject.LookAt(Vector3.Zero);
-        camObject.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 8f; });
+        ObliqueCamera(f);
         var coop = f.Runtime.CreateObject("Coop");
         coop.Position = new Vector3(2.2f, 0, 0);
         MeshRenderer.Attach(coop, Primitives.CubeMesh, new Material("m", Color.White));
@@ -229,11 +235,7 @@ public class ScreenLayoutTests
     public void A_world_badge_rides_above_its_object_and_fades_out_under_the_hud()
     {
         using var f = new UiFixture();
-        var camObject = f.Runtime.CreateObject("Main Camera");
-        camObject.Tag = "MainCamera";
-        camObject.Position = new Vector3(0, 12, -12);
-        camObject.LookAt(Vector3.Zero);
-        var cam = camObject.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 8f; });
+        var cam = ObliqueCamera(f);
         var coop = f.Runtime.CreateObject("Coop");
         var roof = coop.CreateChild("Roof");
         roof.LocalPosition = new Vector3(0, 1.5f, 0);
@@ -267,11 +269,7 @@ public class ScreenLayoutTests
         foreach (bool heartsFirst in new[] { true, false })
         {
             using var f = new UiFixture();
-            var camObject = f.Runtime.CreateObject("Main Camera");
-            camObject.Tag = "MainCamera";
-            camObject.Position = new Vector3(0, 12, -12);
-            camObject.LookAt(Vector3.Zero);
-            camObject.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 8f; });
+            ObliqueCamera(f);
             var axe = f.Runtime.CreateObject("Axe");
             MeshRenderer.Attach(axe, Primitives.CubeMesh, new Material("m", Color.White));
             var gate = f.Runtime.CreateObject("Gate");
