@@ -34,6 +34,7 @@ public sealed class Autopilot : IRuntimeSystem, IPointerSource
     readonly Screens _screens;
     string _status = "idle";
     string _lastPlaying = "";
+    Scene? _lostIn;
 
     Autopilot(Runtime runtime)
     {
@@ -164,7 +165,14 @@ public sealed class Autopilot : IRuntimeSystem, IPointerSource
             return;
         }
 
-        if (_view.RetryButton is { } retry) { LastLoss = $"{_lastPlaying} at {_view.Axe}"; Status = "retry"; Retries++; _screens.Tap(retry); return; }
+        if (_view.RetryButton is { } retry)
+        {
+            // The button can still be offered for a frame after its tap, until the reload: one loss, one count.
+            if (_lostIn != scene) { _lostIn = scene; LastLoss = $"{_lastPlaying} at {_view.Axe}"; Retries++; }
+            Status = "retry";
+            _screens.Tap(retry);
+            return;
+        }
         if (_view.VictoryShown) { Status = "won, waiting for the next level"; _finger.Up(); return; }
 
         if (_view.BuiltLevel is not { } level) { Status = "waiting for the level"; _finger.Up(); return; }
