@@ -9,8 +9,7 @@ namespace Quorvel.Desktop.Rendering;
 /// panels took some thirty draw calls; sharing one texture, the panels and the captions go out in one.
 /// </summary>
 /// <remarks>
-/// Space is handed out in shelves: rows as tall as the first picture placed in them, filled left to right, whose
-/// freed spans are used again by pictures of about the same height. When no shelf has room the atlas grows (up to
+/// Space is handed out by a <see cref="ShelfPacker"/>. When it has no room the atlas grows (up to
 /// <see cref="MaxSize"/>), and everything in it must be drawn again: <see cref="Generation"/> tells the holders.
 /// </remarks>
 internal sealed class UiAtlas : IDisposable
@@ -21,16 +20,9 @@ internal sealed class UiAtlas : IDisposable
     /// <summary>Pictures are kept this far apart, so smoothing never mixes two of them.</summary>
     const int Gap = 1;
 
-    sealed class Shelf
-    {
-        public int Y, Height, Cursor, Used;
-        public readonly List<(int X, int Width)> Free = new();
-    }
+    ShelfPacker _packer = new(MinSize, MinSize - WhiteCell);
 
-    readonly List<Shelf> _shelves = new();
-    int _nextY;
-
-    /// <summary>Raises <see cref="Generation"/> each time the atlas is made anew, at <paramref name="size"/> pixels a side.</summary>
+    /// <summary>An empty atlas of <paramref name="size"/> pixels a side. Needs an open window.</summary>
     public UiAtlas(int size = MinSize) => Create(size);
 
     /// <summary>The texture; drawn into with raylib's top-left coordinates (see <see cref="Source"/>).</summary>
@@ -48,74 +40,21 @@ internal sealed class UiAtlas : IDisposable
         if (width <= 0 || height <= 0) return false;
         while (true)
         {
-            if (TryPlaceHere(width + Gap, height + Gap, out slot)) return true;
+            if (_packer.TryPlace(width + Gap, height + Gap, out var x, out var y, out var shelfHeight))
+            {
+                slot = new Slot(x, y, width, shelfHeight - Gap, Generation);
+                return true;
+            }
             if (Size >= MaxSize || width > MaxSize / 2 || height > MaxSize / 2) return false;
             Create(Size * 2);
         }
-    }
-
-    bool TryPlaceHere(int width, int height, out Slot slot)
-    {
-        slot = default;
-        int usable = Size - WhiteCell;
-        Shelf? best = null;
-        int bestX = -1, bestSpan = -1;
-        foreach (var shelf in _shelves)
-        {
-            // A shelf of about the right height, or an empty one that is tall enough; a low picture in a tall shelf
-            // wastes the space above it.
-            bool fits = shelf.Height >= height && (shelf.Height <= height + Math.Max(8, height / 4) || shelf.Used == 0);
-            if (!fits || (best is not null && shelf.Height >= best.Height)) continue;
-            for (int i = 0; i < shelf.Free.Count; i++)
-                if (shelf.Free[i].Width >= width) { best = shelf; bestSpan = i; bestX = shelf.Free[i].X; break; }
-            if (best == shelf) continue;
-            if (shelf.Cursor + width <= Size) { best = shelf; bestSpan = -1; bestX = shelf.Cursor; }
-        }
-        if (best is null)
-        {
-            int h = (height + 7) / 8 * 8;
-            if (_nextY + h > usable || width > Size) return false;
-            best = new Shelf { Y = _nextY, Height = h };
-            _shelves.Add(best);
-            _nextY += h;
-            bestX = 0;
-        }
-        if (bestSpan >= 0)
-        {
-            var span = best.Free[bestSpan];
-            if (span.Width == width) best.Free.RemoveAt(bestSpan);
-            else best.Free[bestSpan] = (span.X + width, span.Width - width);
-        }
-        else best.Cursor += width;
-        best.Used++;
-        slot = new Slot(bestX, best.Y, width - Gap, best.Height - Gap, Generation);
-        return true;
     }
 
     /// <summary>Gives the slot's space back; a slot of an earlier generation is ignored.</summary>
     public void Release(in Slot slot)
     {
         if (slot.Generation != Generation || slot.Width == 0) return;
-        foreach (var shelf in _shelves)
-        {
-            if (shelf.Y != slot.Y) continue;
-            shelf.Used--;
-            int span = slot.Width + Gap;
-            if (slot.X + span == shelf.Cursor) shelf.Cursor = slot.X;
-            else shelf.Free.Add((slot.X, span));
-            if (shelf.Used == 0)
-            {
-                shelf.Free.Clear();
-                shelf.Cursor = 0;
-            }
-            // Empty shelves at the end give their rows back to any height.
-            while (_shelves.Count > 0 && _shelves[^1].Used == 0)
-            {
-                _nextY -= _shelves[^1].Height;
-                _shelves.RemoveAt(_shelves.Count - 1);
-            }
-            return;
-        }
+        _packer.Release(slot.X, slot.Y, slot.Width + Gap);
     }
 
     /// <summary>
@@ -127,8 +66,7 @@ internal sealed class UiAtlas : IDisposable
     void Create(int size)
     {
         if (Target.Id != 0) Unload();
-        _shelves.Clear();
-        _nextY = 0;
+        _packer = new ShelfPacker(size, size - WhiteCell);
         Generation++;
         // Colour only: the pictures are flat, so the depth buffer a render texture normally gets would be wasted memory.
         uint fbo = Rlgl.LoadFramebuffer();
