@@ -4,6 +4,7 @@ using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Storage;
 using Quorvel.Game;
 using Quorvel.Game.Data;
+using Quorvel.Game.Levels;
 using Quorvel.Game.Session;
 
 namespace Quorvel.Bench;
@@ -25,6 +26,7 @@ public sealed class AutopilotBench : IBenchmark
         var results = new List<(double Speedup, double GameSeconds)>();
         var bytes = new List<double>();
         var clean = new List<double>();
+        var reloadKb = new List<double>();
         bool allWon = true;
         // The first run pays for the JIT and the shared content; it plays but is not counted.
         for (int run = -1; run < 3; run++)
@@ -35,26 +37,39 @@ public sealed class AutopilotBench : IBenchmark
             GameApp.Configure(host.Runtime, new GameOptions { Autoplay = true });
             var pilot = Game.Autopilot.Autopilot.Of(host.Runtime)!;
             pilot.LogChanges = false;
+            // A reload (a retry, or the scene loading at all) is not a steady frame: from the frame that loads the
+            // scene to the one in which the new level reports itself built, its frames are counted apart.
+            bool reloading = false;
+            host.Runtime.Scenes.Loaded += _ => reloading = true;
             long t0 = Stopwatch.GetTimestamp();
             host.Runtime.Scenes.LoadNow(GameApp.FirstScene);
-            int frames = 0;
-            long allocatedFrom = 0;
-            int cleanFrames = 0;
+            int frames = 0, steadyFrames = 0, cleanFrames = 0, reloads = 0;
+            long steadyBytes = 0, reloadBytes = 0;
             while (frames < 20_000 && settings.GetInt(GameSessionManager.LevelKey, 0) == index)
             {
-                // The bytes per frame of play: from the tenth second on, past the level build and the first spawns.
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                if (frames == SteadyFrom) allocatedFrom = before;
                 host.Step();
-                // A frame of play that only moves things allocates nothing; what is left comes from frames where
-                // something is made (a cut's chips, a coin, a block's animals, a retry's reload).
-                if (frames >= SteadyFrom && GC.GetAllocatedBytesForCurrentThread() == before) cleanFrames++;
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (reloading)
+                {
+                    reloadBytes += allocated;
+                    var level = host.Runtime.ActiveScene.Find<LevelPrefab>();
+                    if (level is null || level.IsBuilt) { reloading = false; reloads++; }
+                }
+                // The bytes per frame of play: from the tenth second on, past the first level build and start.
+                else if (frames >= SteadyFrom)
+                {
+                    steadyFrames++;
+                    steadyBytes += allocated;
+                    if (allocated == 0) cleanFrames++;
+                }
                 frames++;
             }
-            if (run >= 0 && frames > SteadyFrom)
+            if (run >= 0 && steadyFrames > 0)
             {
-                bytes.Add((GC.GetAllocatedBytesForCurrentThread() - allocatedFrom) / (double)(frames - SteadyFrom));
-                clean.Add(100.0 * cleanFrames / (frames - SteadyFrom));
+                bytes.Add(steadyBytes / (double)steadyFrames);
+                clean.Add(100.0 * cleanFrames / steadyFrames);
+                if (reloads > 0) reloadKb.Add(reloadBytes / 1024.0 / reloads);
             }
             double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
             if (run >= 0) allWon &= settings.GetInt(GameSessionManager.LevelKey, 0) == index + 1;
@@ -64,7 +79,13 @@ public sealed class AutopilotBench : IBenchmark
         results.Sort((a, b) => a.Speedup.CompareTo(b.Speedup));
         var mid = results[results.Count / 2];
         yield return new BenchRow($"{Name} ({largest}, {mid.GameSeconds:0.0} s of play)",
-            allWon ? $"{mid.Speedup:0}x real time (median of {results.Count}), warm; {bytes.Average():0} B/frame of play with cuts, contacts, builds and the herd, {clean.Average():0}% of its frames allocate nothing" : "not won",
-            ">= 100x", Measure.Verdict(allWon && mid.Speedup >= 100));
+            allWon ? $"{mid.Speedup:0}x real time (median of {results.Count}), warm; steady play with cuts, contacts, builds and the herd: {Median(bytes):0.#} B/frame, {100 - Median(clean):0.#}% of its frames allocate (median of {bytes.Count}); a reload, apart: {(reloadKb.Count > 0 ? Median(reloadKb) : 0):0} KB" : "not won",
+            ">= 100x; 0 B/steady frame", Measure.Verdict(allWon && mid.Speedup >= 100 && Median(bytes) < 1));
+    }
+
+    static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        return sorted.Length == 0 ? double.NaN : sorted[sorted.Length / 2];
     }
 }

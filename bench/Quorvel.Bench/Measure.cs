@@ -5,10 +5,13 @@ namespace Quorvel.Bench;
 /// <summary>Timing helpers shared by the benchmarks.</summary>
 public static class Measure
 {
-    /// <summary>Frame statistics: median and 95th percentile milliseconds, and bytes allocated per frame on this thread.</summary>
-    public sealed record FrameStats(double MedianMs, double P95Ms, double BytesPerFrame)
+    /// <summary>
+    /// Frame statistics: median and 95th percentile milliseconds, bytes allocated per frame on this thread, and the
+    /// share of frames (percent) that allocated anything at all.
+    /// </summary>
+    public sealed record FrameStats(double MedianMs, double P95Ms, double BytesPerFrame, double AllocatingPercent)
     {
-        public string Describe() => $"median {MedianMs:0.000} ms, p95 {P95Ms:0.000} ms, {BytesPerFrame:0} B/frame";
+        public string Describe() => $"median {MedianMs:0.000} ms, p95 {P95Ms:0.000} ms, {BytesPerFrame:0.#} B/frame, {AllocatingPercent:0.#}% of frames allocate";
     }
 
     /// <summary>Runs <paramref name="warmup"/> untimed frames, then times <paramref name="frames"/> calls of <paramref name="frame"/>.</summary>
@@ -16,16 +19,20 @@ public static class Measure
     {
         for (int i = 0; i < warmup; i++) frame();
         var times = new double[frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long bytes = 0;
+        int allocating = 0;
         for (int i = 0; i < frames; i++)
         {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             frame();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long b = GC.GetAllocatedBytesForCurrentThread() - b0;
+            bytes += b;
+            if (b > 0) allocating++;
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
-        return new FrameStats(Percentile(times, 0.5), Percentile(times, 0.95), (double)bytes / frames);
+        return new FrameStats(Percentile(times, 0.5), Percentile(times, 0.95), (double)bytes / frames, 100.0 * allocating / frames);
     }
 
     /// <summary>Times <paramref name="action"/> <paramref name="runs"/> times after one warm-up run; median and p95 in milliseconds.</summary>

@@ -170,4 +170,10 @@ public sealed partial class SceneObject
 
     internal List<Component> ComponentList => _components;
     internal List<SceneObject> ChildList => _children;
+
+    /// <summary>Set on objects a <see cref="TemplatePool"/> made, so they can be returned to it.</summary>
+    internal PoolMembership? Pooled;
+
+    /// <summary>True when a <see cref="TemplatePool"/> made this object, so returning it reuses it rather than destroying it.</summary>
+    public bool IsPooled => Pooled is not null;
 }

@@ -7,8 +7,9 @@ namespace Quorvel.Engine.Effects;
 /// <see cref="Looping"/> a steady stream of <see cref="EmissionRate"/> per second until <see cref="Stop"/>. Particles
 /// live in world space, fall with gravity and are drawn by the renderer through the particle registry, in which the
 /// burst stays while it is enabled or has live particles. The particle array is pooled: a steady stream allocates nothing.
+/// In a <see cref="TemplatePool"/> a burst is put away without its particles and comes back in its authored colour.
 /// </summary>
-public sealed class ParticleBurst : Behaviour, IParticleSource
+public sealed class ParticleBurst : Behaviour, IParticleSource, IPooledComponent
 {
     const float Gravity = 9.81f;
     const int MaxParticles = 4096;
@@ -19,6 +20,7 @@ public sealed class ParticleBurst : Behaviour, IParticleSource
     bool _playPending;
     float _emitDebt;
     bool _registered;
+    Color _authoredColor = Color.White;
 
     /// <summary>Particles thrown at each <see cref="Play"/>.</summary>
     public int Count { get; set; } = 16;
@@ -152,6 +154,17 @@ public sealed class ParticleBurst : Behaviour, IParticleSource
         if (_registered && IsBound) ParticleRegistry.Of(Runtime).Sources.Remove(this);
         _registered = false;
     }
+
+    protected internal override void OnCreate() => _authoredColor = StartColor;
+
+    void IPooledComponent.OnTakenFromPool()
+    {
+        // A use may have tinted the burst; the next one starts from the template's colour and tints it again if it wants.
+        StartColor = _authoredColor;
+        _emitDebt = 0f;
+    }
+
+    void IPooledComponent.OnReturnedToPool() => Stop(clear: true);
 
     protected internal override void OnEnable()
     {

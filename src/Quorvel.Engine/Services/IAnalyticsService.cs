@@ -18,7 +18,7 @@ public interface IAnalyticsService
     /// <summary>Records an event. Parameter values are ints, longs, floats, doubles, bools or texts; the order is kept.</summary>
     void LogEvent(string name, IEnumerable<KeyValuePair<string, object>>? parameters = null);
 
-    /// <summary>Sets a user property sent with every later event.</summary>
+    /// <summary>Sets a user property sent with every later event; an empty value removes it (no variant is no value).</summary>
     void SetUserProperty(string name, string value);
 
     /// <summary>Sends the buffered events now.</summary>

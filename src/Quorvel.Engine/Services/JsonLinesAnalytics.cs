@@ -13,12 +13,17 @@ namespace Quorvel.Engine.Services;
 /// </summary>
 /// <remarks>
 /// A write that fails (a full disk, a folder taken away) keeps the event, and every later one, in memory; they go out
-/// in order with the next write that succeeds, or with <see cref="Flush"/>.
+/// in order with the next write that succeeds, or with <see cref="Flush"/>. At most <see cref="MaxBuffered"/> wait:
+/// past that the oldest give way to the newest (the latest state of play is what a reader of the file needs), and the
+/// log says when that begins and, once the file takes events again, how many were dropped.
 /// </remarks>
 public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
 {
     readonly IClock _clock;
-    readonly List<string> _buffer = new();
+    /// <summary>The most events kept in memory while the file cannot be written.</summary>
+    public const int MaxBuffered = 1000;
+
+    readonly Queue<string> _buffer = new();
     readonly List<KeyValuePair<string, string>> _user = new();
     long _sequence;
 
@@ -50,14 +55,21 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
     {
         if (string.IsNullOrEmpty(name)) return;
         int i = _user.FindIndex(p => p.Key == name);
-        if (i >= 0) _user[i] = new(name, value ?? "");
-        else _user.Add(new(name, value ?? ""));
+        // An empty value clears the property, so events never carry a blank one (a player without a variant).
+        if (string.IsNullOrEmpty(value)) { if (i >= 0) _user.RemoveAt(i); }
+        else if (i >= 0) _user[i] = new(name, value);
+        else _user.Add(new(name, value));
     }
 
     public void LogEvent(string name, IEnumerable<KeyValuePair<string, object>>? parameters = null)
     {
         if (string.IsNullOrEmpty(name)) return;
-        _buffer.Add(Line(name, parameters));
+        _buffer.Enqueue(Line(name, parameters));
+        if (_buffer.Count > MaxBuffered)
+        {
+            _buffer.Dequeue();
+            if (_dropped++ == 0) Log.Warning($"Analytics '{Name}': {MaxBuffered} events wait for their file; the oldest are dropped from now on to keep the newest");
+        }
         Write(toDisk: false);
     }
 
@@ -102,6 +114,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
 
     bool _writeFailing;
     bool _warned;
+    long _dropped;
     bool _toldRecovered;
 
     void Write(bool toDisk)
@@ -124,6 +137,8 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
             // on a flush, which the game requests for the few events that matter most.
             fs.Flush(flushToDisk: toDisk);
             if (_writeFailing && !_toldRecovered) Log.Info($"Analytics '{Name}' writes its events again");
+            if (_dropped > 0) Log.Warning($"Analytics '{Name}': {_dropped} of the oldest events were dropped while its file could not be written");
+            _dropped = 0;
             _toldRecovered |= _writeFailing;
             _writeFailing = false;
         }
@@ -147,5 +162,11 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
         return last != '\n';
     }
 
-    public void Dispose() => Flush();
+    public void Dispose()
+    {
+        Flush();
+        if (_buffer.Count == 0) return;
+        var older = _dropped > 0 ? $", and {_dropped} older ones were dropped before" : "";
+        Log.Warning($"Analytics '{Name}': {_buffer.Count} events could not be written before closing and are lost{older}");
+    }
 }

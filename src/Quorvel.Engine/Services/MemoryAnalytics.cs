@@ -39,7 +39,8 @@ public sealed class MemoryAnalytics : IAnalyticsService
     public void SetUserProperty(string name, string value)
     {
         if (string.IsNullOrEmpty(name)) return;
-        _user[name] = value ?? "";
+        if (string.IsNullOrEmpty(value)) _user.Remove(name);
+        else _user[name] = value;
     }
 
     public void Flush() => FlushCount++;

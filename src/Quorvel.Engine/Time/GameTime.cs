@@ -10,6 +10,9 @@ public sealed class GameTime
     /// Inside a physics step it is <see cref="FixedDeltaTime"/>.</summary>
     public float DeltaTime => _inPhysicsStep ? FixedDeltaTime : _delta;
 
+    /// <summary>This frame's <see cref="DeltaTime"/> outside the physics step, also when asked from inside one.</summary>
+    public float FrameDeltaTime => _delta;
+
     /// <summary>The frame time without the time scale (still clamped).</summary>
     public float UnscaledDeltaTime { get; private set; }
 

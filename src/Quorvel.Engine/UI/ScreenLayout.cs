@@ -44,7 +44,9 @@ public enum ScreenRegion
 /// it when the HUD would cover it above; it never covers that silhouette, is pushed back inside the window, and fades
 /// out while more than a sliver of it lies under the HUD (outside the view area), or while its object does. Badges
 /// do not hide one another: one that gives way (the hearts, which travel with the axe) is placed after the others
-/// and moves to the other side of its object when it would cover one (<see cref="PlaceBadgeClearOf"/>).</item>
+/// and moves to the other side of its object when it would cover one (<see cref="PlaceBadgeClearOf"/>); a speech
+/// bubble gives way too, after the hearts, but only upwards or aside, so its tail still points at its speaker
+/// (<see cref="PlaceBadgeAbove"/>).</item>
 /// <item><b>Menu and panels.</b> In portrait the menu and full panels use the whole column; in a landscape window
 /// the menu moves to a side column (<see cref="ScreenRegion.Menu"/>) so its buttons stay together beside the level,
 /// and a full panel keeps its portrait shape, centred, over the dimmed world (<see cref="ScreenRegion.Panel"/>).
@@ -208,6 +210,43 @@ public static class ScreenLayout
             if (CoveredShare(r, view) > 0f) continue;
             float cover = CoverOf(r, others);
             if (cover < bestCover) { best = r; bestCover = cover; }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Where a badge that gives way but stays above its object (<see cref="WorldBadge.StaysAbove"/>) goes when other
+    /// badges are already placed: where <see cref="PlaceBadge"/> would put it when that is clear of them, else
+    /// stacked just above, or beside, a badge it would cover, whichever covers the least of them and moves it the
+    /// least, inside the window, out from under the HUD and off its own object.
+    /// </summary>
+    public static PixelRect PlaceBadgeAbove(Vector2 size, PixelRect owner, float anchorX, PixelRect view, float windowWidth, float windowHeight, IReadOnlyList<PixelRect> others)
+    {
+        var first = PlaceBadge(size, owner, anchorX, view, windowWidth, windowHeight);
+        float bestCover = CoverOf(first, others);
+        if (bestCover <= 0f) return first;
+        float k = Scale(windowWidth, windowHeight);
+        float gap = BadgeGap * k, margin = Margin * k;
+        var best = first;
+        float bestMove = 0f;
+        // A few rounds, each from the best place so far, so a bubble can climb past a second one in its way.
+        for (int round = 0; round < 3 && bestCover > 0f; round++)
+        {
+            var from = best;
+            for (int i = 0; i < others.Count; i++)
+            {
+                var o = others[i];
+                if (!Overlaps(from, o)) continue;
+                foreach (var at in (ReadOnlySpan<Vector2>)[new(from.X, o.Max.Y + gap), new(o.Max.X + gap, from.Y), new(o.X - gap - size.X, from.Y)])
+                {
+                    var r = new PixelRect(at.X, at.Y, size.X, size.Y);
+                    if (r.X < margin || r.Max.X > windowWidth - margin || r.Y < margin || r.Max.Y > windowHeight - margin) continue;
+                    if (CoveredShare(r, view) > 0f || Overlaps(r, owner)) continue;
+                    float cover = CoverOf(r, others);
+                    float move = Vector2.Distance(at, new Vector2(first.X, first.Y));
+                    if (cover < bestCover || (cover == bestCover && move < bestMove)) { best = r; bestCover = cover; bestMove = move; }
+                }
+            }
         }
         return best;
     }

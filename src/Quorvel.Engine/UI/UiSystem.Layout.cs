@@ -126,9 +126,9 @@ public sealed partial class UiSystem
         badge.OwnerRect = silhouette;
         // With nothing to stay clear of, the badge floats at its anchor and is only kept inside the window.
         var ownerRect = silhouette ?? new PixelRect(anchorX, canvas.ScreenRect.Y - 1f, 0f, 0f);
-        var placed = badge.GivesWay
-            ? ScreenLayout.PlaceBadgeClearOf(size, ownerRect, anchorX, ViewArea, w, h, _placedBadges)
-            : ScreenLayout.PlaceBadge(size, ownerRect, anchorX, ViewArea, w, h);
+        var placed = !badge.GivesWay ? ScreenLayout.PlaceBadge(size, ownerRect, anchorX, ViewArea, w, h)
+            : badge.StaysAbove ? ScreenLayout.PlaceBadgeAbove(size, ownerRect, anchorX, ViewArea, w, h, _placedBadges)
+            : ScreenLayout.PlaceBadgeClearOf(size, ownerRect, anchorX, ViewArea, w, h, _placedBadges);
         canvas.ScreenRect = placed;
         badge.CoveredShare = ScreenLayout.CoveredShare(placed, ViewArea);
         // An object wholly under the HUD or off the window takes its badge with it: a badge beside nothing misleads.
@@ -137,8 +137,9 @@ public sealed partial class UiSystem
         if (!badge.FadeSnapped) { badge.Fade = target; badge.FadeSnapped = true; }
         else if (dt > 0f) badge.Fade = MathX.MoveTowards(badge.Fade, target, dt / ScreenLayout.BadgeFadeTime);
         float alpha = MathX.Clamp01(badge.Fade * badge.Opacity);
-        // Only a badge that can be seen is worth keeping clear of.
-        if (!badge.GivesWay && alpha * canvas.Alpha > 0.05f) _placedBadges.Add(placed);
+        // Only a badge that can be seen is worth keeping clear of; one that gave way is kept clear of by those that
+        // give way after it (two speech bubbles side by side).
+        if (alpha * canvas.Alpha > 0.05f) _placedBadges.Add(placed);
         return alpha;
     }
 

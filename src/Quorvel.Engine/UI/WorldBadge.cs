@@ -23,6 +23,12 @@ public sealed class WorldBadge : Component
     /// </summary>
     public bool GivesWay { get; set; }
 
+    /// <summary>
+    /// With <see cref="GivesWay"/>: the badge moves only up or aside, never to below its object (a speech bubble, whose
+    /// tail points down at its speaker; see <see cref="ScreenLayout.PlaceBadgeAbove"/>).
+    /// </summary>
+    public bool StaysAbove { get; set; }
+
     /// <summary>The owner's silhouette on screen as of the last layout, or null when it shows nothing.</summary>
     public PixelRect? OwnerRect { get; internal set; }
 

@@ -116,7 +116,8 @@ public sealed class AnimalTalkGUI : Behaviour
 
     /// <summary>
     /// The bubble: a white rounded card with a dark rim and two small puffs under it, dark bold text. It is a world
-    /// badge, so it floats just above its animal's silhouette and fades under the HUD.
+    /// badge, so it floats just above its animal's silhouette, moves up or aside for the badges placed before it and
+    /// fades under the HUD.
     /// </summary>
     public static readonly Template Template = new("SpeechBubble", root =>
     {
@@ -127,7 +128,8 @@ public sealed class AnimalTalkGUI : Behaviour
             c.ReferenceSize = new Vector2(300f, 118f);
             c.WorldSize = new Vector2(1.9f, 0.75f);
         });
-        root.AddComponent<WorldBadge>();
+        // The least of the badges: it moves up or aside for counters, the hearts and a neighbour's bubble.
+        root.AddComponent<WorldBadge>(b => { b.GivesWay = true; b.StaysAbove = true; });
         AnimationController.Attach(root, Animation);
         var rim = Ui.Image(root, "Rim", Ink.WithAlpha(0.9f), 40f);
         rim.GetComponent<UiRect>()!.Stretch(0f, 26f, 0f, 0f);

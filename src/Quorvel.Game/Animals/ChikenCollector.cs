@@ -81,8 +81,7 @@ public sealed class ChikenCollector : Behaviour
         Destroy(chick);
         animalManager?.AddChicken();
         if (m_coin is null || scoreManager is null) return;
-        var coin = Instantiate(m_coin, Object.Position, Quaternion.Identity, scoreManager.Object);
-        coin.GetComponent<CoinBehavior>()?.SetCoin(1);
+        CoinTemplate.Drop(m_coin, Object.Position, scoreManager);
     }
 
     /// <summary>The herd is complete: the finish point opens and the arrow points to it.</summary>

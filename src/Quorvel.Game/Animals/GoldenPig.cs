@@ -64,8 +64,7 @@ public sealed class GoldenPig : Behaviour
     void PayCoin()
     {
         if (m_coin is null || !Component.Alive(scoreManager)) return;
-        var coin = Instantiate(m_coin, Object.Position, System.Numerics.Quaternion.Identity, scoreManager!.Object);
-        coin.GetComponent<CoinBehavior>()?.SetCoin(1);
+        Player.CoinTemplate.Drop(m_coin, Object.Position, scoreManager!);
     }
 
     void TurnOrdinary()

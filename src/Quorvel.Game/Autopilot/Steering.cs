@@ -19,6 +19,12 @@ sealed class Steering
     /// <summary>How close the axe lets an animal come: the blade's reach plus a margin.</summary>
     const float AnimalClearance = 1.9f;
 
+    /// <summary>How close the axe lets an animal come that a knock would throw off the ground.</summary>
+    const float FatalClearance = 2.6f;
+
+    /// <summary>About how far a knock of the blade carries a chicken over the ground.</summary>
+    const float KnockReach = 2.5f;
+
     readonly Runtime _rt;
     readonly Finger _finger;
     readonly GameView _view;
@@ -170,7 +176,7 @@ sealed class Steering
         {
             var a = animals[i];
             if (!a.IsAlive || !a.ActiveInHierarchy || a == pushing) continue;
-            push += Berth(axe, dir, dist, a.Position, AnimalClearance);
+            push += Berth(axe, dir, dist, a.Position, KnockLands(plan, axe, a.Position) ? AnimalClearance : FatalClearance);
         }
         // A pig bounces the axe, the harder the angrier it is, and a wandering fox would only be knocked off the island.
         var pigs = _dangers.Pigs;
@@ -197,6 +203,16 @@ sealed class Steering
         }
         if (push == Vector3.Zero) return target;
         return axe + dir * MathF.Min(dist, 1.0f) + push;
+    }
+
+    // A knock carries the animal straight away from the blade: whether it comes down on a block or a built bridge.
+    static bool KnockLands(LevelPlan plan, Vector3 axe, Vector3 animal)
+    {
+        var landing = animal + Flat.Of(animal - axe).NormalizedOrZero() * KnockReach;
+        if (plan.BlockAt(landing, -0.4f) >= 0) return true;
+        foreach (var p in plan.Passages)
+            if (p.IsBuilt && !p.IsTeleport && Flat.DistanceToSegment(landing, p.EndOn(p.From), p.EndOn(p.To)) < 0.4f) return true;
+        return false;
     }
 
     // Ahead on the way: step round it; close by: step back from it.

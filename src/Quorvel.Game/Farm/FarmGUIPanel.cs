@@ -60,7 +60,7 @@ public sealed class FarmGUIPanel : Behaviour
     void Fit(UiText? text, ITextMeasurer measurer)
     {
         if (text is null) return;
-        text.FontSize = FarmScreens.CounterFontSizeFor(text.Text, measurer);
+        text.FontSize = FarmScreens.CounterFontSizeFor(text, measurer);
         fittedWith = measurer;
     }
 
@@ -121,7 +121,12 @@ public sealed class FarmGUIPanel : Behaviour
     void FollowWindowShape()
     {
         var region = ScreenLayout.IsLandscape(Runtime.Screen.Width, Runtime.Screen.Height) ? ScreenRegion.Menu : ScreenRegion.Window;
-        if (GetComponent<UiCanvas>() is { } own && own.Region != region) own.Region = region;
+        if (GetComponent<UiCanvas>() is { } own && own.Region != region)
+        {
+            own.Region = region;
+            FarmScreens.ArrangeCounters(new[] { m_woodText, m_homlessChicksText, m_eggsText }, inColumn: region == ScreenRegion.Menu);
+            fittedWith = null; // the counters' room changed with their pills
+        }
         if (m_field?.m_buildMenu?.m_canvas is { } menu && menu.Region != region) menu.Region = region;
     }
 
@@ -136,7 +141,9 @@ public sealed class FarmGUIPanel : Behaviour
             ? string.Create(CultureInfo.InvariantCulture, $"{name} - {level} - {house.animalCount}/{house.houseCapacity}")
             : $"{name} - {level}";
         string second;
-        if (house.TakesAnimals && house.animalCount < house.houseCapacity && waiting <= 0) second = "NO CHICKENS WAITING - SAVE SOME IN A LEVEL";
+        bool room = house.TakesAnimals && house.animalCount < house.houseCapacity;
+        if (room && waiting <= 0) second = "NO CHICKENS WAITING - SAVE SOME IN A LEVEL";
+        else if (room) second = "TAP THE BLUE BUTTON TO MOVE A CHICKEN IN";
         else if (house.isMaxed) second = "DRAG TO SLIDE IT";
         else second = "DRAG ONTO AN EQUAL HOUSE TO MERGE";
         return first + "\n" + second;

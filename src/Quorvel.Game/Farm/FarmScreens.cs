@@ -56,10 +56,10 @@ public static class FarmScreens
         arrow.ShadowColor = BackLip;
         arrow.ShadowOffset = new Vector2(0, -3);
 
-        float x = 106f;
-        panel.m_woodText = Counter(root, "Coins", ref x, FarmTemplates.CoinIcon);
-        panel.m_homlessChicksText = Counter(root, "Chickens", ref x, (p, at, size) => FarmTemplates.ChickenIcon(p, at, size));
-        panel.m_eggsText = Counter(root, "Eggs", ref x, FarmTemplates.EggIcon);
+        panel.m_woodText = Counter(root, "Coins", FarmTemplates.CoinIcon);
+        panel.m_homlessChicksText = Counter(root, "Chickens", (p, at, size) => FarmTemplates.ChickenIcon(p, at, size));
+        panel.m_eggsText = Counter(root, "Eggs", FarmTemplates.EggIcon);
+        ArrangeCounters(new[] { panel.m_woodText, panel.m_homlessChicksText, panel.m_eggsText }, inColumn: false);
 
         var hintPill = Ui.Image(root, "HintPill", Pill, 24f);
         Rect(hintPill).Place(Ui.Bottom, new Vector2(0, ScreenLayout.BannerHeight + 12f), new Vector2(508, 74));
@@ -77,35 +77,56 @@ public static class FarmScreens
     /// <summary>Width of a counter's pill, in reference units: three of them and the back button fill the top bar.</summary>
     const float CounterWidth = 132f;
 
-    /// <summary>Reference units a counter's number may take, right of its icon.</summary>
-    public const float CounterTextWidth = CounterWidth - CounterTextLeft - 12f;
+    /// <summary>
+    /// Width of a counter's pill in a landscape window's side column, where the counters stand one under another
+    /// below the back button: wide enough for seven digits at full size.
+    /// </summary>
+    const float ColumnCounterWidth = 240f;
+
+    /// <summary>Reference units a counter's number may take, right of its icon, in the top bar.</summary>
+    public const float CounterTextWidth = CounterWidth - CounterTextLeft - CounterTextRight;
 
     /// <summary>Font size of a counter's number while it fits at that size (three digits do).</summary>
     public const float CounterFontSize = 34f;
 
-    const float CounterTextLeft = 46f;
+    // Clear of the icon's widest part (the chicken's beak reaches 49 units in).
+    const float CounterTextLeft = 52f;
+    const float CounterTextRight = 10f;
 
-    static UiText Counter(SceneObject root, string name, ref float x, Action<SceneObject, Vector2, float> icon)
+    static UiText Counter(SceneObject root, string name, Action<SceneObject, Vector2, float> icon)
     {
         var pill = Ui.Image(root, name + "Pill", Pill, 30f);
-        Rect(pill).Place(Ui.TopLeft, new Vector2(x, -20), new Vector2(CounterWidth, 64));
         icon(pill.Object, new Vector2(26, 0), 34f);
         var text = Ui.Text(pill.Object, name + "Text", "0", CounterFontSize, Color.White, bold: true);
         text.Align = UiTextAlign.Right;
-        Rect(text).Stretch(left: CounterTextLeft, right: CounterWidth - CounterTextLeft - CounterTextWidth);
+        Rect(text).Stretch(left: CounterTextLeft, right: CounterTextRight);
         text.ShadowColor = Shadow;
-        x += CounterWidth + 8f;
         return text;
     }
 
     /// <summary>
-    /// The font size at which <paramref name="text"/> fits a counter: the counter's own size while it fits, smaller
-    /// for longer numbers, so a large bank never runs into the icon.
+    /// Places the counters' pills: in a row right of the back button in portrait, or stacked under it in a landscape
+    /// window's side column, where there is height to spare and a wider pill keeps a large number at a readable size.
     /// </summary>
-    public static float CounterFontSizeFor(string text, ITextMeasurer measurer)
+    public static void ArrangeCounters(IReadOnlyList<UiText?> counters, bool inColumn)
     {
-        float width = measurer.MeasureWidth(text, CounterFontSize, bold: true);
-        return width <= CounterTextWidth ? CounterFontSize : CounterFontSize * CounterTextWidth / width;
+        for (int i = 0; i < counters.Count; i++)
+        {
+            if (counters[i]?.Object.Parent?.GetComponent<UiRect>() is not { } pill) continue;
+            if (inColumn) pill.Place(Ui.TopLeft, new Vector2(ScreenLayout.Margin, -112 - i * 74), new Vector2(ColumnCounterWidth, 64));
+            else pill.Place(Ui.TopLeft, new Vector2(106 + i * (CounterWidth + 8f), -20), new Vector2(CounterWidth, 64));
+        }
+    }
+
+    /// <summary>
+    /// The font size at which <paramref name="text"/> fits the counter it is shown in: the counter's own size while
+    /// it fits, smaller for longer numbers, so a large bank never runs into the icon.
+    /// </summary>
+    public static float CounterFontSizeFor(UiText text, ITextMeasurer measurer)
+    {
+        float room = (text.Object.Parent?.GetComponent<UiRect>()?.Size.X ?? CounterWidth) - CounterTextLeft - CounterTextRight;
+        float width = measurer.MeasureWidth(text.Text, CounterFontSize, bold: true);
+        return width <= room ? CounterFontSize : CounterFontSize * room / width;
     }
 
     /// <summary>The build menu: a card above the hint with one button per buildable type and its price.</summary>

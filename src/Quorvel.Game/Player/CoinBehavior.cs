@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Quorvel.Engine;
 
@@ -6,9 +5,10 @@ namespace Quorvel.Game.Player;
 
 /// <summary>
 /// A dropped coin: it spins, hops up and flies toward the coin counter, and pays into the level's score exactly once,
-/// when the axe touches it or when its flight ends, whichever comes first.
+/// when the axe touches it or when its flight ends, whichever comes first. Coins come from the template pool, so a
+/// coin taken out again starts as a new one: unpaid, worth nothing and paying nowhere until <see cref="SetCoin"/>.
 /// </summary>
-public sealed class CoinBehavior : Behaviour
+public sealed class CoinBehavior : Behaviour, IPooledComponent
 {
     /// <summary>Effect inside the coin shown on collection; may be absent.</summary>
     public SceneObject? m_collectEffect;
@@ -19,29 +19,65 @@ public sealed class CoinBehavior : Behaviour
     /// <summary>Height the coin climbs over its flight, world units.</summary>
     public float m_flightHeight = 2.5f;
 
+    const float ShrinkTime = 0.25f;
+
     float rotationSpeed;
     ScoreController? scoreManager;
     int coinsCount;
     bool collected;
     List<Engine.Physics.Collider>? colliders;
 
+    // The flight, stepped when the coin is set and then once a frame: up from the drop, then shrinking away.
+    enum Flight { None, Rising, Shrinking }
+    Flight flight;
+    Vector3 flightStart;
+    float flightTimer;
+    Vector3 shrinkScale;
+    int setFrame = -1;
+
     /// <summary>This coin's spin, degrees per frame.</summary>
     public float RotationSpeed => rotationSpeed;
     /// <summary>True once the coin has paid.</summary>
     public bool IsCollected => collected;
+    /// <summary>Coins this coin pays.</summary>
+    public int CoinsCount => coinsCount;
 
     /// <summary>Makes the coin worth <paramref name="amount"/> and finds the score it pays into.</summary>
     public void SetCoin(int amount)
     {
         coinsCount = amount;
         scoreManager = GetComponentInParent<ScoreController>(includeInactive: true);
-        // Gathered with the coin, so paying it later allocates nothing.
-        colliders = Object.GetComponentsInChildren<Engine.Physics.Collider>(includeInactive: true);
+        // Gathered once per coin, so paying it (and reusing it) allocates nothing.
+        colliders ??= Object.GetComponentsInChildren<Engine.Physics.Collider>(includeInactive: true);
         rotationSpeed = Random.Range(m_baseSpeed * 0.75f, m_baseSpeed * 1.25f);
-        StartRoutine(FlightCoroutine());
+        flight = Flight.Rising;
+        flightStart = Object.Position;
+        flightTimer = 0f;
+        setFrame = Time.FrameCount;
+        // Coins are dropped from contact and frame calls, before the frame's routines run: the flight takes the two
+        // steps of its first frame as a routine started there did (the first at once, the second at the frame's time).
+        StepFlight(Time.DeltaTime);
+        StepFlight(Time.FrameDeltaTime);
     }
 
-    protected override void OnFrame() => Object.Rotate(Vector3.UnitY, rotationSpeed, world: true);
+    void IPooledComponent.OnTakenFromPool()
+    {
+        collected = false;
+        coinsCount = 0;
+        scoreManager = null;
+        rotationSpeed = 0f;
+        flight = Flight.None;
+        setFrame = -1;
+        if (colliders is not null) foreach (var c in colliders) c.Enabled = true;
+        m_collectEffect?.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        Object.Rotate(Vector3.UnitY, rotationSpeed, world: true);
+        // The frame that set the coin has already taken its step.
+        if (flight != Flight.None && setFrame != Time.FrameCount) StepFlight(Time.DeltaTime);
+    }
 
     protected override void OnTriggerEnter(Engine.Physics.Collider other)
     {
@@ -58,31 +94,35 @@ public sealed class CoinBehavior : Behaviour
         foreach (var c in colliders) c.Enabled = false;
         m_collectEffect?.SetActive(true);
         scoreManager?.AddScore(coinsCount);
-        Destroy(Object, 2f);
+        TemplatePool.Of(Runtime).Return(Object, 2f);
     }
 
-    IEnumerator FlightCoroutine()
+    void StepFlight(float dt)
     {
-        var start = Object.Position;
-        float t = 0f;
-        while (t < m_flightTime && !collected)
+        if (flight == Flight.None) return;
+        if (flight == Flight.Rising)
         {
-            t += Time.DeltaTime;
-            float k = MathX.Clamp01(t / m_flightTime);
-            // A quick hop that eases out: the coin pops up off the stump toward the counter at the top of the screen.
-            Object.Position = start + Vector3.UnitY * (m_flightHeight * (1f - (1f - k) * (1f - k)));
-            yield return null;
+            if (flightTimer < m_flightTime && !collected)
+            {
+                flightTimer += dt;
+                float k = MathX.Clamp01(flightTimer / m_flightTime);
+                // A quick hop that eases out: the coin pops up off the stump toward the counter at the top of the screen.
+                Object.Position = flightStart + Vector3.UnitY * (m_flightHeight * (1f - (1f - k) * (1f - k)));
+                return;
+            }
+            CollectCoin();
+            flight = Flight.Shrinking;
+            flightTimer = ShrinkTime;
+            shrinkScale = Object.LocalScale;
         }
-        CollectCoin();
-        float shrink = 0.25f;
-        var scale = Object.LocalScale;
-        while (shrink > 0f)
+        if (flightTimer > 0f)
         {
-            shrink -= Time.DeltaTime;
-            Object.LocalScale = scale * MathX.Clamp01(shrink / 0.25f);
-            Object.Position += Vector3.UnitY * (6f * Time.DeltaTime);
-            yield return null;
+            flightTimer -= dt;
+            Object.LocalScale = shrinkScale * MathX.Clamp01(flightTimer / ShrinkTime);
+            Object.Position += Vector3.UnitY * (6f * dt);
+            return;
         }
+        flight = Flight.None;
         Object.SetActive(false);
     }
 }

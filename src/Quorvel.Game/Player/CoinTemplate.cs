@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvel.Engine;
 
 namespace Quorvel.Game.Player;
@@ -11,4 +12,16 @@ public static class CoinTemplate
         model.Build(root);
         root.AddComponent<CoinBehavior>();
     });
+
+    /// <summary>
+    /// Drops one coin of <paramref name="coin"/> at <paramref name="position"/>, unrotated, under the score's object,
+    /// worth 1. Coins come from the template pool: a paid coin goes back to it and is dropped again later.
+    /// </summary>
+    public static CoinBehavior? Drop(Template coin, Vector3 position, ScoreController score)
+    {
+        var o = TemplatePool.Of(score.Runtime).Take(coin, position, Quaternion.Identity, score.Object);
+        var behaviour = o.GetComponent<CoinBehavior>();
+        behaviour?.SetCoin(1);
+        return behaviour;
+    }
 }

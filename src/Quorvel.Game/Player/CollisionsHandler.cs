@@ -37,6 +37,8 @@ public sealed class CollisionsHandler : Behaviour
     /// <summary>Pieces already cut; a piece is cut only once.</summary>
     public readonly List<SceneObject> BrokenWoods = new();
 
+    readonly List<ParticleBurst> _bursts = new();
+
     void SetDependancies(PlayerController player, ScoreController scoreManager, AnimalManager animalManager)
     {
         this.player = player;
@@ -99,18 +101,22 @@ public sealed class CollisionsHandler : Behaviour
         BrokenWoods.Add(tree);
         if (effect is not null)
         {
-            using (Runtime.Batch())
+            // From the piece's far side, leaning away from the blade: the chips fly off, not over the axe.
+            var away = new Vector3(position.X - Object.Position.X, 0f, position.Z - Object.Position.Z).NormalizedOrZero();
+            var tilt = away == Vector3.Zero ? Quaternion.Identity
+                : Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(Vector3.UnitY, away)), 42f * MathX.Deg2Rad);
+            // Bursts come from the template pool and go back to it when they are done; a burst plays at the end of the
+            // frame it is switched on in, so a tint set now still colours it.
+            var pool = TemplatePool.Of(Runtime);
+            var fx = pool.Take(effect, position + away * 0.3f, tilt);
+            // A scheme without a tint (the authored colours below the repeat level) keeps the burst's own colour.
+            if (EffectColor.A > 0f)
             {
-                // From the piece's far side, leaning away from the blade: the chips fly off, not over the axe.
-                var away = new Vector3(position.X - Object.Position.X, 0f, position.Z - Object.Position.Z).NormalizedOrZero();
-                var tilt = away == Vector3.Zero ? Quaternion.Identity
-                    : Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(Vector3.UnitY, away)), 42f * MathX.Deg2Rad);
-                var fx = Instantiate(effect, position + away * 0.3f, tilt);
-                // A scheme without a tint (the authored colours below the repeat level) keeps the burst's own colour.
-                if (EffectColor.A > 0f)
-                    foreach (var burst in fx.GetComponentsInChildren<ParticleBurst>(includeInactive: true)) burst.StartColor = EffectColor;
-                Destroy(fx, 1.5f);
+                fx.GetComponentsInChildren(_bursts, includeInactive: true);
+                foreach (var burst in _bursts) burst.StartColor = EffectColor;
+                _bursts.Clear();
             }
+            pool.Return(fx, 1.5f);
         }
         var holder = tree.Parent;
         if (holder is not null && LiveChildren(holder) < 2)
@@ -137,9 +143,7 @@ public sealed class CollisionsHandler : Behaviour
     /// <summary>Drops one coin at <paramref name="position"/>, under the score's object.</summary>
     public void SpawnCoins(Vector3 position)
     {
-        if (m_coin is null || scoreManager is null) return;
-        var coin = Instantiate(m_coin, position, Quaternion.Identity, scoreManager.Object);
-        coin.GetComponent<CoinBehavior>()?.SetCoin(1);
+        if (m_coin is not null && scoreManager is not null) CoinTemplate.Drop(m_coin, position, scoreManager);
     }
 
     // An animal with its own movement takes the push itself (it leaves the surface and lands again); anything else

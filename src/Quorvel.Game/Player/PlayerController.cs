@@ -262,7 +262,8 @@ public sealed class PlayerController : Behaviour
             _isBoosted = false;
             SetBoost();
         }
-        StartRoutine(OnDeathCoroutine());
+        // An axe hidden in a teleport's flight has nothing to topple; physics takes it once it shows again.
+        if (Object.ActiveInHierarchy) StartRoutine(OnDeathCoroutine());
     }
 
     IEnumerator OnDeathCoroutine()
@@ -313,13 +314,15 @@ public sealed class PlayerController : Behaviour
     {
         yield return new WaitSeconds(0.2f);
         while (myRig is not null && myRig.Speed > 1f) yield return null;
-        canControl = true;
+        // A level that ended while the axe flew keeps it out of the player's hands.
+        canControl = !levelEnded;
     }
 
     /// <summary>A teleport hides the axe and shows it again.</summary>
     public void Hide(bool hide)
     {
-        canControl = !hide;
+        // A level lost during the flight (a chicken bitten meanwhile) stays over: the axe shows again without control.
+        canControl = !hide && !levelEnded;
         Object.SetActive(!hide);
     }
 

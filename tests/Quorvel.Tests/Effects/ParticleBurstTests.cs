@@ -156,4 +156,30 @@ public class ParticleBurstTests
             Assert.Equal(0, burst.LiveParticles.Length);
         }
     }
+
+    [Fact]
+    public void A_pooled_burst_goes_away_without_its_particles_and_comes_back_in_its_own_colour_playing_anew()
+    {
+        var chips = new Template("Chips", root => root.AddComponent<ParticleBurst>(b => { b.Count = 6; b.Lifetime = 5f; b.StartColor = Color.White; }));
+        using var host = new HeadlessHost(new RuntimeOptions { Seed = 7 });
+        var pool = TemplatePool.Of(host.Runtime);
+        var o = pool.Take(chips, Vector3.Zero, Quaternion.Identity);
+        var burst = o.GetComponent<ParticleBurst>()!;
+        burst.StartColor = Color.Red;
+        host.Step();
+        Assert.Equal(6, burst.LiveCount);
+        Assert.All(burst.LiveParticles.ToArray(), p => Assert.Equal(Color.Red, p.Color));
+
+        pool.Return(o);
+        Assert.Equal(0, burst.LiveCount);
+        host.Step();
+        Assert.False(Registered(host, burst));
+
+        Assert.Same(o, pool.Take(chips, new Vector3(0f, 3f, 0f), Quaternion.Identity));
+        Assert.Equal(Color.White, burst.StartColor);
+        host.Step();
+        Assert.Equal(6, burst.LiveCount);
+        Assert.All(burst.LiveParticles.ToArray(), p => Assert.Equal(Color.White, p.Color));
+        Assert.True(Registered(host, burst));
+    }
 }

@@ -90,6 +90,8 @@ public sealed class AnimalHouseTests
 
         var chickens = farm.Build(1, 0);
         Assert.True(chickens.m_houseGUI!.IsAnimalButtonShown);
+        farm.Host.Step();
+        Assert.Equal("CHICKEN - LEVEL 1 - 0/3\nTAP THE BLUE BUTTON TO MOVE A CHICKEN IN", farm.Panel.m_hintText.Text);
         farm.Tap(chickens.m_houseGUI.m_animalIcon!.GetComponent<Quorvel.Engine.UI.UiButton>());
         Assert.Equal("CHICKEN - LEVEL 1 - 1/3\nNO CHICKENS WAITING - SAVE SOME IN A LEVEL", farm.Panel.m_hintText.Text);
     }

@@ -156,32 +156,49 @@ public sealed class FarmLayoutTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(9985)]
-    [InlineData(123456)]
-    [InlineData(999999)]
-    public void A_counter_shows_numbers_of_up_to_six_digits_beside_its_icon_never_over_it(int value)
+    [InlineData(0, 540, 960)]
+    [InlineData(9985, 540, 960)]
+    [InlineData(123456, 540, 960)]
+    [InlineData(999999, 540, 960)]
+    [InlineData(999999, 360, 640)]
+    [InlineData(123456, 1280, 720)]
+    [InlineData(9999999, 1280, 720)]
+    public void A_counter_shows_numbers_beside_its_icon_never_over_it_and_a_landscape_column_keeps_them_full_size(int value, int width, int height)
     {
         var settings = new MemorySettings();
         settings.SetInt("SavedCoins", value);
         settings.SetInt("SavedChicken", value);
         settings.SetInt("SavedEggs", value);
         using var farm = new FarmFixture(settings: settings);
+        farm.Runtime.Screen.Resize(width, height);
         // Wider glyphs than the game's bold font has, so what fits here fits in the window.
         var measurer = new ApproximateTextMeasurer { GlyphWidth = 0.66f };
         farm.Runtime.SetService<ITextMeasurer>(measurer);
         farm.Host.Step(2);
         UiSystem.Of(farm.Runtime).ForceLayout();
 
-        foreach (var (text, icon) in new[] { (farm.Panel.m_woodText!, "Coin"), (farm.Panel.m_homlessChicksText!, "Head"), (farm.Panel.m_eggsText!, "EggRim") })
+        bool landscape = width > height;
+        var pills = new List<(string, PixelRect)> { ("back", farm.Panel.m_backButton!.GetComponent<UiRect>()!.ScreenRect) };
+        foreach (var text in new[] { farm.Panel.m_woodText!, farm.Panel.m_homlessChicksText!, farm.Panel.m_eggsText! })
         {
             Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), text.Text);
             var rect = text.GetComponent<UiRect>()!;
             float glyphs = measurer.MeasureWidth(text.Text, text.FontSize, text.Bold) * rect.Canvas!.ScaleFactor;
-            var iconRect = text.Object.Parent!.FindChild(icon)!.GetComponent<UiRect>()!.ScreenRect;
-            Assert.True(rect.ScreenRect.Max.X - glyphs >= iconRect.Max.X,
-                $"{text.Object.Name} '{text.Text}' starts at {rect.ScreenRect.Max.X - glyphs:0}, over its icon ending at {iconRect.Max.X:0}");
-            if (text.Text.Length <= 3) Assert.Equal(FarmScreens.CounterFontSize, text.FontSize);
+            var pill = text.Object.Parent!;
+            // Every part of the icon (the chicken's beak reaches furthest), not just its body.
+            float iconEnd = pill.ChildList.Where(c => c != text.Object).Max(c => c.GetComponent<UiRect>()!.ScreenRect.Max.X);
+            Assert.True(rect.ScreenRect.Max.X - glyphs >= iconEnd,
+                $"{text.Object.Name} '{text.Text}' starts at {rect.ScreenRect.Max.X - glyphs:0}, over its icon ending at {iconEnd:0}");
+            if (text.Text.Length <= 3 || (landscape && text.Text.Length <= 7)) Assert.Equal(FarmScreens.CounterFontSize, text.FontSize);
+            pills.Add((pill.Name, pill.GetComponent<UiRect>()!.ScreenRect));
+        }
+        var hint = farm.Panel.m_hintPill!.GetComponent<UiRect>()!.ScreenRect;
+        for (int i = 0; i < pills.Count; i++)
+        {
+            Assert.False(ScreenLayout.Overlaps(pills[i].Item2, hint), $"{pills[i].Item1} {pills[i].Item2} covers the hint {hint}");
+            Assert.True(pills[i].Item2.X >= 0 && pills[i].Item2.Max.X <= width && pills[i].Item2.Y >= 0 && pills[i].Item2.Max.Y <= height, $"{pills[i].Item1} leaves the window");
+            for (int j = i + 1; j < pills.Count; j++)
+                Assert.False(ScreenLayout.Overlaps(pills[i].Item2, pills[j].Item2), $"{pills[i].Item1} {pills[i].Item2} overlaps {pills[j].Item1} {pills[j].Item2}");
         }
     }
 

@@ -10,10 +10,10 @@ public sealed class AnalyticsEventTests
 {
     sealed class Rig : IDisposable
     {
-        public Rig()
+        public Rig(ServiceSettings? settings = null)
         {
             Host = new HeadlessHost(new RuntimeOptions { Seed = 1 });
-            GameServices.Install(Host.Runtime, new GameServicesOptions { PrimaryAnalytics = Primary, SecondaryAnalytics = Secondary });
+            GameServices.Install(Host.Runtime, new GameServicesOptions { PrimaryAnalytics = Primary, SecondaryAnalytics = Secondary, Settings = settings });
         }
 
         public HeadlessHost Host { get; }
@@ -77,6 +77,29 @@ public sealed class AnalyticsEventTests
         Assert.Equal(new[] { "level_start", "skin_unlock" }, up.Events.Select(e => e.Name));
         foreach (var name in new[] { "level_start", "skin_unlock" })
             Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains($"{down.Name} analytics service is not available") && l.Message.Contains(name));
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("pk-123", true)]
+    public void The_primary_service_starts_with_its_key_and_without_one_says_so_in_one_warning_not_an_error(string key, bool started)
+    {
+        using var rig = new Rig(ServiceSettings.From(new Dictionary<string, string> { [ServiceSettings.PrimaryAnalyticsKey] = key }));
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            rig.Host.Runtime.CreateObject("Analytics").AddComponent<SetupPrimaryAnalytics>();
+            rig.Host.Step(3);
+        }
+        finally { Log.RemoveSink(log); }
+        Assert.Equal(started, rig.Primary.IsInitialised);
+        var lines = log.Lines.Where(l => l.Message.StartsWith("Primary analytics")).ToList();
+        Assert.DoesNotContain(lines, l => l.Level == LogLevel.Error || l.Message.Contains(key.Length > 0 ? key : "\0"));
+        Assert.Equal(started ? 0 : 1, lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("no key is set")));
+
+        rig.Events.StartLevel(1); // a service without a key still takes the events
+        Assert.Single(rig.Primary.Events);
     }
 
     [Fact]

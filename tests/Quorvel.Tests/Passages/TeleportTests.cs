@@ -47,4 +47,32 @@ public class TeleportTests
         rig.Host.RunSeconds(1.2f);
         Assert.True(player.Object.Position.Z < PassageRig.GapStart, $"the axe should be back at A, is at {player.Object.Position}");
     }
+
+    [Fact]
+    public void A_level_lost_while_the_axe_flies_through_a_teleport_gives_it_back_without_control_and_without_a_warning()
+    {
+        using var rig = new PassageRig();
+        var teleport = rig.Passage<TeleportController>(PassageKind.Teleport, 2);
+        var player = PlayerFactory.Create(rig.Runtime, new Vector3(0, 0, -2), coin: null);
+        rig.Host.Step(2);
+        player.StartGame();
+        rig.CutTrees(2);
+        player.Object.Position = teleport.m_activationPoint!.Object.Position;
+        rig.Host.Step(5);
+        player.Object.Position = teleport.m_pointA!.Object.Position;
+        rig.Host.Step(3);
+        Assert.False(player.Object.ActiveSelf);
+
+        var log = new Quorvel.Engine.Diagnostics.MemoryLogSink();
+        Quorvel.Engine.Diagnostics.Log.AddSink(log);
+        try
+        {
+            player.GameOver(false); // the last heart went while the axe was in the air
+            rig.Host.RunSeconds(0.15f + teleport.m_teleportDelay + 0.15f + 0.1f);
+        }
+        finally { Quorvel.Engine.Diagnostics.Log.RemoveSink(log); }
+        Assert.True(player.Object.ActiveSelf);
+        Assert.False(player.CanControl);
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains($"'{player.Object.Name}' is inactive"));
+    }
 }

@@ -90,6 +90,61 @@ public sealed class AnalyticsTests
             File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()));
     }
 
+    /// <summary>Runs <paramref name="test"/> with a path where every write fails (a folder stands there) and the log watched.</summary>
+    static void WithUnwritableFile(Action<string, Quorvel.Engine.Diagnostics.MemoryLogSink> test)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("a.jsonl");
+        Directory.CreateDirectory(path);
+        var log = new Quorvel.Engine.Diagnostics.MemoryLogSink();
+        Quorvel.Engine.Diagnostics.Log.AddSink(log);
+        try { test(path, log); }
+        finally { Quorvel.Engine.Diagnostics.Log.RemoveSink(log); }
+    }
+
+    [Fact]
+    public void While_the_file_cannot_be_written_the_newest_events_wait_up_to_the_cap_and_the_log_counts_the_dropped_ones() => WithUnwritableFile((path, log) =>
+    {
+        var a = new JsonLinesAnalytics("capped", path);
+        int total = JsonLinesAnalytics.MaxBuffered + 25;
+        for (int i = 1; i <= total; i++) a.LogEvent("e" + i);
+        Assert.Equal(JsonLinesAnalytics.MaxBuffered, a.Buffered);
+        Assert.Single(log.Lines, l => l.Message.Contains("'capped'") && l.Message.Contains("the oldest are dropped"));
+
+        Directory.Delete(path);
+        a.LogEvent("last");
+        var written = File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()).ToList();
+        Assert.Equal(JsonLinesAnalytics.MaxBuffered, written.Count);
+        Assert.Equal("e27", written[0]); // 26 oldest gave way: the 25 over the cap and one for "last"
+        Assert.Equal("last", written[^1]);
+        Assert.Contains(log.Lines, l => l.Message.Contains("'capped'") && l.Message.Contains("26 of the oldest events were dropped"));
+    });
+
+    [Fact]
+    public void Events_still_waiting_when_the_service_closes_are_reported_lost_not_dropped_silently() => WithUnwritableFile((path, log) =>
+    {
+        var a = new JsonLinesAnalytics("closing", path);
+        a.LogEvent("one");
+        a.LogEvent("two");
+        a.Dispose();
+        Assert.Contains(log.Lines, l => l.Message.Contains("'closing'") && l.Message.Contains("2 events could not be written before closing"));
+    });
+
+    [Fact]
+    public void An_empty_user_property_is_left_off_the_events_and_clears_an_earlier_value()
+    {
+        using var folder = new TempFolder();
+        using var a = new JsonLinesAnalytics("primary", folder.File("a.jsonl"));
+        a.SetUserProperty("ABTest", "");
+        a.LogEvent("first");
+        a.SetUserProperty("ABTest", "B");
+        a.LogEvent("second");
+        a.SetUserProperty("ABTest", "");
+        a.LogEvent("third");
+        var users = File.ReadAllLines(a.FilePath).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("user").GetRawText());
+        Assert.Equal(new[] { "{}", "{\"ABTest\":\"B\"}", "{}" }, users);
+    }
+
     [Fact]
     public void Attribution_counts_starts_keeps_the_first_and_never_logs_its_key()
     {

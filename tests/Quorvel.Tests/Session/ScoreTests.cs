@@ -82,4 +82,36 @@ public class ScoreTests
         game.Session.OnGameOverAction.Raise(false);
         Assert.Equal(10005 + game.HerdCoinsPaid, game.Settings.GetInt(ScoreController.BankKey));
     }
+
+    [Fact]
+    public void A_paid_coin_goes_back_to_the_pool_and_drops_again_as_a_new_coin_that_pays_once()
+    {
+        using var game = PlayingWithBank(100);
+        var coin = CoinTemplate.Create(GameData.Default.Coin);
+        var first = CoinTemplate.Drop(coin, Spot, game.Score)!;
+        // The coop pays for chickens meanwhile; only this coin's coins are counted.
+        int Paid() => game.Score.Score - game.HerdCoinsPaid;
+        int before = Paid();
+        var pieces = first.Object.GetComponentsInChildren<Quorvel.Engine.Physics.Collider>(true);
+        // The flight pays it, it shrinks away and goes back to the pool 2 seconds after paying.
+        game.Host.RunSeconds(3f);
+        Assert.Equal(before + 1, Paid());
+        Assert.False(first.Object.ActiveSelf);
+        Assert.All(pieces, c => Assert.False(c.Enabled));
+
+        var again = CoinTemplate.Drop(coin, Spot + new Vector3(1f, 0f, 0f), game.Score)!;
+        Assert.Same(first, again);
+        Assert.False(again.IsCollected);
+        Assert.Equal(1, again.CoinsCount);
+        Assert.InRange(again.RotationSpeed, again.m_baseSpeed * 0.75f, again.m_baseSpeed * 1.25f);
+        Assert.Same(game.Score.Object, again.Object.Parent);
+        Assert.Equal(Vector3.One, again.Object.LocalScale);
+        Assert.Equal(Spot.X + 1f, again.Object.Position.X, 3);
+        Assert.All(pieces, c => Assert.True(c.Enabled));
+
+        // Touched by the axe while its flight would pay it too: it pays once, not twice, and not the old use's worth.
+        again.CollectCoin();
+        game.Host.RunSeconds(3f);
+        Assert.Equal(before + 2, Paid());
+    }
 }

@@ -163,15 +163,79 @@ public class ScreenLayoutTests
         if (others.Length < 2) Assert.DoesNotContain(others, o => ScreenLayout.Overlaps(placed, o));
     }
 
-    [Fact]
-    public void A_world_badge_rides_above_its_object_and_fades_out_under_the_hud()
+    /// <summary>The main camera, orthographic, looking down at the origin from the front at 45 degrees.</summary>
+    static Camera ObliqueCamera(UiFixture f)
     {
-        using var f = new UiFixture();
         var camObject = f.Runtime.CreateObject("Main Camera");
         camObject.Tag = "MainCamera";
         camObject.Position = new Vector3(0, 12, -12);
         camObject.LookAt(Vector3.Zero);
-        var cam = camObject.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 8f; });
+        return camObject.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 8f; });
+    }
+
+    public static TheoryData<string, PixelRect, PixelRect[]> BubbleNeighbours => new()
+    {
+        // what lies about a chicken's bubble (speaker 240..300 x 400..440, bubble 110x44)
+        { "nothing", new PixelRect(240, 400, 60, 40), new PixelRect[0] },
+        { "a neighbour's bubble where it would go", new PixelRect(240, 400, 60, 40), new[] { new PixelRect(230, 446, 110, 44) } },
+        { "two bubbles stacked over it", new PixelRect(240, 400, 60, 40), new[] { new PixelRect(230, 446, 110, 44), new PixelRect(225, 496, 110, 44) } },
+        { "a speaker by the top bar, its bubble below it, a neighbour's there", new PixelRect(240, 770, 60, 40), new[] { new PixelRect(230, 718, 110, 44) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BubbleNeighbours))]
+    public void A_bubble_moves_up_or_aside_for_the_badges_it_would_hide_never_to_the_other_side_of_its_speaker(string what, PixelRect owner, PixelRect[] others)
+    {
+        var view = new PixelRect(0, 104, 540, 960 - 208);
+        var size = new Vector2(110, 44);
+        var usual = ScreenLayout.PlaceBadge(size, owner, 270, view, 540, 960);
+        var placed = ScreenLayout.PlaceBadgeAbove(size, owner, 270, view, 540, 960, others);
+        Assert.DoesNotContain(others, o => ScreenLayout.Overlaps(placed, o));
+        Assert.False(ScreenLayout.Overlaps(placed, owner), $"{what}: {placed} covers its speaker {owner}");
+        Assert.Equal(usual.Y >= owner.Max.Y, placed.Y >= owner.Max.Y);
+        Assert.Equal(0f, ScreenLayout.CoveredShare(placed, view));
+        if (others.Length == 0) Assert.Equal(usual, placed);
+    }
+
+    [Fact]
+    public void Neighbouring_animals_speech_bubbles_do_not_cover_one_another_nor_a_counter()
+    {
+        using var f = new UiFixture();
+        ObliqueCamera(f);
+        var coop = f.Runtime.CreateObject("Coop");
+        coop.Position = new Vector3(2.2f, 0, 0);
+        MeshRenderer.Attach(coop, Primitives.CubeMesh, new Material("m", Color.White));
+        var counter = Ui.WorldBadge(coop, coop, "Counter", new Vector2(200, 90), new Vector2(2.2f, 0.9f), new Vector3(0, 1f, 0));
+        var bubbles = new List<UiCanvas>();
+        foreach (float x in new[] { -0.7f, 0f, 0.7f, 1.4f })
+        {
+            var chicken = f.Runtime.CreateObject("Chicken");
+            chicken.Position = new Vector3(x, 0, 0);
+            chicken.LocalScale = new Vector3(0.5f);
+            MeshRenderer.Attach(chicken, Primitives.CubeMesh, new Material("m", Color.White));
+            var bubble = f.Runtime.Instantiate(Quorvel.Game.Animals.AnimalTalkGUI.Template, chicken.Position + new Vector3(0, 2f, 0), Quaternion.Identity, chicken);
+            bubble.GetComponent<WorldBadge>()!.Owner = chicken;
+            bubble.GetComponent<Quorvel.Game.Animals.AnimalTalkGUI>()!.SetSpeach("Cluck!", 5f);
+            bubbles.Add(bubble.GetComponent<UiCanvas>()!);
+        }
+
+        f.Host.Step(20);
+        var shown = bubbles.Append(counter).ToList();
+        for (int i = 0; i < shown.Count; i++)
+        {
+            var owner = shown[i].GetComponent<WorldBadge>()!.OwnerRect!.Value;
+            Assert.False(ScreenLayout.Overlaps(shown[i].ScreenRect, owner), $"{shown[i].ScreenRect} covers its own object {owner}");
+            if (i < bubbles.Count) Assert.True(shown[i].ScreenRect.Y >= owner.Max.Y, $"bubble {shown[i].ScreenRect} is not above its speaker {owner}");
+            for (int j = i + 1; j < shown.Count; j++)
+                Assert.False(ScreenLayout.Overlaps(shown[i].ScreenRect, shown[j].ScreenRect), $"{shown[i].ScreenRect} covers {shown[j].ScreenRect}");
+        }
+    }
+
+    [Fact]
+    public void A_world_badge_rides_above_its_object_and_fades_out_under_the_hud()
+    {
+        using var f = new UiFixture();
+        var cam = ObliqueCamera(f);
         var coop = f.Runtime.CreateObject("Coop");
         var roof = coop.CreateChild("Roof");
         roof.LocalPosition = new Vector3(0, 1.5f, 0);
@@ -205,11 +269,7 @@ public class ScreenLayoutTests
         foreach (bool heartsFirst in new[] { true, false })
         {
             using var f = new UiFixture();
-            var camObject = f.Runtime.CreateObject("Main Camera");
-            camObject.Tag = "MainCamera";
-            camObject.Position = new Vector3(0, 12, -12);
-            camObject.LookAt(Vector3.Zero);
-            camObject.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 8f; });
+            ObliqueCamera(f);
             var axe = f.Runtime.CreateObject("Axe");
             MeshRenderer.Attach(axe, Primitives.CubeMesh, new Material("m", Color.White));
             var gate = f.Runtime.CreateObject("Gate");

@@ -16,11 +16,7 @@ public sealed class GrassLife : Behaviour
     protected override void OnFrame()
     {
         if (Object.ChildCount > 1) return;
-        if (m_coin is not null && scoreManager is not null)
-        {
-            var coin = Instantiate(m_coin, Object.Position + Vector3.UnitY * 0.5f, Quaternion.Identity, scoreManager.Object);
-            coin.GetComponent<CoinBehavior>()?.SetCoin(1);
-        }
+        if (m_coin is not null && scoreManager is not null) CoinTemplate.Drop(m_coin, Object.Position + Vector3.UnitY * 0.5f, scoreManager);
         // The patch stays; only its payment goes, so it pays once.
         Destroy(this);
     }
