@@ -68,7 +68,8 @@ sealed class Steering
         {
             target = AvoidAnimals(axe, target, plan);
             bool onTop = block >= 0 && plan.Blocks[block].Holds(axe, 0f);
-            if (onTop && !_planner.IsCrossing) target = plan.Blocks[block].Clamp(target, Planner.EdgeMargin);
+            // Lining up for a passage is still on the block: only the way over itself leaves the top.
+            if (onTop) target = plan.Blocks[block].Clamp(target, Planner.EdgeMargin);
         }
 
         var d = target - axe;
