@@ -125,6 +125,7 @@ public static class GameGuiBuilder
         gui.m_VictoryPanel = victory;
         gui.m_gameOverPanel = over;
         gui.m_levelNumberText = caption;
+        gui.m_menuGoalText = hint;
         gui.m_hudLevelText = hudLevel;
         gui.m_victoryLevelText = vLevel;
         gui.m_victoryChickensText = vChickens;
