@@ -51,6 +51,10 @@ internal sealed partial class NavGrid
         BuildRects();
         PlaceLinks(links);
         AllocateRectSearch(Rects.Count);
+        Roomy(Rects);
+        Roomy(RectEdges);
+        Roomy(Links);
+        Roomy(LinkEdges);
         return true;
     }
 

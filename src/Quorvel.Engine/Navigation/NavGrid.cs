@@ -157,6 +157,11 @@ internal sealed partial class NavGrid
         LinkNeighbours();
         Erode();
         Array.Copy(BaseWalkable, Walkable, n);
+        Roomy(cands);
+        Roomy(keptCol);
+        Roomy(keptY);
+        // The flood fill that finds the regions holds at most every cell.
+        _fill.EnsureCapacity(Walkable.Length);
         // Obstacles, regions, rectangles and links are derived again at the next refresh.
         _placed = false;
         return true;
@@ -170,6 +175,17 @@ internal sealed partial class NavGrid
     {
         if (array.Length >= length) return;
         array = new T[length + length / 4];
+    }
+
+    /// <summary>
+    /// Keeps an eighth of a working list free (and at least 32 items), growing it by a quarter (at least 64) when less
+    /// is left, for the same reason as <see cref="Fit{T}"/>: the few items the next bake adds (a bridge deck's faces
+    /// among a handful of islands) then fit without the list doubling.
+    /// </summary>
+    internal static void Roomy<T>(List<T> list)
+    {
+        if (list.Capacity - list.Count >= Math.Max(list.Count / 8, 32)) return;
+        list.Capacity = list.Count + Math.Max(list.Count / 4, 64);
     }
 
     static void Rasterise(in Triangle t, float ox, float oz, float cs, int w, int d, List<(int, float)> cands)

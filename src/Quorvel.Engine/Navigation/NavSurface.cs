@@ -76,6 +76,8 @@ public sealed class NavSurface : Behaviour
         CollectColliders(_colliders);
         foreach (var c in _colliders) AddShape(c, triangles, covers);
         _colliders.Clear();
+        NavGrid.Roomy(triangles);
+        NavGrid.Roomy(covers);
         var reuse = Grid ?? _spare;
         Grid = NavGrid.Build(triangles, covers, _settings, reuse);
         if (Grid is null) _spare = reuse;
@@ -120,20 +122,29 @@ public sealed class NavSurface : Behaviour
     void CollectColliders(List<Collider> into)
     {
         into.Clear();
-        if (Scope == NavCollectScope.Children && IsBound) Object.CollectInChildren(into, includeInactive: false);
+        if (Scope == NavCollectScope.Children && IsBound) CollectGround(Object, into);
         else
         {
             var rt = IsBound ? Runtime : throw new InvalidOperationException("a navigation surface must be on an object to bake its scene");
             // Indexed: an enumerator through the read-only list would be boxed.
             var roots = rt.ActiveScene.Roots;
-            for (int i = 0; i < roots.Count; i++) roots[i].CollectInChildren(into, includeInactive: false);
+            for (int i = 0; i < roots.Count; i++) CollectGround(roots[i], into);
             roots = rt.PersistentScene.Roots;
-            for (int i = 0; i < roots.Count; i++) roots[i].CollectInChildren(into, includeInactive: false);
+            for (int i = 0; i < roots.Count; i++) CollectGround(roots[i], into);
         }
-        into.RemoveAll(_notGround ??= c => !IsGround(c));
+        NavGrid.Roomy(into);
     }
 
-    Predicate<Collider>? _notGround;
+    // Only the ground is gathered: the trees, animals and coins of a level in play would grow the list for nothing.
+    void CollectGround(SceneObject o, List<Collider> into)
+    {
+        if (o.IsDestroyed || !o.ActiveInHierarchy) return;
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && !c.IsDestroyed && IsGround(c)) into.Add(c);
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) CollectGround(children[i], into);
+    }
 
     bool IsGround(Collider c)
     {
