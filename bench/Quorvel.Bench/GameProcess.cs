@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Quorvel.Bench;
 
 /// <summary>
-/// Runs the shipped game (the desktop project's own Release output, ahead-of-time compiled as `dotnet run -c Release`
-/// runs it) as a fresh process, so its figures include start-up as a player's run does.
+/// Runs the shipped game (the desktop project's own Release output, ahead-of-time compiled, started the way
+/// `dotnet run -c Release` starts it) as a fresh process, so its figures include start-up as a player's run does.
 /// </summary>
 public static class GameProcess
 {
@@ -22,24 +22,44 @@ public static class GameProcess
         }
     }
 
+    /// <summary>
+    /// How the game starts: its own executable beside <see cref="EntryAssembly"/> when there is one, which is what
+    /// <c>dotnet run</c> starts, else the assembly through the <c>dotnet</c> host.
+    /// </summary>
+    public static ProcessStartInfo StartInfo()
+    {
+        var assembly = EntryAssembly;
+        var apphost = Path.ChangeExtension(assembly, OperatingSystem.IsWindows() ? ".exe" : null);
+        if (File.Exists(apphost)) return new ProcessStartInfo(apphost);
+        var info = new ProcessStartInfo(DotnetHost);
+        info.ArgumentList.Add(assembly);
+        return info;
+    }
+
+    static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+
     /// <summary>The outcome of one run: its exit code, wall time from start to exit, and what it printed.</summary>
     public sealed record Result(int ExitCode, double WallMs, string Output);
 
     /// <summary>Runs the game with <paramref name="args"/> (a fresh data folder is added) and waits for it to exit.</summary>
-    public static Result Run(IEnumerable<string> args, string? display = null) => RunAssembly(EntryAssembly, args, display, dataDir: true);
+    public static Result Run(IEnumerable<string> args, string? display = null) => RunProcess(StartInfo(), args, display, dataDir: true);
 
     /// <summary>Runs this bench program again as a child with <paramref name="args"/>.</summary>
     public static Result RunBench(IEnumerable<string> args, string? display = null)
-        => RunAssembly(typeof(GameProcess).Assembly.Location, args, display, dataDir: false);
+    {
+        var info = new ProcessStartInfo(DotnetHost);
+        info.ArgumentList.Add(typeof(GameProcess).Assembly.Location);
+        return RunProcess(info, args, display, dataDir: false);
+    }
 
-    static Result RunAssembly(string assembly, IEnumerable<string> args, string? display, bool dataDir)
+    static Result RunProcess(ProcessStartInfo psi, IEnumerable<string> args, string? display, bool dataDir)
     {
         var dir = Directory.CreateTempSubdirectory("quorvel-bench-run-");
         try
         {
-            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-            var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(assembly);
+            psi.RedirectStandardOutput = true;
+            psi.RedirectStandardError = true;
+            psi.UseShellExecute = false;
             foreach (var a in args) psi.ArgumentList.Add(a.Replace("{dir}", dir.FullName));
             if (dataDir) { psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dir.FullName); }
             if (display is not null) psi.Environment["DISPLAY"] = display;

@@ -150,6 +150,9 @@ public static class DesktopHost
         readonly DesktopPointer _mouse;
         bool? _paused;
         bool _screenshotTaken;
+        /// <summary>The window's place is asked for once in this many frames (and before full screen and closing).</summary>
+        const int PositionEveryFrames = 30;
+        int _framesSincePosition;
 
         /// <summary>The window's placement to remember: its size and place outside full screen, and whether it is full screen.</summary>
         public WindowPlacement Placement { get; private set; }
@@ -220,6 +223,8 @@ public static class DesktopHost
                 Raylib.EndDrawing();
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
+            // The place the window closes at, not the one sampled last.
+            RememberPlacement(Raylib.IsWindowMinimized(), askPosition: true);
             _runtime.NotifyQuit();
             if (_times.Summary() is var (median, p95, counted) && frames > WarmUpFrames)
                 Log.Info($"Window closed after {frames} frames; frame work median {median:F2} ms, p95 {p95:F2} ms, "
@@ -274,16 +279,26 @@ public static class DesktopHost
             _paused = paused;
 
             if (Raylib.IsKeyPressed(KeyboardKey.Escape)) events |= HostEvents.Back;
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                // Full screen keeps the windowed place to return to: take it as it is now, not as last sampled.
+                RememberPlacement(minimised, askPosition: true);
+                Raylib.ToggleBorderlessWindowed();
+            }
             // A developer's shortcut to the debugger the developer menu opens; players never see it.
             if (Raylib.IsKeyPressed(KeyboardKey.F9) && Game.Shop.SettingsMenuBuilder.DebugMenuEnabled(_runtime))
                 Game.Monetization.ShowDebuggerScript.Open();
-            RememberPlacement(minimised);
+            RememberPlacement(minimised, askPosition: false);
             keys = KeyStick();
             return !minimised;
         }
 
-        void RememberPlacement(bool minimised)
+        /// <summary>
+        /// Follows the window's size every frame and its place now and then (or now, with
+        /// <paramref name="askPosition"/>): asking for the place is a round trip to the display server, which cost
+        /// about 0.2 ms a frame under a busy X server. A new placement is made only when the window moved or was resized.
+        /// </summary>
+        void RememberPlacement(bool minimised, bool askPosition)
         {
             bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
             if (full || minimised)
@@ -291,12 +306,14 @@ public static class DesktopHost
                 if (Placement.FullScreen != full && !minimised) Placement = Placement with { FullScreen = full };
                 return;
             }
-            var at = Raylib.GetWindowPosition();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             if (w < WindowMemory.MinWidth || h < WindowMemory.MinHeight) return;
-            // Asked every frame: a new placement is made only when the window moved or was resized.
             var p = Placement;
-            if (p.Width == w && p.Height == h && p.X == (int)at.X && p.Y == (int)at.Y && !p.FullScreen) return;
+            bool resized = p.Width != w || p.Height != h || p.FullScreen;
+            if (!askPosition && !resized && ++_framesSincePosition < PositionEveryFrames) return;
+            _framesSincePosition = 0;
+            var at = Raylib.GetWindowPosition();
+            if (!resized && p.X == (int)at.X && p.Y == (int)at.Y) return;
             Placement = new WindowPlacement { Width = w, Height = h, X = (int)at.X, Y = (int)at.Y, FullScreen = false };
         }
 

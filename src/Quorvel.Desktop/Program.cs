@@ -20,6 +20,7 @@ public static class Program
             Console.Error.WriteLine(AppOptions.Usage);
             return error is { Length: > 0 } ? 2 : 0;
         }
+        StartupWarmup.Begin(network: !options.Offline);
         // A replay without --data-dir plays on storage in memory: it must not touch the player's own save.
         string? dataDir = options.Replay is not null && options.DataDir is null ? null : DataFolder.Resolve(options.DataDir);
         // Checked before anything opens: a folder the game cannot save in would lose the player's progress.

@@ -6,12 +6,14 @@ using EngineMesh = Quorvel.Engine.Rendering.Mesh;
 namespace Quorvel.Desktop.Rendering;
 
 /// <summary>
-/// Many small meshes drawn as one: each frame the renderers' vertices are written out already placed in the world,
-/// with their material's colour, emission and unlit flag on every vertex, into one dynamic indexed vertex buffer that
-/// is drawn with one call per run of the same texture (and spills into a further batch past 16-bit indices' reach). The level is a few thousand triangles spread over a couple of
-/// hundred renderers, and a draw call costs far more than its triangles, on a software rasteriser most of all (where
-/// the vertex work is done on the calling thread anyway). Items keep the order they are added in, so near-to-far
-/// opaque order still lets hidden pixels fail the depth test early.
+/// Many small meshes drawn as one: the renderers' vertices are written out already placed in the world, with their
+/// material's colour, emission and unlit flag on every vertex, into one indexed vertex buffer that is drawn with one
+/// call per run of the same texture (and spills into a further batch past 16-bit indices' reach). The level is a few
+/// thousand triangles spread over a couple of hundred renderers, and a draw call costs far more than its triangles,
+/// on a software rasteriser most of all (where the vertex work is done on the calling thread anyway). Items keep
+/// the order they are added in, so near-to-far opaque order still lets hidden pixels fail the depth test early.
+/// An item of a <see cref="PlacedMesh"/> that is unchanged and lands where it landed the frame before is neither
+/// written nor uploaded again: only what moved, or was pushed along by what came before it, is re-sent.
 /// </summary>
 internal sealed unsafe class MeshBatch : IDisposable
 {
@@ -20,6 +22,13 @@ internal sealed unsafe class MeshBatch : IDisposable
         public uint Texture;
         public bool PerPixel;
         public int Start, Count;
+    }
+
+    /// <summary>What an item of the last frames wrote, to know whether it can stay as it is.</summary>
+    struct Written
+    {
+        public PlacedMesh? Source;
+        public int Stamp, VertexStart, IndexStart, IndexCount;
     }
 
     static readonly object Uniform = new(), Mapped = new();
@@ -35,6 +44,10 @@ internal sealed unsafe class MeshBatch : IDisposable
     int _vertexCount, _indexCount;
     Run[] _runs = new Run[16];
     int _runCount;
+    Written[] _written = new Written[256];
+    int _itemCount, _itemsBefore;
+    /// <summary>The vertices and indices written this frame that the GPU's copy lacks, as [from, to) ranges.</summary>
+    int _dirtyVertexFrom, _dirtyVertexTo, _dirtyIndexFrom, _dirtyIndexTo;
     /// <summary>Where the items go once this batch's vertices are used up, in the same order.</summary>
     MeshBatch? _next;
     bool _full;
@@ -52,6 +65,10 @@ internal sealed unsafe class MeshBatch : IDisposable
         _indexCount = 0;
         _runCount = 0;
         _full = false;
+        _itemsBefore = Math.Max(_itemsBefore, _itemCount);
+        _itemCount = 0;
+        _dirtyVertexFrom = _dirtyIndexFrom = int.MaxValue;
+        _dirtyVertexTo = _dirtyIndexTo = 0;
         _next?.Begin();
     }
 
@@ -71,52 +88,107 @@ internal sealed unsafe class MeshBatch : IDisposable
 
     /// <summary>
     /// Appends <paramref name="mesh"/> placed by <paramref name="world"/> (row vectors), tinted and textured; read the
-    /// texture per pixel when <paramref name="perPixel"/>.
+    /// texture per pixel when <paramref name="perPixel"/>. Always written out.
     /// </summary>
     public void Add(EngineMesh mesh, in Matrix4x4 world, Color color, float emission, bool unlit, uint texture, bool perPixel)
     {
-        var src = mesh.Positions;
-        var indices = mesh.Indices;
-        if (_full || _vertexCount + src.Length > MaxVertices)
+        if (Spill(mesh) is { } next)
         {
-            // A mesh too large for any batch gets one of its own, where triangles past the 16-bit indices' reach are
-            // left out; content is built from primitives of a few hundred vertices, far below it.
-            if (_vertexCount > 0)
-            {
-                _full = true;
-                (_next ??= new MeshBatch()).Add(mesh, world, color, emission, unlit, texture, perPixel);
-                return;
-            }
+            next.Add(mesh, world, color, emission, unlit, texture, perPixel);
+            return;
         }
-        int vertices = Math.Min(src.Length, MaxVertices);
-        if (_vertexCount + vertices > _vertexCapacity || _indexCount + indices.Length > _indexCapacity)
-            Grow(_vertexCount + vertices, _indexCount + indices.Length);
-
-        // Normals follow the inverse transpose so non-uniform scale (squashed spheres, stretched boxes) keeps them
-        // square to the surface; the shader normalises.
+        int vertices = Reserve(mesh);
         var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
+        var src = mesh.Positions;
         var srcNormals = mesh.Normals;
-        var uvs = mesh.Uvs;
         var p = (Vector3*)_mesh.Vertices + _vertexCount;
         var n = (Vector3*)_mesh.Normals + _vertexCount;
-        var t = (Vector2*)_mesh.TexCoords + _vertexCount;
-        var c = (Color*)_mesh.Colors + _vertexCount;
-        var s = (Vector2*)_mesh.TexCoords2 + _vertexCount;
-        var surface = new Vector2(emission, unlit ? 1f : 0f);
         for (int i = 0; i < vertices; i++)
         {
             p[i] = Vector3.Transform(src[i], world);
             n[i] = Vector3.TransformNormal(srcNormals[i], normalMatrix);
-            t[i] = uvs[i];
-            c[i] = color;
-            s[i] = surface;
         }
+        WriteRest(mesh, vertices, color, new Vector2(emission, unlit ? 1f : 0f));
+        ref var w = ref Slot();
+        w = default;
+        Append(mesh, vertices, texture, perPixel, ref w);
+    }
 
-        if (_runCount == 0 || _runs[_runCount - 1].Texture != texture || _runs[_runCount - 1].PerPixel != perPixel)
+    /// <summary>Appends a placed renderer; when it is what this item held the frame before, nothing is written.</summary>
+    public void Add(PlacedMesh placed)
+    {
+        var mesh = placed.Mesh!;
+        if (Spill(mesh) is { } next)
         {
-            if (_runCount == _runs.Length) Array.Resize(ref _runs, _runs.Length * 2);
-            _runs[_runCount++] = new Run { Texture = texture, PerPixel = perPixel, Start = _indexCount, Count = 0 };
+            next.Add(placed);
+            return;
         }
+        int vertices = Reserve(mesh);
+        ref var w = ref Slot();
+        if (w.Source == placed && w.Stamp == placed.Stamp && w.VertexStart == _vertexCount && w.IndexStart == _indexCount)
+        {
+            AddRun(placed.Texture, placed.PerPixel);
+            _runs[_runCount - 1].Count += w.IndexCount;
+            _indexCount += w.IndexCount;
+            _vertexCount += vertices;
+            if (_vertexCount >= MaxVertices) _full = true;
+            return;
+        }
+        var (positions, normals) = placed.Placed();
+        new ReadOnlySpan<Vector3>(positions, 0, vertices).CopyTo(new Span<Vector3>((Vector3*)_mesh.Vertices + _vertexCount, vertices));
+        new ReadOnlySpan<Vector3>(normals, 0, vertices).CopyTo(new Span<Vector3>((Vector3*)_mesh.Normals + _vertexCount, vertices));
+        WriteRest(mesh, vertices, placed.Color, placed.Surface);
+        w = new Written { Source = placed, Stamp = placed.Stamp };
+        Append(mesh, vertices, placed.Texture, placed.PerPixel, ref w);
+    }
+
+    /// <summary>The batch this mesh goes to instead when this one's vertices are used up, or null.</summary>
+    MeshBatch? Spill(EngineMesh mesh)
+    {
+        // A mesh too large for any batch gets one of its own, where triangles past the 16-bit indices' reach are
+        // left out; content is built from primitives of a few hundred vertices, far below it.
+        if ((_full || _vertexCount + mesh.Positions.Length > MaxVertices) && _vertexCount > 0)
+        {
+            _full = true;
+            return _next ??= new MeshBatch();
+        }
+        return null;
+    }
+
+    /// <summary>Makes room for the mesh; returns how many of its vertices the batch takes.</summary>
+    int Reserve(EngineMesh mesh)
+    {
+        int vertices = Math.Min(mesh.Positions.Length, MaxVertices);
+        if (_vertexCount + vertices > _vertexCapacity || _indexCount + mesh.Indices.Length > _indexCapacity)
+            Grow(_vertexCount + vertices, _indexCount + mesh.Indices.Length);
+        return vertices;
+    }
+
+    ref Written Slot()
+    {
+        if (_itemCount == _written.Length) Array.Resize(ref _written, _written.Length * 2);
+        return ref _written[_itemCount++];
+    }
+
+    void WriteRest(EngineMesh mesh, int vertices, Color color, Vector2 surface)
+    {
+        new ReadOnlySpan<Vector2>(mesh.Uvs, 0, vertices).CopyTo(new Span<Vector2>((Vector2*)_mesh.TexCoords + _vertexCount, vertices));
+        new Span<Color>((Color*)_mesh.Colors + _vertexCount, vertices).Fill(color);
+        new Span<Vector2>((Vector2*)_mesh.TexCoords2 + _vertexCount, vertices).Fill(surface);
+    }
+
+    void AddRun(uint texture, bool perPixel)
+    {
+        if (_runCount > 0 && _runs[_runCount - 1].Texture == texture && _runs[_runCount - 1].PerPixel == perPixel) return;
+        if (_runCount == _runs.Length) Array.Resize(ref _runs, _runs.Length * 2);
+        _runs[_runCount++] = new Run { Texture = texture, PerPixel = perPixel, Start = _indexCount, Count = 0 };
+    }
+
+    /// <summary>Writes the mesh's indices after the vertices just written and records both as sent this frame.</summary>
+    void Append(EngineMesh mesh, int vertices, uint texture, bool perPixel, ref Written w)
+    {
+        var indices = mesh.Indices;
+        AddRun(texture, perPixel);
         var dst = _mesh.Indices + _indexCount;
         int written = 0;
         for (int i = 0; i + 2 < indices.Length; i += 3)
@@ -127,6 +199,13 @@ internal sealed unsafe class MeshBatch : IDisposable
             dst[written++] = (ushort)(_vertexCount + b);
             dst[written++] = (ushort)(_vertexCount + d);
         }
+        w.VertexStart = _vertexCount;
+        w.IndexStart = _indexCount;
+        w.IndexCount = written;
+        _dirtyVertexFrom = Math.Min(_dirtyVertexFrom, _vertexCount);
+        _dirtyVertexTo = Math.Max(_dirtyVertexTo, _vertexCount + vertices);
+        _dirtyIndexFrom = Math.Min(_dirtyIndexFrom, _indexCount);
+        _dirtyIndexTo = Math.Max(_dirtyIndexTo, _indexCount + written);
         _runs[_runCount - 1].Count += written;
         _indexCount += written;
         _vertexCount += vertices;
@@ -139,15 +218,25 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// </summary>
     public void Draw(LitShader shaders, in Matrix4x4 viewProjection)
     {
+        // Items of the frames before that this one did not reach are forgotten: what they wrote may be overwritten.
+        for (int i = _itemCount; i < _itemsBefore; i++) _written[i] = default;
+        _itemsBefore = _itemCount;
         if (_indexCount > 0)
         {
-            int v = _vertexCount;
-            Raylib.UpdateMeshBuffer(_mesh, 0, _mesh.Vertices, v * sizeof(Vector3), 0);
-            Raylib.UpdateMeshBuffer(_mesh, 1, _mesh.TexCoords, v * sizeof(Vector2), 0);
-            Raylib.UpdateMeshBuffer(_mesh, 2, _mesh.Normals, v * sizeof(Vector3), 0);
-            Raylib.UpdateMeshBuffer(_mesh, 3, _mesh.Colors, v * sizeof(Color), 0);
-            Raylib.UpdateMeshBuffer(_mesh, 5, _mesh.TexCoords2, v * sizeof(Vector2), 0);
-            Raylib.UpdateMeshBuffer(_mesh, IndexBuffer, _mesh.Indices, _indexCount * sizeof(ushort), 0);
+            if (_dirtyVertexTo > _dirtyVertexFrom)
+            {
+                int from = _dirtyVertexFrom, v = _dirtyVertexTo - from;
+                Raylib.UpdateMeshBuffer(_mesh, 0, (Vector3*)_mesh.Vertices + from, v * sizeof(Vector3), from * sizeof(Vector3));
+                Raylib.UpdateMeshBuffer(_mesh, 1, (Vector2*)_mesh.TexCoords + from, v * sizeof(Vector2), from * sizeof(Vector2));
+                Raylib.UpdateMeshBuffer(_mesh, 2, (Vector3*)_mesh.Normals + from, v * sizeof(Vector3), from * sizeof(Vector3));
+                Raylib.UpdateMeshBuffer(_mesh, 3, (Color*)_mesh.Colors + from, v * sizeof(Color), from * sizeof(Color));
+                Raylib.UpdateMeshBuffer(_mesh, 5, (Vector2*)_mesh.TexCoords2 + from, v * sizeof(Vector2), from * sizeof(Vector2));
+            }
+            if (_dirtyIndexTo > _dirtyIndexFrom)
+            {
+                int from = _dirtyIndexFrom, n = _dirtyIndexTo - from;
+                Raylib.UpdateMeshBuffer(_mesh, IndexBuffer, _mesh.Indices + from, n * sizeof(ushort), from * sizeof(ushort));
+            }
 
             // Raylib's matrices act on column vectors: the engine's row-vector matrix goes in transposed.
             var mvp = Matrix4x4.Transpose(viewProjection);
@@ -217,6 +306,11 @@ internal sealed unsafe class MeshBatch : IDisposable
         }
         Raylib.UploadMesh(ref mesh, true);
         if (_vertexCapacity > 0) Raylib.UnloadMesh(old);
+        // The new buffers start from this frame's data (uploaded whole); what earlier frames wrote past it is gone.
+        _dirtyVertexFrom = _dirtyIndexFrom = 0;
+        _dirtyVertexTo = Math.Max(_dirtyVertexTo, _vertexCount);
+        _dirtyIndexTo = Math.Max(_dirtyIndexTo, _indexCount);
+        for (int i = _itemCount; i < _written.Length; i++) _written[i] = default;
         _mesh = mesh;
         _vertexCapacity = vertexCapacity;
         _indexCapacity = indexCapacity;

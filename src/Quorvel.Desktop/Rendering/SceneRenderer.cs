@@ -115,18 +115,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _transparent.Clear();
         foreach (var r in registry.Renderers)
         {
-            if (r.Mesh is null || r.Material is null || !r.IsActiveAndEnabled) continue;
-            var world = r.Object.WorldMatrix;
-            var item = new DrawItem { Renderer = r, World = world, WorldBounds = r.Mesh.Bounds.Transformed(world) };
+            if (r.Mesh is not { } mesh || r.Material is not { } material || !r.IsActiveAndEnabled) continue;
+            if (r.RendererData is not PlacedMesh placed || placed.Owner != this) r.RendererData = placed = new PlacedMesh { Owner = this };
+            placed.Follow(r, mesh);
+            var item = new DrawItem { Renderer = r, Placed = placed, WorldBounds = placed.WorldBounds };
             _all.Add(item);
-            var b = item.WorldBounds;
-            var centre = (b.Min + b.Max) * 0.5f;
-            float radius = (b.Max - b.Min).Length() * 0.5f;
-            if (!frustum.Intersects(centre, radius)) continue;
-            item.Depth = Vector3.Dot(centre - eye, forward);
-            item.Texture = r.Material.MainTexture is { } t ? _gpu.TextureFor(t).Id : Rlgl.GetTextureIdDefault();
-            item.PerPixel = r.Material.MainTexture is not null && MeshBatch.MapsTexture(r.Mesh);
-            if (r.Material.Color.A < 0.999f) _transparent.Add(item);
+            if (!frustum.Intersects(placed.Centre, placed.Radius)) continue;
+            item.Depth = Vector3.Dot(placed.Centre - eye, forward);
+            item.Texture = material.MainTexture is { } t ? _gpu.TextureFor(t).Id : Rlgl.GetTextureIdDefault();
+            item.PerPixel = material.MainTexture is not null && placed.MapsTexture;
+            placed.Paint(ToRl(material.Color), material.Emission, material.Unlit, item.Texture, item.PerPixel);
+            if (material.Color.A < 0.999f) _transparent.Add(item);
             else _opaque.Add(item);
         }
         _opaque.SortByTextureThenNearFirst();
@@ -151,12 +150,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static void Fill(MeshBatch batch, DrawList items)
     {
         batch.Begin();
-        for (int i = 0; i < items.Count; i++)
-        {
-            ref var item = ref items[i];
-            var material = item.Renderer.Material!;
-            batch.Add(item.Renderer.Mesh!, item.World, ToRl(material.Color), material.Emission, material.Unlit, item.Texture, item.PerPixel);
-        }
+        for (int i = 0; i < items.Count; i++) batch.Add(items[i].Placed);
     }
 
     static Vector3 Rgb(Engine.Color c) => new(c.R, c.G, c.B);

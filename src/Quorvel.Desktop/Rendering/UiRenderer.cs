@@ -15,7 +15,8 @@ internal sealed class UiRenderer : IDisposable
 {
     readonly UiFonts _fonts;
     readonly UiTextures _textures = new();
-    readonly UiTextCache _textCache = new();
+    readonly UiAtlas _atlas;
+    readonly UiTextCache _textCache;
     readonly LitShader _modelShader = new();
     readonly UiModelDrawer _models;
     float _screenHeight;
@@ -27,6 +28,8 @@ internal sealed class UiRenderer : IDisposable
     {
         _fonts = new UiFonts(Path.Combine(assetsDir, "Fonts"));
         _models = new UiModelDrawer(_modelShader);
+        _atlas = new UiAtlas();
+        _textCache = new UiTextCache(_atlas);
     }
 
     /// <summary>The text measurer backed by the drawn font; registered on the runtime at the first draw.</summary>
@@ -176,6 +179,7 @@ internal sealed class UiRenderer : IDisposable
     public void Dispose()
     {
         _textCache.Dispose();
+        _atlas.Dispose();
         _models.Dispose();
         _modelShader.Dispose();
         _fonts.Dispose();

@@ -37,7 +37,12 @@ internal static class UiShapes
             Raylib.DrawCircleSector(center, shortSide * 0.5f, start, start + sweep, Math.Max(8, (int)(sweep / 6f)), color);
             return;
         }
-        uint id = texture?.Id ?? Rlgl.GetTextureIdDefault();
+        // A plain fan reads the shapes' own white cell, so it stays in the batch of the shapes around it.
+        var shapes = Raylib.GetShapesTexture();
+        var cell = Raylib.GetShapesTextureRectangle();
+        uint id = texture?.Id ?? shapes.Id;
+        var uv0 = texture is null ? new Vector2(cell.X / shapes.Width, cell.Y / shapes.Height) : Vector2.Zero;
+        var uvSize = texture is null ? new Vector2(cell.Width / shapes.Width, cell.Height / shapes.Height) : Vector2.One;
         int steps = Math.Max(2, (int)MathF.Ceiling(sweep / 4f));
         float hw = rec.Width * 0.5f, hh = rec.Height * 0.5f;
         Rlgl.CheckRenderBatchLimit(steps * 3);
@@ -67,7 +72,7 @@ internal static class UiShapes
 
         void Vertex(Vector2 p)
         {
-            Rlgl.TexCoord2f((p.X - rec.X) / rec.Width, (p.Y - rec.Y) / rec.Height);
+            Rlgl.TexCoord2f(uv0.X + (p.X - rec.X) / rec.Width * uvSize.X, uv0.Y + (p.Y - rec.Y) / rec.Height * uvSize.Y);
             Rlgl.Vertex2f(p.X, p.Y);
         }
     }

@@ -6,11 +6,12 @@ namespace Quorvel.Desktop.Rendering;
 
 /// <summary>
 /// Finished pictures of UI texts: each text's lines, with their shadow and eight-way outline, are drawn once into
-/// a texture of their own and that texture is drawn every frame, until something that shapes the picture changes
-/// (the lines, the size, a colour, the outline, the shadow or the alignment box). An outlined caption is ten
-/// glyph runs per line, each converted to native text and measured again every frame, and it was the UI's main
-/// pixel cost; the cached picture is one quad. Moving and fading a text keeps its picture; a text that changes on
-/// consecutive frames (a world label resized by the camera) is drawn directly instead of being rendered twice.
+/// a place of their own in the UI's <see cref="UiAtlas"/> and that place is drawn every frame, until something that
+/// shapes the picture changes (the lines, the size, a colour, the outline, the shadow or the alignment box). An
+/// outlined caption is ten glyph runs per line, each converted to native text and measured again every frame, and it
+/// was the UI's main pixel cost; the cached picture is one quad, from the texture the UI's shapes read too, so it
+/// does not break raylib's batch. Moving and fading a text keeps its picture; a text that changes on consecutive
+/// frames (a world label resized by the camera) is drawn directly instead of being rendered twice.
 /// The picture is kept in straight alpha so it is drawn with the UI's usual blending: a change of blend state
 /// between UI elements made the software rasteriser stall.
 /// </summary>
@@ -32,7 +33,9 @@ internal sealed class UiTextCache : IDisposable
     sealed class Entry
     {
         public Look Look;
-        public RenderTexture2D Target;
+        public Slot Slot;
+        /// <summary>The picture's size in pixels, within its slot.</summary>
+        public int Width, Height;
         public int Pad;
         public float BlockWidth;
         public int LastDrawn;
@@ -52,17 +55,19 @@ internal sealed class UiTextCache : IDisposable
         """;
 
     readonly Shader _straighten = Raylib.LoadShaderFromMemory(null, StraightenSource);
+    readonly UiAtlas _atlas;
     RenderTexture2D _scratch;
     readonly Dictionary<UiText, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     int _frame;
+
+    public UiTextCache(UiAtlas atlas) => _atlas = atlas;
 
     /// <summary>Pictures rendered (again) since the window opened, for checks that stable text is not redrawn.</summary>
     public int Renders { get; private set; }
 
     /// <summary>
-    /// Starts a frame; the pictures of texts destroyed with their scene go back to the spares at once, those of texts
-    /// not drawn for a while soon after. A new scene's texts take the spares again, so a level change neither leaves
-    /// pictures behind nor makes the driver allocate a fresh set each time.
+    /// Starts a frame; the places of texts destroyed with their scene go back to the atlas at once, those of texts
+    /// not drawn for a while soon after, so a level change leaves no pictures behind.
     /// </summary>
     public void BeginFrame()
     {
@@ -71,35 +76,9 @@ internal sealed class UiTextCache : IDisposable
         foreach (var (text, entry) in _entries)
         {
             if (!text.IsDestroyed && !(sweepIdle && _frame - entry.LastDrawn > IdleFrames)) continue;
-            Spare(entry.Target);
+            _atlas.Release(entry.Slot);
             _entries.Remove(text);
         }
-    }
-
-    /// <summary>Spare pictures kept for reuse; beyond this many they are released.</summary>
-    const int MaxSpares = 48;
-
-    readonly List<RenderTexture2D> _spares = new();
-
-    void Spare(RenderTexture2D target)
-    {
-        if (target.Id == 0) return;
-        if (_spares.Count < MaxSpares) _spares.Add(target);
-        else Raylib.UnloadRenderTexture(target);
-    }
-
-    /// <summary>A picture of at least w x h and at most twice that, from the spares when one fits.</summary>
-    RenderTexture2D Take(int w, int h)
-    {
-        for (int i = _spares.Count - 1; i >= 0; i--)
-        {
-            var t = _spares[i].Texture;
-            if (t.Width < w || t.Height < h || t.Width > w * 2 || t.Height > h * 2) continue;
-            var found = _spares[i];
-            _spares.RemoveAt(i);
-            return found;
-        }
-        return Raylib.LoadRenderTexture(w, h);
     }
 
     /// <summary>
@@ -115,21 +94,19 @@ internal sealed class UiTextCache : IDisposable
             _entries[text] = entry;
         }
         entry.LastDrawn = _frame;
-        if (entry.Target.Id == 0 || !Same(entry.Look, look))
+        bool lost = entry.Width == 0 || entry.Slot.Generation != _atlas.Generation;
+        if (lost || !Same(entry.Look, look))
         {
             bool settled = _frame - entry.LastChanged > VolatileFrames;
             entry.LastChanged = _frame;
-            if (!settled) return false;
-            Render(entry, look);
+            if (!settled || !Render(entry, look)) return false;
         }
         byte a = (byte)(Math.Clamp(alpha, 0f, 1f) * 255f + 0.5f);
-        var tex = entry.Target.Texture;
         float total = look.Px + (look.Lines.Count - 1) * look.Step;
         float x = look.Column switch { 0 => box.X, 1 => box.X + (box.Width - entry.BlockWidth) * 0.5f, _ => box.X + box.Width - entry.BlockWidth };
         float y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - total) * 0.5f, _ => box.Y + box.Height - total };
         var at = new Vector2(MathF.Round(x) - entry.Pad, MathF.Round(y) - entry.Pad);
-        // Render textures are stored bottom row first: the source rectangle flips them upright.
-        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), at, new Color((byte)255, (byte)255, (byte)255, a));
+        Raylib.DrawTextureRec(_atlas.Target.Texture, _atlas.Source(entry.Slot, entry.Width, entry.Height), at, new Color((byte)255, (byte)255, (byte)255, a));
         return true;
     }
 
@@ -140,9 +117,9 @@ internal sealed class UiTextCache : IDisposable
 
     static bool Eq(Color x, Color y) => x.R == y.R && x.G == y.G && x.B == y.B && x.A == y.A;
 
-    void Render(Entry entry, in Look look)
+    /// <summary>Draws the picture into the entry's place, finding a new one when it no longer fits; false when the atlas is full.</summary>
+    bool Render(Entry entry, in Look look)
     {
-        Renders++;
         float block = 0f;
         foreach (var line in look.Lines) block = MathF.Max(block, UiFonts.DrawnWidth(look.Font, line, look.Px));
         float reach = (look.Outline.A > 0 ? look.OutlinePx : 0f)
@@ -150,13 +127,20 @@ internal sealed class UiTextCache : IDisposable
         int pad = (int)MathF.Ceiling(reach) + 2;
         int w = (int)MathF.Ceiling(block) + pad * 2;
         int h = (int)MathF.Ceiling(look.Px + (look.Lines.Count - 1) * look.Step) + pad * 2;
-        var target = entry.Target;
-        if (target.Id == 0 || target.Texture.Width < w || target.Texture.Height < h || target.Texture.Width > w * 2 || target.Texture.Height > h * 2)
+        // The old place is kept while the new picture fits in it and does not leave most of it empty.
+        var slot = entry.Slot;
+        bool keep = entry.Width > 0 && slot.Generation == _atlas.Generation && slot.Width >= w && slot.Width <= w * 2 && slot.Height >= h;
+        if (!keep)
         {
-            Spare(target);
-            target = Take(w, h);
+            _atlas.Release(slot);
+            entry.Width = 0;
+            // Placing may grow the atlas, which loses every picture in it: this one is drawn after that.
+            if (!_atlas.TryPlace(w, h, out slot)) return false;
+            entry.Slot = slot;
         }
-        entry.Target = target;
+        Renders++;
+        entry.Width = w;
+        entry.Height = h;
         entry.Look = look;
         entry.Pad = pad;
         entry.BlockWidth = block;
@@ -190,26 +174,23 @@ internal sealed class UiTextCache : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
-        // Then back to straight alpha in the text's own texture, copied without blending.
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        // Then back to straight alpha in the text's place, copied without blending: the copy covers all of the
+        // picture that is drawn from, clear pixels included, so nothing of an earlier picture shows.
+        Raylib.BeginTextureMode(_atlas.Target);
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(_straighten);
         var st = _scratch.Texture;
-        Raylib.DrawTextureRec(st, new Rectangle(0, st.Height - h, w, -h), Vector2.Zero, Color.White);
+        Raylib.DrawTextureRec(st, new Rectangle(0, st.Height - h, w, -h), new Vector2(slot.X, slot.Y), Color.White);
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
         Raylib.EndTextureMode();
+        return true;
     }
 
     public void Dispose()
     {
         if (_scratch.Id != 0) Raylib.UnloadRenderTexture(_scratch);
         if (_straighten.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_straighten);
-        foreach (var entry in _entries.Values)
-            if (entry.Target.Id != 0) Raylib.UnloadRenderTexture(entry.Target);
         _entries.Clear();
-        foreach (var spare in _spares) Raylib.UnloadRenderTexture(spare);
-        _spares.Clear();
     }
 }

@@ -17,6 +17,9 @@ public sealed class MeshRenderer : Behaviour
     /// </summary>
     public bool ReceivesShadow { get; set; } = true;
 
+    /// <summary>What a renderer keeps about this one between frames (its placed vertices); the engine never reads it.</summary>
+    internal object? RendererData { get; set; }
+
     protected internal override void OnEnable() => RenderRegistry.Of(Runtime).Renderers.Add(this);
     protected internal override void OnDisable() => RenderRegistry.Of(Runtime).Renderers.Remove(this);
 

@@ -269,6 +269,9 @@ public static class ScreenLayout
     {
         float area = badge.Width * badge.Height;
         if (area <= 0f) return 0f;
+        // Wholly inside is exactly nothing: the sides summed in floats would leave a hair, and a place held under
+        // the HUD by a hair is refused by the placement rules above.
+        if (badge.X >= view.X && badge.Y >= view.Y && badge.Max.X <= view.Max.X && badge.Max.Y <= view.Max.Y) return 0f;
         float w = MathF.Min(badge.Max.X, view.Max.X) - MathF.Max(badge.X, view.X);
         float h = MathF.Min(badge.Max.Y, view.Max.Y) - MathF.Max(badge.Y, view.Y);
         float inside = w > 0f && h > 0f ? w * h : 0f;

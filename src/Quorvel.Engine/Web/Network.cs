@@ -125,6 +125,7 @@ internal static class SystemInterfaces
     static volatile bool _stale = true;
     static bool _up;
     static long _askedAt;
+    static readonly object Gate = new();
     static readonly bool Watching = Watch();
 
     static bool Watch()
@@ -139,17 +140,21 @@ internal static class SystemInterfaces
         catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException or InvalidOperationException) { return false; }
     }
 
+    /// <remarks>Safe from any thread: the host asks once in the background at start, while the game starts up.</remarks>
     public static bool IsUp()
     {
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (!Watching || _stale || now - _askedAt >= MaxAge)
+        lock (Gate)
         {
-            // Cleared before asking: a change reported while the system answers makes the next call ask again.
-            _stale = false;
-            try { _up = NetworkInterface.GetIsNetworkAvailable(); }
-            catch { _stale = true; throw; }
-            _askedAt = now;
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (!Watching || _stale || now - _askedAt >= MaxAge)
+            {
+                // Cleared before asking: a change reported while the system answers makes the next call ask again.
+                _stale = false;
+                try { _up = NetworkInterface.GetIsNetworkAvailable(); }
+                catch { _stale = true; throw; }
+                _askedAt = now;
+            }
+            return _up;
         }
-        return _up;
     }
 }

@@ -34,6 +34,7 @@ public sealed class Autopilot : IRuntimeSystem, IPointerSource
     readonly Screens _screens;
     string _status = "idle";
     string _lastPlaying = "";
+    Scene? _lostIn;
 
     Autopilot(Runtime runtime)
     {
@@ -155,16 +156,23 @@ public sealed class Autopilot : IRuntimeSystem, IPointerSource
 
         if (_screens.Tapping) { _screens.TapStep(); return; }
 
-        // A full-screen advert covers the game: close it once it lets itself be closed, as a player would.
-        if (_screens.AdvertClose(Frame) is { } close)
+        // A full-screen advert covers the game: close it with its close button once it lets itself be closed, as a
+        // player would; the rest of it is the advert's click area.
+        if (_screens.AdvertUp(out var close))
         {
             Status = "closing an advert";
-            if (close.IsInteractable) _screens.Tap(close);
-            else _finger.Up();
+            if (close is not { IsInteractable: true } || !_screens.Tap(close)) _finger.Up();
             return;
         }
 
-        if (_view.RetryButton is { } retry) { LastLoss = $"{_lastPlaying} at {_view.Axe}"; Status = "retry"; Retries++; _screens.Tap(retry); return; }
+        if (_view.RetryButton is { } retry)
+        {
+            // The button can still be offered for a frame after its tap, until the reload: one loss, one count.
+            if (_lostIn != scene) { _lostIn = scene; LastLoss = $"{_lastPlaying} at {_view.Axe}"; Retries++; }
+            Status = "retry";
+            if (!_screens.Tap(retry)) _finger.Up();
+            return;
+        }
         if (_view.VictoryShown) { Status = "won, waiting for the next level"; _finger.Up(); return; }
 
         if (_view.BuiltLevel is not { } level) { Status = "waiting for the level"; _finger.Up(); return; }
@@ -172,7 +180,7 @@ public sealed class Autopilot : IRuntimeSystem, IPointerSource
 
         if (!_view.GameIsStarted)
         {
-            if (_view.StartButton is { } start) { Status = "start"; _screens.Tap(start); return; }
+            if (_view.StartButton is { } start) { Status = "start"; if (!_screens.Tap(start)) _finger.Up(); return; }
             Status = "waiting"; _finger.Up(); return;
         }
         if (!_view.InControl) { Status = "not in control"; _finger.Up(); return; }

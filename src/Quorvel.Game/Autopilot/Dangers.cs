@@ -23,6 +23,7 @@ sealed class Dangers
     readonly List<SceneObject> _wanderers = new();
     LevelPlan? _plan;
     int _restUntil;
+    int _chaseFrames;
 
     /// <summary>The pigs of the level.</summary>
     public IReadOnlyList<PigBehavior> Pigs => _pigs;
@@ -43,8 +44,8 @@ sealed class Dangers
     }
 
     /// <summary>
-    /// A hunting fox on <paramref name="block"/> that is after the herd (chasing, biting, or prowling near an animal),
-    /// and the point to drive the axe through so the knock sends it away from the animal; false when none is.
+    /// A hunting fox on <paramref name="block"/> (any there, unless it was just knocked) or after the herd, and where it
+    /// is; false when none is.
     /// </summary>
     public bool Hunter(int block, int frame, int restFrames, out Vector3 through) => Hunter(block, frame, restFrames, out through, out _, anyBlock: false);
 
@@ -60,28 +61,47 @@ sealed class Dangers
         if (plan is null) return false;
         float best = float.MaxValue;
         DecisionHandler? chosen = null;
-        SceneObject? prey = null;
+        bool proactive = false;
         for (int i = 0; i < _foxes.Count; i++)
         {
             var fox = _foxes[i];
             if (!Component.Alive(fox) || !fox.Object.ActiveInHierarchy) continue;
             var activity = fox.CurrentActivity;
-            if (activity == ActivityTypes.pushed) { _restUntil = frame + restFrames; continue; }
+            if (activity == ActivityTypes.pushed) { _restUntil = frame + restFrames; _chaseFrames = 0; continue; }
             var at = fox.Object.Position;
             int on = plan.BlockAt(at, 0.3f);
             bool hunting = activity is ActivityTypes.chase or ActivityTypes.attack;
             if (on != block && !(anyBlock && hunting && on >= 0)) continue;
-            var near = NearestHerd(at, out float d);
-            if (!hunting && (frame < _restUntil || d > HuntRange)) continue;
+            NearestHerd(at, out float d);
+            // On the axe's own block a fox is gone after: knocked off the island, it never bites again.
+            if (!hunting && (frame < _restUntil || (d > HuntRange && on != block))) continue;
             if (on != block) d += 100f;
-            if (d < best) { best = d; chosen = fox; prey = near; foxBlock = on; }
+            if (d < best) { best = d; chosen = fox; foxBlock = on; proactive = !hunting && d > HuntRange; }
         }
         if (chosen is null) return false;
-        var foxAt = chosen.Object.Position;
-        // Through the fox from the prey's side, so the knock carries it away from the herd.
-        var away = prey is null ? Vector3.Zero : Flat.Of(foxAt - prey.Position).NormalizedOrZero();
-        through = foxAt + away * 0.6f;
+        // A fox that keeps out of reach (behind the coop, against a fence) is left alone for a while: the axe has
+        // its own work, and goes for it again later or once it goes after the herd.
+        if (proactive && ++_chaseFrames > restFrames * 4)
+        {
+            _chaseFrames = 0;
+            _restUntil = frame + restFrames * 6;
+            return false;
+        }
+        through = chosen.Object.Position;
         return true;
+    }
+
+    /// <summary>Whether a fox is chasing or biting on <paramref name="block"/>.</summary>
+    public bool HuntingOn(int block)
+    {
+        if (_plan is null) return false;
+        for (int i = 0; i < _foxes.Count; i++)
+        {
+            var fox = _foxes[i];
+            if (!Component.Alive(fox) || !fox.Object.ActiveInHierarchy) continue;
+            if (fox.CurrentActivity is ActivityTypes.chase or ActivityTypes.attack && _plan.BlockAt(fox.Object.Position, 0.3f) == block) return true;
+        }
+        return false;
     }
 
     /// <summary>A hunting fox (not in the air) within <paramref name="radius"/> of <paramref name="at"/>, which stands in the way of it.</summary>

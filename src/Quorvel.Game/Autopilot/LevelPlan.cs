@@ -44,6 +44,35 @@ public sealed class LevelPlan
             return Behaviour.Object.TransformPoint(l);
         }
 
+        /// <summary>
+        /// The ground direction from <paramref name="world"/> to the nearest edge of the top, and how far that edge is:
+        /// a knock that way has the least ground to land on.
+        /// </summary>
+        public (Vector3 Direction, float Distance) Outward(Vector3 world)
+        {
+            var l = Behaviour.Object.InverseTransformPoint(world);
+            Vector3 local;
+            float distance;
+            if (Round)
+            {
+                var r = new Vector2(l.X / HalfSize.X, l.Z / HalfSize.Y);
+                float k = r.Length();
+                var n = k > 1e-4f ? new Vector2(l.X / (HalfSize.X * HalfSize.X), l.Z / (HalfSize.Y * HalfSize.Y)) : Vector2.UnitX;
+                n = Vector2.Normalize(n);
+                local = new Vector3(n.X, 0f, n.Y);
+                distance = MathF.Max(0f, (1f - k) * MathF.Min(HalfSize.X, HalfSize.Y));
+            }
+            else
+            {
+                float dx = HalfSize.X - MathF.Abs(l.X), dz = HalfSize.Y - MathF.Abs(l.Z);
+                local = dx < dz ? new Vector3(l.X < 0f ? -1f : 1f, 0f, 0f) : new Vector3(0f, 0f, l.Z < 0f ? -1f : 1f);
+                distance = MathF.Max(0f, MathF.Min(dx, dz));
+            }
+            var world0 = Behaviour.Object.TransformPoint(Vector3.Zero);
+            var dir = Flat.Of(Behaviour.Object.TransformPoint(local) - world0).NormalizedOrZero();
+            return (dir, distance);
+        }
+
         /// <summary>The block's top centre.</summary>
         public Vector3 Center => Behaviour.Object.Position;
     }

@@ -139,18 +139,20 @@ sealed class Planner
         }
         if (_block < 0) _block = here >= 0 ? here : 0;
 
-        if (_cross is not null) return Crossing(axe);
-
-        // A fox after the herd comes first: every chicken it bites costs a heart.
-        if (_dangers.Hunter(_block, Frame, Frames(1.5f), out var fox, out int foxBlock, anyBlock: true))
+        // A fox after the herd comes first: every chicken it bites costs a heart. Only an axe already on its way
+        // over a passage goes on; one still waiting or lining up for it turns on the fox.
+        if (!IsOnWay() && _dangers.Hunter(_block, Frame, Frames(1.5f), out var fox, out int foxBlock, anyBlock: true))
         {
             if (foxBlock == _block)
             {
-                _pilot.Say("driving the fox off the herd on block ", n: _block);
-                return fox;
+                _cross = null;
+                _pilot.Say("knocking the fox off block ", n: _block);
+                return KnockOff(fox, axe, foxBlock);
             }
-            if (BeginRoute(foxBlock, "to the fox on block ", foxBlock, "", out var toFox)) return toFox;
+            if (_cross is null && BeginRoute(foxBlock, "to the fox on block ", foxBlock, "", out var toFox)) return toFox;
         }
+
+        if (_cross is not null) return Crossing(axe);
 
         var finish = plan.Coop?.FinishPoint;
         int coopBlock = plan.CoopBlock;
@@ -235,6 +237,19 @@ sealed class Planner
         }
         Status = "nothing left to do";
         return axe;
+    }
+
+    // The knock carries an animal away from the blade: driven at from the island's side, toward the nearest edge, the
+    // fox goes over it. From elsewhere the axe first comes round to that side (the fox, running from it, is pressed
+    // against the edge meanwhile).
+    Vector3 KnockOff(Vector3 fox, Vector3 axe, int foxBlock)
+    {
+        var block = _plan!.Blocks[foxBlock];
+        var (outward, _) = block.Outward(fox);
+        var to = Flat.Of(fox - axe);
+        float d = to.Length();
+        if (d > 0.4f && Vector3.Dot(to / d, outward) < 0.5f) return block.Clamp(fox - outward * 1.6f, EdgeMargin);
+        return fox + outward * 0.8f;
     }
 
     // Circling a tree's stack keeps the blade meeting fresh pieces as they come down.
@@ -394,7 +409,8 @@ sealed class Planner
         if (_crossStage == 0)
         {
             // A deck has no room to pass an animal: the axe waits off the way while any is on it or bound for it.
-            if (Frame - _crossWaitSince < MaxBridgeWait && (_herd.LaneBusy(near - along * 0.6f, far + along * 0.6f) || _dangers.PigNearLane(near - along * 0.6f, far + along * 0.6f)))
+            // Unless a fox is biting over there: every moment waited there costs more than a knock on the way.
+            if (Frame - _crossWaitSince < MaxBridgeWait && !_dangers.HuntingOn(to) && (_herd.LaneBusy(near - along * 0.6f, far + along * 0.6f) || _dangers.PigNearLane(near - along * 0.6f, far + along * 0.6f)))
             {
                 _pilot.Say("waiting for the bridge to block ", n: to, c: " to clear");
                 return SafeSpot(_crossFrom, axe);

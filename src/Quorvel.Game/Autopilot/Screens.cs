@@ -6,7 +6,8 @@ namespace Quorvel.Game.Autopilot;
 
 /// <summary>
 /// The autopilot's taps on the screens: a button is tapped as a finger would, a frame up (when the finger was
-/// steering), a frame down on the button, then a frame up; and a full-screen advert's close button is found.
+/// steering), a frame down on the button, then a frame up, and only on a button nothing covers; and it sees a
+/// full-screen advert come up, and finds its close button.
 /// </summary>
 sealed class Screens
 {
@@ -14,8 +15,8 @@ sealed class Screens
     readonly Finger _finger;
     int _tapStage;
     Vector2 _tapAt;
+    UiCanvas? _overlay;
     UiButton? _advertClose;
-    int _advertLookAt;
 
     public Screens(Runtime runtime, Finger finger)
     {
@@ -29,13 +30,20 @@ sealed class Screens
     /// <summary>Drops a tap under way (the screen it was meant for is gone).</summary>
     public void Forget() => _tapStage = 0;
 
-    /// <summary>Starts a tap on <paramref name="button"/> and sets the finger for its first frame.</summary>
-    public void Tap(UiButton button)
+    /// <summary>
+    /// Starts a tap on <paramref name="button"/> and sets the finger for its first frame; false, and no tap, when
+    /// something else lies over the button's middle (an advert that has just come up): a finger would press that.
+    /// </summary>
+    public bool Tap(UiButton button)
     {
-        UiSystem.Of(_rt).ForceLayout();
-        _tapAt = button.GetComponent<UiRect>()!.ScreenRect.Center;
+        var ui = UiSystem.Of(_rt);
+        ui.ForceLayout();
+        var at = button.GetComponent<UiRect>()!.ScreenRect.Center;
+        if (ui.HitTest(at) is not { } hit || !Within(hit.Object, button.Object)) return false;
+        _tapAt = at;
         _tapStage = _finger.Down ? 3 : 2;
         TapStep();
+        return true;
     }
 
     /// <summary>Sets the finger for the tap's next frame.</summary>
@@ -50,22 +58,34 @@ sealed class Screens
         _tapStage--;
     }
 
-    /// <summary>The close button of the full-screen advert that is up, or null.</summary>
-    public UiButton? AdvertClose(int frame)
+    /// <summary>
+    /// Whether a full-screen advert is up, and its close button when it has one. Asked every frame: an advert can come
+    /// up on the frame a button under it was to be tapped.
+    /// </summary>
+    public bool AdvertUp(out UiButton? close)
     {
-        if (_advertClose is { IsDestroyed: false } known)
-            return known.Object.ActiveInHierarchy && known.GetComponentInParent<UiCanvas>() is { IsActiveAndEnabled: true } ? known : null;
-        if (frame < _advertLookAt) return null;
-        // Looking through the shown canvases is not free; an advert that stays up a second longer costs nothing.
-        _advertLookAt = frame + 60;
-        var canvases = UiSystem.Of(_rt).CanvasesInDrawOrder;
-        for (int i = 0; i < canvases.Count; i++)
-            if (canvases[i].SortingOrder == Engine.Services.IAdPresenter.OverlaySortingOrder && CloseIn(canvases[i].Object) is { } close)
-            {
-                _advertClose = close;
-                return AdvertClose(frame);
-            }
-        return null;
+        close = null;
+        if (_overlay is not { IsDestroyed: false })
+        {
+            _overlay = null;
+            _advertClose = null;
+            // The overlay's canvas is made with the first advert and kept across scenes; until then, a look through
+            // the list of canvases (a few, no allocation) finds none.
+            var canvases = UiSystem.Of(_rt).CanvasesInDrawOrder;
+            for (int i = 0; i < canvases.Count; i++)
+                if (canvases[i].SortingOrder == Engine.Services.IAdPresenter.OverlaySortingOrder) { _overlay = canvases[i]; break; }
+            if (_overlay is null) return false;
+        }
+        if (!_overlay.IsActiveAndEnabled || !_overlay.Object.ActiveInHierarchy) return false;
+        if (_advertClose is not { IsDestroyed: false }) _advertClose = CloseIn(_overlay.Object);
+        close = _advertClose is { } c && c.Object.ActiveInHierarchy ? c : null;
+        return true;
+    }
+
+    static bool Within(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o; p is not null; p = p.Parent) if (p == ancestor) return true;
+        return false;
     }
 
     static UiButton? CloseIn(SceneObject o)

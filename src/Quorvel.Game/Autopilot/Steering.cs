@@ -19,6 +19,12 @@ sealed class Steering
     /// <summary>How close the axe lets an animal come: the blade's reach plus a margin.</summary>
     const float AnimalClearance = 1.9f;
 
+    /// <summary>How close the axe lets an animal come that a knock would throw off the ground.</summary>
+    const float FatalClearance = 2.6f;
+
+    /// <summary>About how far a knock of the blade carries a chicken over the ground.</summary>
+    const float KnockReach = 2.5f;
+
     readonly Runtime _rt;
     readonly Finger _finger;
     readonly GameView _view;
@@ -62,7 +68,12 @@ sealed class Steering
         {
             target = AvoidAnimals(axe, target, plan);
             bool onTop = block >= 0 && plan.Blocks[block].Holds(axe, 0f);
-            if (onTop && !_planner.IsCrossing) target = plan.Blocks[block].Clamp(target, Planner.EdgeMargin);
+            // Lining up for a passage is still on the block: only the way over itself leaves the top.
+            if (onTop) target = plan.Blocks[block].Clamp(target, Planner.EdgeMargin);
+            // Knocked over the edge and caught at the lip (not yet falling), the axe heads straight back onto the top
+            // before anything else: a pig's berth or a detour would only drag it along the edge until it drops. Once
+            // below the top it cannot climb back (the block's side holds it), so there it is left to its fate.
+            else if (block >= 0 && axe.Y > plan.Blocks[block].Center.Y - 0.1f && !OnBridge(plan, axe, 0.8f)) target = plan.Blocks[block].Clamp(axe, Planner.EdgeMargin + 0.5f);
         }
 
         var d = target - axe;
@@ -170,7 +181,7 @@ sealed class Steering
         {
             var a = animals[i];
             if (!a.IsAlive || !a.ActiveInHierarchy || a == pushing) continue;
-            push += Berth(axe, dir, dist, a.Position, AnimalClearance);
+            push += Berth(axe, dir, dist, a.Position, KnockLands(plan, axe, a.Position) ? AnimalClearance : FatalClearance);
         }
         // A pig bounces the axe, the harder the angrier it is, and a wandering fox would only be knocked off the island.
         var pigs = _dangers.Pigs;
@@ -197,6 +208,20 @@ sealed class Steering
         }
         if (push == Vector3.Zero) return target;
         return axe + dir * MathF.Min(dist, 1.0f) + push;
+    }
+
+    static bool OnBridge(LevelPlan plan, Vector3 at, float within)
+    {
+        foreach (var p in plan.Passages)
+            if (p.IsBuilt && !p.IsTeleport && Flat.DistanceToSegment(at, p.EndOn(p.From), p.EndOn(p.To)) < within) return true;
+        return false;
+    }
+
+    // A knock carries the animal straight away from the blade: whether it comes down on a block or a built bridge.
+    static bool KnockLands(LevelPlan plan, Vector3 axe, Vector3 animal)
+    {
+        var landing = animal + Flat.Of(animal - axe).NormalizedOrZero() * KnockReach;
+        return plan.BlockAt(landing, -0.4f) >= 0 || OnBridge(plan, landing, 0.4f);
     }
 
     // Ahead on the way: step round it; close by: step back from it.

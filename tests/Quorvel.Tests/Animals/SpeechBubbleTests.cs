@@ -92,4 +92,27 @@ public class SpeechBubbleTests
         if (first < 0) { Assert.Same(before, talk.CurrentSpeech); return; }
         Assert.Contains(talk.CurrentSpeech!.Text, ChickenTalkBehavior.ChickenLines[first..(last + 1)]);
     }
+
+    [Fact]
+    public void A_herd_walking_home_together_never_shows_one_bubble_over_another()
+    {
+        // Level 2: five chickens that set off for the coop side by side, talking as they go.
+        using var game = new Quorvel.Tests.Session.GameFixture(levelNumber: 1);
+        game.Runtime.Screen.Resize(540, 960);
+        game.TapStart();
+        int crowded = 0;
+        for (int frame = 0; frame < 1500; frame++)
+        {
+            game.Host.Step();
+            var shown = game.Runtime.ActiveScene.FindAll<AnimalTalkGUI>()
+                .Select(b => (canvas: b.GetComponent<UiCanvas>()!, badge: b.GetComponent<WorldBadge>()!))
+                .Where(b => b.canvas.IsVisible && b.badge.Fade * b.badge.Opacity > 0.05f)
+                .Select(b => b.canvas.ScreenRect).ToList();
+            if (shown.Count > 1) crowded++;
+            for (int i = 0; i < shown.Count; i++)
+                for (int j = i + 1; j < shown.Count; j++)
+                    Assert.False(ScreenLayout.Overlaps(shown[i], shown[j]), $"frame {frame}: bubble {shown[i]} covers bubble {shown[j]}");
+        }
+        Assert.True(crowded > 60, $"only {crowded} frames showed two bubbles or more");
+    }
 }

@@ -163,6 +163,19 @@ public class ScreenLayoutTests
         if (others.Length < 2) Assert.DoesNotContain(others, o => ScreenLayout.Overlaps(placed, o));
     }
 
+    [Theory]
+    [InlineData(272.85f, 458.42f, 0f)]   // wholly inside, at a place whose sides do not sum exactly in floats
+    [InlineData(379.91f, 65.37f, 0f)]
+    [InlineData(500f, 100f, 0.6053f)]   // its right 61 of 101.33 pixels off the window's side
+    [InlineData(600f, 100f, 1f)]
+    public void The_share_of_a_badge_under_the_hud_is_exactly_nothing_when_it_lies_wholly_in_view(float x, float y, float share)
+    {
+        var view = new PixelRect(0, 0, 540, 878);
+        float got = ScreenLayout.CoveredShare(new PixelRect(x, y, 101.33f, 40f), view);
+        if (share == 0f) Assert.Equal(0f, got); // not a hair above: the placement rules refuse any share above 0
+        else Assert.Equal(share, got, 3);
+    }
+
     /// <summary>The main camera, orthographic, looking down at the origin from the front at 45 degrees.</summary>
     static Camera ObliqueCamera(UiFixture f)
     {

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Quorvel.Engine.Rendering;
+using Raylib_cs;
+using BoundingBox = Quorvel.Engine.Rendering.BoundingBox;
+using EngineMesh = Quorvel.Engine.Rendering.Mesh;
+
+namespace Quorvel.Desktop.Rendering;
+
+/// <summary>
+/// One renderer as the scene renderer last saw it: its world matrix and bounds, and its vertices placed in the world
+/// with its material's colour, kept from frame to frame. Most of a level stands still, so most renderers are
+/// placed once and only looked at again when their object moves or their material changes (<see cref="Stamp"/>
+/// then changes, which tells <see cref="MeshBatch"/> to write them out again).
+/// </summary>
+internal sealed class PlacedMesh
+{
+    public required object Owner;
+    public EngineMesh? Mesh;
+    /// <summary>The object's transform version the placement was made at.</summary>
+    public int TransformVersion = -1;
+    public Matrix4x4 World;
+    public BoundingBox WorldBounds;
+    public Vector3 Centre;
+    public float Radius;
+    public Color Color;
+    /// <summary>Emission, and 1 for unlit: the shader's second texture coordinate.</summary>
+    public Vector2 Surface;
+    public uint Texture;
+    public bool PerPixel;
+    /// <summary>The mesh maps a texture across its faces (see <see cref="MeshBatch.MapsTexture"/>).</summary>
+    public bool MapsTexture;
+    /// <summary>Changes whenever anything written into a batch from this placement changes.</summary>
+    public int Stamp;
+
+    Vector3[] _positions = Array.Empty<Vector3>(), _normals = Array.Empty<Vector3>();
+    bool _verticesStale = true;
+
+    /// <summary>Follows the renderer's object and mesh; true when either changed since the last call.</summary>
+    public bool Follow(MeshRenderer renderer, EngineMesh mesh)
+    {
+        int version = renderer.Object.TransformVersion;
+        if (version == TransformVersion && ReferenceEquals(mesh, Mesh)) return false;
+        TransformVersion = version;
+        if (!ReferenceEquals(mesh, Mesh)) MapsTexture = MeshBatch.MapsTexture(mesh);
+        Mesh = mesh;
+        World = renderer.Object.WorldMatrix;
+        WorldBounds = mesh.Bounds.Transformed(World);
+        Centre = (WorldBounds.Min + WorldBounds.Max) * 0.5f;
+        Radius = (WorldBounds.Max - WorldBounds.Min).Length() * 0.5f;
+        _verticesStale = true;
+        Stamp++;
+        return true;
+    }
+
+    /// <summary>Takes the material's look for this frame.</summary>
+    public void Paint(Color color, float emission, bool unlit, uint texture, bool perPixel)
+    {
+        var surface = new Vector2(emission, unlit ? 1f : 0f);
+        if (color.R == Color.R && color.G == Color.G && color.B == Color.B && color.A == Color.A
+            && surface == Surface && texture == Texture && perPixel == PerPixel) return;
+        Color = color;
+        Surface = surface;
+        Texture = texture;
+        PerPixel = perPixel;
+        Stamp++;
+    }
+
+    /// <summary>The mesh's vertices and normals in the world, worked out again only after the object moved.</summary>
+    public (Vector3[] Positions, Vector3[] Normals) Placed()
+    {
+        var mesh = Mesh!;
+        if (!_verticesStale) return (_positions, _normals);
+        int n = mesh.Positions.Length;
+        if (_positions.Length != n)
+        {
+            _positions = new Vector3[n];
+            _normals = new Vector3[n];
+        }
+        // Normals follow the inverse transpose so non-uniform scale (squashed spheres, stretched boxes) keeps them
+        // square to the surface; the shader normalises.
+        var normalMatrix = Matrix4x4.Invert(World, out var inverse) ? Matrix4x4.Transpose(inverse) : World;
+        var src = mesh.Positions;
+        var srcNormals = mesh.Normals;
+        for (int i = 0; i < n; i++)
+        {
+            _positions[i] = Vector3.Transform(src[i], World);
+            _normals[i] = Vector3.TransformNormal(srcNormals[i], normalMatrix);
+        }
+        _verticesStale = false;
+        return (_positions, _normals);
+    }
+}

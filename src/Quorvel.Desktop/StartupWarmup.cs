@@ -1,0 +1,34 @@
+using Quorvel.Engine.Web;
+using Quorvel.Game.Data;
+
+namespace Quorvel.Desktop;
+
+/// <summary>
+/// Start-up work whose result does not depend on the run, begun on background threads as soon as the command line
+/// is read, so the main thread can open the window (or the headless host) and install the services meanwhile:
+/// reading and checking the content files, and the system's answer whether a network is up (which also starts
+/// watching for changes). Both are created once per process and are safe to ask from several threads; whoever needs
+/// one first waits for it, and a content load that fails does so again, with the same error, where the main thread
+/// first uses the content.
+/// </summary>
+internal static class StartupWarmup
+{
+    /// <summary>Starts the warm-up; <paramref name="network"/> false skips the network question (an offline run).</summary>
+    public static void Begin(bool network)
+    {
+        Start("Content load", static () => _ = GameData.Default);
+        if (network) Start("Network probe", static () => SystemInterfaces.IsUp());
+    }
+
+    static void Start(string name, Action work)
+    {
+        var thread = new Thread(() =>
+        {
+            // Whatever goes wrong here goes wrong again on the main thread's first use, which reports it.
+            try { work(); }
+            catch (Exception) { }
+        })
+        { IsBackground = true, Name = name };
+        thread.Start();
+    }
+}

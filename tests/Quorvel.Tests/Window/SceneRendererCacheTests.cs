@@ -1,0 +1,88 @@
+using System.Numerics;
+using Quorvel.Desktop.Rendering;
+using Quorvel.Engine;
+using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Rendering;
+using RlColor = Raylib_cs.Color;
+
+namespace Quorvel.Tests.Window;
+
+/// <summary>
+/// What the window's renderer keeps between frames: a renderer's vertices placed in the world are worked out again
+/// exactly when what they show changed, or a moved chicken would be drawn where it stood.
+/// </summary>
+public sealed class SceneRendererCacheTests
+{
+    public sealed class Rig : IDisposable
+    {
+        public readonly HeadlessHost Host = new(new RuntimeOptions { Seed = 1 });
+        public readonly SceneObject Parent, Child;
+        public readonly MeshRenderer Renderer;
+        internal readonly PlacedMesh Placed = new() { Owner = new object() };
+
+        public Rig()
+        {
+            Parent = Host.Runtime.CreateObject("pen");
+            Child = Host.Runtime.CreateObject("chicken", Parent);
+            Child.LocalPosition = new Vector3(1f, 0f, 0f);
+            Renderer = MeshRenderer.Attach(Child, Primitives.CubeMesh, new Material("white", Color.White));
+            Follow();
+        }
+
+        public bool Follow() => Placed.Follow(Renderer, Renderer.Mesh!);
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    public static TheoryData<string, Action<Rig>, bool> Changes => new()
+    {
+        { "nothing", _ => { }, false },
+        { "the object moves", r => r.Child.LocalPosition += new Vector3(0f, 2f, 0f), true },
+        { "the parent moves", r => r.Parent.Position = new Vector3(5f, 0f, 0f), true },
+        { "the parent turns", r => r.Parent.Rotate(Vector3.UnitY, 90f), true },
+        { "the mesh is swapped", r => r.Renderer.Mesh = Primitives.SphereMesh, true },
+        { "the object is set where it already is", r => r.Child.LocalPosition = r.Child.LocalPosition, true },
+    };
+
+    [Theory, MemberData(nameof(Changes))]
+    public void A_placed_renderer_follows_every_change_of_its_place_and_mesh(string what, Action<Rig> change, bool moves)
+    {
+        using var rig = new Rig();
+        rig.Placed.Placed();
+        int stamp = rig.Placed.Stamp;
+        change(rig);
+        Assert.True(rig.Follow() == moves, what);
+        Assert.True((rig.Placed.Stamp != stamp) == moves, what);
+        // The placed vertices are the mesh's, seen through the object's world matrix now.
+        var world = rig.Child.WorldMatrix;
+        var (positions, _) = rig.Placed.Placed();
+        var mesh = rig.Renderer.Mesh!;
+        Assert.Equal(mesh.Positions.Length, positions.Length);
+        for (int i = 0; i < positions.Length; i++)
+            Assert.True(Vector3.Distance(Vector3.Transform(mesh.Positions[i], world), positions[i]) < 1e-4f, what);
+        var centre = (rig.Placed.WorldBounds.Min + rig.Placed.WorldBounds.Max) * 0.5f;
+        Assert.True(Vector3.Distance(Vector3.Transform(mesh.Bounds.Center, world), centre) < 1e-4f, what);
+    }
+
+    [Fact]
+    public void A_new_look_changes_the_stamp_and_the_same_look_again_does_not()
+    {
+        using var rig = new Rig();
+        var white = new RlColor(255, 255, 255, 255);
+        rig.Placed.Paint(white, 0f, false, 1, false);
+        int stamp = rig.Placed.Stamp;
+        rig.Placed.Paint(white, 0f, false, 1, false);
+        Assert.Equal(stamp, rig.Placed.Stamp);
+        foreach (var (color, emission, unlit, texture, perPixel) in new[]
+                 {
+                     (new RlColor(255, 0, 0, 255), 0f, false, 1u, false), (white, 0.5f, false, 1u, false),
+                     (white, 0f, true, 1u, false), (white, 0f, false, 2u, false), (white, 0f, false, 1u, true),
+                 })
+        {
+            rig.Placed.Paint(white, 0f, false, 1, false);
+            stamp = rig.Placed.Stamp;
+            rig.Placed.Paint(color, emission, unlit, texture, perPixel);
+            Assert.NotEqual(stamp, rig.Placed.Stamp);
+        }
+    }
+}
