@@ -59,3 +59,79 @@ public sealed class PhysicsStepBench : IBenchmark
         }
     }
 }
+
+/// <summary>
+/// The physics layer inside real play: the autopilot wins the largest level headless, and the world's step costs are
+/// read against the whole frame's: time per frame, its share, the library's own step, and the bytes the physics layer
+/// allocates per frame (the behaviours' contact calls apart, which belong to the game).
+/// </summary>
+public sealed class PhysicsInPlayBench : IBenchmark
+{
+    public string Name => "physics in autopilot play";
+    public int Order => 11;
+
+    const int SteadyFrom = 600;
+
+    public IEnumerable<BenchRow> Run()
+    {
+        var (index, _) = GameplayRig.LevelWithMost(def => def.Blocks.Sum(b => b.Spawns.Count + b.Animals.Count));
+        var frameMs = new List<double>();
+        var physicsMs = new List<double>();
+        var libraryMs = new List<double>();
+        var syncMs = new List<double>();
+        var writeBackMs = new List<double>();
+        var contactMs = new List<double>();
+        var share = new List<double>();
+        var ownBytes = new List<double>();
+        var callBytes = new List<double>();
+        var speedup = new List<double>();
+        bool allWon = true;
+        // The first run warms this row's own paths; it plays but is not counted.
+        for (int run = -1; run < 5; run++)
+        {
+            var settings = new Engine.Storage.MemorySettings();
+            settings.SetInt(Game.Session.GameSessionManager.LevelKey, index);
+            using var host = new HeadlessHost(new RuntimeOptions { Seed = 20261222, Settings = settings });
+            Game.GameApp.Configure(host.Runtime, new Game.GameOptions { Autoplay = true });
+            Game.Autopilot.Autopilot.Of(host.Runtime)!.LogChanges = false;
+            var world = PhysicsWorld.Of(host.Runtime);
+            host.Runtime.Scenes.LoadNow(Game.GameApp.FirstScene);
+            int frames = 0;
+            long frameTicks = 0, wallFrom = System.Diagnostics.Stopwatch.GetTimestamp();
+            PhysicsStepStats from = default;
+            while (frames < 20_000 && settings.GetInt(Game.Session.GameSessionManager.LevelKey, 0) == index)
+            {
+                if (frames == SteadyFrom) from = world.Stats;
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                host.Step();
+                if (frames >= SteadyFrom) frameTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                frames++;
+            }
+            double wall = System.Diagnostics.Stopwatch.GetElapsedTime(wallFrom).TotalSeconds;
+            bool won = settings.GetInt(Game.Session.GameSessionManager.LevelKey, 0) == index + 1;
+            if (run < 0 || frames <= SteadyFrom) continue;
+            allWon &= won;
+            var d = world.Stats - from;
+            int n = frames - SteadyFrom;
+            double tickMs = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            frameMs.Add(frameTicks * tickMs / n);
+            physicsMs.Add(d.TotalTicks * tickMs / n);
+            libraryMs.Add(d.SimulationTicks * tickMs / n);
+            syncMs.Add(d.SyncTicks * tickMs / n);
+            writeBackMs.Add(d.WriteBackTicks * tickMs / n);
+            contactMs.Add(d.ContactTicks * tickMs / n);
+            share.Add(100.0 * d.TotalTicks / frameTicks);
+            ownBytes.Add((double)d.OwnBytes / n);
+            callBytes.Add((double)d.CallBytes / n);
+            speedup.Add(frames * host.FrameTime / wall);
+        }
+        static double Median(List<double> v) { v.Sort(); return v.Count == 0 ? double.NaN : v[v.Count / 2]; }
+        double own = Median(ownBytes);
+        yield return new BenchRow($"{Name}: time per frame (median of {frameMs.Count})",
+            $"physics {Median(physicsMs):0.000} ms of {Median(frameMs):0.000} ms ({Median(share):0}%), library step {Median(libraryMs):0.000} ms (sync {Median(syncMs):0.000}, write-back {Median(writeBackMs):0.000}, contacts and calls {Median(contactMs):0.000}); {Median(speedup):0}x real time" + (allWon ? "" : "; NOT WON"),
+            "", "");
+        yield return new BenchRow($"{Name}: bytes per frame",
+            $"{own:0.0} B/frame in the physics layer, {Median(callBytes):0.0} B/frame in the behaviours' contact calls",
+            "0 B/frame in the physics layer", Measure.Verdict(allWon && own == 0));
+    }
+}

@@ -90,11 +90,8 @@ public sealed partial class PhysicsWorld
             if (!owners.TryGetValue(shapeA, out var sa) || !owners.TryGetValue(shapeB, out var sb)) return true;
             var ca = sa.Collider;
             var cb = sb.Collider;
-            if (ca.IsTrigger || cb.IsTrigger)
-            {
-                if (penetration >= 0f) _w.Record(ca, cb, true, default, default, default);
-                return false;
-            }
+            // Trigger pairs stop at the broad phase; one only gets here if a collider turned into a trigger mid-step.
+            if (ca.IsTrigger || cb.IsTrigger) return false;
             if (_w._edgeFilter is { } edge && !edge.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
             if (penetration >= -ContactGap)
             {
@@ -109,6 +106,37 @@ public sealed partial class PhysicsWorld
         {
             if (rb is null || rb.MotionType == MotionType.Static) return Vector3.Zero;
             return rb.Velocity.ToV() + Vector3.Cross(rb.AngularVelocity.ToV(), point - rb.Position.ToV());
+        }
+    }
+
+    /// <summary>
+    /// The broad-phase hook: takes trigger pairs out of the simulation before its contact test. The simulation would
+    /// measure each such overlap in depth, which costs up to a hundred times a yes-or-no overlap test when a shape sits
+    /// deep inside a large volume (a fox's detector sphere over the ground), only for the contact to be thrown away;
+    /// the overlap test here is all a trigger needs. Pairs the simulation would skip anyway (no dynamic body, or both
+    /// asleep) are left to <see cref="DetectKinematicTriggers"/> as before.
+    /// </summary>
+    sealed class TriggerSorter : IBroadPhaseFilter
+    {
+        readonly PhysicsWorld _w;
+        public TriggerSorter(PhysicsWorld w) => _w = w;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape shapeA || proxyB is not RigidBodyShape shapeB) return true;
+            var owners = _w._shapeOwners;
+            if (!owners.TryGetValue(shapeA, out var sa) || !owners.TryGetValue(shapeB, out var sb)) return true;
+            if (!sa.Collider.IsTrigger && !sb.Collider.IsTrigger) return true;
+            var ra = shapeA.RigidBody;
+            var rb = shapeB.RigidBody;
+            if (ra is null || rb is null) return false;
+            if (!ra.IsActive && !rb.IsActive) return false;
+            if (ra.MotionType != MotionType.Dynamic && rb.MotionType != MotionType.Dynamic) return false;
+            var pa = ra.Position; var qa = ra.Orientation;
+            var pb = rb.Position; var qb = rb.Orientation;
+            if (NarrowPhase.Overlap(shapeA, shapeB, qa, qb, pa, pb))
+                _w.Record(sa.Collider, sb.Collider, true, default, default, default);
+            return false;
         }
     }
 
@@ -235,13 +263,14 @@ public sealed partial class PhysicsWorld
         if (self.State?.Owner is { } body && body.Object != obj && !body.Object.IsDestroyed) DeliverTo(body.Object, kind, contact);
     }
 
-    static void DeliverTo(SceneObject obj, EventKind kind, in Contact contact)
+    void DeliverTo(SceneObject obj, EventKind kind, in Contact contact)
     {
         var comps = obj.Components;
         int n = comps.Count; // components added by a call get calls from the next step on
         for (int i = 0; i < n && i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled || !Listens(b)) continue;
+            long before = GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 switch (kind)
@@ -255,6 +284,7 @@ public sealed partial class PhysicsWorld
                 }
             }
             catch (Exception ex) { Runtime.ReportFault(b, ex); }
+            _stats.CallBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -12,19 +13,38 @@ public sealed partial class PhysicsWorld
     const float SweepSkin = 0.005f;
 
     int _step;
+    PhysicsStepStats _stats;
+
+    /// <summary>What the steps so far cost, summed: for benchmarks and diagnostics.</summary>
+    public PhysicsStepStats Stats => _stats;
 
     /// <summary>Advances the world by <paramref name="dt"/> seconds; the frame loop calls this once per fixed step.</summary>
     internal void Step(float dt)
     {
         if (_disposed || dt <= 0f) return;
         _step++;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
         SyncScene();
         ApplyQueued(dt);
+        long t1 = Stopwatch.GetTimestamp();
         _world.Step(dt, multiThread: false);
+        long t2 = Stopwatch.GetTimestamp();
+        long bytes1 = GC.GetAllocatedBytesForCurrentThread();
         AfterSimulation();
         DetectKinematicTriggers();
         WriteBack();
+        long t3 = Stopwatch.GetTimestamp();
         ReportPairs();
+        long t4 = Stopwatch.GetTimestamp();
+        long bytes2 = GC.GetAllocatedBytesForCurrentThread();
+        _stats.Steps++;
+        _stats.SyncTicks += t1 - t0;
+        _stats.SimulationTicks += t2 - t1;
+        _stats.WriteBackTicks += t3 - t2;
+        _stats.ContactTicks += t4 - t3;
+        _stats.SimulationBytes += bytes1 - bytes0;
+        _stats.OtherBytes += bytes2 - bytes1;
     }
 
     /// <summary>Brings the world up to date with the scene: new or rebuilt colliders, and objects moved by code.</summary>

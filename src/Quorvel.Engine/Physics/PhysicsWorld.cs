@@ -39,10 +39,14 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         // A seed must replay a run to the bit: the regular solver takes contacts in the order the broad phase found
         // them, which differs between processes; this mode sorts them by their creation first.
         _world.SolveMode = Jitter2.SolveMode.Deterministic;
+        PairSetSize.Apply(_world.DynamicTree);
         _edgeFilter = _world.NarrowPhaseFilter;
         _world.NarrowPhaseFilter = new PairRecorder(this);
+        _world.BroadPhaseFilter = new TriggerSorter(this);
         InitQueries();
     }
+
+    internal Jitter2.Collision.DynamicTree DynamicTreeForTests => _world.DynamicTree;
 
     /// <summary>The physics world of <paramref name="runtime"/>, created on first use.</summary>
     public static PhysicsWorld Of(Runtime runtime) => runtime.GetOrAddSystem(static rt => new PhysicsWorld(rt));

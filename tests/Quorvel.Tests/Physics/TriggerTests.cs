@@ -130,4 +130,41 @@ public class TriggerTests
 
         Assert.InRange(crate.Position.Y, 0.45f, 0.52f);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_wide_volume_holds_what_lies_deep_inside_it_until_it_leaves(bool volumeMoves)
+    {
+        // A shape well inside a large sphere (a fox's detector, a coop) overlaps it deeply, the hardest case for an
+        // overlap test; it must enter once, stay in while it moves about inside, and exit once it is out.
+        using var s = new PhysicsScene();
+        SceneObject volume, thing;
+        if (volumeMoves)
+        {
+            thing = s.StaticBox("Post", new Vector3(0, 0, 0), new Vector3(0.4f, 2f, 0.4f));
+            volume = s.Runtime.CreateObject("Sensor");
+            volume.Position = new Vector3(-1.5f, 0, 0);
+            using (s.Runtime.Batch())
+            {
+                volume.AddComponent<SphereCollider>(c => { c.Radius = 6f; c.IsTrigger = true; });
+                volume.AddComponent<Body>(b => { b.UseGravity = false; b.Velocity = new Vector3(1.5f, 0, 0); });
+            }
+        }
+        else
+        {
+            volume = s.Runtime.CreateObject("Sensor");
+            volume.AddComponent<SphereCollider>(c => { c.Radius = 6f; c.IsTrigger = true; });
+            thing = s.DynamicBox("Post", new Vector3(-1.5f, 0, 0), new Vector3(0.4f, 2f, 0.4f), b => { b.UseGravity = false; b.Velocity = new Vector3(-1.5f, 0, 0); });
+        }
+        var log = volume.AddComponent<CallLog>();
+        var thingLog = thing.AddComponent<CallLog>();
+
+        s.Seconds(2f); // 3 units along, deep inside all the way
+        Assert.Equal(new[] { "enter Post" }, log.Calls);
+
+        s.Seconds(4f); // 9 units along: out
+        Assert.Equal(new[] { "enter Post", "exit Post" }, log.Calls);
+        Assert.Equal(new[] { "enter Sensor", "exit Sensor" }, thingLog.Calls);
+    }
 }
