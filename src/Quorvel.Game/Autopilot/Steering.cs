@@ -70,6 +70,10 @@ sealed class Steering
             bool onTop = block >= 0 && plan.Blocks[block].Holds(axe, 0f);
             // Lining up for a passage is still on the block: only the way over itself leaves the top.
             if (onTop) target = plan.Blocks[block].Clamp(target, Planner.EdgeMargin);
+            // Knocked over the edge and caught at the lip (not yet falling), the axe heads straight back onto the top
+            // before anything else: a pig's berth or a detour would only drag it along the edge until it drops. Once
+            // below the top it cannot climb back (the block's side holds it), so there it is left to its fate.
+            else if (block >= 0 && axe.Y > plan.Blocks[block].Center.Y - 0.1f && !OnBridge(plan, axe, 0.8f)) target = plan.Blocks[block].Clamp(axe, Planner.EdgeMargin + 0.5f);
         }
 
         var d = target - axe;
@@ -206,14 +210,18 @@ sealed class Steering
         return axe + dir * MathF.Min(dist, 1.0f) + push;
     }
 
+    static bool OnBridge(LevelPlan plan, Vector3 at, float within)
+    {
+        foreach (var p in plan.Passages)
+            if (p.IsBuilt && !p.IsTeleport && Flat.DistanceToSegment(at, p.EndOn(p.From), p.EndOn(p.To)) < within) return true;
+        return false;
+    }
+
     // A knock carries the animal straight away from the blade: whether it comes down on a block or a built bridge.
     static bool KnockLands(LevelPlan plan, Vector3 axe, Vector3 animal)
     {
         var landing = animal + Flat.Of(animal - axe).NormalizedOrZero() * KnockReach;
-        if (plan.BlockAt(landing, -0.4f) >= 0) return true;
-        foreach (var p in plan.Passages)
-            if (p.IsBuilt && !p.IsTeleport && Flat.DistanceToSegment(landing, p.EndOn(p.From), p.EndOn(p.To)) < 0.4f) return true;
-        return false;
+        return plan.BlockAt(landing, -0.4f) >= 0 || OnBridge(plan, landing, 0.4f);
     }
 
     // Ahead on the way: step round it; close by: step back from it.

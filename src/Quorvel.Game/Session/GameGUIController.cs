@@ -32,6 +32,8 @@ public sealed class GameGUIController : Behaviour
     public UiCanvas? m_ingamePanel;
     /// <summary>Level caption on the main menu.</summary>
     public UiText? m_levelNumberText;
+    /// <summary>The goal line under the level caption on the main menu; put away while the shop is open.</summary>
+    public UiText? m_menuGoalText;
     /// <summary>Level number in the play HUD's top bar.</summary>
     public UiText? m_hudLevelText;
     /// <summary>Level caption on the victory screen.</summary>
@@ -169,11 +171,14 @@ public sealed class GameGUIController : Behaviour
             gameManager?.HideLevel(false);
             Destroy(activeShop);
             activeShop = null;
+            m_menuGoalText?.Object.SetActive(true);
             return;
         }
         if (m_ShopPrefab is null) return;
         activeShop = Instantiate(m_ShopPrefab, m_ShopRoot ?? Object);
         gameManager?.HideLevel(true);
+        // In a landscape window the shop's card stands beside the menu column and would cut the goal line in half.
+        m_menuGoalText?.Object.SetActive(false);
     }
 
     /// <summary>True while the pause card holds the level still.</summary>

@@ -125,6 +125,7 @@ public static class GameGuiBuilder
         gui.m_VictoryPanel = victory;
         gui.m_gameOverPanel = over;
         gui.m_levelNumberText = caption;
+        gui.m_menuGoalText = hint;
         gui.m_hudLevelText = hudLevel;
         gui.m_victoryLevelText = vLevel;
         gui.m_victoryChickensText = vChickens;
@@ -197,10 +198,8 @@ public static class GameGuiBuilder
         var row = Ui.Rect(card.Object, "Stats").Place(Ui.Center, position, new Vector2(420, 64));
         var left = Ui.Image(row.Object, "ChickenStat", StatPill, 32f);
         left.GetComponent<UiRect>()!.Place(Ui.Left, Vector2.Zero, new Vector2(200, 64));
-        var comb = Ui.Image(left.Object, "Comb", Color.FromHex("#E63946"), 7f);
-        comb.GetComponent<UiRect>()!.Place(Ui.Left, new Vector2(22, 19), new Vector2(18, 14));
-        var head = Ui.Image(left.Object, "Chicken", Color.White, 20f);
-        head.GetComponent<UiRect>()!.Place(Ui.Left, new Vector2(12, 0), new Vector2(40, 40));
+        // The farm's chicken head (comb, eye and beak): a plain white disc beside "LOST" reads as an egg.
+        Farm.FarmTemplates.ChickenIcon(left.Object, new Vector2(30, 0), 40f);
         var chickens = Ui.Text(left.Object, "Count", "0", 28f, Ink, bold: true);
         chickens.GetComponent<UiRect>()!.Stretch(left: 58, right: 10);
         var right = Ui.Image(row.Object, "CoinStat", StatPill, 32f);

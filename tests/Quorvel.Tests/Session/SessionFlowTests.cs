@@ -90,17 +90,26 @@ public class SessionFlowTests
         Assert.Equal(game.Session.LevelIndex, game.Settings.GetInt(GameSessionManager.LevelPresetKey));
     }
 
-    [Fact]
-    public void The_shop_hides_the_level_while_it_is_open_and_its_Back_button_shows_it_again()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_shop_hides_the_level_and_the_goal_line_while_it_is_open_and_its_Back_button_shows_them_again(int width, int height)
     {
         using var game = new GameFixture(levelNumber: 5);
+        game.Runtime.Screen.Resize(width, height);
+        game.Host.Step();
         var level = game.Session.CurrentLevel!.Object;
+        var goal = game.Gui.m_menuGoalText!;
+        Assert.True(goal.IsActiveAndEnabled);
         game.Tap(game.Gui.m_shopButton);
         Assert.False(level.ActiveSelf);
         Assert.NotNull(game.Gui.ActiveShop);
+        // No half a sentence peeking past the shop's card.
+        Assert.False(goal.Object.ActiveInHierarchy);
         game.Tap(game.Gui.ActiveShop!.GetComponentInChildren<Engine.UI.UiButton>());
         Assert.True(level.ActiveSelf);
         Assert.Null(game.Gui.ActiveShop);
+        Assert.True(goal.IsActiveAndEnabled);
     }
 
     [Theory]
