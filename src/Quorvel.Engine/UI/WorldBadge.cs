@@ -25,7 +25,8 @@ public sealed class WorldBadge : Component
 
     /// <summary>
     /// With <see cref="GivesWay"/>: the badge moves only up or aside, never to below its object (a speech bubble, whose
-    /// tail points down at its speaker; see <see cref="ScreenLayout.PlaceBadgeAbove"/>).
+    /// tail points down at its speaker; see <see cref="ScreenLayout.PlaceBadgeAbove"/>), and fades out while no place
+    /// within reach of its object is clear of the badges placed before it.
     /// </summary>
     public bool StaysAbove { get; set; }
 
