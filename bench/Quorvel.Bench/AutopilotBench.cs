@@ -40,7 +40,8 @@ public sealed class AutopilotBench : IBenchmark
             // A reload (a retry, or the scene loading at all) is not a steady frame: from the frame that loads the
             // scene to the one in which the new level reports itself built, its frames are counted apart.
             bool reloading = false;
-            host.Runtime.Scenes.Loaded += _ => reloading = true;
+            int framesWithoutLevel = 0;
+            host.Runtime.Scenes.Loaded += _ => { reloading = true; framesWithoutLevel = 0; };
             long t0 = Stopwatch.GetTimestamp();
             host.Runtime.Scenes.LoadNow(GameApp.FirstScene);
             int frames = 0, steadyFrames = 0, cleanFrames = 0, reloads = 0;
@@ -53,8 +54,9 @@ public sealed class AutopilotBench : IBenchmark
                 if (reloading)
                 {
                     reloadBytes += allocated;
+                    // The level is placed by the scene's first starts, a frame or two after the load itself.
                     var level = host.Runtime.ActiveScene.Find<LevelPrefab>();
-                    if (level is null || level.IsBuilt) { reloading = false; reloads++; }
+                    if (level is { IsBuilt: true } || level is null && ++framesWithoutLevel > 30) { reloading = false; reloads++; }
                 }
                 // The bytes per frame of play: from the tenth second on, past the first level build and start.
                 else if (frames >= SteadyFrom)

@@ -25,14 +25,17 @@ public interface IPooledComponent
 /// <remarks>
 /// A reused object keeps its components and their creation and start calls are not run again; what a use changes is
 /// put back by the pool (parent, position, rotation, scale, routines, delayed calls) and by each
-/// <see cref="IPooledComponent"/> on it. Objects waiting in the pool belong to their scene and go with it when it is
-/// unloaded; an object destroyed while it waits is simply skipped.
+/// <see cref="IPooledComponent"/> on it. Waiting objects are kept switched off under a holder object of their scene
+/// and go with it when it is unloaded; an object destroyed while it waits is simply skipped.
 /// </remarks>
 public sealed class TemplatePool : IRuntimeSystem
 {
     readonly Runtime _runtime;
     readonly Dictionary<Template, Stack<SceneObject>> _waiting = new();
     readonly List<(float At, SceneObject Obj, int Use)> _delayed = new();
+    // Where waiting objects are kept, one switched-off holder per scene: out of their last parent's children, so
+    // nothing that looks under that parent (the score's coins) finds them, and a parent destroyed later takes none.
+    readonly Dictionary<Scene, SceneObject> _holders = new();
 
     TemplatePool(Runtime runtime) => _runtime = runtime;
 
@@ -74,6 +77,22 @@ public sealed class TemplatePool : IRuntimeSystem
         return made;
     }
 
+    /// <summary>
+    /// Makes objects of <paramref name="template"/> under <paramref name="parent"/> until <paramref name="count"/> wait,
+    /// each created (its creation call run) and put away at once: a scene does this while it loads, so the first
+    /// takes in play find them waiting and allocate nothing.
+    /// </summary>
+    public void Prewarm(Template template, int count, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        for (int i = WaitingCount(template); i < count; i++)
+        {
+            var made = _runtime.Instantiate(template, parent?.Position ?? Vector3.Zero, Quaternion.Identity, parent);
+            made.Pooled = new PoolMembership(template, made.LocalScale);
+            PutAway(made, made.Pooled);
+        }
+    }
+
     /// <summary>As <see cref="Take(Template, Vector3, Quaternion, SceneObject?)"/>, returning the object's first <typeparamref name="T"/>.</summary>
     public T? Take<T>(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null) where T : class
         => Take(template, position, rotation, parent).GetComponent<T>();
@@ -95,12 +114,27 @@ public sealed class TemplatePool : IRuntimeSystem
     void PutAway(SceneObject obj, PoolMembership member)
     {
         obj.SetActive(false);
+        obj.SetParent(HolderFor(obj.Scene), keepWorld: false);
         member.Waiting = true;
         // Switching off stopped the routines; calls asked for later would otherwise reach the next use.
         CancelDelayedCalls(obj);
         Visit(obj, static c => c.OnReturnedToPool());
         if (!_waiting.TryGetValue(member.Template, out var stack)) _waiting[member.Template] = stack = new Stack<SceneObject>();
         stack.Push(obj);
+    }
+
+    SceneObject HolderFor(Scene scene)
+    {
+        if (_holders.TryGetValue(scene, out var holder) && !holder.IsDestroyed) return holder;
+        holder = _runtime.CreateObject("Pool");
+        if (scene != holder.Scene)
+        {
+            if (scene == _runtime.PersistentScene) holder.SurviveLoads();
+            else throw new InvalidOperationException($"pooled objects of scene '{scene.Name}' outside the active scene");
+        }
+        holder.SetActive(false);
+        _holders[scene] = holder;
+        return holder;
     }
 
     void CancelDelayedCalls(SceneObject o)
@@ -141,6 +175,7 @@ public sealed class TemplatePool : IRuntimeSystem
     {
         // The scene's objects are destroyed with it: forget them, and the returns still due for them.
         _delayed.RemoveAll(d => d.Obj.Scene == scene);
+        _holders.Remove(scene);
         foreach (var stack in _waiting.Values)
         {
             if (!stack.Any(o => o.Scene == scene)) continue;

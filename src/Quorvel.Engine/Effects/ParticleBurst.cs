@@ -85,7 +85,7 @@ public sealed class ParticleBurst : Behaviour, IParticleSource, IPooledComponent
     public void Play()
     {
         _playPending = false;
-        Reserve(Count + (Looping ? (int)MathF.Ceiling(EmissionRate * MathF.Max(0f, Lifetime)) + 1 : 0));
+        Reserve(PlayReserve);
         Emit(Count);
         if (Looping) { _emitting = true; _emitDebt = 0f; }
         Join();
@@ -155,7 +155,14 @@ public sealed class ParticleBurst : Behaviour, IParticleSource, IPooledComponent
         _registered = false;
     }
 
-    protected internal override void OnCreate() => _authoredColor = StartColor;
+    protected internal override void OnCreate()
+    {
+        _authoredColor = StartColor;
+        // Room for a play at creation, so a burst made ahead (a pool's) allocates nothing when it first plays.
+        Reserve(PlayReserve);
+    }
+
+    int PlayReserve => Count + (Looping ? (int)MathF.Ceiling(EmissionRate * MathF.Max(0f, Lifetime)) + 1 : 0);
 
     void IPooledComponent.OnTakenFromPool()
     {

@@ -39,17 +39,22 @@ internal sealed partial class NavGrid
     /// </summary>
     public bool Refresh(IReadOnlyList<OrientedBox> obstacles, IReadOnlyList<NavLink> links, bool linksUnchanged = false)
     {
-        var carved = _carved ??= new bool[NodeCount];
+        if (_carved is null || _carved.Length < NodeCount) _carved = new bool[Walkable.Length];
+        var carved = _carved;
         Array.Copy(BaseWalkable, carved, NodeCount);
         // Indexed loops: an enumerator through the interface would be boxed on every refresh, and obstacles move often.
         for (int i = 0; i < obstacles.Count; i++) Carve(obstacles[i], carved);
-        if (_placed && linksUnchanged && carved.AsSpan().SequenceEqual(Walkable.AsSpan(0, NodeCount))) return false;
+        if (_placed && linksUnchanged && carved.AsSpan(0, NodeCount).SequenceEqual(Walkable.AsSpan(0, NodeCount))) return false;
         Array.Copy(carved, Walkable, NodeCount);
         _placed = true;
         ComputeRegions();
         BuildRects();
         PlaceLinks(links);
         AllocateRectSearch(Rects.Count);
+        Roomy(Rects);
+        Roomy(RectEdges);
+        Roomy(Links);
+        Roomy(LinkEdges);
         return true;
     }
 
@@ -77,7 +82,7 @@ internal sealed partial class NavGrid
 
     void ComputeRegions()
     {
-        Array.Fill(Region, -1);
+        Array.Fill(Region, -1, 0, NodeCount);
         int region = 0;
         for (int s = 0; s < NodeCount; s++)
         {

@@ -36,8 +36,8 @@ internal sealed partial class NavGrid
 
     void BuildRects()
     {
-        if (RectOf.Length != NodeCount) RectOf = new int[NodeCount];
-        Array.Fill(RectOf, -1);
+        if (RectOf.Length < NodeCount) RectOf = new int[Walkable.Length];
+        Array.Fill(RectOf, -1, 0, NodeCount);
         Rects.Clear();
         RectEdges.Clear();
         // Nodes are ordered by row, then column, so each rectangle grows from its lowest corner: first along +x,

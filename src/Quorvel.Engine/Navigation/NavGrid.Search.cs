@@ -26,7 +26,8 @@ internal sealed partial class NavGrid
     void AllocateRectSearch(int rects)
     {
         if (_g.Length >= rects) return;
-        int n = Math.Max(rects, _g.Length * 2);
+        // With room to spare: the rectangles a bridge deck adds when it is baked again still fit.
+        int n = Math.Max(rects + rects / 4, _g.Length * 2);
         _g = new float[n];
         _parent = new int[n];
         _viaEdge = new int[n];

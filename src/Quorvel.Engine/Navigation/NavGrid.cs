@@ -10,7 +10,9 @@ namespace Quorvel.Engine.Navigation;
 /// <remarks>
 /// A grid rather than polygons: baking is rasterising a few boxes, obstacles carve by clearing cells, and erosion by
 /// the agent radius is a distance pass over cells. Searches run on cell indices in preallocated arrays, so a query
-/// allocates nothing once the path object has grown.
+/// allocates nothing once the path object has grown. Baking again (a bridge deck that became ground) rebuilds the same
+/// grid in place: its arrays and the bake's working lists are kept, with room to spare from the first bake, so a
+/// re-bake during play allocates nothing.
 /// </remarks>
 internal sealed partial class NavGrid
 {
@@ -21,45 +23,37 @@ internal sealed partial class NavGrid
     static readonly int[] DiagB = { 1, 1, 3, 3 };
     const float Sqrt2 = 1.41421356f;
 
-    public NavBakeSettings Settings { get; }
-    public float CellSize { get; }
-    public float OriginX { get; }
-    public float OriginZ { get; }
-    public int Width { get; }
-    public int Depth { get; }
-    public int NodeCount => NodeY.Length;
+    public NavBakeSettings Settings { get; private set; }
+    public float CellSize { get; private set; }
+    public float OriginX { get; private set; }
+    public float OriginZ { get; private set; }
+    public int Width { get; private set; }
+    public int Depth { get; private set; }
+    public int NodeCount { get; private set; }
 
+    // The arrays below may be longer than NodeCount (or Width × Depth + 1): a re-bake reuses them while they fit.
     /// <summary>Nodes of column c are ColumnStart[c] .. ColumnStart[c + 1] - 1, lowest first.</summary>
-    internal readonly int[] ColumnStart;
-    internal readonly int[] NodeX;
-    internal readonly int[] NodeZ;
-    internal readonly float[] NodeY;
+    internal int[] ColumnStart = Array.Empty<int>();
+    internal int[] NodeX = Array.Empty<int>();
+    internal int[] NodeZ = Array.Empty<int>();
+    internal float[] NodeY = Array.Empty<float>();
     /// <summary>8 entries per node: the neighbour on the same layer in each direction, or -1.</summary>
-    internal readonly int[] Neighbours;
+    internal int[] Neighbours = Array.Empty<int>();
     /// <summary>Walkable after erosion, before obstacles.</summary>
-    internal readonly bool[] BaseWalkable;
-    internal readonly bool[] Walkable;
-    internal readonly int[] Region;
+    internal bool[] BaseWalkable = Array.Empty<bool>();
+    internal bool[] Walkable = Array.Empty<bool>();
+    internal int[] Region = Array.Empty<int>();
     internal int RegionCount;
 
-    NavGrid(NavBakeSettings settings, float originX, float originZ, int width, int depth, int[] columnStart, int[] nx, int[] nz, float[] ny)
-    {
-        Settings = settings;
-        CellSize = settings.CellSize;
-        OriginX = originX;
-        OriginZ = originZ;
-        Width = width;
-        Depth = depth;
-        ColumnStart = columnStart;
-        NodeX = nx;
-        NodeZ = nz;
-        NodeY = ny;
-        int n = ny.Length;
-        Neighbours = new int[n * 8];
-        BaseWalkable = new bool[n];
-        Walkable = new bool[n];
-        Region = new int[n];
-    }
+    // The bake's working lists, kept for the next bake.
+    readonly List<(int col, float y)> _cands = new();
+    readonly List<int> _keptCol = new();
+    readonly List<float> _keptY = new();
+    readonly List<float> _column = new(8);
+    float[] _dist = Array.Empty<float>();
+    readonly PriorityQueue<int, float> _erosion = new();
+
+    NavGrid(NavBakeSettings settings) => Settings = settings;
 
     /// <summary>Centre of a node's cell on its surface.</summary>
     public Vector3 NodePosition(int node)
@@ -67,16 +61,23 @@ internal sealed partial class NavGrid
 
     public int WalkableCount
     {
-        get { int c = 0; foreach (bool w in Walkable) if (w) c++; return c; }
+        get { int c = 0; for (int k = 0; k < NodeCount; k++) if (Walkable[k]) c++; return c; }
     }
 
     /// <summary>
-    /// Bakes a grid from upward triangles (world space) and the solid boxes that may cover them. Returns null when
-    /// there is no walkable triangle at all.
+    /// Bakes a grid from upward triangles (world space) and the solid boxes that may cover them, into
+    /// <paramref name="reuse"/> when given (a grid baked before, which must no longer be used as it was). Returns null
+    /// when there is no walkable triangle at all.
     /// </summary>
-    public static NavGrid? Build(List<Triangle> triangles, List<OrientedBox> covers, NavBakeSettings s)
+    public static NavGrid? Build(List<Triangle> triangles, List<OrientedBox> covers, NavBakeSettings s, NavGrid? reuse = null)
     {
         if (triangles.Count == 0) return null;
+        var grid = reuse ?? new NavGrid(s);
+        return grid.Bake(triangles, covers, s) ? grid : null;
+    }
+
+    bool Bake(List<Triangle> triangles, List<OrientedBox> covers, NavBakeSettings s)
+    {
         float cs = s.CellSize;
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         foreach (var t in triangles)
@@ -92,14 +93,17 @@ internal sealed partial class NavGrid
         if ((long)w * d > 16_000_000)
             throw new InvalidOperationException($"navigation bake: {w}×{d} cells is too large; raise the cell size ({cs}) or bake fewer colliders");
 
-        var cands = new List<(int col, float y)>();
+        var cands = _cands;
+        cands.Clear();
         foreach (var t in triangles) Rasterise(t, ox, oz, cs, w, d, cands);
         cands.Sort(static (a, b) => a.col != b.col ? a.col.CompareTo(b.col) : a.y.CompareTo(b.y));
 
         // Per column: merge cells from touching triangles, drop cells without headroom or inside a solid box.
-        var keptCol = new List<int>(cands.Count);
-        var keptY = new List<float>(cands.Count);
-        var column = new List<float>(8);
+        var keptCol = _keptCol;
+        var keptY = _keptY;
+        var column = _column;
+        keptCol.Clear();
+        keptY.Clear();
         int i = 0;
         while (i < cands.Count)
         {
@@ -122,27 +126,66 @@ internal sealed partial class NavGrid
                 keptY.Add(y);
             }
         }
-        if (keptCol.Count == 0) return null;
+        if (keptCol.Count == 0) return false;
 
         int n = keptCol.Count;
-        var columnStart = new int[w * d + 1];
-        var nx = new int[n];
-        var nz = new int[n];
-        var ny = new float[n];
+        Settings = s;
+        CellSize = cs;
+        OriginX = ox;
+        OriginZ = oz;
+        Width = w;
+        Depth = d;
+        NodeCount = n;
+        Fit(ref ColumnStart, w * d + 1);
+        Fit(ref NodeX, n);
+        Fit(ref NodeZ, n);
+        Fit(ref NodeY, n);
+        Fit(ref Neighbours, n * 8);
+        Fit(ref BaseWalkable, n);
+        Fit(ref Walkable, n);
+        Fit(ref Region, n);
+        Array.Clear(ColumnStart, 0, w * d + 1);
         for (int k = 0; k < n; k++)
         {
-            columnStart[keptCol[k] + 1]++;
-            nx[k] = keptCol[k] % w;
-            nz[k] = keptCol[k] / w;
-            ny[k] = keptY[k];
+            ColumnStart[keptCol[k] + 1]++;
+            NodeX[k] = keptCol[k] % w;
+            NodeZ[k] = keptCol[k] / w;
+            NodeY[k] = keptY[k];
         }
-        for (int c = 0; c < w * d; c++) columnStart[c + 1] += columnStart[c];
+        for (int c = 0; c < w * d; c++) ColumnStart[c + 1] += ColumnStart[c];
 
-        var grid = new NavGrid(s, ox, oz, w, d, columnStart, nx, nz, ny);
-        grid.LinkNeighbours();
-        grid.Erode();
-        Array.Copy(grid.BaseWalkable, grid.Walkable, n);
-        return grid;
+        LinkNeighbours();
+        Erode();
+        Array.Copy(BaseWalkable, Walkable, n);
+        Roomy(cands);
+        Roomy(keptCol);
+        Roomy(keptY);
+        // The flood fill that finds the regions holds at most every cell.
+        _fill.EnsureCapacity(Walkable.Length);
+        // Obstacles, regions, rectangles and links are derived again at the next refresh.
+        _placed = false;
+        return true;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="array"/> hold at least <paramref name="length"/> items. A new array gets a quarter more,
+    /// so the ground a bridge adds to a baked level still fits when it is baked again.
+    /// </summary>
+    static void Fit<T>(ref T[] array, int length)
+    {
+        if (array.Length >= length) return;
+        array = new T[length + length / 4];
+    }
+
+    /// <summary>
+    /// Keeps an eighth of a working list free (and at least 32 items), growing it by a quarter (at least 64) when less
+    /// is left, for the same reason as <see cref="Fit{T}"/>: the few items the next bake adds (a bridge deck's faces
+    /// among a handful of islands) then fit without the list doubling.
+    /// </summary>
+    internal static void Roomy<T>(List<T> list)
+    {
+        if (list.Capacity - list.Count >= Math.Max(list.Count / 8, 32)) return;
+        list.Capacity = list.Count + Math.Max(list.Count / 4, 64);
     }
 
     static void Rasterise(in Triangle t, float ox, float oz, float cs, int w, int d, List<(int, float)> cands)
@@ -224,9 +267,11 @@ internal sealed partial class NavGrid
     {
         int n = NodeCount;
         float r = Settings.AgentRadius, cs = CellSize;
-        var dist = new float[n];
-        Array.Fill(dist, float.PositiveInfinity);
-        var heap = new PriorityQueue<int, float>();
+        Fit(ref _dist, n);
+        var dist = _dist;
+        Array.Fill(dist, float.PositiveInfinity, 0, n);
+        var heap = _erosion;
+        heap.Clear();
         for (int k = 0; k < n; k++)
         {
             float d0 = float.PositiveInfinity;

@@ -23,6 +23,11 @@ public enum NavCollectScope
 public sealed class NavSurface : Behaviour
 {
     NavBakeSettings _settings = new();
+    // Kept from bake to bake, with the grid itself, so baking again during play allocates nothing.
+    readonly List<Triangle> _triangles = new();
+    readonly List<OrientedBox> _covers = new();
+    readonly List<Collider> _colliders = new();
+    NavGrid? _spare;
 
     /// <summary>Agent and grid sizes used by the next bake.</summary>
     public NavBakeSettings Settings
@@ -64,10 +69,18 @@ public sealed class NavSurface : Behaviour
     public void Bake()
     {
         long t0 = Stopwatch.GetTimestamp();
-        var triangles = new List<Triangle>();
-        var covers = new List<OrientedBox>();
-        foreach (var c in CollectColliders()) AddShape(c, triangles, covers);
-        Grid = NavGrid.Build(triangles, covers, _settings);
+        var triangles = _triangles;
+        var covers = _covers;
+        triangles.Clear();
+        covers.Clear();
+        CollectColliders(_colliders);
+        foreach (var c in _colliders) AddShape(c, triangles, covers);
+        _colliders.Clear();
+        NavGrid.Roomy(triangles);
+        NavGrid.Roomy(covers);
+        var reuse = Grid ?? _spare;
+        Grid = NavGrid.Build(triangles, covers, _settings, reuse);
+        if (Grid is null) _spare = reuse;
         if (IsBound) NavigationSystem.For(Runtime).SurfaceBaked(this);
         LastBakeMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
@@ -106,24 +119,39 @@ public sealed class NavSurface : Behaviour
         for (int k = 0; k < g.NodeCount; k++) if (g.Walkable[k]) into.Add(g.NodePosition(k));
     }
 
-    IEnumerable<Collider> CollectColliders()
+    void CollectColliders(List<Collider> into)
     {
-        var all = new List<Collider>();
-        if (Scope == NavCollectScope.Children && IsBound) Object.CollectInChildren(all, includeInactive: false);
+        into.Clear();
+        if (Scope == NavCollectScope.Children && IsBound) CollectGround(Object, into);
         else
         {
             var rt = IsBound ? Runtime : throw new InvalidOperationException("a navigation surface must be on an object to bake its scene");
-            foreach (var root in rt.ActiveScene.Roots) root.CollectInChildren(all, includeInactive: false);
-            foreach (var root in rt.PersistentScene.Roots) root.CollectInChildren(all, includeInactive: false);
+            // Indexed: an enumerator through the read-only list would be boxed.
+            var roots = rt.ActiveScene.Roots;
+            for (int i = 0; i < roots.Count; i++) CollectGround(roots[i], into);
+            roots = rt.PersistentScene.Roots;
+            for (int i = 0; i < roots.Count; i++) CollectGround(roots[i], into);
         }
-        foreach (var c in all)
-        {
-            if (!c.IsActiveAndEnabled || c.IsTrigger) continue;
-            if ((LayerMask & (1 << c.Object.Layer)) == 0) continue;
-            if (GroundTag is not null && !c.CompareTag(GroundTag)) continue;
-            if (Include is not null && !Include(c)) continue;
-            yield return c;
-        }
+        NavGrid.Roomy(into);
+    }
+
+    // Only the ground is gathered: the trees, animals and coins of a level in play would grow the list for nothing.
+    void CollectGround(SceneObject o, List<Collider> into)
+    {
+        if (o.IsDestroyed || !o.ActiveInHierarchy) return;
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && !c.IsDestroyed && IsGround(c)) into.Add(c);
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) CollectGround(children[i], into);
+    }
+
+    bool IsGround(Collider c)
+    {
+        if (!c.IsActiveAndEnabled || c.IsTrigger) return false;
+        if ((LayerMask & (1 << c.Object.Layer)) == 0) return false;
+        if (GroundTag is not null && !c.CompareTag(GroundTag)) return false;
+        return Include is null || Include(c);
     }
 
     void AddShape(Collider c, List<Triangle> triangles, List<OrientedBox> covers)

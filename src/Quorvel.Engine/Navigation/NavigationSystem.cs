@@ -91,7 +91,8 @@ public sealed class NavigationSystem : IRuntimeSystem
     /// <summary>Bakes every switched-on surface again, for ground that changed (a bridge deck made solid).</summary>
     public void RebakeAll()
     {
-        foreach (var s in _surfaces.ToArray()) s.Bake();
+        // By index: a bake neither adds nor removes surfaces, and a copy of the list would be garbage.
+        for (int i = 0; i < _surfaces.Count; i++) _surfaces[i].Bake();
     }
 
     /// <summary>The grid and cell under a point: the surface whose walkable cell lies nearest.</summary>

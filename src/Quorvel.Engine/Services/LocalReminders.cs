@@ -81,7 +81,13 @@ public sealed class LocalReminders : IReminders, IRuntimeSystem
         // Checked every second: find out without allocating whether anything is due at all.
         bool any = false;
         foreach (var r in _state.Reminders) if (r.FireAt <= now) { any = true; break; }
-        if (!any) return 0;
+        return any ? Deliver(now) : 0;
+    }
+
+    // Apart from the check above: the query's lambda captures the time, and a captured local is allocated where the
+    // method that declares it begins, on every call, due or not.
+    int Deliver(DateTime now)
+    {
         var due = _state.Reminders.Where(e => e.FireAt <= now).OrderBy(e => e.FireAt).ThenBy(e => e.Id).ToList();
         if (due.Count == 0) return 0;
         foreach (var e in due)

@@ -25,6 +25,10 @@ public sealed class CollisionsHandler : Behaviour
     public float m_pushUpMultiplier = 0.5f;
     /// <summary>Strength of pushes given to animals.</summary>
     public float m_pushForce = 1f;
+    /// <summary>Cut bursts of each kind made ahead when the level starts; fast cutting keeps about this many alive at once.</summary>
+    public int m_pooledBursts = 16;
+    /// <summary>Coins made ahead when the level starts, for every dropper (trees, grass, the coop, the golden pig).</summary>
+    public int m_pooledCoins = 8;
 
     /// <summary>Tint of the cut bursts, taken from the colour manager shortly after start.</summary>
     public Color EffectColor;
@@ -46,7 +50,15 @@ public sealed class CollisionsHandler : Behaviour
         this.animalManager = animalManager;
     }
 
-    protected override void OnStart() => Invoke(nameof(SetColor), 0.2f);
+    protected override void OnStart()
+    {
+        Invoke(nameof(SetColor), 0.2f);
+        // Made while the level loads, so the cuts and coins of play find them waiting in the pool.
+        var pool = TemplatePool.Of(Runtime);
+        if (m_cutGreenEffect is not null) pool.Prewarm(m_cutGreenEffect, m_pooledBursts);
+        if (m_cutBrownEffect is not null) pool.Prewarm(m_cutBrownEffect, m_pooledBursts);
+        if (m_coin is not null && scoreManager is not null) pool.Prewarm(m_coin, m_pooledCoins, scoreManager.Object);
+    }
 
     /// <summary>Takes the cut bursts' tint from the colour scheme.</summary>
     public void SetColor()

@@ -112,15 +112,44 @@ public class TemplatePoolTests
         Assert.True(stranger.IsDestroyed);
         Assert.Equal(0, pool.WaitingCount(Spark));
 
-        var holder = host.Runtime.CreateObject("Holder");
-        var o = pool.Take(Spark, Vector3.Zero, Quaternion.Identity, holder);
+        // A waiting object no longer hangs under its last parent: destroying that parent leaves it in the pool.
+        var parent = host.Runtime.CreateObject("Parent");
+        var o = pool.Take(Spark, Vector3.Zero, Quaternion.Identity, parent);
         pool.Return(o);
-        host.Runtime.Destroy(holder);
+        Assert.Empty(parent.Children);
+        host.Runtime.Destroy(parent);
         host.Step();
-        Assert.True(o.IsDestroyed);
+        Assert.False(o.IsDestroyed);
+
+        // Destroyed while it waits, it is passed over.
+        host.Runtime.Destroy(o);
+        host.Step();
         var fresh = pool.Take(Spark, Vector3.Zero, Quaternion.Identity);
         Assert.NotSame(o, fresh);
         Assert.False(fresh.IsDestroyed);
+    }
+
+    [Fact]
+    public void Objects_made_ahead_wait_created_and_switched_off_until_taken()
+    {
+        using var host = TestHost.Create();
+        var pool = TemplatePool.Of(host.Runtime);
+        var journal = new List<string>();
+        var counted = new Template("Counted", root => root.AddRecorder(journal, "c"));
+        pool.Prewarm(counted, 3);
+        pool.Prewarm(counted, 2);
+        Assert.Equal(3, pool.WaitingCount(counted));
+        Assert.Equal(3, journal.Count(j => j == "c.Create"));
+        host.Step();
+        Assert.DoesNotContain("c.Start", journal);
+        Assert.DoesNotContain("c.Frame", journal);
+
+        var o = pool.Take(counted, new Vector3(1f, 0f, 0f), Quaternion.Identity);
+        host.Step();
+        Assert.Equal(2, pool.WaitingCount(counted));
+        Assert.Equal(3, journal.Count(j => j == "c.Create"));
+        Assert.Equal(1, journal.Count(j => j == "c.Start"));
+        Assert.True(o.ActiveInHierarchy);
     }
 
     [Fact]

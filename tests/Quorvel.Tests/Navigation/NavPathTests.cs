@@ -299,6 +299,66 @@ public class NavPathTests
         ForEachPointAlong(path, p => { if (p.X > 4f && p.X < 8f) Assert.InRange(p.Z, -1f + NavLevel.Radius - Cell, 1f - NavLevel.Radius + Cell); });
     }
 
+    // Bakes again reuse the grid they replace: growing, shrinking and moving ground must come out exactly as a first
+    // bake of that ground would, with nothing left over from the bigger grid before it.
+    [Theory]
+    [InlineData("deck")]
+    [InlineData("deck,noB")]
+    [InlineData("noB,deck,B")]
+    [InlineData("deck,obstacle,noDeck")]
+    public void A_rebake_comes_out_as_a_first_bake_of_the_same_ground(string steps)
+    {
+        static (NavLevel level, BoxCollider deck, BoxCollider b) Make()
+        {
+            var level = new NavLevel();
+            level.Block("A", NavLevel.CentreA, new Vector3(8f, 1f, 8f));
+            var b = level.Block("B", NavLevel.CentreB, new Vector3(8f, 1f, 8f));
+            var deck = level.Block("Deck", new Vector3(6f, 0f, 0f), new Vector3(4.4f, 0.2f, 2f));
+            deck.IsTrigger = true;
+            return (level, deck, b);
+        }
+        static void Apply(string step, NavLevel level, BoxCollider deck, BoxCollider b)
+        {
+            switch (step)
+            {
+                case "deck": deck.IsTrigger = false; break;
+                case "noDeck": deck.IsTrigger = true; break;
+                case "noB": b.Enabled = false; break;
+                case "B": b.Enabled = true; break;
+                case "obstacle": level.Obstacle(new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f)); break;
+            }
+        }
+
+        var (kept, keptDeck, keptB) = Make();
+        using var _ = kept;
+        var surface = kept.Bake();
+        foreach (var step in steps.Split(','))
+        {
+            Apply(step, kept, keptDeck, keptB);
+            surface.Rebake();
+        }
+        var (fresh, freshDeck, freshB) = Make();
+        using var __ = fresh;
+        foreach (var step in steps.Split(',')) Apply(step, fresh, freshDeck, freshB);
+        var first = fresh.Bake();
+
+        Assert.Equal(first.CellCount, surface.CellCount);
+        Assert.Equal(first.WalkableCellCount, surface.WalkableCellCount);
+        Assert.Equal(first.RegionCount, surface.RegionCount);
+        var keptCells = new List<Vector3>();
+        var freshCells = new List<Vector3>();
+        surface.CopyWalkableCells(keptCells);
+        first.CopyWalkableCells(freshCells);
+        Assert.Equal(freshCells, keptCells);
+        foreach (var (from, to) in new[] { (new Vector3(-3f, 0f, -3f), NavLevel.CentreB), (new Vector3(3f, 0f, 3f), new Vector3(-3f, 0f, -3f)) })
+        {
+            var a = kept.Path(from, to);
+            var b = fresh.Path(from, to);
+            Assert.Equal(b.Status, a.Status);
+            Assert.Equal(b.Corners, a.Corners);
+        }
+    }
+
     [Fact]
     public void Collider_switched_on_later_is_ground_only_after_a_rebake()
     {

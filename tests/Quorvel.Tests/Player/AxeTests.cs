@@ -178,7 +178,8 @@ public class AxeTests
         }, 200), "a piece was cut");
 
         // The tree's two stacked pieces may both be cut in that frame: every burst is checked.
-        var bursts = game.Runtime.ActiveScene.FindAll<Engine.Effects.ParticleBurst>(true).Where(b => b.Object.Name.StartsWith("CutGreen")).ToList();
+        // Bursts made ahead and waiting in the pool are switched off: only those playing count.
+        var bursts = game.Runtime.ActiveScene.FindAll<Engine.Effects.ParticleBurst>(true).Where(b => b.Object.Name.StartsWith("CutGreen") && b.Object.ActiveInHierarchy).ToList();
         Assert.NotEmpty(bursts);
         Assert.Equal(tinted, game.Colors.Current is not null);
         var reference = game.Runtime.Instantiate(PlayerEffects.CutGreen, new Vector3(0, -50, 0), Quaternion.Identity);

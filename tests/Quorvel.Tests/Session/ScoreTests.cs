@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvel.Engine;
 using Quorvel.Game.Data;
 using Quorvel.Game.Player;
 
@@ -87,7 +88,8 @@ public class ScoreTests
     public void A_paid_coin_goes_back_to_the_pool_and_drops_again_as_a_new_coin_that_pays_once()
     {
         using var game = PlayingWithBank(100);
-        var coin = CoinTemplate.Create(GameData.Default.Coin);
+        // A coin of its own look, so no other dropper (the coop) takes it from the pool meanwhile.
+        var coin = CoinTemplate.Create(new Template("Coin", GameData.Default.Coin.Build));
         var first = CoinTemplate.Drop(coin, Spot, game.Score)!;
         // The coop pays for chickens meanwhile; only this coin's coins are counted.
         int Paid() => game.Score.Score - game.HerdCoinsPaid;
