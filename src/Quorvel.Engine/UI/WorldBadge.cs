@@ -30,6 +30,13 @@ public sealed class WorldBadge : Component
     /// </summary>
     public bool StaysAbove { get; set; }
 
+    /// <summary>
+    /// The smallest scale (window pixels per reference unit, as a share of <see cref="ScreenLayout.Scale"/>) at which
+    /// the badge is shown; drawn smaller, as in an overview of a long level, its text cannot be read and it fades out.
+    /// 0: shown at any size.
+    /// </summary>
+    public float MinScale { get; set; }
+
     /// <summary>The owner's silhouette on screen as of the last layout, or null when it shows nothing.</summary>
     public PixelRect? OwnerRect { get; internal set; }
 
