@@ -201,9 +201,7 @@ public abstract class AnimalMovement : Behaviour
         }
         if (m_hitEffect is not null)
         {
-            var effect = Instantiate(m_hitEffect);
-            effect.Position = position + Vector3.UnitY;
-            Destroy(effect, 1.5f);
+            TemplatePool.Of(Runtime).TakeFor(m_hitEffect, position + Vector3.UnitY, 1.5f);
         }
         SwitchState(ActivityTypes.pushed);
     }
@@ -221,6 +219,14 @@ public abstract class AnimalMovement : Behaviour
     /// test without slack would miss the arrival and wait for the stuck timer instead.
     /// </summary>
     protected const float ArrivalSlack = 1e-2f;
+
+    /// <summary>Makes the hit burst's pool ready while the level loads, so a knock in play allocates nothing.</summary>
+    protected void PrewarmEffects(Template? other = null)
+    {
+        var pool = TemplatePool.Of(Runtime);
+        if (m_hitEffect is not null) pool.Prewarm(m_hitEffect, 2);
+        if (other is not null) pool.Prewarm(other, 2);
+    }
 
     /// <summary>The set-up shared by the activity routines: the agent may move, and the start point is recorded.</summary>
     protected void BeginActivity()
