@@ -7,7 +7,7 @@ namespace Quorvel.Engine;
 /// subscribing and unsubscribing during play allocate nothing once it has grown (but for the component's record of
 /// its subscription).
 /// </summary>
-public abstract class GameEventBase<TDelegate> where TDelegate : Delegate
+public abstract class GameEventBase<TDelegate> : ISubscriberList where TDelegate : Delegate
 {
     /// <summary>The rank of a subscriber that named none: after every ranked one, in subscription order.</summary>
     public const int Unranked = int.MaxValue;
@@ -38,7 +38,7 @@ public abstract class GameEventBase<TDelegate> where TDelegate : Delegate
         _handlers[at] = handler;
         _ranks[at] = rank;
         _count++;
-        if (handler.Target is Component c && c.IsBound) c.Own(new Unsubscriber(this, handler));
+        if (handler.Target is Component c && c.IsBound) c.Own(this);
     }
 
     /// <summary>Removes the last subscription of <paramref name="handler"/>; unknown handlers are ignored.</summary>
@@ -91,13 +91,24 @@ public abstract class GameEventBase<TDelegate> where TDelegate : Delegate
     /// <summary>True when the handler belongs to a destroyed component and must not run.</summary>
     protected static bool IsDead(Delegate d) => d.Target is Component c && c.IsDestroyed;
 
-    sealed class Unsubscriber : IDisposable
+    void ISubscriberList.RemoveAllOf(Component component)
     {
-        readonly GameEventBase<TDelegate> _owner;
-        readonly TDelegate _handler;
-        public Unsubscriber(GameEventBase<TDelegate> owner, TDelegate handler) { _owner = owner; _handler = handler; }
-        public void Dispose() => _owner.Unsubscribe(_handler);
+        for (int i = _count - 1; i >= 0; i--)
+        {
+            if (_handlers[i].Target != component) continue;
+            if (_raising > 0) Reallocate(_handlers.Length);
+            Array.Copy(_handlers, i + 1, _handlers, i, _count - i - 1);
+            Array.Copy(_ranks, i + 1, _ranks, i, _count - i - 1);
+            _count--;
+            _handlers[_count] = null!;
+        }
     }
+}
+
+/// <summary>An event's subscriber list as a destroyed component sees it: every subscription of that component goes.</summary>
+internal interface ISubscriberList
+{
+    void RemoveAllOf(Component component);
 }
 
 /// <summary>An event without arguments.</summary>

@@ -115,6 +115,10 @@ public class EventTests
         var b = host.Runtime.CreateObject("B").AddComponent<Listener>(l => { l.Log = log; l.Label = "b"; });
         e.Subscribe(a.Hear);
         e.Subscribe(b.Hear);
+        // Every subscription of the destroyed one goes, however often it subscribed or left meanwhile.
+        e.Subscribe(a.Hear);
+        e.Unsubscribe(a.Hear);
+        e.Subscribe(a.Hear);
         host.Runtime.Destroy(a.Object);
         host.Step();
         e.Raise(true);
