@@ -39,6 +39,7 @@ public abstract class AnimalMovement : Behaviour
     protected Vector3 targetPosition;
 
     PushedBehavior? basePushed;
+    Action<bool>? onBaseLanded;
     bool restoreKinematic;
 
     /// <summary>Raised with the new activity whenever the current one changes.</summary>
@@ -117,8 +118,7 @@ public abstract class AnimalMovement : Behaviour
             BeginActivity();
             basePushed = PushedBehavior.AddPushedBehavior(Object);
             if (myAgent is not null) myAgent.AutoRepath = false;
-            var pushed = basePushed;
-            pushed.OnLandedAction.Subscribe(landed => OnBaseLanded(pushed));
+            basePushed.OnLandedAction.Subscribe(onBaseLanded ??= _ => OnBaseLanded());
             activityIsSet = true;
         }
         if (myAgent is not null && myAgent.IsActiveAndEnabled && myAgent.IsOnSurface)
@@ -136,10 +136,10 @@ public abstract class AnimalMovement : Behaviour
         restoreKinematic = false;
     }
 
-    void OnBaseLanded(PushedBehavior pushed)
+    void OnBaseLanded()
     {
         if (myAgent is not null) myAgent.Enabled = true;
-        if (Component.Alive(pushed)) Destroy(pushed);
+        if (Component.Alive(basePushed)) basePushed!.Finish();
     }
 
     /// <summary>Flees from <paramref name="target"/> for <paramref name="time"/> seconds, then switches.</summary>
