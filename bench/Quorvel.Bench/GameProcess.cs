@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Quorvel.Bench;
 
@@ -8,15 +9,21 @@ namespace Quorvel.Bench;
 /// </summary>
 public static class GameProcess
 {
-    /// <summary>The game's entry assembly: the desktop project's Release output when this checkout has one, else the bench's copy.</summary>
+    /// <summary>
+    /// The game's entry assembly: the desktop project's compiled Release game (what <c>dotnet run -c Release</c>
+    /// starts) when this checkout has one, else its plain Release output, else the bench's copy.
+    /// </summary>
     public static string EntryAssembly
     {
         get
         {
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             {
-                var shipped = Path.Combine(dir.FullName, "src", "Quorvel.Desktop", "bin", "Release", "net10.0", "Quorvel.dll");
-                if (File.Exists(Path.Combine(dir.FullName, "Quorvel.sln")) && File.Exists(shipped)) return shipped;
+                if (!File.Exists(Path.Combine(dir.FullName, "Quorvel.sln"))) continue;
+                var release = Path.Combine(dir.FullName, "src", "Quorvel.Desktop", "bin", "Release", "net10.0");
+                var shipped = Path.Combine(release, RuntimeInformation.RuntimeIdentifier, "shipped", "Quorvel.dll");
+                if (File.Exists(shipped)) return shipped;
+                if (File.Exists(Path.Combine(release, "Quorvel.dll"))) return Path.Combine(release, "Quorvel.dll");
             }
             return Path.Combine(AppContext.BaseDirectory, "Quorvel.dll");
         }

@@ -31,6 +31,8 @@ internal sealed class PlacedMesh
     public bool MapsTexture;
     /// <summary>Changes whenever anything written into a batch from this placement changes.</summary>
     public int Stamp;
+    /// <summary>The contact shadow below it, kept by <see cref="ContactShadows"/>.</summary>
+    public ShadowDisc Shadow;
 
     Vector3[] _positions = Array.Empty<Vector3>(), _normals = Array.Empty<Vector3>();
     bool _verticesStale = true;

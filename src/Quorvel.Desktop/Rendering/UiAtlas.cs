@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Quorvel.Desktop.Rendering;
@@ -79,13 +80,65 @@ internal sealed class UiAtlas : IDisposable
             Id = fbo,
             Texture = new Texture2D { Id = texture, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
         };
+        // Corners are drawn scaled and pictures 1:1 at whole pixels, where smoothing changes nothing.
+        Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(Target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         Raylib.DrawRectangle(0, size - WhiteCell, WhiteCell, WhiteCell, Color.White);
         Raylib.EndTextureMode();
+        for (int i = 0; i < CornerRadii.Length; i++) _corners[i] = DrawCorner(CornerRadii[i]);
         // Read from inside the cell, so no sample at its rim ever reaches a neighbour.
         Raylib.SetShapesTexture(Target.Texture, new Rectangle(2, 2, WhiteCell - 4, WhiteCell - 4));
+    }
+
+    /// <summary>The radii of the corner pictures kept: a corner is drawn from the smallest that is not smaller than it.</summary>
+    static readonly int[] CornerRadii = { 4, 8, 16, 32, 64, 128 };
+    readonly CornerUv[] _corners = new CornerUv[CornerRadii.Length];
+
+    /// <summary>
+    /// Where the top-left quarter of a disc of about <paramref name="radius"/> pixels lies in the texture, as
+    /// texture coordinates of its outer (top-left) and inner (bottom-right, the disc's centre) corners.
+    /// </summary>
+    public CornerUv Corner(float radius)
+    {
+        for (int i = 0; i < CornerRadii.Length; i++)
+            if (CornerRadii[i] >= radius) return _corners[i];
+        return _corners[^1];
+    }
+
+    /// <summary>Texture coordinates of the white cell's middle, where shapes without a picture read.</summary>
+    public Vector2 WhiteUv => new(4f / Size, 4f / Size);
+
+    /// <summary>
+    /// A quarter disc, its edge smoothed over a pixel, drawn into a place of its own with one fully covered row and
+    /// column past its centre, so smoothing at the inner edges of a corner never reads outside it.
+    /// </summary>
+    unsafe CornerUv DrawCorner(int r)
+    {
+        int side = r + 1;
+        if (!_packer.TryPlace(side + Gap, side + Gap, out int sx, out int sy, out _)) return default;
+        var px = new Color[side * side];
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+            {
+                float dx = MathF.Max(0f, r - (x + 0.5f)), dy = MathF.Max(0f, r - (y + 0.5f));
+                float cover = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+                px[y * side + x] = new Color((byte)255, (byte)255, (byte)255, (byte)(cover * 255f + 0.5f));
+            }
+        Texture2D picture;
+        fixed (Color* p = px)
+            picture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        Raylib.BeginTextureMode(Target);
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexture(picture, sx, sy, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+        Raylib.UnloadTexture(picture);
+        float size = Size;
+        // Raylib's y runs down from the top; the texture's v runs up from its first row, the bottom.
+        return new CornerUv(new Vector2(sx / size, 1f - sy / size), new Vector2((sx + r) / size, 1f - (sy + r) / size));
     }
 
     void Unload()
@@ -105,3 +158,6 @@ internal sealed class UiAtlas : IDisposable
 
 /// <summary>A place in the <see cref="UiAtlas"/>: raylib coordinates of its top-left corner, and the size it can hold.</summary>
 internal readonly record struct Slot(int X, int Y, int Width, int Height, int Generation);
+
+/// <summary>Texture coordinates of a quarter disc: its outer corner and its centre.</summary>
+internal readonly record struct CornerUv(Vector2 Outer, Vector2 Centre);

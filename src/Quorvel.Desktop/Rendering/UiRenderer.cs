@@ -94,27 +94,25 @@ internal sealed class UiRenderer : IDisposable
             return;
         }
         bool clip = fill < 1f && image.FillKind is UiFill.Horizontal or UiFill.Vertical;
-        if (clip)
+        // The filled part is the full image seen through a window, so rounded ends keep their shape.
+        var part = rec;
+        if (clip && image.FillKind == UiFill.Horizontal)
         {
-            // The filled part is the full image seen through a window, so rounded ends keep their shape.
-            var part = rec;
-            if (image.FillKind == UiFill.Horizontal)
-            {
-                part.Width = rec.Width * fill;
-                if (image.FillReversed) part.X = rec.X + rec.Width - part.Width;
-            }
-            else
-            {
-                part.Height = rec.Height * fill;
-                if (!image.FillReversed) part.Y = rec.Y + rec.Height - part.Height; // from the bottom
-            }
-            BeginClip(part);
+            part.Width = rec.Width * fill;
+            if (image.FillReversed) part.X = rec.X + rec.Width - part.Width;
+        }
+        else if (clip)
+        {
+            part.Height = rec.Height * fill;
+            if (!image.FillReversed) part.Y = rec.Y + rec.Height - part.Height; // from the bottom
         }
         if (texture is { } tex)
+        {
+            if (clip) BeginClip(part);
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rec, Vector2.Zero, 0f, color);
-        else
-            UiShapes.RoundedRect(rec, radius, color);
-        if (clip) Raylib.EndScissorMode();
+            if (clip) Raylib.EndScissorMode();
+        }
+        else UiShapes.RoundedRect(_atlas, rec, radius, color, clip ? part : null);
     }
 
     void BeginClip(Rectangle r)

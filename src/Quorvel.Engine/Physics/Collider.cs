@@ -24,6 +24,10 @@ public abstract class Collider : Behaviour
 
     internal readonly int Id = Interlocked.Increment(ref _nextId);
     internal ColliderState? State;
+    /// <summary>The world's record of this collider, kept while it is out of the world so that coming back costs nothing.</summary>
+    internal ColliderState? Kept;
+    /// <summary>Counts changes of the shape's dimensions, so kept shapes are known to be stale.</summary>
+    internal int ShapeVersion;
 
     /// <summary>A trigger volume: others pass through and only enter, stay and exit calls are raised. Can change at any time.</summary>
     public bool IsTrigger { get => _isTrigger; set => _isTrigger = value; }
@@ -44,7 +48,11 @@ public abstract class Collider : Behaviour
     public bool IsInWorld => State is not null;
 
     /// <summary>Tells the world that the shape's dimensions changed, so it is rebuilt before the next step or query.</summary>
-    protected void ShapeChanged() => State?.World.MarkShapeDirty(this);
+    protected void ShapeChanged()
+    {
+        ShapeVersion++;
+        State?.World.MarkShapeDirty(this);
+    }
 
     protected internal override void OnEnable() => PhysicsWorld.Of(Runtime).AddCollider(this);
 

@@ -23,20 +23,37 @@ public struct PhysicsStepStats
     /// <summary>Contact and trigger bookkeeping and the calls to behaviours.</summary>
     public long ContactTicks;
 
-    /// <summary>Bytes allocated from the start of a step to the end of the library's step (contact recording included).</summary>
+    /// <summary>Bytes allocated following the scene into the world and applying queued work, before steps and queries.</summary>
+    public long SyncBytes;
+
+    /// <summary>Bytes allocated inside the library's step (the recording of touching pairs included).</summary>
     public long SimulationBytes;
 
-    /// <summary>Bytes allocated after the library's step: write-back and contact delivery, the behaviours' calls included.</summary>
-    public long OtherBytes;
+    /// <summary>Bytes allocated after the library's step by write-back and contact bookkeeping, the behaviours' calls apart.</summary>
+    public long AfterBytes;
 
-    /// <summary>Of <see cref="OtherBytes"/>, what the behaviours' contact and trigger calls allocated themselves.</summary>
+    /// <summary>Bytes the behaviours' contact and trigger calls allocated themselves: the game's, not the physics layer's.</summary>
     public long CallBytes;
 
-    /// <summary>Bytes the physics layer itself allocated: everything but the behaviours' calls.</summary>
-    public readonly long OwnBytes => SimulationBytes + OtherBytes - CallBytes;
+    /// <summary>Bytes the physics layer itself allocated.</summary>
+    public readonly long OwnBytes => SyncBytes + SimulationBytes + AfterBytes;
 
     /// <summary>All the step's time, in ticks.</summary>
     public readonly long TotalTicks => SyncTicks + SimulationTicks + WriteBackTicks + ContactTicks;
+
+    /// <summary>The sum of two stretches.</summary>
+    public static PhysicsStepStats operator +(PhysicsStepStats a, PhysicsStepStats b) => new()
+    {
+        Steps = a.Steps + b.Steps,
+        SyncTicks = a.SyncTicks + b.SyncTicks,
+        SimulationTicks = a.SimulationTicks + b.SimulationTicks,
+        WriteBackTicks = a.WriteBackTicks + b.WriteBackTicks,
+        ContactTicks = a.ContactTicks + b.ContactTicks,
+        SyncBytes = a.SyncBytes + b.SyncBytes,
+        SimulationBytes = a.SimulationBytes + b.SimulationBytes,
+        AfterBytes = a.AfterBytes + b.AfterBytes,
+        CallBytes = a.CallBytes + b.CallBytes,
+    };
 
     /// <summary>The difference of two readings.</summary>
     public static PhysicsStepStats operator -(PhysicsStepStats a, PhysicsStepStats b) => new()
@@ -46,8 +63,9 @@ public struct PhysicsStepStats
         SimulationTicks = a.SimulationTicks - b.SimulationTicks,
         WriteBackTicks = a.WriteBackTicks - b.WriteBackTicks,
         ContactTicks = a.ContactTicks - b.ContactTicks,
+        SyncBytes = a.SyncBytes - b.SyncBytes,
         SimulationBytes = a.SimulationBytes - b.SimulationBytes,
-        OtherBytes = a.OtherBytes - b.OtherBytes,
+        AfterBytes = a.AfterBytes - b.AfterBytes,
         CallBytes = a.CallBytes - b.CallBytes,
     };
 }

@@ -18,11 +18,20 @@ public sealed partial class PhysicsWorld
     const float ContactGap = 0.01f;
 
     readonly INarrowPhaseFilter? _edgeFilter;
-    readonly Dictionary<long, Pair> _pairs = new();
-    readonly Stack<Pair> _pairPool = new();
-    readonly List<long> _endedKeys = new();
-    readonly List<PairEvent> _events = new();
-    readonly List<IDynamicTreeProxy> _candidates = new();
+    // Sized for a busy level (about 70 touching collider pairs at most in the largest), so play does not grow them.
+    const int PairCapacity = 256;
+    readonly Dictionary<long, Pair> _pairs = new(PairCapacity);
+    readonly Stack<Pair> _pairPool = MakePairPool(PairCapacity / 2);
+    readonly List<long> _endedKeys = new(PairCapacity / 4);
+    readonly List<PairEvent> _events = new(PairCapacity);
+    readonly List<IDynamicTreeProxy> _candidates = new(PairCapacity);
+
+    static Stack<Pair> MakePairPool(int count)
+    {
+        var pool = new Stack<Pair>(count);
+        for (int i = 0; i < count; i++) pool.Push(new Pair());
+        return pool;
+    }
     static readonly Dictionary<Type, bool> ListensCache = new();
 
     sealed class Pair

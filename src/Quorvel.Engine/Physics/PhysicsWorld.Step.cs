@@ -23,37 +23,42 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || dt <= 0f) return;
         _step++;
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         SyncScene();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         ApplyQueued(dt);
         long t1 = Stopwatch.GetTimestamp();
+        long bytes1 = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt, multiThread: false);
         long t2 = Stopwatch.GetTimestamp();
-        long bytes1 = GC.GetAllocatedBytesForCurrentThread();
+        long bytes2 = GC.GetAllocatedBytesForCurrentThread();
         AfterSimulation();
         DetectKinematicTriggers();
         WriteBack();
         long t3 = Stopwatch.GetTimestamp();
+        long calls = _stats.CallBytes;
         ReportPairs();
         long t4 = Stopwatch.GetTimestamp();
-        long bytes2 = GC.GetAllocatedBytesForCurrentThread();
+        long bytes3 = GC.GetAllocatedBytesForCurrentThread();
         _stats.Steps++;
         _stats.SyncTicks += t1 - t0;
         _stats.SimulationTicks += t2 - t1;
         _stats.WriteBackTicks += t3 - t2;
         _stats.ContactTicks += t4 - t3;
-        _stats.SimulationBytes += bytes1 - bytes0;
-        _stats.OtherBytes += bytes2 - bytes1;
+        _stats.SyncBytes += bytes1 - bytes0;
+        _stats.SimulationBytes += bytes2 - bytes1;
+        _stats.AfterBytes += bytes3 - bytes2 - (_stats.CallBytes - calls);
     }
 
     /// <summary>Brings the world up to date with the scene: new or rebuilt colliders, and objects moved by code.</summary>
     void SyncScene()
     {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         ResolvePending();
         SyncStatics();
         SyncBodies();
         if (_pending.Count > 0) ResolvePending();
+        _stats.SyncBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 
     void SyncStatics()

@@ -29,6 +29,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     readonly List<ColliderState> _statics = new();
     readonly List<Body> _bodies = new();
     readonly List<ColliderState> _pending = new();
+    // Static hosts whose collider left the world, emptied, for the next static collider: a collider switched on and
+    // off in play (a coin, a passage's spot) would otherwise make a library body each time.
+    readonly Stack<RigidBody> _spareHosts = new();
     bool _disposed;
 
     PhysicsWorld(Runtime runtime)
@@ -80,7 +83,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     internal void AddCollider(Collider c)
     {
         if (c.State is not null || _disposed) return;
-        var s = new ColliderState(this, c);
+        var s = c.Kept is { } kept && kept.World == this ? kept : new ColliderState(this, c);
+        c.Kept = s;
         c.State = s;
         Enqueue(s);
     }
@@ -145,9 +149,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
             var bo = owner.Object;
             var hostPose = JitterMath.Pose(bo.Position, bo.Rotation);
             Matrix4x4.Invert(hostPose, out var inv);
-            s.Local = ShapeFactory.LocalMatrix(s.Collider, world, inv);
             bool child = obj != bo;
-            s.Adjustable = ShapeFactory.Build(s.Collider, s.Local, adjustable: child, staticHost: false, s.Shapes);
+            BuildShapes(s, ShapeFactory.LocalMatrix(s.Collider, world, inv), child, staticHost: false);
             s.Owner = owner;
             s.Host = host;
             owner.Colliders.Add(s);
@@ -161,9 +164,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         {
             var pose = JitterMath.Pose(obj.Position, obj.Rotation);
             Matrix4x4.Invert(pose, out var inv);
-            s.Local = ShapeFactory.LocalMatrix(s.Collider, world, inv);
-            s.Adjustable = ShapeFactory.Build(s.Collider, s.Local, adjustable: false, staticHost: true, s.Shapes);
-            var host = _world.CreateRigidBody();
+            BuildShapes(s, ShapeFactory.LocalMatrix(s.Collider, world, inv), child: false, staticHost: true);
+            var host = _spareHosts.Count > 0 ? _spareHosts.Pop() : _world.CreateRigidBody();
             host.Position = obj.Position.ToJ();
             host.Orientation = obj.Rotation.ToJ();
             host.Tag = s;
@@ -177,7 +179,28 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         }
     }
 
-    /// <summary>Takes a collider's shapes off their host; a static collider's own host goes with them.</summary>
+    /// <summary>
+    /// Fills the collider's shapes for a host at <paramref name="local"/>. A static collider takes back the shapes it
+    /// had when it last left the world if its shape and its placement on its host are unchanged: a collider switched
+    /// off and on in play (a pooled coin, a passage's spot) then costs no new shapes.
+    /// </summary>
+    static void BuildShapes(ColliderState s, in Matrix4x4 local, bool child, bool staticHost)
+    {
+        var c = s.Collider;
+        if (staticHost && s.Spare.Count > 0 && s.SpareVersion == c.ShapeVersion && JitterMath.NearlyEqual(local, s.SpareLocal))
+        {
+            (s.Shapes, s.Spare) = (s.Spare, s.Shapes);
+            s.Spare.Clear();
+            s.Local = s.SpareLocal;
+            s.Adjustable = null;
+            return;
+        }
+        s.Spare.Clear();
+        s.Local = local;
+        s.Adjustable = ShapeFactory.Build(c, local, adjustable: child, staticHost, s.Shapes);
+    }
+
+    /// <summary>Takes a collider's shapes off their host; a static collider keeps them as its spare shapes and its host goes to the spare hosts.</summary>
     void Detach(ColliderState s)
     {
         var host = s.Host;
@@ -196,8 +219,13 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         }
         else
         {
-            _world.Remove(host);
+            foreach (var shape in s.Shapes) host.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            host.Tag = null;
+            _spareHosts.Push(host);
             _statics.Remove(s);
+            (s.Spare, s.Shapes) = (s.Shapes, s.Spare);
+            s.SpareVersion = s.Collider.ShapeVersion;
+            s.SpareLocal = s.Local;
         }
         s.Shapes.Clear();
         s.Adjustable = null;
@@ -247,7 +275,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         foreach (var s in b.Colliders)
         {
             foreach (var shape in s.Shapes) _shapeOwners.Remove(shape);
+            // The shapes leave with the library's body and cannot join another one.
             s.Shapes.Clear();
+            s.Spare.Clear();
             s.Adjustable = null;
             s.Owner = null;
             s.Host = null;

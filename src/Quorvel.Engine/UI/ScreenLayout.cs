@@ -218,7 +218,9 @@ public static class ScreenLayout
     /// Where a badge that gives way but stays above its object (<see cref="WorldBadge.StaysAbove"/>) goes when other
     /// badges are already placed: where <see cref="PlaceBadge"/> would put it when that is clear of them, else
     /// stacked just above, or beside, a badge it would cover, whichever covers the least of them and moves it the
-    /// least, inside the window, out from under the HUD and off its own object.
+    /// least, inside the window, out from under the HUD, off its own object and within reach of it (no further than
+    /// its own width aside, nor its height twice over upwards, so it still reads as its object's). Where no place in
+    /// reach is clear the badge may still cover another; the caller then fades it (see <see cref="CoverOf"/>).
     /// </summary>
     public static PixelRect PlaceBadgeAbove(Vector2 size, PixelRect owner, float anchorX, PixelRect view, float windowWidth, float windowHeight, IReadOnlyList<PixelRect> others)
     {
@@ -242,6 +244,7 @@ public static class ScreenLayout
                     var r = new PixelRect(at.X, at.Y, size.X, size.Y);
                     if (r.X < margin || r.Max.X > windowWidth - margin || r.Y < margin || r.Max.Y > windowHeight - margin) continue;
                     if (CoveredShare(r, view) > 0f || Overlaps(r, owner)) continue;
+                    if (MathF.Abs(r.Center.X - anchorX) > size.X || r.Y - first.Y > size.Y * 2f) continue;
                     float cover = CoverOf(r, others);
                     float move = Vector2.Distance(at, new Vector2(first.X, first.Y));
                     if (cover < bestCover || (cover == bestCover && move < bestMove)) { best = r; bestCover = cover; bestMove = move; }
@@ -251,7 +254,8 @@ public static class ScreenLayout
         return best;
     }
 
-    static float CoverOf(PixelRect badge, IReadOnlyList<PixelRect> others)
+    /// <summary>The area of <paramref name="badge"/> that lies over <paramref name="others"/>, counted once per other.</summary>
+    public static float CoverOf(PixelRect badge, IReadOnlyList<PixelRect> others)
     {
         float sum = 0f;
         for (int i = 0; i < others.Count; i++)

@@ -134,6 +134,10 @@ public sealed partial class UiSystem
         // An object wholly under the HUD or off the window takes its badge with it: a badge beside nothing misleads.
         if (silhouette is { } seen && !ScreenLayout.Overlaps(seen, ViewArea)) badge.CoveredShare = 1f;
         float target = ScreenLayout.BadgeTargetAlpha(badge.CoveredShare);
+        if (badge.MinScale > 0f && canvas.ReferenceSize.X > 0f && size.X / canvas.ReferenceSize.X < badge.MinScale * ScreenLayout.Scale(w, h))
+            target = 0f;
+        // A bubble with no clear place in reach of its speaker waits out of sight rather than cover another badge.
+        if (badge.GivesWay && badge.StaysAbove && ScreenLayout.CoverOf(placed, _placedBadges) > 0f) target = 0f;
         if (!badge.FadeSnapped) { badge.Fade = target; badge.FadeSnapped = true; }
         else if (dt > 0f) badge.Fade = MathX.MoveTowards(badge.Fade, target, dt / ScreenLayout.BadgeFadeTime);
         float alpha = MathX.Clamp01(badge.Fade * badge.Opacity);

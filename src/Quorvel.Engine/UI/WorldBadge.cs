@@ -25,9 +25,17 @@ public sealed class WorldBadge : Component
 
     /// <summary>
     /// With <see cref="GivesWay"/>: the badge moves only up or aside, never to below its object (a speech bubble, whose
-    /// tail points down at its speaker; see <see cref="ScreenLayout.PlaceBadgeAbove"/>).
+    /// tail points down at its speaker; see <see cref="ScreenLayout.PlaceBadgeAbove"/>), and fades out while no place
+    /// within reach of its object is clear of the badges placed before it.
     /// </summary>
     public bool StaysAbove { get; set; }
+
+    /// <summary>
+    /// The smallest scale (window pixels per reference unit, as a share of <see cref="ScreenLayout.Scale"/>) at which
+    /// the badge is shown; drawn smaller, as in an overview of a long level, its text cannot be read and it fades out.
+    /// 0: shown at any size.
+    /// </summary>
+    public float MinScale { get; set; }
 
     /// <summary>The owner's silhouette on screen as of the last layout, or null when it shows nothing.</summary>
     public PixelRect? OwnerRect { get; internal set; }

@@ -214,11 +214,11 @@ sealed class Planner
             if (_trees.Count > 0 && BeginRoute(b, "back to block ", b, " for its trees", out var trees)) return trees;
         }
 
-        // The nearest block not seen yet, over built passages.
+        // The nearest block not seen yet, over built passages, when there is something to do there.
         int goal = -1, hops = int.MaxValue;
         for (int b = 0; b < plan.Blocks.Count; b++)
         {
-            if (_visited[b]) continue;
+            if (_visited[b] || !Worth(b, coopBlock)) continue;
             var r = plan.Route(_block, b);
             if (r is not null && r.Count < hops) { hops = r.Count; goal = b; }
         }
@@ -349,6 +349,22 @@ sealed class Planner
     }
 
     // ---- crossings ------------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Whether a block is worth the trip: the coop stands there, animals of the herd are there, or it pays a passage
+    /// still to build. A side island with none of these (a pig and a few trees) only costs time and risks a fall.
+    /// </summary>
+    bool Worth(int block, int coopBlock)
+    {
+        var plan = _plan!;
+        if (block == coopBlock) return true;
+        foreach (var p in plan.Passages)
+            if (p.From == block && !p.IsBuilt) return true;
+        var herd = plan.Herd;
+        for (int i = 0; i < herd.Count; i++)
+            if (herd[i].IsAlive && herd[i].ActiveInHierarchy && plan.BlockAt(herd[i].Position, 0.3f) == block) return true;
+        return false;
+    }
 
     /// <summary>Whether a passage paid by the block is still neither built nor affordable.</summary>
     bool Owes(int block)

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Quorvel.Engine;
 using Quorvel.Engine.Diagnostics;
+using Quorvel.Engine.Services;
 using Quorvel.Engine.UI;
 using Quorvel.Game.Monetization;
 using Quorvel.Game.Player;
@@ -250,7 +251,8 @@ public sealed class ShopPanel3D : Behaviour
         if (activeSkin is null || ads is null) return;
         if (!ads.IsRewardVideoAvailable)
         {
-            ShowStatus("NO VIDEO JUST NOW: TRY AGAIN IN A MOMENT");
+            // Offline, waiting a moment changes nothing: say what would.
+            ShowStatus(GameServices.Of(Runtime).IsOnline ? "NO VIDEO JUST NOW: TRY AGAIN IN A MOMENT" : "NO VIDEO WITHOUT AN INTERNET CONNECTION");
             return;
         }
         Runtime.Settings.SetInt("VideoStarted", 1);

@@ -104,4 +104,20 @@ public class PassageTests
         Assert.True(physics.Raycast(new Vector3(0, 0.5f, 0), Vector3.UnitZ, 6f, ~0, true, out var hit));
         Assert.Equal(bridge.m_obstacle, hit.Collider.Object);
     }
+
+    [Fact]
+    public void Passage_counters_too_small_to_read_in_the_menus_overview_wait_for_the_play_camera()
+    {
+        using var game = new Quorvel.Tests.Session.GameFixture(levelNumber: 4);
+        game.Runtime.Screen.Resize(540, 960);
+        game.Host.Step(30);
+        List<Quorvel.Engine.UI.WorldBadge> Counters() => game.Runtime.ActiveScene.FindAll<Quorvel.Engine.UI.WorldBadge>()
+            .Where(b => b.Object.Name == "BridgeGUI" && b.GetComponent<Quorvel.Engine.UI.UiCanvas>()!.IsVisible).ToList();
+        Assert.NotEmpty(Counters());
+        Assert.All(Counters(), b => Assert.Equal(0f, b.Fade));
+
+        game.TapStart();
+        game.Host.Step(120);
+        Assert.Contains(Counters(), b => b.Fade == 1f);
+    }
 }

@@ -132,6 +132,7 @@ public sealed class ShopPanelTests
         Assert.Equal(0, game.Adverts.ShownCount);
         Assert.DoesNotContain(game.PrimaryAnalytics.Events, e => e.Name == "video_ads_watch");
         Assert.Same(shop, game.Gui.ActiveShop!.GetComponent<ShopPanel3D>());
+        Assert.Equal("NO VIDEO WITHOUT AN INTERNET CONNECTION", shop.m_statusText!.Text);
     }
 
     [Theory]

@@ -210,8 +210,16 @@ public class ScreenLayoutTests
         if (others.Length == 0) Assert.Equal(usual, placed);
     }
 
-    [Fact]
-    public void Neighbouring_animals_speech_bubbles_do_not_cover_one_another_nor_a_counter()
+    public static TheoryData<string, float[]> Flocks => new()
+    {
+        { "a row, each a little apart", new[] { -0.7f, 0f, 0.7f, 1.4f } },
+        // Too tight for every bubble to find room near its speaker: the last ones wait, out of sight.
+        { "a huddle", new[] { 0f, 0.15f, 0.3f, 0.45f, 0.6f, 0.75f, 0.9f, 1.05f } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Flocks))]
+    public void Neighbouring_animals_speech_bubbles_stay_by_their_speakers_and_never_cover_one_another_nor_a_counter(string what, float[] xs)
     {
         using var f = new UiFixture();
         ObliqueCamera(f);
@@ -220,7 +228,7 @@ public class ScreenLayoutTests
         MeshRenderer.Attach(coop, Primitives.CubeMesh, new Material("m", Color.White));
         var counter = Ui.WorldBadge(coop, coop, "Counter", new Vector2(200, 90), new Vector2(2.2f, 0.9f), new Vector3(0, 1f, 0));
         var bubbles = new List<UiCanvas>();
-        foreach (float x in new[] { -0.7f, 0f, 0.7f, 1.4f })
+        foreach (float x in xs)
         {
             var chicken = f.Runtime.CreateObject("Chicken");
             chicken.Position = new Vector3(x, 0, 0);
@@ -233,14 +241,21 @@ public class ScreenLayoutTests
         }
 
         f.Host.Step(20);
-        var shown = bubbles.Append(counter).ToList();
+        var seen = bubbles.Where(b => b.GetComponent<WorldBadge>() is { } w && w.Fade * w.Opacity > 0.05f).ToList();
+        Assert.True(seen.Count >= Math.Min(xs.Length, 3), $"{what}: only {seen.Count} bubbles are shown");
+        var shown = seen.Append(counter).ToList();
         for (int i = 0; i < shown.Count; i++)
         {
             var owner = shown[i].GetComponent<WorldBadge>()!.OwnerRect!.Value;
-            Assert.False(ScreenLayout.Overlaps(shown[i].ScreenRect, owner), $"{shown[i].ScreenRect} covers its own object {owner}");
-            if (i < bubbles.Count) Assert.True(shown[i].ScreenRect.Y >= owner.Max.Y, $"bubble {shown[i].ScreenRect} is not above its speaker {owner}");
+            var rect = shown[i].ScreenRect;
+            Assert.False(ScreenLayout.Overlaps(rect, owner), $"{what}: {rect} covers its own object {owner}");
+            if (i < seen.Count)
+            {
+                Assert.True(rect.Y >= owner.Max.Y, $"{what}: bubble {rect} is not above its speaker {owner}");
+                Assert.True(MathF.Abs(rect.Center.X - owner.Center.X) <= rect.Width + 1f, $"{what}: bubble {rect} strays from its speaker {owner}");
+            }
             for (int j = i + 1; j < shown.Count; j++)
-                Assert.False(ScreenLayout.Overlaps(shown[i].ScreenRect, shown[j].ScreenRect), $"{shown[i].ScreenRect} covers {shown[j].ScreenRect}");
+                Assert.False(ScreenLayout.Overlaps(rect, shown[j].ScreenRect), $"{what}: {rect} covers {shown[j].ScreenRect}");
         }
     }
 

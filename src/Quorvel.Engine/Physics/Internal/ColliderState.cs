@@ -24,7 +24,15 @@ internal sealed class ColliderState
 
     public bool OwnsHost => Owner is null && Host is not null;
 
-    public readonly List<RigidBodyShape> Shapes = new();
+    /// <summary>The shapes on the host now.</summary>
+    public List<RigidBodyShape> Shapes = new();
+
+    /// <summary>The shapes a static collider had when it last left the world, kept for its return.</summary>
+    public List<RigidBodyShape> Spare = new();
+
+    /// <summary>What the spare shapes were built for: the collider's shape version and its placement on the host.</summary>
+    public int SpareVersion;
+    public Matrix4x4 SpareLocal;
 
     /// <summary>Shape space to host-body space, as used for the current shapes.</summary>
     public Matrix4x4 Local;

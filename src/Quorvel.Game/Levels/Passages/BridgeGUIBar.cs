@@ -41,6 +41,8 @@ public sealed class BridgeGUIBar : Behaviour
     public static BridgeGUIBar Create(SceneObject parent, SceneObject owner, Vector3 offset)
     {
         var canvas = Ui.WorldBadge(parent, owner, "BridgeGUI", new Vector2(240f, 96f), new Vector2(2.2f, 0.88f), offset);
+        // In the menu's overview of a long level the count would be a few pixels high: it waits for the play camera.
+        canvas.GetComponent<WorldBadge>()!.MinScale = 0.25f;
         var panel = Ui.Image(canvas.Object, "Panel", Panel.WithAlpha(0.85f), 30f);
         panel.GetComponent<UiRect>()!.Stretch();
         var track = Ui.Image(panel.Object, "Track", Track, 16f);
