@@ -100,6 +100,7 @@ public static unsafe class BareFrame
             foreach (var d in draws) vertices += d.Mesh.VertexCount;
 
             var times = new double[frames];
+            var presents = new double[frames];
             for (int f = -WarmUp; f < frames; f++)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -118,14 +119,21 @@ public static unsafe class BareFrame
                 }
                 Rlgl.SetCullFace(1);
                 Rlgl.DisableDepthTest();
+                long t1 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
-                if (f >= 0) times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (f >= 0)
+                {
+                    times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    presents[f] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+                }
             }
             Array.Sort(times);
+            Array.Sort(presents);
             File.WriteAllText(output, JsonSerializer.Serialize(new
             {
                 medianMs = Measure.Percentile(times, 0.5),
                 p95Ms = Measure.Percentile(times, 0.95),
+                presentMs = Measure.Percentile(presents, 0.5),
                 renderers = scene.Shown.Count,
                 draws = draws.Count,
                 vertices,

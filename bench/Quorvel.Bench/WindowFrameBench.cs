@@ -68,9 +68,9 @@ public sealed class WindowFrameBench : IBenchmark
         double dMed = Med(draws, b => b.MedianMs), dP95 = Med(draws, b => b.P95Ms);
         double mMed = Med(merged, b => b.MedianMs), mP95 = Med(merged, b => b.P95Ms);
         yield return new BenchRow($"fair floor: the same {draws[0].Renderers} renderers, meshes uploaded once, lit per vertex, one draw each",
-            $"median {dMed:0.00} ms, p95 {dP95:0.00} ms over {Rounds} rounds", "reference", "");
+            $"median {dMed:0.00} ms, p95 {dP95:0.00} ms over {Rounds} rounds (present {Med(draws, b => b.PresentMs):0.00} ms median)", "reference", "");
         yield return new BenchRow($"fair floor, merged: the same renderers in {merged[0].Draws} static meshes",
-            $"median {mMed:0.00} ms, p95 {mP95:0.00} ms over {Rounds} rounds", "reference", "");
+            $"median {mMed:0.00} ms, p95 {mP95:0.00} ms over {Rounds} rounds (present {Med(merged, b => b.PresentMs):0.00} ms median)", "reference", "");
         double playMed = Med(play, p => p.MedianMs), ratio = playMed / dMed;
         yield return new BenchRow($"{Name}, play / fair floor (one draw per renderer)",
             $"median {ratio:0.00}x, p95 {Med(play, p => p.P95Ms) / dP95:0.00}x; against the merged floor: median {playMed / mMed:0.00}x",
@@ -103,17 +103,17 @@ public sealed class WindowFrameBench : IBenchmark
 
     static T Mid<T>(List<T> items, Func<T, double> of) => items.OrderBy(of).ElementAt((items.Count - 1) / 2);
 
-    sealed record Bare(double MedianMs, double P95Ms, int Renderers, int Draws, string? Error);
+    sealed record Bare(double MedianMs, double P95Ms, double PresentMs, int Renderers, int Draws, string? Error);
 
     static Bare RunBare(BenchDisplay display, int level, string mode)
     {
         var r = GameProcess.RunBench(new[] { BareFrame.Flag, BareFrame.Arg(level), mode, BareFrame.Arg(Frames), BareFrame.Arg(Frames - StartFrame), "{dir}/" + BareFile }, display.Name);
         string marker = "\n@" + BareFile + "\n";
         int json = r.Output.IndexOf(marker, StringComparison.Ordinal);
-        if (r.ExitCode != 0 || json < 0) return new Bare(double.NaN, double.NaN, 0, 0, $"exit {r.ExitCode} {r.Output.Trim().Split('\n').LastOrDefault()}");
+        if (r.ExitCode != 0 || json < 0) return new Bare(double.NaN, double.NaN, double.NaN, 0, 0, $"exit {r.ExitCode} {r.Output.Trim().Split('\n').LastOrDefault()}");
         using var doc = JsonDocument.Parse(r.Output[(json + marker.Length)..]);
         var root = doc.RootElement;
-        return new Bare(root.GetProperty("medianMs").GetDouble(), root.GetProperty("p95Ms").GetDouble(),
+        return new Bare(root.GetProperty("medianMs").GetDouble(), root.GetProperty("p95Ms").GetDouble(), root.GetProperty("presentMs").GetDouble(),
             root.GetProperty("renderers").GetInt32(), root.GetProperty("draws").GetInt32(), null);
     }
 

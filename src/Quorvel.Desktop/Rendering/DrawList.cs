@@ -19,17 +19,19 @@ internal struct DrawItem
 /// <summary>A growable array of draw items reused from frame to frame, so preparing a frame allocates nothing.</summary>
 internal sealed class DrawList
 {
-    // Sorting a span with a cached Comparison allocates nothing; Array.Sort with an IComparer wraps it in a new
-    // delegate on every call.
-    static readonly Comparison<DrawItem> TextureThenNearFirst = static (a, b)
-        => a.PerPixel != b.PerPixel ? a.PerPixel.CompareTo(b.PerPixel)
-            : a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture) : a.Depth.CompareTo(b.Depth);
-    static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
-
     DrawItem[] _items = new DrawItem[256];
+    // The order is sorted as plain keys with the items' indices alongside: no comparison delegate per pair, and
+    // the items, large structs, stay where they are.
+    ulong[] _keys = new ulong[256];
+    int[] _order = new int[256];
 
     public int Count { get; private set; }
+
+    /// <summary>The items in the order they were added.</summary>
     public ref DrawItem this[int i] => ref _items[i];
+
+    /// <summary>The items in the order of the last sort.</summary>
+    public ref DrawItem InOrder(int i) => ref _items[_order[i]];
 
     public void Clear()
     {
@@ -40,7 +42,13 @@ internal sealed class DrawList
 
     public void Add(in DrawItem item)
     {
-        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (Count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+            Array.Resize(ref _keys, _items.Length);
+            Array.Resize(ref _order, _items.Length);
+        }
+        _order[Count] = Count;
         _items[Count++] = item;
     }
 
@@ -48,8 +56,33 @@ internal sealed class DrawList
     /// Opaque surfaces are grouped by texture, so each texture is one draw call, and go near to far within it so
     /// hidden pixels fail the depth test before they are shaded.
     /// </summary>
-    public void SortByTextureThenNearFirst() => _items.AsSpan(0, Count).Sort(TextureThenNearFirst);
+    public void SortByTextureThenNearFirst()
+    {
+        for (int i = 0; i < Count; i++)
+        {
+            ref var item = ref _items[i];
+            _keys[i] = (item.PerPixel ? 1UL << 63 : 0UL) | ((ulong)(item.Texture & 0x7FFFFFFF) << 32) | Sortable(item.Depth);
+        }
+        Sort();
+    }
 
     /// <summary>See-through surfaces go far to near so they blend over what lies behind them.</summary>
-    public void SortFarFirst() => _items.AsSpan(0, Count).Sort(FarFirst);
+    public void SortFarFirst()
+    {
+        for (int i = 0; i < Count; i++) _keys[i] = ~Sortable(_items[i].Depth) & 0xFFFFFFFFUL;
+        Sort();
+    }
+
+    void Sort()
+    {
+        for (int i = 0; i < Count; i++) _order[i] = i;
+        _keys.AsSpan(0, Count).Sort(_order.AsSpan(0, Count));
+    }
+
+    /// <summary>A float's bits turned so that unsigned order is numeric order.</summary>
+    static uint Sortable(float f)
+    {
+        uint bits = BitConverter.SingleToUInt32Bits(f);
+        return (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+    }
 }

@@ -150,7 +150,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static void Fill(MeshBatch batch, DrawList items)
     {
         batch.Begin();
-        for (int i = 0; i < items.Count; i++) batch.Add(items[i].Placed);
+        for (int i = 0; i < items.Count; i++) batch.Add(items.InOrder(i).Placed);
     }
 
     static Vector3 Rgb(Engine.Color c) => new(c.R, c.G, c.B);

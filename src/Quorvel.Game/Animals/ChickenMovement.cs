@@ -58,6 +58,7 @@ public sealed class ChickenMovement : WanderingAnimal
     protected override void OnStart()
     {
         path = new NavPath();
+        PrewarmEffects(m_deathEffect);
         StartWandering(m_walkSpeed, m_maxThinkTime);
         animalManager?.OnPathUpdate.Subscribe(CheckForFinish);
     }
@@ -155,9 +156,7 @@ public sealed class ChickenMovement : WanderingAnimal
         animalManager?.ChickenDied();
         if (m_deathEffect is not null)
         {
-            var effect = Instantiate(m_deathEffect);
-            effect.Position = Object.Position;
-            Destroy(effect, DeathEffectLife);
+            TemplatePool.Of(Runtime).TakeFor(m_deathEffect, Object.Position, DeathEffectLife);
         }
         Destroy(Object);
     }
