@@ -46,7 +46,7 @@ public sealed partial class PhysicsWorld
         if (!BeginRay(origin, direction, maxDistance, layerMask, ignoreTriggers)) return false;
         if (!_world.DynamicTree.RayCast(origin.ToJ(), _queryDir.ToJ(), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out float lambda))
             return false;
-        if (proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape, out var s)) return false;
+        if (proxy is not RigidBodyShape shape || !TryOwner(shape, out var s)) return false;
         hit = new RaycastHit(origin + _queryDir * lambda, normal.ToV(), lambda, s.Collider);
         return true;
     }
@@ -103,7 +103,7 @@ public sealed partial class PhysicsWorld
         foreach (var proxy in _candidates)
         {
             if (proxy is not RigidBodyShape shape || shape.RigidBody is not { } rb) continue;
-            if (!_shapeOwners.TryGetValue(shape, out var s) || !Accepts(s.Collider, layerMask, ignoreTriggers)) continue;
+            if (!TryOwner(shape, out var s) || !Accepts(s.Collider, layerMask, ignoreTriggers)) continue;
             if (results.Contains(s.Collider)) continue;
             var p = rb.Position; var q = rb.Orientation;
             if (!NarrowPhase.Overlap(_probe, shape, identity, q, c, p)) continue;
@@ -134,13 +134,13 @@ public sealed partial class PhysicsWorld
         => !(ignoreTriggers && c.IsTrigger) && (mask & (1 << (c.Object.Layer & 31))) != 0;
 
     bool RayPre(IDynamicTreeProxy proxy)
-        => proxy is RigidBodyShape shape && _shapeOwners.TryGetValue(shape, out var s) && Accepts(s.Collider, _queryMask, _queryIgnoreTriggers);
+        => proxy is RigidBodyShape shape && TryOwner(shape, out var s) && Accepts(s.Collider, _queryMask, _queryIgnoreTriggers);
 
     static bool RayPost(DynamicTree.RayCastResult r) => r.Lambda > 0f;
 
     bool RayCollect(DynamicTree.RayCastResult r)
     {
-        if (r.Lambda > 0f && r.Entity is RigidBodyShape shape && _shapeOwners.TryGetValue(shape, out var s))
+        if (r.Lambda > 0f && r.Entity is RigidBodyShape shape && TryOwner(shape, out var s))
             _collectInto!.Add(new RaycastHit(_queryOrigin + _queryDir * r.Lambda, r.Normal.ToV(), r.Lambda, s.Collider));
         return false; // keep searching: every hit is wanted
     }

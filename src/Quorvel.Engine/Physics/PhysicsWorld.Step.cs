@@ -250,7 +250,7 @@ public sealed partial class PhysicsWorld
         var dir = delta.ToJ();
         foreach (var shape in rb.Shapes)
         {
-            if (_shapeOwners.TryGetValue(shape, out var own) && own.Collider.IsTrigger) continue;
+            if (TryOwner(shape, out var own) && own.Collider.IsTrigger) continue;
             if (_world.DynamicTree.SweepCast(shape, orient, pos, dir, best, _sweepPre, _sweepPost, out _, out _, out _, out _, out float lambda))
                 best = MathF.Min(best, lambda);
         }
@@ -262,7 +262,7 @@ public sealed partial class PhysicsWorld
 
     bool SweepPre(Jitter2.Collision.IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape, out var s)) return false;
+        if (proxy is not RigidBodyShape shape || !TryOwner(shape, out var s)) return false;
         if (s.Owner == _sweepBody || s.Collider.IsTrigger) return false;
         return shape.RigidBody is { MotionType: not MotionType.Dynamic };
     }
