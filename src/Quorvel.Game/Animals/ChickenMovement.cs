@@ -63,11 +63,8 @@ public sealed class ChickenMovement : WanderingAnimal
         animalManager?.OnPathUpdate.Subscribe(CheckForFinish);
     }
 
-    protected override void OnDestroyed()
-    {
-        base.OnDestroyed();
-        animalManager?.OnPathUpdate.Unsubscribe(CheckForFinish);
-    }
+    // Its subscriptions (the herd's path updates, its own activity changes) leave with it when it is destroyed: naming
+    // the handlers again here would only make new delegates for a saved chicken to throw away.
 
     /// <inheritdoc/>
     protected override bool PrepareWalk()

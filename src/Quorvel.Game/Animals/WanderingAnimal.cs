@@ -140,8 +140,6 @@ public abstract class WanderingAnimal : AnimalMovement
 
     void ResetStackTimer(ActivityTypes _) => stackTimer = 0f;
 
-    protected override void OnDestroyed() => OnActivityChangeAction.Unsubscribe(Animating);
-
     /// <summary>Picks a reachable walk point and spreads the walk round it; false when none is reachable.</summary>
     protected bool PrepareWander()
     {
