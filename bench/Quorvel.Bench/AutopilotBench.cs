@@ -38,10 +38,10 @@ public sealed class AutopilotBench : IBenchmark
             var pilot = Game.Autopilot.Autopilot.Of(host.Runtime)!;
             pilot.LogChanges = false;
             // A reload (a retry, or the scene loading at all) is not a steady frame: from the frame that loads the
-            // scene to the one in which the new level reports itself built, its frames are counted apart.
+            // scene to the one after the new level reports itself built, its frames are counted apart.
             bool reloading = false;
-            int framesWithoutLevel = 0;
-            host.Runtime.Scenes.Loaded += _ => { reloading = true; framesWithoutLevel = 0; };
+            int framesWithoutLevel = 0, framesBuilt = 0;
+            host.Runtime.Scenes.Loaded += _ => { reloading = true; framesWithoutLevel = 0; framesBuilt = 0; };
             long t0 = Stopwatch.GetTimestamp();
             host.Runtime.Scenes.LoadNow(GameApp.FirstScene);
             int frames = 0, steadyFrames = 0, cleanFrames = 0, reloads = 0;
@@ -54,9 +54,10 @@ public sealed class AutopilotBench : IBenchmark
                 if (reloading)
                 {
                     reloadBytes += allocated;
-                    // The level is placed by the scene's first starts, a frame or two after the load itself.
+                    // The level is placed by the scene's first starts, a frame after the load itself, and what it
+                    // placed starts in the frame after that (it makes its pools' objects then).
                     var level = host.Runtime.ActiveScene.Find<LevelPrefab>();
-                    if (level is { IsBuilt: true } || level is null && ++framesWithoutLevel > 30) { reloading = false; reloads++; }
+                    if (level is { IsBuilt: true } && ++framesBuilt > 1 || level is null && ++framesWithoutLevel > 30) { reloading = false; reloads++; }
                 }
                 // The bytes per frame of play: from the tenth second on, past the first level build and start.
                 else if (frames >= SteadyFrom)

@@ -7,7 +7,7 @@ namespace Quorvel.Engine;
 public abstract class Component
 {
     SceneObject? _object;
-    internal List<IDisposable>? Subscriptions;
+    internal List<ISubscriberList>? Subscriptions;
 
     /// <summary>The object the component is attached to.</summary>
     public SceneObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
@@ -44,13 +44,20 @@ public abstract class Component
     /// <summary>Called by the engine whenever the component starts or stops taking part in the world (active and enabled).</summary>
     internal virtual void OnLiveChangedInternal(bool live) { }
 
-    /// <summary>Ties a subscription's lifetime to this component: it is disposed when the component is destroyed.</summary>
-    internal void Own(IDisposable subscription) => (Subscriptions ??= new()).Add(subscription);
+    /// <summary>
+    /// Ties this component's subscriptions to <paramref name="subscribers"/> to its lifetime: they are removed when the
+    /// component is destroyed. Each event is noted once, however often the component subscribes to it.
+    /// </summary>
+    internal void Own(ISubscriberList subscribers)
+    {
+        Subscriptions ??= new();
+        if (!Subscriptions.Contains(subscribers)) Subscriptions.Add(subscribers);
+    }
 
     internal void DisposeSubscriptions()
     {
         if (Subscriptions is null) return;
-        foreach (var s in Subscriptions) s.Dispose();
+        foreach (var s in Subscriptions) s.RemoveAllOf(this);
         Subscriptions = null;
     }
 }

@@ -22,7 +22,7 @@ public sealed class Scene
     /// <summary>The container configured by the scene's installers, if it has any.</summary>
     public Container? Container { get; internal set; }
 
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    public ReadOnlyItems<SceneObject> Roots => new(_roots);
 
     internal void AddRoot(SceneObject o) => _roots.Add(o);
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);

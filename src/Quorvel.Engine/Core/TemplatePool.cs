@@ -93,6 +93,17 @@ public sealed class TemplatePool : IRuntimeSystem
         }
     }
 
+    /// <summary>
+    /// An object of <paramref name="template"/> at <paramref name="position"/> (unturned, at the scene's root) that goes
+    /// back to the pool <paramref name="seconds"/> later: a burst played where something happened.
+    /// </summary>
+    public SceneObject TakeFor(Template template, Vector3 position, float seconds)
+    {
+        var o = Take(template, position, Quaternion.Identity);
+        Return(o, seconds);
+        return o;
+    }
+
     /// <summary>As <see cref="Take(Template, Vector3, Quaternion, SceneObject?)"/>, returning the object's first <typeparamref name="T"/>.</summary>
     public T? Take<T>(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null) where T : class
         => Take(template, position, rotation, parent).GetComponent<T>();

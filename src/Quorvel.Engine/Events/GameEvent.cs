@@ -3,15 +3,21 @@ namespace Quorvel.Engine;
 /// <summary>
 /// An ordered multicast list. Raising calls the subscribers by rank (when they gave one), and in the order they
 /// subscribed among equal ranks; raising with none does nothing. A subscriber that is a component's method is removed when that component is destroyed. Subscribing or
-/// unsubscribing during a raise takes effect from the next raise.
+/// unsubscribing during a raise takes effect from the next raise. Outside a raise the list changes in place, so
+/// subscribing and unsubscribing during play allocate nothing once it has grown (but for the component's record of
+/// its subscription).
 /// </summary>
-public abstract class GameEventBase<TDelegate> where TDelegate : Delegate
+public abstract class GameEventBase<TDelegate> : ISubscriberList where TDelegate : Delegate
 {
     /// <summary>The rank of a subscriber that named none: after every ranked one, in subscription order.</summary>
     public const int Unranked = int.MaxValue;
 
+    // The first _count entries are the subscribers. Outside a raise the lists change in place (they grow by doubling);
+    // during one they are copied first, so the raise goes on over the lists it began with.
     TDelegate[] _handlers = Array.Empty<TDelegate>();
     int[] _ranks = Array.Empty<int>();
+    int _count;
+    int _raising;
 
     /// <summary>Adds a subscriber at the end of the list.</summary>
     public void Subscribe(TDelegate handler) => Subscribe(handler, Unranked);
@@ -24,36 +30,38 @@ public abstract class GameEventBase<TDelegate> where TDelegate : Delegate
     public void Subscribe(TDelegate handler, int rank)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        int at = _handlers.Length;
+        int at = _count;
         while (at > 0 && _ranks[at - 1] > rank) at--;
-        var next = new TDelegate[_handlers.Length + 1];
-        var ranks = new int[_ranks.Length + 1];
-        Array.Copy(_handlers, 0, next, 0, at);
-        Array.Copy(_ranks, 0, ranks, 0, at);
-        next[at] = handler;
-        ranks[at] = rank;
-        Array.Copy(_handlers, at, next, at + 1, _handlers.Length - at);
-        Array.Copy(_ranks, at, ranks, at + 1, _ranks.Length - at);
-        _handlers = next;
-        _ranks = ranks;
-        if (handler.Target is Component c && c.IsBound) c.Own(new Unsubscriber(this, handler));
+        if (_raising > 0 || _count == _handlers.Length) Reallocate(Math.Max(4, _count * 2));
+        Array.Copy(_handlers, at, _handlers, at + 1, _count - at);
+        Array.Copy(_ranks, at, _ranks, at + 1, _count - at);
+        _handlers[at] = handler;
+        _ranks[at] = rank;
+        _count++;
+        if (handler.Target is Component c && c.IsBound) c.Own(this);
     }
 
     /// <summary>Removes the last subscription of <paramref name="handler"/>; unknown handlers are ignored.</summary>
     public void Unsubscribe(TDelegate handler)
     {
-        int idx = Array.LastIndexOf(_handlers, handler);
+        if (_count == 0) return;
+        int idx = Array.LastIndexOf(_handlers, handler, _count - 1, _count);
         if (idx < 0) return;
-        _handlers = Without(_handlers, idx);
-        _ranks = Without(_ranks, idx);
+        if (_raising > 0) Reallocate(_handlers.Length);
+        Array.Copy(_handlers, idx + 1, _handlers, idx, _count - idx - 1);
+        Array.Copy(_ranks, idx + 1, _ranks, idx, _count - idx - 1);
+        _count--;
+        _handlers[_count] = null!;
     }
 
-    static T[] Without<T>(T[] items, int idx)
+    void Reallocate(int capacity)
     {
-        var next = new T[items.Length - 1];
-        Array.Copy(items, 0, next, 0, idx);
-        Array.Copy(items, idx + 1, next, idx, items.Length - idx - 1);
-        return next;
+        var handlers = new TDelegate[capacity];
+        var ranks = new int[capacity];
+        Array.Copy(_handlers, handlers, _count);
+        Array.Copy(_ranks, ranks, _count);
+        _handlers = handlers;
+        _ranks = ranks;
     }
 
     /// <summary>Removes every subscriber.</summary>
@@ -61,26 +69,46 @@ public abstract class GameEventBase<TDelegate> where TDelegate : Delegate
     {
         _handlers = Array.Empty<TDelegate>();
         _ranks = Array.Empty<int>();
+        _count = 0;
     }
 
-    public int SubscriberCount => _handlers.Length;
+    public int SubscriberCount => _count;
 
-    /// <summary>The subscribers in the order a raise calls them (a snapshot).</summary>
-    public IReadOnlyList<TDelegate> Subscribers => _handlers;
+    /// <summary>The subscribers in the order a raise calls them (a copy).</summary>
+    public IReadOnlyList<TDelegate> Subscribers => _handlers.AsSpan(0, _count).ToArray();
 
-    /// <summary>The subscriber list as it is now; a raise iterates this snapshot.</summary>
-    protected TDelegate[] Snapshot => _handlers;
+    /// <summary>Starts a raise: the subscribers to call are the first <paramref name="count"/> of the returned list, which no subscription changes until <see cref="EndRaise"/>.</summary>
+    protected TDelegate[] BeginRaise(out int count)
+    {
+        _raising++;
+        count = _count;
+        return _handlers;
+    }
+
+    /// <summary>Ends a raise begun with <see cref="BeginRaise"/>.</summary>
+    protected void EndRaise() => _raising--;
 
     /// <summary>True when the handler belongs to a destroyed component and must not run.</summary>
     protected static bool IsDead(Delegate d) => d.Target is Component c && c.IsDestroyed;
 
-    sealed class Unsubscriber : IDisposable
+    void ISubscriberList.RemoveAllOf(Component component)
     {
-        readonly GameEventBase<TDelegate> _owner;
-        readonly TDelegate _handler;
-        public Unsubscriber(GameEventBase<TDelegate> owner, TDelegate handler) { _owner = owner; _handler = handler; }
-        public void Dispose() => _owner.Unsubscribe(_handler);
+        for (int i = _count - 1; i >= 0; i--)
+        {
+            if (_handlers[i].Target != component) continue;
+            if (_raising > 0) Reallocate(_handlers.Length);
+            Array.Copy(_handlers, i + 1, _handlers, i, _count - i - 1);
+            Array.Copy(_ranks, i + 1, _ranks, i, _count - i - 1);
+            _count--;
+            _handlers[_count] = null!;
+        }
     }
+}
+
+/// <summary>An event's subscriber list as a destroyed component sees it: every subscription of that component goes.</summary>
+internal interface ISubscriberList
+{
+    void RemoveAllOf(Component component);
 }
 
 /// <summary>An event without arguments.</summary>
@@ -88,7 +116,16 @@ public sealed class GameEvent : GameEventBase<Action>
 {
     public void Raise()
     {
-        foreach (var h in Snapshot) if (!IsDead(h)) h();
+        var handlers = BeginRaise(out int count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var h = handlers[i];
+                if (!IsDead(h)) h();
+            }
+        }
+        finally { EndRaise(); }
     }
 }
 
@@ -97,7 +134,16 @@ public sealed class GameEvent<T> : GameEventBase<Action<T>>
 {
     public void Raise(T arg)
     {
-        foreach (var h in Snapshot) if (!IsDead(h)) h(arg);
+        var handlers = BeginRaise(out int count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var h = handlers[i];
+                if (!IsDead(h)) h(arg);
+            }
+        }
+        finally { EndRaise(); }
     }
 }
 
@@ -106,7 +152,16 @@ public sealed class GameEvent<T1, T2> : GameEventBase<Action<T1, T2>>
 {
     public void Raise(T1 a, T2 b)
     {
-        foreach (var h in Snapshot) if (!IsDead(h)) h(a, b);
+        var handlers = BeginRaise(out int count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var h = handlers[i];
+                if (!IsDead(h)) h(a, b);
+            }
+        }
+        finally { EndRaise(); }
     }
 }
 
@@ -115,6 +170,15 @@ public sealed class GameEvent<T1, T2, T3> : GameEventBase<Action<T1, T2, T3>>
 {
     public void Raise(T1 a, T2 b, T3 c)
     {
-        foreach (var h in Snapshot) if (!IsDead(h)) h(a, b, c);
+        var handlers = BeginRaise(out int count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var h = handlers[i];
+                if (!IsDead(h)) h(a, b, c);
+            }
+        }
+        finally { EndRaise(); }
     }
 }

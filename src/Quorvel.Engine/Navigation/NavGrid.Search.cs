@@ -35,6 +35,11 @@ internal sealed partial class NavGrid
         _seen = new int[n];
         _closed = new int[n];
         _stamp = 0;
+        // A search never holds more than every rectangle; sized now, the first long paths of a level allocate nothing.
+        if (_heap.Length < n) _heap = new HeapEntry[n];
+        _chain.EnsureCapacity(n);
+        _portalRight.EnsureCapacity(n);
+        _portalLeft.EnsureCapacity(n);
     }
 
     /// <summary>

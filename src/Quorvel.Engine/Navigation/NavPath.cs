@@ -8,9 +8,10 @@ namespace Quorvel.Engine.Navigation;
 /// </summary>
 public sealed class NavPath
 {
-    readonly List<Vector3> _corners = new();
+    // Room for a long path from the start, so an animal's first walks across a level do not grow it.
+    readonly List<Vector3> _corners = new(32);
     // Entry i is the link crossed from corner i to corner i + 1, or null for a walk on the surface.
-    readonly List<NavLink?> _segmentLinks = new();
+    readonly List<NavLink?> _segmentLinks = new(32);
 
     /// <summary>Status of the last computation; <see cref="NavPathStatus.Invalid"/> for a fresh or cleared path.</summary>
     public NavPathStatus Status { get; internal set; }

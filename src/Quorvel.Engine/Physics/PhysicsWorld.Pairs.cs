@@ -95,8 +95,7 @@ public sealed partial class PhysicsWorld
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            var owners = _w._shapeOwners;
-            if (!owners.TryGetValue(shapeA, out var sa) || !owners.TryGetValue(shapeB, out var sb)) return true;
+            if (!_w.TryOwner(shapeA, out var sa) || !_w.TryOwner(shapeB, out var sb)) return true;
             var ca = sa.Collider;
             var cb = sb.Collider;
             // Trigger pairs stop at the broad phase; one only gets here if a collider turned into a trigger mid-step.
@@ -118,6 +117,27 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>The collider a shape in the world belongs to; a static host's own record answers without a lookup.</summary>
+    bool TryOwner(RigidBodyShape shape, out ColliderState state)
+    {
+        if (shape.RigidBody is { Tag: ColliderState own } host && own.Host == host) { state = own; return true; }
+        return _shapeOwners.TryGetValue(shape, out state!);
+    }
+
+    /// <summary>Could the shape be a trigger's? A quick answer from its host, so most solid pairs need no lookup.</summary>
+    static bool MaybeTrigger(RigidBodyShape shape)
+    {
+        switch (shape.RigidBody?.Tag)
+        {
+            case ColliderState own: return own.Collider.IsTrigger;
+            case Body body:
+                var colliders = body.Colliders;
+                for (int i = 0; i < colliders.Count; i++) if (colliders[i].Collider.IsTrigger) return true;
+                return false;
+            default: return true;
+        }
+    }
+
     /// <summary>
     /// The broad-phase hook: takes trigger pairs out of the simulation before its contact test. The simulation would
     /// measure each such overlap in depth, which costs up to a hundred times a yes-or-no overlap test when a shape sits
@@ -133,8 +153,8 @@ public sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape shapeA || proxyB is not RigidBodyShape shapeB) return true;
-            var owners = _w._shapeOwners;
-            if (!owners.TryGetValue(shapeA, out var sa) || !owners.TryGetValue(shapeB, out var sb)) return true;
+            if (!MaybeTrigger(shapeA) && !MaybeTrigger(shapeB)) return true;
+            if (!_w.TryOwner(shapeA, out var sa) || !_w.TryOwner(shapeB, out var sb)) return true;
             if (!sa.Collider.IsTrigger && !sb.Collider.IsTrigger) return true;
             var ra = shapeA.RigidBody;
             var rb = shapeB.RigidBody;
@@ -161,24 +181,78 @@ public sealed partial class PhysicsWorld
             if (rb.MotionType != MotionType.Kinematic || !rb.IsActive) continue;
             foreach (var shape in rb.Shapes)
             {
-                if (!_shapeOwners.TryGetValue(shape, out var own)) continue;
+                if (!TryOwner(shape, out var own)) continue;
                 _candidates.Clear();
                 var box = shape.WorldBoundingBox;
                 _world.DynamicTree.Query(_candidates, box);
+                bool sphere = AsSphere(shape, rb, out var center, out float radius);
                 foreach (var proxy in _candidates)
                 {
                     if (proxy is not RigidBodyShape other || other.RigidBody is not { } orb || orb == rb) continue;
                     if (orb.MotionType == MotionType.Dynamic) continue; // the simulation tested this pair
-                    if (!_shapeOwners.TryGetValue(other, out var os)) continue;
+                    if (!own.Collider.IsTrigger && !MaybeTrigger(other)) continue;
+                    if (!TryOwner(other, out var os)) continue;
                     if (!own.Collider.IsTrigger && !os.Collider.IsTrigger) continue;
+                    // The tree answers with its loose boxes; most candidates are already apart by their tight ones.
+                    if (Apart(box, other.WorldBoundingBox)) continue;
                     var pa = rb.Position; var qa = rb.Orientation;
                     var pb = orb.Position; var qb = orb.Orientation;
-                    if (NarrowPhase.Overlap(shape, other, qa, qb, pa, pb))
+                    int quick = orb.MotionType == MotionType.Static && sphere ? SphereAgainstBox(center, radius, other.WorldBoundingBox) : 0;
+                    if (quick > 0 || (quick == 0 && NarrowPhase.Overlap(shape, other, qa, qb, pa, pb)))
                         Record(own.Collider, os.Collider, true, default, default, default);
                 }
             }
         }
     }
+
+    /// <summary>The world centre and radius of a sphere shape (plain, or moved, turned and evenly scaled).</summary>
+    static bool AsSphere(RigidBodyShape shape, RigidBody body, out Vector3 center, out float radius)
+    {
+        switch (shape)
+        {
+            case SphereShape sphere:
+                center = body.Position.ToV();
+                radius = sphere.Radius;
+                return true;
+            case TransformedShape { OriginalShape: SphereShape sphere } t:
+                var m = t.Transformation;
+                var a = m.GetColumn(0).ToV();
+                var b = m.GetColumn(1).ToV();
+                var c = m.GetColumn(2).ToV();
+                float la = a.Length();
+                float tol = 1e-4f * la;
+                if (MathF.Abs(b.Length() - la) > tol || MathF.Abs(c.Length() - la) > tol
+                    || MathF.Abs(Vector3.Dot(a, b)) > tol * la || MathF.Abs(Vector3.Dot(a, c)) > tol * la || MathF.Abs(Vector3.Dot(b, c)) > tol * la)
+                    break;
+                center = body.Position.ToV() + Vector3.Transform(t.Translation.ToV(), body.Orientation.ToQ());
+                radius = sphere.Radius * la;
+                return true;
+        }
+        center = default;
+        radius = 0f;
+        return false;
+    }
+
+    /// <summary>
+    /// Settles a sphere against a shape from the shape's tight box alone where the box decides it: 1 when the whole box
+    /// lies inside the sphere (the shape does too), -1 when the box lies outside it (so does the shape), 0 otherwise.
+    /// A margin on each side leaves the knife edges to the exact test.
+    /// </summary>
+    static int SphereAgainstBox(Vector3 center, float radius, in JBoundingBox box)
+    {
+        var min = box.Min.ToV();
+        var max = box.Max.ToV();
+        var nearest = Vector3.Clamp(center, min, max);
+        float margin = 1e-3f * MathF.Max(1f, radius);
+        float r = radius + margin;
+        if (Vector3.DistanceSquared(center, nearest) > r * r) return -1;
+        var far = Vector3.Max(Vector3.Abs(center - min), Vector3.Abs(max - center));
+        float inner = radius - margin;
+        return inner > 0f && far.LengthSquared() < inner * inner ? 1 : 0;
+    }
+
+    static bool Apart(in JBoundingBox a, in JBoundingBox b)
+        => a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z;
 
     /// <summary>
     /// Could the simulation have seen this pair in the step just run? Only bodies that were awake when the step began

@@ -58,8 +58,15 @@ public sealed partial class PhysicsWorld
         SyncStatics();
         SyncBodies();
         if (_pending.Count > 0) ResolvePending();
+        _syncedEpoch = _runtime.TransformEpoch;
         _stats.SyncBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
+
+    /// <summary>The runtime's transform count when the world last matched the scene; while it holds, a query need not look again.</summary>
+    int _syncedEpoch = -1;
+
+    /// <summary>Does the world still match the scene: nothing moved and no collider is waiting since the last sync?</summary>
+    bool InSync => _pending.Count == 0 && _runtime.TransformEpoch == _syncedEpoch;
 
     void SyncStatics()
     {
@@ -218,6 +225,7 @@ public sealed partial class PhysicsWorld
 
     void WriteBack()
     {
+        bool wasInSync = InSync;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -230,6 +238,9 @@ public sealed partial class PhysicsWorld
             _ = o.WorldMatrix; // clean, so the next change of this object or a parent bumps the version again
             b.Version = o.TransformVersion;
         }
+        // Only the poses just written changed since this step's sync, and the world already has them: the queries of
+        // the frame need not follow the scene again until something else moves.
+        if (wasInSync) _syncedEpoch = _runtime.TransformEpoch;
     }
 
     // ---- kinematic moves ----
@@ -250,7 +261,7 @@ public sealed partial class PhysicsWorld
         var dir = delta.ToJ();
         foreach (var shape in rb.Shapes)
         {
-            if (_shapeOwners.TryGetValue(shape, out var own) && own.Collider.IsTrigger) continue;
+            if (TryOwner(shape, out var own) && own.Collider.IsTrigger) continue;
             if (_world.DynamicTree.SweepCast(shape, orient, pos, dir, best, _sweepPre, _sweepPost, out _, out _, out _, out _, out float lambda))
                 best = MathF.Min(best, lambda);
         }
@@ -262,7 +273,7 @@ public sealed partial class PhysicsWorld
 
     bool SweepPre(Jitter2.Collision.IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape, out var s)) return false;
+        if (proxy is not RigidBodyShape shape || !TryOwner(shape, out var s)) return false;
         if (s.Owner == _sweepBody || s.Collider.IsTrigger) return false;
         return shape.RigidBody is { MotionType: not MotionType.Dynamic };
     }

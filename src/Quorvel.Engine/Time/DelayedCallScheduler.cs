@@ -3,14 +3,17 @@ using Quorvel.Engine.Diagnostics;
 
 namespace Quorvel.Engine;
 
-/// <summary>Delayed self-calls by operation name; a call whose behaviour is destroyed first is dropped.</summary>
+/// <summary>
+/// Delayed self-calls by operation name; a call whose behaviour is destroyed first is dropped. Finished calls are kept
+/// for the next request, so asking for calls during play allocates nothing.
+/// </summary>
 internal sealed class DelayedCallScheduler
 {
     sealed class Call
     {
-        public required Behaviour Target;
-        public required string Operation;
-        public required MethodInfo Method;
+        public Behaviour? Target;
+        public string Operation = "";
+        public MethodInfo? Method;
         public float At;
         public float Interval;
         public bool Cancelled;
@@ -19,6 +22,7 @@ internal sealed class DelayedCallScheduler
     static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
     readonly Runtime _rt;
     readonly List<Call> _calls = new();
+    readonly Stack<Call> _free = new();
 
     public DelayedCallScheduler(Runtime rt) => _rt = rt;
 
@@ -30,7 +34,14 @@ internal sealed class DelayedCallScheduler
             Log.Error($"{target.GetType().Name} has no parameterless operation '{operation}' to call later");
             return;
         }
-        _calls.Add(new Call { Target = target, Operation = operation, Method = mi, At = _rt.Time.Time + MathF.Max(0f, delay), Interval = interval });
+        var call = _free.Count > 0 ? _free.Pop() : new Call();
+        call.Target = target;
+        call.Operation = operation;
+        call.Method = mi;
+        call.At = _rt.Time.Time + MathF.Max(0f, delay);
+        call.Interval = interval;
+        call.Cancelled = false;
+        _calls.Add(call);
     }
 
     static MethodInfo? Lookup(Type t, string name)
@@ -67,11 +78,22 @@ internal sealed class DelayedCallScheduler
         {
             var c = _calls[i];
             if (c.Cancelled || c.At > now) continue;
-            if (c.Target.IsDestroyed) { c.Cancelled = true; continue; }
+            var target = c.Target!;
+            if (target.IsDestroyed) { c.Cancelled = true; continue; }
             if (c.Interval > 0f) c.At += c.Interval; else c.Cancelled = true;
-            try { c.Method.Invoke(c.Target, null); }
-            catch (TargetInvocationException e) { Runtime.ReportFault(c.Target, e.InnerException ?? e); }
+            try { c.Method!.Invoke(target, null); }
+            catch (TargetInvocationException e) { Runtime.ReportFault(target, e.InnerException ?? e); }
         }
-        _calls.RemoveAll(static c => c.Cancelled);
+        // Calls asked for during the loop were appended and stay; the cancelled ones go back to the free stack.
+        int kept = 0;
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            if (!c.Cancelled) { _calls[kept++] = c; continue; }
+            c.Target = null;
+            c.Method = null;
+            _free.Push(c);
+        }
+        _calls.RemoveRange(kept, _calls.Count - kept);
     }
 }

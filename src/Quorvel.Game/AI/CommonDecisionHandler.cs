@@ -17,6 +17,8 @@ public sealed class CommonDecisionHandler : DecisionHandler
     {
         SetComponents();
         Subscribe();
+        // Bursts made ahead while the level loads, so a knock in play finds one in the pool.
+        if (myDataManager?.HitEffect is { } effect) TemplatePool.Of(Runtime).Prewarm(effect, 2);
     }
 
     protected override void OnStart()
@@ -80,9 +82,7 @@ public sealed class CommonDecisionHandler : DecisionHandler
         }
         if (myDataManager?.HitEffect is { } effect)
         {
-            var fx = Instantiate(effect);
-            fx.Position = position + Vector3.UnitY;
-            Destroy(fx, HitEffectLife);
+            TemplatePool.Of(Runtime).TakeFor(effect, position + Vector3.UnitY, HitEffectLife);
         }
         SwitchState(ActivityTypes.pushed);
     }

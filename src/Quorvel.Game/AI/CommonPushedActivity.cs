@@ -17,6 +17,7 @@ public sealed class CommonPushedActivity : BaseActivity
 
     PushedState? myState;
     PushedBehavior? push;
+    Action<bool>? landing;
 
     protected override void OnStart()
     {
@@ -29,10 +30,10 @@ public sealed class CommonPushedActivity : BaseActivity
         var carrier = myDesicionMaker?.myRig?.Object ?? myAgent?.Object;
         if (carrier is not null)
         {
-            if (Component.Alive(push)) Destroy(push);
+            if (Component.Alive(push)) push!.Finish();
             push = PushedBehavior.AddPushedBehavior(carrier);
             push.SetBehavior(m_deathDelay, GroundDelay);
-            push.OnLandedAction.Subscribe(Landing);
+            push.OnLandedAction.Subscribe(landing ??= Landing);
         }
         if (myAgent is not null) myAgent.AutoRepath = false;
         Enter(ActivityTypes.pushed);
@@ -54,11 +55,11 @@ public sealed class CommonPushedActivity : BaseActivity
         Unhook();
         myAgent.IsStopped = true;
         myAgent.ResetPath();
-        if (Component.Alive(push)) Destroy(push);
+        if (Component.Alive(push)) push!.Finish();
         push = null;
     }
 
-    void Unhook() => push?.OnLandedAction.Unsubscribe(Landing);
+    void Unhook() { if (landing is not null) push?.OnLandedAction.Unsubscribe(landing); }
 
     void Pushed()
     {

@@ -39,6 +39,7 @@ public abstract class AnimalMovement : Behaviour
     protected Vector3 targetPosition;
 
     PushedBehavior? basePushed;
+    Action<bool>? onBaseLanded;
     bool restoreKinematic;
 
     /// <summary>Raised with the new activity whenever the current one changes.</summary>
@@ -117,8 +118,7 @@ public abstract class AnimalMovement : Behaviour
             BeginActivity();
             basePushed = PushedBehavior.AddPushedBehavior(Object);
             if (myAgent is not null) myAgent.AutoRepath = false;
-            var pushed = basePushed;
-            pushed.OnLandedAction.Subscribe(landed => OnBaseLanded(pushed));
+            basePushed.OnLandedAction.Subscribe(onBaseLanded ??= _ => OnBaseLanded());
             activityIsSet = true;
         }
         if (myAgent is not null && myAgent.IsActiveAndEnabled && myAgent.IsOnSurface)
@@ -136,10 +136,10 @@ public abstract class AnimalMovement : Behaviour
         restoreKinematic = false;
     }
 
-    void OnBaseLanded(PushedBehavior pushed)
+    void OnBaseLanded()
     {
         if (myAgent is not null) myAgent.Enabled = true;
-        if (Component.Alive(pushed)) Destroy(pushed);
+        if (Component.Alive(basePushed)) basePushed!.Finish();
     }
 
     /// <summary>Flees from <paramref name="target"/> for <paramref name="time"/> seconds, then switches.</summary>
@@ -201,9 +201,7 @@ public abstract class AnimalMovement : Behaviour
         }
         if (m_hitEffect is not null)
         {
-            var effect = Instantiate(m_hitEffect);
-            effect.Position = position + Vector3.UnitY;
-            Destroy(effect, 1.5f);
+            TemplatePool.Of(Runtime).TakeFor(m_hitEffect, position + Vector3.UnitY, 1.5f);
         }
         SwitchState(ActivityTypes.pushed);
     }
@@ -221,6 +219,14 @@ public abstract class AnimalMovement : Behaviour
     /// test without slack would miss the arrival and wait for the stuck timer instead.
     /// </summary>
     protected const float ArrivalSlack = 1e-2f;
+
+    /// <summary>Makes the hit burst's pool ready while the level loads, so a knock in play allocates nothing.</summary>
+    protected void PrewarmEffects(Template? other = null)
+    {
+        var pool = TemplatePool.Of(Runtime);
+        if (m_hitEffect is not null) pool.Prewarm(m_hitEffect, 2);
+        if (other is not null) pool.Prewarm(other, 2);
+    }
 
     /// <summary>The set-up shared by the activity routines: the agent may move, and the start point is recorded.</summary>
     protected void BeginActivity()

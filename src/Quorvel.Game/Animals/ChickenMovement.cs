@@ -58,15 +58,13 @@ public sealed class ChickenMovement : WanderingAnimal
     protected override void OnStart()
     {
         path = new NavPath();
+        PrewarmEffects(m_deathEffect);
         StartWandering(m_walkSpeed, m_maxThinkTime);
         animalManager?.OnPathUpdate.Subscribe(CheckForFinish);
     }
 
-    protected override void OnDestroyed()
-    {
-        base.OnDestroyed();
-        animalManager?.OnPathUpdate.Unsubscribe(CheckForFinish);
-    }
+    // Its subscriptions (the herd's path updates, its own activity changes) leave with it when it is destroyed: naming
+    // the handlers again here would only make new delegates for a saved chicken to throw away.
 
     /// <inheritdoc/>
     protected override bool PrepareWalk()
@@ -155,9 +153,7 @@ public sealed class ChickenMovement : WanderingAnimal
         animalManager?.ChickenDied();
         if (m_deathEffect is not null)
         {
-            var effect = Instantiate(m_deathEffect);
-            effect.Position = Object.Position;
-            Destroy(effect, DeathEffectLife);
+            TemplatePool.Of(Runtime).TakeFor(m_deathEffect, Object.Position, DeathEffectLife);
         }
         Destroy(Object);
     }

@@ -18,7 +18,7 @@ public sealed class ChickenTalkBehavior : AnimalTalkBehavior
         PrepareBubble();
     }
 
-    protected override void OnDestroyed() => chicken?.OnActivityChangeAction.Unsubscribe(SetSpeech);
+    // The subscription to the chicken's activity changes leaves with this behaviour when it is destroyed.
 
     /// <inheritdoc/>
     public override void SetSpeech(ActivityTypes activity)

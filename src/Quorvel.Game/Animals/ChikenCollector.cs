@@ -30,7 +30,7 @@ public sealed class ChikenCollector : Behaviour
     bool levelOver;
 
     /// <summary>The arrow spawned when the finish opened, while it exists.</summary>
-    public SceneObject? CurrentArrow => SceneObject.Alive(currentArrow) ? currentArrow : null;
+    public SceneObject? CurrentArrow => SceneObject.Alive(currentArrow) && currentArrow!.ActiveSelf ? currentArrow : null;
 
     void SetDependancies(AnimalManager _animalManager, GameSessionManager _gameManager, ScoreController _scoreManager)
     {
@@ -41,6 +41,8 @@ public sealed class ChikenCollector : Behaviour
 
     protected override void OnStart()
     {
+        // The arrow is made while the level loads and waits in the pool until the herd is home.
+        if (m_finishArrow is not null) TemplatePool.Of(Runtime).Prewarm(m_finishArrow, 1);
         if (animalManager is not null)
         {
             if (m_finishPoint is not null) animalManager.finishPoint = m_finishPoint.Object;
@@ -91,7 +93,7 @@ public sealed class ChikenCollector : Behaviour
         if (levelOver || m_finishPoint is null) return;
         m_finishPoint.Object.SetActive(true);
         // The herd can be reported complete more than once (a death after the last save); one arrow is enough.
-        if (m_finishArrow is not null && CurrentArrow is null) currentArrow = Instantiate(m_finishArrow);
+        if (m_finishArrow is not null && CurrentArrow is null) currentArrow = TemplatePool.Of(Runtime).Take(m_finishArrow, Vector3.Zero, Quaternion.Identity);
     }
 
     /// <summary>The axe entered the open finish: the level is won, once.</summary>
@@ -100,7 +102,7 @@ public sealed class ChikenCollector : Behaviour
         if (levelOver) return;
         levelOver = true;
         m_finishPoint?.Object.SetActive(false);
-        if (CurrentArrow is { } arrow) Destroy(arrow);
+        if (CurrentArrow is { } arrow) TemplatePool.Of(Runtime).Return(arrow);
         currentArrow = null;
         gameManager?.OnGameOverAction.Raise(true);
     }

@@ -29,6 +29,7 @@ public sealed class FoxMovement : WanderingAnimal
     protected override void OnStart()
     {
         detector = GetComponentInChildren<EnemyDetector>();
+        PrewarmEffects();
         StartWandering(m_walkSpeed, m_maxThinkTime);
         detector?.OnPlayerDetected.Subscribe(HandleTarget);
     }

@@ -18,6 +18,7 @@ public sealed class PigMovement : WanderingAnimal
         // A pig keeps to the island it was put on: wandering over decks it would block the bridges for everyone.
         if (GetComponentInParent<Levels.LevelBlock>()?.Ground is { } ground)
             foreach (var point in ground.Children) pasture.Add(point);
+        PrewarmEffects();
         StartWandering(m_walkSpeed, m_maxThinkTime);
     }
 

@@ -47,6 +47,7 @@ public abstract class WanderingAnimal : AnimalMovement
     Vector3 lastPosition;
     Routine? myCoroutine;
     PushedBehavior? flight;
+    Action<bool>? onFlightLanded;
     const float FlightGroundDelay = 0.5f;
     float stackTimer;
     // One path for every walk-point search: a search runs at each walk, and a fresh path each time is garbage.
@@ -138,8 +139,6 @@ public abstract class WanderingAnimal : AnimalMovement
     }
 
     void ResetStackTimer(ActivityTypes _) => stackTimer = 0f;
-
-    protected override void OnDestroyed() => OnActivityChangeAction.Unsubscribe(Animating);
 
     /// <summary>Picks a reachable walk point and spreads the walk round it; false when none is reachable.</summary>
     protected bool PrepareWander()
@@ -269,7 +268,7 @@ public abstract class WanderingAnimal : AnimalMovement
         flight = PushedBehavior.AddPushedBehavior(Object);
         flight.SetBehavior(deathDelay, FlightGroundDelay);
         if (myAgent is not null) myAgent.AutoRepath = false;
-        flight.OnLandedAction.Subscribe(OnFlightLanded);
+        flight.OnLandedAction.Subscribe(onFlightLanded ??= OnFlightLanded);
     }
 
     /// <summary>True once a knocked animal has landed and its agent stands on the walkable surface again.</summary>
@@ -290,7 +289,7 @@ public abstract class WanderingAnimal : AnimalMovement
             myAgent.IsStopped = true;
             myAgent.ResetPath();
         }
-        if (Component.Alive(flight)) Destroy(flight);
+        if (Component.Alive(flight)) flight!.Finish();
         flight = null;
     }
 

@@ -91,15 +91,15 @@ sealed class Dangers
         return true;
     }
 
-    /// <summary>Whether a fox is chasing or biting on <paramref name="block"/>.</summary>
-    public bool HuntingOn(int block)
+    /// <summary>Whether a hunting fox (not in the air) is on <paramref name="block"/>.</summary>
+    public bool HunterOn(int block)
     {
         if (_plan is null) return false;
         for (int i = 0; i < _foxes.Count; i++)
         {
             var fox = _foxes[i];
             if (!Component.Alive(fox) || !fox.Object.ActiveInHierarchy) continue;
-            if (fox.CurrentActivity is ActivityTypes.chase or ActivityTypes.attack && _plan.BlockAt(fox.Object.Position, 0.3f) == block) return true;
+            if (fox.CurrentActivity != ActivityTypes.pushed && _plan.BlockAt(fox.Object.Position, 0.3f) == block) return true;
         }
         return false;
     }

@@ -425,8 +425,8 @@ sealed class Planner
         if (_crossStage == 0)
         {
             // A deck has no room to pass an animal: the axe waits off the way while any is on it or bound for it.
-            // Unless a fox is biting over there: every moment waited there costs more than a knock on the way.
-            if (Frame - _crossWaitSince < MaxBridgeWait && !_dangers.HuntingOn(to) && (_herd.LaneBusy(near - along * 0.6f, far + along * 0.6f) || _dangers.PigNearLane(near - along * 0.6f, far + along * 0.6f)))
+            // Unless a hunting fox is over there: the herd would walk into it first, so the axe goes ahead of them.
+            if (Frame - _crossWaitSince < MaxBridgeWait && !_dangers.HunterOn(to) && (_herd.LaneBusy(near - along * 0.6f, far + along * 0.6f) || _dangers.PigNearLane(near - along * 0.6f, far + along * 0.6f)))
             {
                 _pilot.Say("waiting for the bridge to block ", n: to, c: " to clear");
                 return SafeSpot(_crossFrom, axe);

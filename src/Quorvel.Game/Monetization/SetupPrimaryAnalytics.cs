@@ -6,9 +6,9 @@ namespace Quorvel.Game.Monetization;
 
 /// <summary>
 /// Starts the primary analytics service at the start of the first scene with its key (the remote configuration hands
-/// it the A/B variant as the user property "ABTest"). Without a key the service stays unstarted and one warning per
-/// start says so: a build without keys (a developer's, a fresh install's) is normal, not a fault a player should be
-/// shown; the desktop's service still keeps its file, as the phone's would keep its queue.
+/// it the A/B variant as the user property "ABTest"). Without a key the service stays unstarted and one error per
+/// start says so, as the release checklist relies on; the desktop's service still keeps its file, as the phone's
+/// would keep its queue, so no event is lost.
 /// </summary>
 public sealed class SetupPrimaryAnalytics : Behaviour
 {
@@ -23,7 +23,7 @@ public sealed class SetupPrimaryAnalytics : Behaviour
         if (ANALYTICS_ANDROID_KEY.Length == 0) ANALYTICS_ANDROID_KEY = services.Settings.GetString(ServiceSettings.PrimaryAnalyticsKey);
         var primary = services.PrimaryAnalytics;
         if (ANALYTICS_ANDROID_KEY.Length > 0) primary.Initialise(ANALYTICS_ANDROID_KEY);
-        else Log.Warning($"Primary analytics: no key is set ({ServiceSettings.PrimaryAnalyticsKey} in {ServiceSettings.FileName}); the service is not started, its events are still written locally");
+        else Log.Error($"Primary analytics: its key is empty ({ServiceSettings.PrimaryAnalyticsKey} in {ServiceSettings.FileName}); the service is not started, its events are still written locally");
     }
 }
 

@@ -39,7 +39,7 @@ public sealed class CollisionsHandler : Behaviour
     [Engine.Injection.Inject] EnvironmentColorManager? colorManager = null;
 
     /// <summary>Pieces already cut; a piece is cut only once.</summary>
-    public readonly List<SceneObject> BrokenWoods = new();
+    public readonly List<SceneObject> BrokenWoods = new(256);
 
     readonly List<ParticleBurst> _bursts = new();
 
@@ -148,7 +148,7 @@ public sealed class CollisionsHandler : Behaviour
     int LiveChildren(SceneObject holder)
     {
         int n = 0;
-        foreach (var c in holder.Children) if (!c.IsDestroyPending) n++;
+        for (int i = 0; i < holder.ChildCount; i++) if (!holder.GetChild(i).IsDestroyPending) n++;
         return n;
     }
 

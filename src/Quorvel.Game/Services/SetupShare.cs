@@ -43,8 +43,8 @@ public sealed class SetupShare : Behaviour
 
     protected override void OnStart()
     {
-        // A build without a link still shares the text alone: a missing setting to note, not a fault of the run.
-        if (android_short_store_link.Length == 0) Log.Warning("No Android short store link");
+        // A build without a link still shares the text alone; the error is there so a release build is not shipped without it.
+        if (android_short_store_link.Length == 0) Log.Error("No Android short store link");
     }
 
     protected override void OnDestroyed() => SingleInstance<SetupShare>.Unregister(this);

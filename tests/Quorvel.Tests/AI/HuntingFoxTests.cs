@@ -85,7 +85,9 @@ public class HuntingFoxTests
         Assert.True(fox.Position.X < -3.2f, "it flew away from the axe");
         Assert.True(agent.IsActiveAndEnabled && agent.IsOnSurface);
         Assert.True(fox.GetComponent<Body>()!.IsKinematic, "the agent carries it again");
-        Assert.Null(fox.GetComponent<PushedBehavior>());
+        // The flight's behaviour is finished and waits, switched off, for the next knock.
+        w.Host.Step();
+        Assert.True(fox.GetComponent<PushedBehavior>() is null or { IsFinished: true, Enabled: false });
     }
 
     [Fact]

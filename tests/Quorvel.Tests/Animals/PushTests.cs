@@ -26,7 +26,31 @@ public class PushTests
         Assert.True(w.Host.RunUntil(() => chicken.CurrentActivity == ActivityTypes.walk || chicken.CurrentActivity == ActivityTypes.think, 60 * 4));
         Assert.True(chicken.Object.IsAlive);
         Assert.True(chicken.GetComponent<NavAgent>()!.IsActiveAndEnabled);
-        Assert.Null(chicken.GetComponent<PushedBehavior>());
+        // The flight's behaviour is finished and waits, switched off, for the next knock.
+        w.Host.Step();
+        Assert.True(chicken.GetComponent<PushedBehavior>() is null or { IsFinished: true, Enabled: false });
+    }
+
+    [Fact]
+    public void A_knock_after_a_landing_arms_the_kept_flight_afresh_and_lands_again()
+    {
+        using var w = new HerdFixture();
+        var chicken = w.AddChicken(new Vector3(-3f, 0f, 0f));
+        w.Host.Step(3);
+        for (int knock = 0; knock < 2; knock++)
+        {
+            chicken.PushAnimal(chicken.Object.Position + new Vector3(-1f, 0f, 0f), 0.8f, 1f);
+            w.Host.Step();
+            var flight = chicken.GetComponent<PushedBehavior>()!;
+            Assert.False(flight.IsFinished);
+            Assert.True(flight.Enabled);
+            // One flight's handler, and its give-up time counting from this knock, not left over from the last one.
+            Assert.Equal(1, flight.OnLandedAction.SubscriberCount);
+            Assert.InRange(flight.autoDeathTime, chicken.m_deathDelay - 0.1f, chicken.m_deathDelay);
+            Assert.True(w.Host.RunUntil(() => chicken.CurrentActivity is ActivityTypes.walk or ActivityTypes.think, 60 * 4), $"knock {knock} never landed");
+            Assert.True(chicken.Object.IsAlive);
+        }
+        Assert.Single(chicken.Object.Components.OfType<PushedBehavior>());
     }
 
     [Fact]

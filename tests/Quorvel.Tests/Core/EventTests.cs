@@ -64,6 +64,48 @@ public class EventTests
     }
 
     [Fact]
+    public void A_subscriber_removed_during_a_raise_is_still_called_by_that_raise_and_nested_raises_see_their_own_list()
+    {
+        var e = new GameEvent();
+        var log = new List<string>();
+        Action c = () => log.Add("c");
+        Action b = () => log.Add("b");
+        bool nested = false;
+        e.Subscribe(() =>
+        {
+            log.Add("a");
+            e.Unsubscribe(c);
+            if (nested) return;
+            nested = true;
+            e.Raise();
+        });
+        e.Subscribe(b);
+        e.Subscribe(c);
+        e.Raise();
+        // The nested raise began after c left; the outer one still calls the list it began with.
+        Assert.Equal(new[] { "a", "a", "b", "b", "c" }, log);
+
+        log.Clear();
+        e.Raise();
+        Assert.Equal(new[] { "a", "b" }, log);
+    }
+
+    [Fact]
+    public void Subscriptions_changed_outside_a_raise_keep_their_order_as_the_list_grows_and_shrinks()
+    {
+        var e = new GameEvent();
+        var log = new List<int>();
+        var handlers = Enumerable.Range(0, 12).Select(i => (Action)(() => log.Add(i))).ToArray();
+        foreach (var h in handlers) e.Subscribe(h);
+        for (int i = 0; i < 12; i += 3) e.Unsubscribe(handlers[i]);
+        e.Subscribe(handlers[0], rank: -1);
+        e.Raise();
+        Assert.Equal(new[] { 0, 1, 2, 4, 5, 7, 8, 10, 11 }, log);
+        Assert.Equal(9, e.SubscriberCount);
+        Assert.Equal(9, e.Subscribers.Count);
+    }
+
+    [Fact]
     public void A_destroyed_behaviour_is_removed_from_the_events_it_subscribed_to()
     {
         using var host = TestHost.Create();
@@ -73,6 +115,10 @@ public class EventTests
         var b = host.Runtime.CreateObject("B").AddComponent<Listener>(l => { l.Log = log; l.Label = "b"; });
         e.Subscribe(a.Hear);
         e.Subscribe(b.Hear);
+        // Every subscription of the destroyed one goes, however often it subscribed or left meanwhile.
+        e.Subscribe(a.Hear);
+        e.Unsubscribe(a.Hear);
+        e.Subscribe(a.Hear);
         host.Runtime.Destroy(a.Object);
         host.Step();
         e.Raise(true);

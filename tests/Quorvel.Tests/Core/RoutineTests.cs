@@ -162,6 +162,33 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Delayed_calls_asked_for_again_after_others_ended_keep_their_own_times_and_cancels()
+    {
+        // Calls that fired or were cancelled are reused for later requests: none may carry an old time or flag along.
+        var (host, b) = Make();
+        using var _ = host;
+        var other = host.Runtime.CreateObject("Other").AddComponent<Host>();
+        b.Invoke(nameof(Host.Op), 0.1f);
+        other.Invoke(nameof(Host.Op), 0.1f);
+        other.CancelInvoke(nameof(Host.Op));
+        host.Step(2);
+        Assert.Equal((1, 0), (b.Calls, other.Calls));
+
+        other.Invoke(nameof(Host.Op), 0.45f);
+        b.Invoke(nameof(Host.Op), 0.25f);
+        b.InvokeRepeating(nameof(Host.Op), 0.05f, 0.2f);
+        b.CancelInvoke(nameof(Host.Op));
+        b.Invoke(nameof(Host.Op), 0.25f);
+        host.Step(3);
+        Assert.Equal((2, 0), (b.Calls, other.Calls));
+        Assert.True(other.IsInvoking(nameof(Host.Op)));
+        host.Step(2);
+        Assert.Equal((2, 1), (b.Calls, other.Calls));
+        host.Step(10);
+        Assert.Equal((2, 1), (b.Calls, other.Calls));
+    }
+
+    [Fact]
     public void A_delayed_call_of_an_unknown_operation_is_refused()
     {
         var (host, b) = Make();

@@ -52,7 +52,7 @@ public sealed class ShareAndRateTests
             host.Step();
         }
         finally { Engine.Diagnostics.Log.RemoveSink(sink); }
-        Assert.Contains(sink.Lines, l => l.Level == Engine.Diagnostics.LogLevel.Warning && l.Message == "No Android short store link");
+        Assert.Contains(sink.Lines, l => l.Level == Engine.Diagnostics.LogLevel.Error && l.Message == "No Android short store link");
         SetupShare.Of(host.Runtime).ShareText("TRY IT!", "");
         Assert.Equal("TRY IT!", Assert.Single(share.Shares).Text);
     }

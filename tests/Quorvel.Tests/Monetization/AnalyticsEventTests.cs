@@ -82,7 +82,7 @@ public sealed class AnalyticsEventTests
     [Theory]
     [InlineData("", false)]
     [InlineData("pk-123", true)]
-    public void The_primary_service_starts_with_its_key_and_without_one_says_so_in_one_warning_not_an_error(string key, bool started)
+    public void The_primary_service_starts_with_its_key_and_without_one_says_so_in_one_error_that_never_shows_a_key(string key, bool started)
     {
         using var rig = new Rig(ServiceSettings.From(new Dictionary<string, string> { [ServiceSettings.PrimaryAnalyticsKey] = key }));
         var log = new MemoryLogSink();
@@ -95,8 +95,8 @@ public sealed class AnalyticsEventTests
         finally { Log.RemoveSink(log); }
         Assert.Equal(started, rig.Primary.IsInitialised);
         var lines = log.Lines.Where(l => l.Message.StartsWith("Primary analytics")).ToList();
-        Assert.DoesNotContain(lines, l => l.Level == LogLevel.Error || l.Message.Contains(key.Length > 0 ? key : "\0"));
-        Assert.Equal(started ? 0 : 1, lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("no key is set")));
+        Assert.DoesNotContain(lines, l => l.Message.Contains(key.Length > 0 ? key : "\0"));
+        Assert.Equal(started ? 0 : 1, lines.Count(l => l.Level == LogLevel.Error && l.Message.Contains("its key is empty")));
 
         rig.Events.StartLevel(1); // a service without a key still takes the events
         Assert.Single(rig.Primary.Events);

@@ -131,40 +131,56 @@ public class TriggerTests
         Assert.InRange(crate.Position.Y, 0.45f, 0.52f);
     }
 
+    /// <summary>Which side moves: the wide volume (on a dynamic or a kinematic body) or the post, through a still volume.</summary>
+    public enum Moving { DynamicVolume, KinematicVolume, Post }
+
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_wide_volume_holds_what_lies_deep_inside_it_until_it_leaves(bool volumeMoves)
+    [InlineData(Moving.DynamicVolume)]
+    [InlineData(Moving.KinematicVolume)]
+    [InlineData(Moving.Post)]
+    public void A_wide_volume_holds_what_lies_deep_inside_it_until_it_leaves(Moving moving)
     {
         // A shape well inside a large sphere (a fox's detector, a coop) overlaps it deeply, the hardest case for an
         // overlap test; it must enter once, stay in while it moves about inside, and exit once it is out.
         using var s = new PhysicsScene();
         SceneObject volume, thing;
-        if (volumeMoves)
+        if (moving != Moving.Post)
         {
             thing = s.StaticBox("Post", new Vector3(0, 0, 0), new Vector3(0.4f, 2f, 0.4f));
             volume = s.Runtime.CreateObject("Sensor");
-            volume.Position = new Vector3(-1.5f, 0, 0);
+            volume.Position = new Vector3(1.5f, 0, -3f); // moving away; its own solid sphere keeps clear of the post
             using (s.Runtime.Batch())
             {
-                volume.AddComponent<SphereCollider>(c => { c.Radius = 6f; c.IsTrigger = true; });
-                volume.AddComponent<Body>(b => { b.UseGravity = false; b.Velocity = new Vector3(1.5f, 0, 0); });
+                // On a child, as the fox carries its detector: a moved, wrapped sphere.
+                var sensor = volume.CreateChild("Range");
+                sensor.LocalPosition = new Vector3(0, 0.5f, 0);
+                sensor.AddComponent<SphereCollider>(c => { c.Radius = 6f; c.IsTrigger = true; c.Center = new Vector3(0, -0.5f, 0); });
+                volume.AddComponent<SphereCollider>(c => c.Radius = 0.2f);
+                volume.AddComponent<Body>(b =>
+                {
+                    b.UseGravity = false;
+                    b.IsKinematic = moving == Moving.KinematicVolume;
+                    b.Velocity = new Vector3(1.5f, 0, 0);
+                });
             }
         }
         else
         {
             volume = s.Runtime.CreateObject("Sensor");
             volume.AddComponent<SphereCollider>(c => { c.Radius = 6f; c.IsTrigger = true; });
-            thing = s.DynamicBox("Post", new Vector3(-1.5f, 0, 0), new Vector3(0.4f, 2f, 0.4f), b => { b.UseGravity = false; b.Velocity = new Vector3(-1.5f, 0, 0); });
+            thing = s.DynamicBox("Post", new Vector3(-1.5f, 0, 3f), new Vector3(0.4f, 2f, 0.4f), b => { b.UseGravity = false; b.Velocity = new Vector3(-1.5f, 0, 0); });
         }
         var log = volume.AddComponent<CallLog>();
         var thingLog = thing.AddComponent<CallLog>();
 
-        s.Seconds(2f); // 3 units along, deep inside all the way
+        // The post's centre is sqrt((1.5 + 1.5 t)² + 9) from the sphere's: 4.2 at 1 s, 6.0 (across the edge) at 2.5 s, 8.1 at 4 s.
+        s.Seconds(1f);
         Assert.Equal(new[] { "enter Post" }, log.Calls);
-
-        s.Seconds(4f); // 9 units along: out
+        s.Seconds(1.5f);
+        Assert.Equal(new[] { "enter Post" }, log.Calls);
+        s.Seconds(1.5f);
         Assert.Equal(new[] { "enter Post", "exit Post" }, log.Calls);
-        Assert.Equal(new[] { "enter Sensor", "exit Sensor" }, thingLog.Calls);
+        string name = moving == Moving.Post ? "Sensor" : "Range";
+        Assert.Equal(new[] { "enter " + name, "exit " + name }, thingLog.Calls);
     }
 }

@@ -5,9 +5,9 @@ namespace Quorvel.Engine.Physics.Internal;
 
 /// <summary>
 /// Starts the broad phase's set of potential pairs small. The library keeps those pairs in an open-addressing table of
-/// at least 16384 slots and scans every slot in each step's narrow phase, touching pairs or not: about 35 µs a step
-/// here, most of a game step, for a level that holds a few dozen pairs. The table still grows on its own (to the
-/// library's size) once it is half full, so a crowded world loses nothing but the saving.
+/// at least 16384 slots and scans every slot in each step's narrow phase, whatever the world holds: about 25 µs a step
+/// on the build machine, for a level whose broad phase holds about 40 pairs (under 300 at its busiest). The table
+/// still grows on its own (to the library's size) once it is half full, so a crowded world loses only the saving.
 /// </summary>
 /// <remarks>
 /// The table is internal to the library, so this reaches it by name. If a later version renames it, nothing changes
@@ -15,7 +15,7 @@ namespace Quorvel.Engine.Physics.Internal;
 /// </remarks>
 internal static class PairSetSize
 {
-    /// <summary>Slots to start with: room for 512 pairs before the table grows; a level holds about 40, 200 at peak.</summary>
+    /// <summary>Slots to start with: room for 512 pairs before the table grows.</summary>
     public const int Slots = 1024;
 
     static readonly FieldInfo? SetField = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
