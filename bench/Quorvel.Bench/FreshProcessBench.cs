@@ -10,7 +10,8 @@ namespace Quorvel.Bench;
 /// </summary>
 public sealed partial class FreshProcessBench : IBenchmark
 {
-    const int Runs = 5;
+    // Enough runs for a median that holds on a busy machine; each round takes under two seconds.
+    const int Runs = 7;
     // About the span of play the autopilot needs to win the largest level (the warm autopilot row's figure), and half
     // of it, where start-up weighs twice as much.
     const int AutoplayFrames = 6000;

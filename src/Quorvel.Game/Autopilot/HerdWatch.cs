@@ -13,7 +13,6 @@ sealed class HerdWatch
     readonly Dictionary<SceneObject, (Vector3 At, int Since)> _still = new();
     readonly Dictionary<SceneObject, int> _homeSince = new();
     readonly Dictionary<SceneObject, NavAgent?> _agents = new();
-    readonly Dictionary<SceneObject, (Vector3 At, Vector3 Step)> _moves = new();
     LevelPlan? _plan;
 
     /// <summary>The herd of the level being watched.</summary>
@@ -26,7 +25,6 @@ sealed class HerdWatch
         _still.Clear();
         _homeSince.Clear();
         _agents.Clear();
-        _moves.Clear();
     }
 
     /// <summary>Notes, for frame <paramref name="frame"/>, which animals moved on and which head home.</summary>
@@ -36,9 +34,8 @@ sealed class HerdWatch
         for (int i = 0; i < animals.Count; i++)
         {
             var a = animals[i];
-            if (!a.IsAlive) { _still.Remove(a); _moves.Remove(a); continue; }
+            if (!a.IsAlive) { _still.Remove(a); continue; }
             var p = a.Position;
-            _moves[a] = _moves.TryGetValue(a, out var m) ? (p, Flat.Of(p - m.At)) : (p, Vector3.Zero);
             bool home = HeadingHome(a);
             if (!_still.TryGetValue(a, out var s) || Flat.Of(p - s.At).Length() > 0.4f || home) _still[a] = (p, frame);
             if (home || !_homeSince.ContainsKey(a)) _homeSince[a] = frame;
@@ -51,25 +48,6 @@ sealed class HerdWatch
         bool known = _still.TryGetValue(animal, out var s);
         since = s.Since;
         return known;
-    }
-
-    /// <summary>How far <paramref name="animal"/> moved over the ground in the last frame watched.</summary>
-    public Vector3 Step(SceneObject animal) => _moves.TryGetValue(animal, out var m) ? m.Step : Vector3.Zero;
-
-    /// <summary>
-    /// Whether an animal that has moved within the last <paramref name="stillFrames"/> frames is on the lane from
-    /// <paramref name="a"/> to <paramref name="b"/> or by its ends: it is on its way over and will clear it.
-    /// </summary>
-    public bool LaneHeld(Vector3 a, Vector3 b, int frame, int stillFrames)
-    {
-        var animals = Animals;
-        for (int i = 0; i < animals.Count; i++)
-        {
-            var o = animals[i];
-            if (!o.IsAlive || !o.ActiveInHierarchy || Flat.DistanceToSegment(o.Position, a, b) > 1.5f) continue;
-            if (_still.TryGetValue(o, out var s) && frame - s.Since < stillFrames) return true;
-        }
-        return false;
     }
 
     /// <summary>The animal was just pushed: it gets a fresh while to get going before it counts as a stray again.</summary>
