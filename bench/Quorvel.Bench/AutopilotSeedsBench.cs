@@ -12,13 +12,14 @@ namespace Quorvel.Bench;
 /// Every authored level played by the autopilot from a fresh start with seeds 1 to 20 (QUORVEL_SEEDS="FROM-TO" sets
 /// others), each in a runtime of its own, side by side, as the autopilot test plays its one seed: per seed, the levels
 /// that cost a Retry and those not won within the test's budget. Runs only when named
-/// (<c>dotnet run --project bench/Quorvel.Bench -c Release -- "autopilot seeds"</c>); under a minute on a few cores.
+/// (<c>dotnet run --project bench/Quorvel.Bench -c Release -- "seed table"</c>); under a minute on a few cores.
 /// </summary>
 public sealed class AutopilotSeedsBench : IBenchmark
 {
     const int Budget = 7200;
 
-    public string Name => "autopilot seeds";
+    // Not "autopilot ...": the filter "autopilot" picks the autopilot row, and must not start this one too.
+    public string Name => "seed table";
     public int Order => 101;
     public bool OnlyWhenNamed => true;
 

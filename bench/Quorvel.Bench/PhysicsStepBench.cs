@@ -83,6 +83,7 @@ public sealed class PhysicsInPlayBench : IBenchmark
         var syncMs = new List<double>();
         var writeBackMs = new List<double>();
         var contactMs = new List<double>();
+        var queryMs = new List<double>();
         var share = new List<double>();
         var ownBytes = new List<double>();
         var callBytes = new List<double>();
@@ -139,6 +140,7 @@ public sealed class PhysicsInPlayBench : IBenchmark
             syncMs.Add(sum.SyncTicks * tickMs / steady);
             writeBackMs.Add(sum.WriteBackTicks * tickMs / steady);
             contactMs.Add(sum.ContactTicks * tickMs / steady);
+            queryMs.Add(sum.QueryTicks * tickMs / steady);
             share.Add(100.0 * sum.TotalTicks / frameTicks);
             ownBytes.Add((double)sum.OwnBytes / steady);
             callBytes.Add((double)sum.CallBytes / steady);
@@ -148,7 +150,7 @@ public sealed class PhysicsInPlayBench : IBenchmark
         static double Median(List<double> v) { v.Sort(); return v.Count == 0 ? double.NaN : v[v.Count / 2]; }
         double own = Median(ownBytes);
         yield return new BenchRow($"{Name}: time per steady frame (median of {frameMs.Count})",
-            $"physics {Median(physicsMs):0.000} ms of {Median(frameMs):0.000} ms ({Median(share):0}%), library step {Median(libraryMs):0.000} ms (sync {Median(syncMs):0.000}, write-back {Median(writeBackMs):0.000}, contacts and calls {Median(contactMs):0.000}); {Median(speedup):0}x real time" + (allWon ? "" : "; NOT WON"),
+            $"physics {Median(physicsMs):0.000} ms of {Median(frameMs):0.000} ms ({Median(share):0}%), library step {Median(libraryMs):0.000} ms (sync {Median(syncMs):0.000}, write-back {Median(writeBackMs):0.000}, contacts and calls {Median(contactMs):0.000}, queries {Median(queryMs):0.000}); {Median(speedup):0}x real time" + (allWon ? "" : "; NOT WON"),
             "", "");
         yield return new BenchRow($"{Name}: bytes per steady frame",
             $"{own:0.0} B/frame in the physics layer ({Median(allocating):0.0}% of the frames allocate), {Median(callBytes):0.0} B/frame in the behaviours' contact calls",

@@ -71,9 +71,11 @@ public sealed class AppOptions
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            // A value that is the next option means this one's value was left out: "--data-dir --headless" must not
+            // make a folder named "--headless".
             string? Next()
             {
-                if (i + 1 >= args.Length) return null;
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
                 return args[++i];
             }
             switch (a)
@@ -140,6 +142,14 @@ public sealed class AppOptions
             return null;
         }
         return o;
+    }
+
+    /// <summary>The files the run writes (<c>--record</c>, <c>--screenshot</c>, <c>--frame-stats</c>), each with its option.</summary>
+    public IEnumerable<(string Option, string Path)> OutputFiles()
+    {
+        if (Record is not null) yield return ("--record", Record);
+        if (Screenshot is not null) yield return ("--screenshot", Screenshot);
+        if (FrameStats is not null) yield return ("--frame-stats", FrameStats);
     }
 
     static bool PositiveInt(string? s, out int v) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v > 0;

@@ -16,11 +16,24 @@ public static class Program
         var options = AppOptions.Parse(args, out var error);
         if (options is null)
         {
-            if (error is { Length: > 0 }) Console.Error.WriteLine($"quorvel: {error}");
-            Console.Error.WriteLine(AppOptions.Usage);
-            return error is { Length: > 0 } ? 2 : 0;
+            // A mistake gets one line that names it, not the whole option list scrolling it away.
+            if (error is { Length: > 0 })
+            {
+                Console.Error.WriteLine($"quorvel: {error} (--help lists the options)");
+                return 2;
+            }
+            Console.WriteLine(AppOptions.Usage);
+            return 0;
         }
         StartupWarmup.Begin(network: !options.Offline);
+        // Before anything opens or is made: these are written at the end of the run, or as it goes, and a run is no use to
+        // whoever asked for its recording or picture if the file cannot be written.
+        foreach (var (option, path) in options.OutputFiles())
+            if (DataFolder.FileProblem(path) is { } why)
+            {
+                Console.Error.WriteLine($"quorvel: cannot write {option} file '{path}': {why}");
+                return 2;
+            }
         // A replay without --data-dir plays on storage in memory: it must not touch the player's own save.
         string? dataDir = options.Replay is not null && options.DataDir is null ? null : DataFolder.Resolve(options.DataDir);
         // Checked before anything opens: a folder the game cannot save in would lose the player's progress.

@@ -13,6 +13,9 @@ public sealed partial class Runtime : IDisposable
     [ThreadStatic] static Runtime? _current;
 
     readonly List<IRuntimeSystem> _systems = new();
+
+    /// <summary>Counts changes of any scene object's world transform, so a system can tell that nothing moved since it last looked.</summary>
+    internal int TransformEpoch;
     readonly Dictionary<Type, IRuntimeSystem> _systemsByType = new();
     readonly Dictionary<Type, object> _services = new();
 

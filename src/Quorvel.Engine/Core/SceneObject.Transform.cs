@@ -121,6 +121,7 @@ public sealed partial class SceneObject
 
     internal void MarkTransformDirty()
     {
+        Runtime.TransformEpoch++;
         if (_dirty) { TransformVersion++; return; }
         _dirty = true;
         TransformVersion++;

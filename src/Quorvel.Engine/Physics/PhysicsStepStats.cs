@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Quorvel.Engine.Physics;
 
 /// <summary>
-/// The cost of a world's physics steps, summed since it was made: where the time went (in <see cref="Stopwatch"/>
+/// The cost of a world's physics steps and queries, summed since it was made: where the time went (in <see cref="Stopwatch"/>
 /// ticks) and the bytes the steps allocated on the main thread. Subtract two readings to cost a stretch of play.
 /// </summary>
 public struct PhysicsStepStats
@@ -23,6 +23,9 @@ public struct PhysicsStepStats
     /// <summary>Contact and trigger bookkeeping and the calls to behaviours.</summary>
     public long ContactTicks;
 
+    /// <summary>Ray casts and sphere overlaps asked for between steps, following the scene first where it moved.</summary>
+    public long QueryTicks;
+
     /// <summary>Bytes allocated following the scene into the world and applying queued work, before steps and queries.</summary>
     public long SyncBytes;
 
@@ -38,8 +41,8 @@ public struct PhysicsStepStats
     /// <summary>Bytes the physics layer itself allocated.</summary>
     public readonly long OwnBytes => SyncBytes + SimulationBytes + AfterBytes;
 
-    /// <summary>All the step's time, in ticks.</summary>
-    public readonly long TotalTicks => SyncTicks + SimulationTicks + WriteBackTicks + ContactTicks;
+    /// <summary>All the physics layer's time, steps and queries, in ticks.</summary>
+    public readonly long TotalTicks => SyncTicks + SimulationTicks + WriteBackTicks + ContactTicks + QueryTicks;
 
     /// <summary>The sum of two stretches.</summary>
     public static PhysicsStepStats operator +(PhysicsStepStats a, PhysicsStepStats b) => new()
@@ -49,6 +52,7 @@ public struct PhysicsStepStats
         SimulationTicks = a.SimulationTicks + b.SimulationTicks,
         WriteBackTicks = a.WriteBackTicks + b.WriteBackTicks,
         ContactTicks = a.ContactTicks + b.ContactTicks,
+        QueryTicks = a.QueryTicks + b.QueryTicks,
         SyncBytes = a.SyncBytes + b.SyncBytes,
         SimulationBytes = a.SimulationBytes + b.SimulationBytes,
         AfterBytes = a.AfterBytes + b.AfterBytes,
@@ -63,6 +67,7 @@ public struct PhysicsStepStats
         SimulationTicks = a.SimulationTicks - b.SimulationTicks,
         WriteBackTicks = a.WriteBackTicks - b.WriteBackTicks,
         ContactTicks = a.ContactTicks - b.ContactTicks,
+        QueryTicks = a.QueryTicks - b.QueryTicks,
         SyncBytes = a.SyncBytes - b.SyncBytes,
         SimulationBytes = a.SimulationBytes - b.SimulationBytes,
         AfterBytes = a.AfterBytes - b.AfterBytes,

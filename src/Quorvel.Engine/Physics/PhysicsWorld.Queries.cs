@@ -42,6 +42,14 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool ignoreTriggers, out RaycastHit hit)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool found = RaycastNearest(origin, direction, maxDistance, layerMask, ignoreTriggers, out hit);
+        _stats.QueryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        return found;
+    }
+
+    bool RaycastNearest(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool ignoreTriggers, out RaycastHit hit)
+    {
         hit = default;
         if (!BeginRay(origin, direction, maxDistance, layerMask, ignoreTriggers)) return false;
         if (!_world.DynamicTree.RayCast(origin.ToJ(), _queryDir.ToJ(), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out float lambda))
@@ -59,6 +67,14 @@ public sealed partial class PhysicsWorld
     public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool ignoreTriggers, List<RaycastHit> results)
     {
         ArgumentNullException.ThrowIfNull(results);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int n = RaycastEvery(origin, direction, maxDistance, layerMask, ignoreTriggers, results);
+        _stats.QueryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        return n;
+    }
+
+    int RaycastEvery(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool ignoreTriggers, List<RaycastHit> results)
+    {
         int start = results.Count;
         if (!BeginRay(origin, direction, maxDistance, layerMask, ignoreTriggers)) return 0;
         _collectInto = results;
@@ -89,6 +105,14 @@ public sealed partial class PhysicsWorld
     }
 
     int Overlap(Vector3 center, float radius, int layerMask, bool ignoreTriggers, List<Collider> results, bool stopAtFirst)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int n = OverlapAll(center, radius, layerMask, ignoreTriggers, results, stopAtFirst);
+        _stats.QueryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        return n;
+    }
+
+    int OverlapAll(Vector3 center, float radius, int layerMask, bool ignoreTriggers, List<Collider> results, bool stopAtFirst)
     {
         if (_disposed || !(radius > 0f)) return 0;
         PrepareQuery();
@@ -128,7 +152,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Queries see the scene as it is now: colliders switched on or off and objects moved by code since the last step.</summary>
-    void PrepareQuery() => SyncScene();
+    void PrepareQuery()
+    {
+        if (!InSync) SyncScene();
+    }
 
     static bool Accepts(Collider c, int mask, bool ignoreTriggers)
         => !(ignoreTriggers && c.IsTrigger) && (mask & (1 << (c.Object.Layer & 31))) != 0;

@@ -58,8 +58,15 @@ public sealed partial class PhysicsWorld
         SyncStatics();
         SyncBodies();
         if (_pending.Count > 0) ResolvePending();
+        _syncedEpoch = _runtime.TransformEpoch;
         _stats.SyncBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
+
+    /// <summary>The runtime's transform count when the world last matched the scene; while it holds, a query need not look again.</summary>
+    int _syncedEpoch = -1;
+
+    /// <summary>Does the world still match the scene: nothing moved and no collider is waiting since the last sync?</summary>
+    bool InSync => _pending.Count == 0 && _runtime.TransformEpoch == _syncedEpoch;
 
     void SyncStatics()
     {
@@ -218,6 +225,7 @@ public sealed partial class PhysicsWorld
 
     void WriteBack()
     {
+        bool wasInSync = InSync;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -230,6 +238,9 @@ public sealed partial class PhysicsWorld
             _ = o.WorldMatrix; // clean, so the next change of this object or a parent bumps the version again
             b.Version = o.TransformVersion;
         }
+        // Only the poses just written changed since this step's sync, and the world already has them: the queries of
+        // the frame need not follow the scene again until something else moves.
+        if (wasInSync) _syncedEpoch = _runtime.TransformEpoch;
     }
 
     // ---- kinematic moves ----

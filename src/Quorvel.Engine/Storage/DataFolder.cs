@@ -28,11 +28,7 @@ public static class DataFolder
         {
             if (File.Exists(folder)) return "it is a file, not a folder";
             Directory.CreateDirectory(folder);
-            var probe = Path.Combine(folder, $".write-test.{Environment.ProcessId}.tmp");
-            File.WriteAllText(probe, "");
-            var moved = probe + ".moved";
-            File.Move(probe, moved, overwrite: true);
-            File.Delete(moved);
+            Probe(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -40,6 +36,42 @@ public static class DataFolder
         }
         RemoveLeftovers(folder);
         return null;
+    }
+
+    /// <summary>
+    /// Whether a file the run writes outside the data folder (a recording, a screenshot) can be written at
+    /// <paramref name="path"/>: its folder is made when missing (as the writers of those files do) and must take a
+    /// file and a rename, and the path must not be a folder. Nothing is made or replaced at the path itself. Null when
+    /// it can, else why not, in a few words.
+    /// </summary>
+    public static string? FileProblem(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return "it is a folder";
+            var folder = Path.GetDirectoryName(full);
+            if (folder is null) return "it names no file";
+            if (File.Exists(folder)) return $"'{folder}' is a file, not a folder";
+            Directory.CreateDirectory(folder);
+            Probe(folder);
+            if (File.Exists(full)) new FileStream(full, FileMode.Open, FileAccess.Write).Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return Reason(e);
+        }
+        return null;
+    }
+
+    // Proves a file can be written and renamed in the folder: what every save, and every write of a run's files, does.
+    static void Probe(string folder)
+    {
+        var probe = Path.Combine(folder, $".write-test.{Environment.ProcessId}.tmp");
+        File.WriteAllText(probe, "");
+        var moved = probe + ".moved";
+        File.Move(probe, moved, overwrite: true);
+        File.Delete(moved);
     }
 
     /// <summary>

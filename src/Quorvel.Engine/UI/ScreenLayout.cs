@@ -50,7 +50,8 @@ public enum ScreenRegion
 /// <item><b>Menu and panels.</b> In portrait the menu and full panels use the whole column; in a landscape window
 /// the menu moves to a side column (<see cref="ScreenRegion.Menu"/>) so its buttons stay together beside the level,
 /// and a full panel keeps its portrait shape, centred, over the dimmed world (<see cref="ScreenRegion.Panel"/>).
-/// Backdrops that must dim the whole window use <see cref="UiRect.CoversWindow"/>; a panel that folds out over the
+/// Backdrops that must dim the whole window use <see cref="UiRect.CoversWindow"/>, and while one is up the world
+/// badges fade out (<see cref="UiSystem.BackdropUp"/>), since what sets the world aside sets its badges aside too; a panel that folds out over the
 /// menu (the settings) dims the whole window behind it with <see cref="VeilColor"/>, so what it covers reads as set
 /// aside rather than cut.</item>
 /// <item><b>Notes.</b> A short note that answers an action (where a share went) is centred in its canvas's region

@@ -21,10 +21,15 @@ public sealed partial class UiSystem
         _laidOutHeight = _runtime.Screen.Height;
         // Screen canvases first: what they keep for the HUD decides where the world badges may go.
         var view = new PixelRect(0f, 0f, w, h);
+        bool backdrop = false;
         for (int i = 0; i < _canvases.Count; i++)
             if (_canvases[i].Space == UiSpace.Screen && LayoutCanvas(_canvases[i], w, h, measurer, dt))
+            {
                 view = ReserveFor(_canvases[i], view, w);
+                backdrop |= HasBackdrop(_canvases[i]);
+            }
         ViewArea = view;
+        BackdropUp = backdrop;
         // Badges that give way come last, so they can keep clear of where the others went.
         _placedBadges.Clear();
         for (int i = 0; i < _canvases.Count; i++)
@@ -35,6 +40,20 @@ public sealed partial class UiSystem
     }
 
     readonly List<PixelRect> _placedBadges = new();
+
+    /// <summary>
+    /// True while a shown screen element dims the whole window (<see cref="UiRect.CoversWindow"/>: a card's or a
+    /// panel's backdrop): the world is set aside behind it, and its badges with it.
+    /// </summary>
+    public bool BackdropUp { get; private set; }
+
+    static bool HasBackdrop(UiCanvas canvas)
+    {
+        var list = canvas.DrawList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].CoversWindow && list[i].Alpha > 0f) return true;
+        return false;
+    }
 
     static bool GivesWay(UiCanvas canvas) => canvas.Object.GetComponent<WorldBadge>() is { GivesWay: true };
 
@@ -133,7 +152,9 @@ public sealed partial class UiSystem
         badge.CoveredShare = ScreenLayout.CoveredShare(placed, ViewArea);
         // An object wholly under the HUD or off the window takes its badge with it: a badge beside nothing misleads.
         if (silhouette is { } seen && !ScreenLayout.Overlaps(seen, ViewArea)) badge.CoveredShare = 1f;
-        float target = ScreenLayout.BadgeTargetAlpha(badge.CoveredShare);
+        // A badge over the dimmed world would poke out round the card in front of it (the coop's counter over the
+        // game-over card's top edge), so it waits out of sight with the world.
+        float target = BackdropUp ? 0f : ScreenLayout.BadgeTargetAlpha(badge.CoveredShare);
         if (badge.MinScale > 0f && canvas.ReferenceSize.X > 0f && size.X / canvas.ReferenceSize.X < badge.MinScale * ScreenLayout.Scale(w, h))
             target = 0f;
         // A bubble with no clear place in reach of its speaker waits out of sight rather than cover another badge.

@@ -154,18 +154,20 @@ public sealed class CameraController : Behaviour
             CameraFraming.HerdPoints(level.Object, herdPoints);
             coopPoints.Clear();
             if (showCoop) CameraFraming.AddCoop(level.Object, coopPoints);
+            var perSize = h > 0f ? new Vector2(view.Width, view.Height) / h : Vector2.Zero;
+            if (!CameraFraming.CoopInReach(coopPoints, pos, myCamera.Object.Rotation, perSize, unzoomedSize)) coopPoints.Clear();
             herdPoints.AddRange(coopPoints);
         }
         var rotation = myCamera.Object.Rotation;
         float ppu = h / (2f * size);
         var half = new Vector2(view.Width, view.Height) * 0.5f / ppu;
-        var target = showCoop
+        var target = showCoop && coopPoints.Count > 0
             ? CameraFraming.Lean(herdPoints, pos, rotation, half, CameraFraming.MaxCoopLean, CameraFraming.CoopComfort)
             : CameraFraming.Lean(herdPoints, pos, rotation, half);
         float follow = MathX.Clamp01(Time.DeltaTime * 1.5f);
         lean = Vector2.Lerp(lean, target, follow);
         // Where the lean cannot reach the coop, the view widens a little, and narrows back once the player sets off.
-        float zoom = showCoop && h > 0f ? CameraFraming.CoopZoom(coopPoints, pos, rotation, new Vector2(view.Width, view.Height) / h, unzoomedSize) : 1f;
+        float zoom = showCoop && coopPoints.Count > 0 && h > 0f ? CameraFraming.CoopZoom(coopPoints, pos, rotation, new Vector2(view.Width, view.Height) / h, unzoomedSize) : 1f;
         coopZoom = MathX.Lerp(coopZoom, zoom, follow);
     }
 

@@ -122,9 +122,24 @@ public static class CameraFraming
     /// <summary>
     /// The factor (1 to <paramref name="maxZoom"/>) on a view of <paramref name="size"/> that lets the lean
     /// (at most <see cref="MaxCoopLean"/>) hold <paramref name="points"/> within <see cref="CoopComfort"/> of the
-    /// view; <paramref name="halfPerSize"/> is the view's half-extent in world units per unit of size.
+    /// view; <paramref name="halfPerSize"/> is the view's half-extent in world units per unit of size. A coop out of
+    /// reach even at <paramref name="maxZoom"/> (see <see cref="CoopInReach"/>) gets no widening at all.
     /// </summary>
     public static float CoopZoom(List<Vector3> points, Vector3 axe, Quaternion cameraRotation, Vector2 halfPerSize, float size, float maxZoom = MaxCoopZoom)
+    {
+        float needed = NeededCoopZoom(points, axe, cameraRotation, halfPerSize, size);
+        return needed > MathF.Max(1f, maxZoom) ? 1f : MathF.Max(1f, needed);
+    }
+
+    /// <summary>
+    /// True when the lean and at most <paramref name="maxZoom"/> of widening can bring <paramref name="points"/> into
+    /// the view. A coop further off is left alone: half a lean and half a widening would only put its block under the
+    /// top bar, cut in two, and take the axe off the middle of the view for nothing.
+    /// </summary>
+    public static bool CoopInReach(List<Vector3> points, Vector3 axe, Quaternion cameraRotation, Vector2 halfPerSize, float size, float maxZoom = MaxCoopZoom)
+        => points.Count > 0 && NeededCoopZoom(points, axe, cameraRotation, halfPerSize, size) <= MathF.Max(1f, maxZoom);
+
+    static float NeededCoopZoom(List<Vector3> points, Vector3 axe, Quaternion cameraRotation, Vector2 halfPerSize, float size)
     {
         if (points.Count == 0 || size <= 0f || halfPerSize.X <= 0f || halfPerSize.Y <= 0f) return 1f;
         var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
@@ -136,7 +151,7 @@ public static class CameraFraming
             needed = MathF.Max(needed, MathF.Abs(Vector3.Dot(d, right)) / (reach * halfPerSize.X));
             needed = MathF.Max(needed, MathF.Abs(Vector3.Dot(d, up)) / (reach * halfPerSize.Y));
         }
-        return MathX.Clamp(needed / size, 1f, MathF.Max(1f, maxZoom));
+        return needed / size;
     }
 
     static float LeanAxis(float min, float max, float comfort)

@@ -140,14 +140,19 @@ public class CameraFramingTests
             (new Vector3(0, 5, 0), 1f),                          // within reach of the lean: no widening
             (new Vector3(0, 11, 0), 11f / ((CameraFraming.CoopComfort + CameraFraming.MaxCoopLean) * halfPerSize.Y * size)),
             (new Vector3(0, -11, 0), 11f / ((CameraFraming.CoopComfort + CameraFraming.MaxCoopLean) * halfPerSize.Y * size)),
-            (new Vector3(0, 60, 0), CameraFraming.MaxCoopZoom),   // out of reach: capped
+            (new Vector3(0, 12.8f, 0), 12.8f / ((CameraFraming.CoopComfort + CameraFraming.MaxCoopLean) * halfPerSize.Y * size)), // near the widest
+            // Blocks away: half a lean and half a widening would leave its block cut by the top bar, so neither.
+            (new Vector3(0, 20, 0), 1f),
+            (new Vector3(0, 60, 0), 1f),
         };
         foreach (var (coop, expected) in cases)
         {
             var points = new List<Vector3> { coop };
             float zoom = CameraFraming.CoopZoom(points, Vector3.Zero, rotation, halfPerSize, size);
             Assert.Equal(expected, zoom, 3);
-            if (zoom >= CameraFraming.MaxCoopZoom) continue;
+            bool inReach = CameraFraming.CoopInReach(points, Vector3.Zero, rotation, halfPerSize, size);
+            Assert.True(inReach == coop.Y < 15f, $"{coop}: in reach {inReach}");
+            if (!inReach) continue;
             // At that size the lean brings the coop inside the view, and the axe stays in it.
             var half = halfPerSize * size * zoom;
             var lean = CameraFraming.Lean(points, Vector3.Zero, rotation, half, CameraFraming.MaxCoopLean, CameraFraming.CoopComfort);

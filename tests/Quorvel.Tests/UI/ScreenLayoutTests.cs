@@ -292,6 +292,37 @@ public class ScreenLayoutTests
     }
 
     [Fact]
+    public void A_backdrop_over_the_window_takes_the_world_badges_with_the_world_and_gives_them_back_when_it_goes()
+    {
+        using var f = new UiFixture();
+        ObliqueCamera(f);
+        var coop = f.Runtime.CreateObject("Coop");
+        MeshRenderer.Attach(coop, Primitives.CubeMesh, new Material("m", Color.White));
+        var badge = Ui.WorldBadge(coop, coop, "Counter", new Vector2(200, 90), new Vector2(1.8f, 0.8f), new Vector3(0, 1f, 0));
+        var wb = badge.GetComponent<WorldBadge>()!;
+        // A card in its own canvas, as the game-over card is: a dim over the whole window and a panel that leaves the
+        // badge's place above the coop uncovered, where it would otherwise peek out.
+        var card = Ui.ScreenCanvas(f.Runtime, "Card", 10);
+        Ui.Image(card.Object, "Dim", Color.FromHex("#1B1F3A99")).GetComponent<UiRect>()!.Stretch().CoversWindow = true;
+        Ui.Image(card.Object, "Panel", Color.White).GetComponent<UiRect>()!.Place(Ui.Center, new Vector2(0, -200), new Vector2(460, 300));
+        card.Enabled = false;
+
+        f.Host.Step();
+        Assert.Equal(1f, wb.Fade);
+        Assert.False(UiSystem.Of(f.Runtime).BackdropUp);
+
+        card.Enabled = true;
+        f.Host.Step(30);
+        Assert.True(UiSystem.Of(f.Runtime).BackdropUp);
+        Assert.Equal(0f, wb.Fade);
+        Assert.All(badge.Elements, e => Assert.Equal(0f, e.Alpha));
+
+        card.Enabled = false;
+        f.Host.Step(30);
+        Assert.Equal(1f, wb.Fade);
+    }
+
+    [Fact]
     public void Hearts_over_the_axe_move_to_its_other_side_rather_than_hide_a_counter_made_before_or_after_them()
     {
         foreach (bool heartsFirst in new[] { true, false })
