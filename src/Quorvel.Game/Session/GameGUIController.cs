@@ -76,6 +76,7 @@ public sealed class GameGUIController : Behaviour
     StringBuilder? scoreBuilder;
     SceneObject? activeShop;
     Func<bool>? back;
+    bool levelOver, leaving;
     [Inject] AnimalManager? animalManager = null;
 
     /// <summary>True when the hearts are shown on the screen rather than above the axe.</summary>
@@ -182,8 +183,9 @@ public sealed class GameGUIController : Behaviour
     /// <summary>True while the pause card holds the level still.</summary>
     public bool IsPaused { get; private set; }
 
-    // "Back" closes the open shop, and during play pauses or resumes. On the menu and the result screens it is not
-    // taken, so the platform leaves the game as a phone's back key would.
+    // "Back" closes the open shop, and during play pauses or resumes. Once the level is over it goes back to the
+    // level's menu: from the game-over card as Retry does, while the victory card is up by waiting for the next level,
+    // which comes by itself. Only on the menu is it not taken, so the platform leaves the game as a phone's back key would.
     bool OnBack()
     {
         if (activeShop is not null)
@@ -192,6 +194,11 @@ public sealed class GameGUIController : Behaviour
             return true;
         }
         if (IsPaused) { Resume(); return true; }
+        if (levelOver)
+        {
+            if (m_gameOverPanel is { Enabled: true } && !leaving) { leaving = true; RestartLevel(); }
+            return true;
+        }
         if (m_pausePanel is null || m_ingamePanel is null || !m_ingamePanel.Enabled) return false;
         Pause();
         return true;
@@ -218,6 +225,7 @@ public sealed class GameGUIController : Behaviour
     /// <summary>The level ended: the in-game screen goes at once, the result screen follows after the delay.</summary>
     public void GameOver(bool win)
     {
+        levelOver = true;
         SetPanel(m_ingamePanel, false);
         StartRoutine(FinishGameCoroutine(win));
     }

@@ -158,11 +158,36 @@ public class ServicesHookupTests
         game.Host.Step();
         Assert.False(game.Gui.IsPaused);
 
-        game.Session.OnGameOverAction.Raise(false);
-        game.Host.RunSeconds(1.5f);
-        back.Request(); // on the game-over screen the app leaves
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Back_after_the_level_ended_goes_back_to_the_menu_and_never_quits(bool win)
+    {
+        using var game = new GameFixture();
+        var back = BackButton.Of(game.Runtime);
+        game.TapStart();
+        game.Host.Step(20);
+        var first = game.Gui;
+        int stored = game.Runtime.Settings.GetInt(GameSessionManager.LevelKey, 0);
+        game.Session.OnGameOverAction.Raise(win);
+        back.Request(); // before the card is up: nothing to leave yet, and nothing to quit
         game.Host.Step();
-        Assert.False(game.Gui.IsPaused);
+        Assert.False(game.Runtime.QuitRequested);
+        game.Host.RunSeconds(0.5f);
+        Assert.True((win ? game.Gui.m_VictoryPanel : game.Gui.m_gameOverPanel)!.Enabled);
+
+        back.Request(); // the game-over card: as Retry; the victory card: the next level is on its way
+        game.Host.Step();
+        game.Host.RunSeconds(2f);
+        Assert.False(game.Runtime.QuitRequested);
+        Assert.NotSame(first, game.Gui);
+        Assert.True(game.Gui.m_mainMenuPanel!.Enabled);
+        Assert.Equal(win ? stored + 1 : stored, game.Runtime.Settings.GetInt(GameSessionManager.LevelKey, 0));
+
+        back.Request(); // on the level's menu the app leaves
+        game.Host.Step();
         Assert.True(game.Runtime.QuitRequested);
     }
 }
