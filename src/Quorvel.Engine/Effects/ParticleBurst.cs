@@ -22,8 +22,13 @@ public sealed class ParticleBurst : Behaviour, IParticleSource, IPooledComponent
     bool _registered;
     Color _authoredColor = Color.White;
 
+    int _count = 16;
+    bool _looping;
+    float _lifetime = 0.8f;
+    float _emissionRate = 20f;
+
     /// <summary>Particles thrown at each <see cref="Play"/>.</summary>
-    public int Count { get; set; } = 16;
+    public int Count { get => _count; set { _count = value; Reserve(PlayReserve); } }
 
     /// <summary>Slowest start speed, units per second.</summary>
     public float MinSpeed { get; set; } = 2f;
@@ -32,7 +37,7 @@ public sealed class ParticleBurst : Behaviour, IParticleSource, IPooledComponent
     public float MaxSpeed { get; set; } = 4f;
 
     /// <summary>Seconds a particle lives.</summary>
-    public float Lifetime { get; set; } = 0.8f;
+    public float Lifetime { get => _lifetime; set { _lifetime = value; Reserve(PlayReserve); } }
 
     /// <summary>Up to this fraction of <see cref="Lifetime"/> is cut at random from each particle (0 to 1).</summary>
     public float LifetimeRandomness { get; set; }
@@ -64,10 +69,10 @@ public sealed class ParticleBurst : Behaviour, IParticleSource, IPooledComponent
     public bool PlayOnEnable { get; set; } = true;
 
     /// <summary>Keeps emitting <see cref="EmissionRate"/> particles per second after <see cref="Play"/> until <see cref="Stop"/>.</summary>
-    public bool Looping { get; set; }
+    public bool Looping { get => _looping; set { _looping = value; Reserve(PlayReserve); } }
 
     /// <summary>Particles per second while a looping burst plays.</summary>
-    public float EmissionRate { get; set; } = 20f;
+    public float EmissionRate { get => _emissionRate; set { _emissionRate = value; Reserve(PlayReserve); } }
 
     /// <summary>True while a looping burst emits.</summary>
     public bool IsEmitting => _emitting;
@@ -155,12 +160,10 @@ public sealed class ParticleBurst : Behaviour, IParticleSource, IPooledComponent
         _registered = false;
     }
 
-    protected internal override void OnCreate()
-    {
-        _authoredColor = StartColor;
-        // Room for a play at creation, so a burst made ahead (a pool's) allocates nothing when it first plays.
-        Reserve(PlayReserve);
-    }
+    // The particle room follows the settings as they are made (when the template is built, with the level), so
+    // neither a burst made ahead for a pool nor one waiting switched off (the boost's, a teleport's) allocates when it
+    // first plays.
+    protected internal override void OnCreate() => _authoredColor = StartColor;
 
     int PlayReserve => Count + (Looping ? (int)MathF.Ceiling(EmissionRate * MathF.Max(0f, Lifetime)) + 1 : 0);
 

@@ -87,7 +87,8 @@ public sealed class UiText : UiGraphic
     {
         var lines = GetLines(width, measurer);
         float w = 0f;
-        foreach (var l in lines) w = MathF.Max(w, measurer.MeasureWidth(l, FontSize, Bold));
+        // Indexed: an enumerator through the read-only list would be boxed at every layout.
+        for (int i = 0; i < lines.Count; i++) w = MathF.Max(w, measurer.MeasureWidth(lines[i], FontSize, Bold));
         float h = lines.Count == 0 ? 0f : FontSize + (lines.Count - 1) * FontSize * LineSpacing;
         return new Vector2(w, h);
     }

@@ -50,7 +50,7 @@ public sealed class CommonAttackActivity : BaseActivity
         var prey = myDataManager?.CurrentTarget;
         // Without a bite animation nothing would ever end the attack; such a model fails its bites at once.
         if (!SceneObject.Alive(prey) || myAnimation is null || m_animationAnimator is null) { SwitchState(m_OnFailActivity); return; }
-        myAnimation.OnExitAction.Subscribe(CompleteAttack);
+        myAnimation.OnExitAction.Subscribe(completeAttack ??= CompleteAttack);
         if (myAgent is not null) myAgent.Speed = 0f;
         target = prey!.GetComponent<ChickenMovement>();
         m_animationAnimator.SetTrigger(BiteTrigger);
@@ -82,5 +82,8 @@ public sealed class CommonAttackActivity : BaseActivity
 
     void CompleteAttack() => SwitchState(isSuccess ? m_OnSuccessActivity : m_OnFailActivity);
 
-    void StopAttack() => myAnimation?.OnExitAction.Unsubscribe(CompleteAttack);
+    // One delegate for every bite: subscribing and leaving again at each attack would otherwise make two.
+    Action? completeAttack;
+
+    void StopAttack() { if (completeAttack is not null) myAnimation?.OnExitAction.Unsubscribe(completeAttack); }
 }

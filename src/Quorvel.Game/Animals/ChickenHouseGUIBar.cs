@@ -19,8 +19,6 @@ public sealed class ChickenHouseGUIBar : Behaviour
     {
         var badge = GetComponent<WorldBadge>();
         if (badge is not null) badge.Opacity = current > 0 || total > 0 ? 1f : 0f;
-        builder.Clear();
-        builder.Append(current).Append('/').Append(total);
-        if (m_progressText is not null) m_progressText.Text = builder.ToString();
+        if (m_progressText is not null) m_progressText.Text = Engine.UI.CountText.Of(current, total, builder);
     }
 }

@@ -127,10 +127,8 @@ public sealed class GameGUIController : Behaviour
     {
         if (m_ScoreText is null) return;
         scoreBuilder ??= new StringBuilder(8);
-        scoreBuilder.Clear();
-        scoreBuilder.Append(score);
-        // The counter only changes when a coin lands, so a fresh string then costs nothing per frame.
-        m_ScoreText.Text = scoreBuilder.ToString();
+        // The counter only changes when a coin lands; a total shown before is not made again.
+        m_ScoreText.Text = Engine.UI.CountText.Of(score, scoreBuilder);
     }
 
     /// <summary>

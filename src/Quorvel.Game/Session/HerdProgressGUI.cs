@@ -37,9 +37,7 @@ public sealed class HerdProgressGUI : Behaviour
     public void UpdateProgress(int saved, int alive)
     {
         if (m_group is not null) m_group.Alpha = alive > 0 || saved > 0 ? 1f : 0f;
-        builder.Clear();
-        builder.Append(saved).Append('/').Append(alive);
-        if (m_progressText is not null) m_progressText.Text = builder.ToString();
+        if (m_progressText is not null) m_progressText.Text = Engine.UI.CountText.Of(saved, alive, builder);
         if (m_progressBar is not null) m_progressBar.Fill = alive > 0 ? Math.Clamp((float)saved / alive, 0f, 1f) : 1f;
     }
 

@@ -21,9 +21,7 @@ public sealed class BridgeGUIBar : Behaviour
     /// <summary>Shows <paramref name="current"/> of <paramref name="total"/>; the bar fills by their ratio, clamped to 0..1.</summary>
     public void UpdateProgress(int current, int total)
     {
-        builder.Clear();
-        builder.Append(current).Append('/').Append(total);
-        if (m_progressText is not null) m_progressText.Text = builder.ToString();
+        if (m_progressText is not null) m_progressText.Text = Engine.UI.CountText.Of(current, total, builder);
         // A passage that costs nothing is paid for already: a full bar, where the plain ratio would be 0/0.
         float fill = total > 0 ? (float)current / total : 1f;
         if (m_progressBar is not null) m_progressBar.Fill = Math.Clamp(fill, 0f, 1f);
