@@ -18,7 +18,7 @@ internal sealed class UiAtlas : IDisposable
     public const int MinSize = 1024, MaxSize = 4096;
     /// <summary>The white cell sits in the texture's first rows (the bottom of what is drawn into it), outside the shelves.</summary>
     const int WhiteCell = 8;
-    /// <summary>Pictures are kept this far apart, so smoothing never mixes two of them.</summary>
+    /// <summary>Pictures are kept this far apart, so no sample at one's rim reads its neighbour.</summary>
     const int Gap = 1;
 
     ShelfPacker _packer = new(MinSize, MinSize - WhiteCell);
@@ -80,8 +80,6 @@ internal sealed class UiAtlas : IDisposable
             Id = fbo,
             Texture = new Texture2D { Id = texture, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
         };
-        // Corners are drawn scaled and pictures 1:1 at whole pixels, where smoothing changes nothing.
-        Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(Target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
@@ -92,19 +90,25 @@ internal sealed class UiAtlas : IDisposable
         Raylib.SetShapesTexture(Target.Texture, new Rectangle(2, 2, WhiteCell - 4, WhiteCell - 4));
     }
 
-    /// <summary>The radii of the corner pictures kept: a corner is drawn from the smallest that is not smaller than it.</summary>
-    static readonly int[] CornerRadii = { 4, 8, 16, 32, 64, 128 };
+    /// <summary>
+    /// The radii of the corner pictures kept: a corner is drawn from the nearest, within a tenth of its size, so the
+    /// atlas is read without smoothing (cheaper per pixel on a software rasteriser, and text pictures are drawn 1:1
+    /// anyway) while a corner's smoothed edge still lands about a pixel wide.
+    /// </summary>
+    static readonly int[] CornerRadii = { 2, 3, 4, 5, 6, 8, 10, 12, 15, 18, 22, 27, 33, 40, 48, 58, 70, 84, 100, 120, 144 };
     readonly CornerUv[] _corners = new CornerUv[CornerRadii.Length];
 
     /// <summary>
-    /// Where the top-left quarter of a disc of about <paramref name="radius"/> pixels lies in the texture, as
+    /// Where the top-left quarter of a disc of about <paramref name="radius"/> pixels lies in the texture (the one
+    /// kept nearest that size), as
     /// texture coordinates of its outer (top-left) and inner (bottom-right, the disc's centre) corners.
     /// </summary>
     public CornerUv Corner(float radius)
     {
-        for (int i = 0; i < CornerRadii.Length; i++)
-            if (CornerRadii[i] >= radius) return _corners[i];
-        return _corners[^1];
+        int best = 0;
+        for (int i = 1; i < CornerRadii.Length; i++)
+            if (MathF.Abs(MathF.Log(CornerRadii[i] / radius)) < MathF.Abs(MathF.Log(CornerRadii[best] / radius))) best = i;
+        return _corners[best];
     }
 
     /// <summary>Texture coordinates of the white cell's middle, where shapes without a picture read.</summary>
