@@ -111,6 +111,15 @@ public static class Program
             return 2;
         }
         var start = recording.Start;
+        // The recording stands in for the command line, so it is held to what the command line accepts.
+        string? refused = start.Level is < 1 or > Game.Session.GameSessionManager.MaxLevelNumber ? $"it starts at level {start.Level}, not 1 to {Game.Session.GameSessionManager.MaxLevelNumber}"
+            : start.AdPreview is { } kind && Array.IndexOf(AdPreview.Kinds, kind) < 0 ? $"it shows an advert preview '{kind}' this game does not have"
+            : null;
+        if (refused is not null)
+        {
+            Console.Error.WriteLine($"quorvel: cannot replay '{path}': {refused}");
+            return 2;
+        }
         IDataFiles files = dataDir is null ? new MemoryDataFiles() : new DataFiles(dataDir);
         if (start.Settings is { } text && !files.Exists(JsonFileSettings.DefaultName)) files.WriteAllText(JsonFileSettings.DefaultName, text);
         else if (files.Exists(JsonFileSettings.DefaultName))

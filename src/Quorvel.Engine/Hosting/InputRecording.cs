@@ -58,6 +58,7 @@ public sealed class InputRecording : IPointerSource
             start = JsonSerializer.Deserialize<RecordingStart>(line, Json) ?? throw new JsonException("empty");
         }
         catch (JsonException e) { throw new InvalidDataException($"'{path}' has no readable start (line 2: {e.Message})"); }
+        if (StartProblem(start) is { } why) throw new InvalidDataException($"'{path}' has no readable start (line 2: {why})");
         var frames = new List<HostFrame>();
         int n = 2;
         for (string? line; (line = reader.ReadLine()) is not null;)
@@ -67,6 +68,21 @@ public sealed class InputRecording : IPointerSource
             frames.Add(ParseFrame(line) ?? throw new InvalidDataException($"'{path}' line {n} is not a frame"));
         }
         return new InputRecording(start, frames);
+    }
+
+    // Bounds no recorded run comes near, so a damaged or hand-made file cannot push the clock past what a date can
+    // hold or the screen past what a window can be: about thirty years of play. A frame's time is left unbounded (a
+    // machine that slept mid-run records hours in one frame, and the runtime clamps it anyway).
+    internal const int MaxSide = 1 << 16;
+    const double MaxWallSeconds = 1e9;
+    const float MaxPointer = 1e7f;
+    static readonly DateTime LatestClock = new(9000, 1, 1);
+
+    static string? StartProblem(RecordingStart s)
+    {
+        if (s.Width is < 1 or > MaxSide || s.Height is < 1 or > MaxSide) return $"a screen of {s.Width}x{s.Height}";
+        if (s.Clock > LatestClock) return string.Create(CultureInfo.InvariantCulture, $"a clock at {s.Clock:yyyy-MM-dd}");
+        return null;
     }
 
     static HostFrame? ParseFrame(string line)
@@ -80,7 +96,9 @@ public sealed class InputRecording : IPointerSource
             || !float.TryParse(f[5], NumberStyles.Float, inv, out var kx) || !float.TryParse(f[6], NumberStyles.Float, inv, out var ky)
             || !int.TryParse(f[7], NumberStyles.None, inv, out var w) || !int.TryParse(f[8], NumberStyles.None, inv, out var h)
             || !byte.TryParse(f[9], NumberStyles.None, inv, out var ev)) return null;
-        if (!float.IsFinite(dt) || dt < 0f || !double.IsFinite(wall) || !float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(kx) || !float.IsFinite(ky)) return null;
+        if (!float.IsFinite(dt) || dt < 0f || !double.IsFinite(wall) || wall is < 0 or > MaxWallSeconds
+            || !(MathF.Abs(x) <= MaxPointer) || !(MathF.Abs(y) <= MaxPointer) || !(MathF.Abs(kx) <= 1f) || !(MathF.Abs(ky) <= 1f)
+            || w > MaxSide || h > MaxSide) return null;
         return new HostFrame(dt, wall, f[2] == "1", new Vector2(x, y), new Vector2(kx, ky), w, h, (HostEvents)(ev & 15));
     }
 

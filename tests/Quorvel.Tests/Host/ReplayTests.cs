@@ -44,6 +44,15 @@ public sealed partial class ReplayTests : IDisposable
         { "quorvel-input 1\n{\"Seed\":1}\n0.016 0.016 0 1 2 0 0 540 960 0\n0.016 0.03 1 1\n", "line 4" },
         { "quorvel-input 1\n{\"Seed\":1}\n0.016 NaN 0 1 2 0 0 540 960 0\n", "line 3" },
         { "quorvel-input 1\n{\"Seed\":1}\n0.016 0.03 2 1 2 0 0 540 960 0\n", "line 3" },
+        // Numbers that read but that no run records: a wall clock past what a date holds crashed the replay.
+        { "quorvel-input 1\n{\"Seed\":1}\n0.016 1e300 0 1 2 0 0 540 960 0\n", "line 3" },
+        { "quorvel-input 1\n{\"Seed\":1}\n0.016 -5 0 1 2 0 0 540 960 0\n", "line 3" },
+        { "quorvel-input 1\n{\"Seed\":1}\n0.016 0.016 1 1e30 2 0 0 540 960 0\n", "line 3" },
+        { "quorvel-input 1\n{\"Seed\":1}\n0.016 0.016 0 1 2 5 0 540 960 0\n", "line 3" },
+        { "quorvel-input 1\n{\"Seed\":1}\n0.016 0.016 0 1 2 0 0 99999999 960 0\n", "line 3" },
+        { "quorvel-input 1\n{\"Seed\":1,\"Clock\":\"9999-12-31T23:59:59\"}\n", "line 2: a clock" },
+        { "quorvel-input 1\n{\"Seed\":1,\"Width\":0,\"Height\":960}\n", "line 2: a screen" },
+        { "quorvel-input 1\n{\"Seed\":1,\"Width\":540,\"Height\":-960}\n", "line 2: a screen" },
     };
 
     [Theory]
@@ -56,14 +65,20 @@ public sealed partial class ReplayTests : IDisposable
         Assert.Contains(line, e.Message);
     }
 
-    [Fact]
-    public void Replaying_a_file_that_is_no_recording_stops_with_one_line_and_exit_code_2()
+    [Theory]
+    [InlineData("{}", "")]
+    [InlineData("quorvel-input 1\n{\"Seed\":1,\"Level\":2147483647}\n", "level 2147483647")]
+    [InlineData("quorvel-input 1\n{\"Seed\":1,\"Level\":0}\n", "level 0")]
+    [InlineData("quorvel-input 1\n{\"Seed\":1,\"AdPreview\":\"popup\"}\n", "'popup'")]
+    public void Replaying_a_file_that_is_no_recording_this_game_can_play_stops_with_one_line_and_exit_code_2(string text, string named)
     {
         var path = _dir.File("settings.json");
-        File.WriteAllText(path, "{}");
+        File.WriteAllText(path, text);
         var (exit, log) = GameProcess.Run(null, ["--replay", path]);
         Assert.True(exit == 2, $"exit {exit}:\n{log}");
-        Assert.Contains(path, Assert.Single(log.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        var line = Assert.Single(log.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(path, line);
+        Assert.Contains(named, line);
     }
 
     // Lines that differ by nature between two runs: what the host is, what it measured, what it wrote, the install's
