@@ -64,11 +64,15 @@ public abstract class GameEventBase<TDelegate> : ISubscriberList where TDelegate
         _ranks = ranks;
     }
 
-    /// <summary>Removes every subscriber.</summary>
+    /// <summary>Removes every subscriber (keeping the room, unless a raise is going on over the list).</summary>
     public void Clear()
     {
-        _handlers = Array.Empty<TDelegate>();
-        _ranks = Array.Empty<int>();
+        if (_raising > 0)
+        {
+            _handlers = Array.Empty<TDelegate>();
+            _ranks = Array.Empty<int>();
+        }
+        else Array.Clear(_handlers, 0, _count);
         _count = 0;
     }
 

@@ -33,6 +33,24 @@ public sealed class Routine : IWait
     bool IWait.KeepWaiting(Runtime runtime) => !IsFinished;
 }
 
+/// <summary>
+/// The body of a routine that an owner runs again and again (an animal's jump): a hand-written step instead of an
+/// iterator method, so that starting it does not make a new enumerator, and starting it again once it has ended or
+/// been stopped reuses its <see cref="Routine"/> too. The owner sets it up for each run before starting it.
+/// </summary>
+public abstract class RoutineBody : IEnumerator
+{
+    internal Routine? Handle;
+
+    /// <summary>What the last step yielded: null (one frame) or a wait.</summary>
+    public object? Current { get; protected set; }
+
+    /// <summary>Runs to the next wait; false once the routine has ended.</summary>
+    public abstract bool MoveNext();
+
+    void IEnumerator.Reset() => throw new NotSupportedException("set the body up for its next run instead");
+}
+
 /// <summary>Steps every running routine once per frame, after the frame calls.</summary>
 internal sealed class RoutineScheduler
 {
@@ -47,7 +65,7 @@ internal sealed class RoutineScheduler
     public Routine Start(Behaviour owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(owner, body);
+        var r = Reuse(owner, body) ?? new Routine(owner, body);
         if (owner.IsDestroyed || !owner.Object.ActiveInHierarchy)
         {
             // A routine cannot start on an inactive object: it is born finished, as engines do.
@@ -58,6 +76,21 @@ internal sealed class RoutineScheduler
         Schedule(r);
         Advance(r);
         return r;
+    }
+
+    // A body run before by the same owner gets its routine back once that run has ended or been stopped; a stopped
+    // run never resumes, since the body was set up afresh.
+    static Routine? Reuse(Behaviour owner, IEnumerator body)
+    {
+        if (body is not RoutineBody reusable) return null;
+        if (reusable.Handle is { } r && r.Owner == owner && !r.IsRunning)
+        {
+            r.IsStopped = false;
+            r.IsFinished = false;
+            r.Waiting = null;
+            return r;
+        }
+        return reusable.Handle = new Routine(owner, body);
     }
 
     public Routine Restart(Behaviour owner, Routine r)

@@ -223,7 +223,7 @@ public abstract class WanderingAnimal : AnimalMovement
         if (myCoroutine is not null) return;
         if (myAgent is not null) myAgent.IsStopped = false;
         // A jump of no duration ends inside the start call; it must not be kept as running.
-        var jump = StartRoutine(JumpCoroutine(ActivityTypes.walk));
+        var jump = StartRoutine((jumpBody ??= new JumpCoroutine(this)).For(ActivityTypes.walk));
         myCoroutine = jump.IsFinished ? null : jump;
     }
 
@@ -235,29 +235,63 @@ public abstract class WanderingAnimal : AnimalMovement
         myCoroutine = null;
     }
 
-    IEnumerator JumpCoroutine(ActivityTypes next)
+    /// <summary>
+    /// The jump along the current link: from where the animal stands to the link's end over the jump curve, turning to
+    /// face along the link, then the link is completed and the next activity begins. The animal keeps one and runs it
+    /// again for every jump, so jumping allocates nothing.
+    /// </summary>
+    sealed class JumpCoroutine : RoutineBody
     {
-        startActivityPoint = Object.Position;
-        var link = myAgent?.CurrentLink ?? default;
-        var endPoint = link.IsValid ? link.EndPosition : startActivityPoint;
-        var startRot = Object.Rotation;
-        // The animal lands facing along the link; a jump straight up keeps its heading.
-        var across = new Vector3(endPoint.X - startActivityPoint.X, 0f, endPoint.Z - startActivityPoint.Z);
-        var endRot = across.LengthSquared() > 1e-8f ? MathX.LookRotation(across, Vector3.UnitY) : startRot;
-        float time = m_jumpTimePerUnit * Vector3.Distance(startActivityPoint, endPoint);
-        float timer = time;
-        while (timer > 0f)
+        readonly WanderingAnimal _animal;
+        ActivityTypes _next;
+        bool _begun;
+        Vector3 _endPoint;
+        Quaternion _startRot, _endRot;
+        float _time, _timer;
+
+        public JumpCoroutine(WanderingAnimal animal) => _animal = animal;
+
+        /// <summary>Sets the body up for a new jump that ends in <paramref name="next"/>.</summary>
+        public JumpCoroutine For(ActivityTypes next)
         {
-            float t = 1f - timer / time;
-            Object.Rotation = Quaternion.Lerp(startRot, endRot, t);
-            Object.Position = Vector3.Lerp(startActivityPoint, endPoint, t) + new Vector3(0f, m_jumpCurve.Evaluate(t), 0f);
-            timer -= Time.DeltaTime;
-            yield return null;
+            _next = next;
+            _begun = false;
+            Current = null;
+            return this;
         }
-        myAgent?.CompleteLink();
-        myCoroutine = null;
-        SwitchState(next);
+
+        public override bool MoveNext()
+        {
+            var a = _animal;
+            if (!_begun)
+            {
+                _begun = true;
+                a.startActivityPoint = a.Object.Position;
+                var link = a.myAgent?.CurrentLink ?? default;
+                _endPoint = link.IsValid ? link.EndPosition : a.startActivityPoint;
+                _startRot = a.Object.Rotation;
+                // The animal lands facing along the link; a jump straight up keeps its heading.
+                var across = new Vector3(_endPoint.X - a.startActivityPoint.X, 0f, _endPoint.Z - a.startActivityPoint.Z);
+                _endRot = across.LengthSquared() > 1e-8f ? MathX.LookRotation(across, Vector3.UnitY) : _startRot;
+                _time = a.m_jumpTimePerUnit * Vector3.Distance(a.startActivityPoint, _endPoint);
+                _timer = _time;
+            }
+            if (_timer > 0f)
+            {
+                float t = 1f - _timer / _time;
+                a.Object.Rotation = Quaternion.Lerp(_startRot, _endRot, t);
+                a.Object.Position = Vector3.Lerp(a.startActivityPoint, _endPoint, t) + new Vector3(0f, a.m_jumpCurve.Evaluate(t), 0f);
+                _timer -= a.Time.DeltaTime;
+                return true;
+            }
+            a.myAgent?.CompleteLink();
+            a.myCoroutine = null;
+            a.SwitchState(_next);
+            return false;
+        }
     }
+
+    JumpCoroutine? jumpBody;
 
     /// <summary>
     /// Starts a knock-back's flight: the landing is watched for after half a second, and when the animal has not

@@ -188,6 +188,44 @@ public class RoutineTests
         Assert.Equal((2, 1), (b.Calls, other.Calls));
     }
 
+    /// <summary>Counts its steps: three frames, then it ends.</summary>
+    sealed class Steps : RoutineBody
+    {
+        public int Step, Runs;
+        public Steps Begin() { Step = 0; Runs++; return this; }
+        public override bool MoveNext() => ++Step < 3;
+    }
+
+    [Fact]
+    public void A_reusable_body_runs_afresh_each_start_and_keeps_its_routine_but_never_resumes_a_stopped_run()
+    {
+        var (host, b) = Make();
+        using var _ = host;
+        var body = new Steps();
+        var first = b.StartRoutine(body.Begin());
+        host.Step(5);
+        Assert.True(first.IsFinished);
+        Assert.Equal(3, body.Step);
+
+        var second = b.StartRoutine(body.Begin());
+        Assert.Same(first, second);
+        Assert.True(second.IsRunning);
+        b.StopRoutine(second);
+        host.Step(3);
+        Assert.Equal(1, body.Step);
+
+        // Started again after a stop: from its beginning, to its end.
+        var third = b.StartRoutine(body.Begin());
+        Assert.Same(first, third);
+        host.Step(5);
+        Assert.True(third.IsFinished);
+        Assert.Equal((3, 3), (body.Step, body.Runs));
+
+        // Another owner's start makes its own routine.
+        var other = host.Runtime.CreateObject("Other").AddComponent<Host>();
+        Assert.NotSame(first, other.StartRoutine(body.Begin()));
+    }
+
     [Fact]
     public void A_delayed_call_of_an_unknown_operation_is_refused()
     {
