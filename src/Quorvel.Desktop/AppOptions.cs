@@ -43,7 +43,8 @@ public sealed class AppOptions
           --seed N           seed the random generator: the same seed and input play the same game
           --level N          start at level number N (1 to 99999)
           --autoplay         let the autopilot play
-          --scene NAME       open another scene first (Demo shows the engine demo)
+          --scene NAME       open another scene first: Preloader, SampleScene, GameplayScene, ChickenWorld, LevelPreview
+                             or Demo (the engine demo)
           --headless         run without a window, as fast as possible
           --offline          play as if there were no internet connection (no adverts load)
           --ad-preview KIND  show an advert over the scene: interstitial, rewarded, banner, rate (the rate dialog)
@@ -93,7 +94,10 @@ public sealed class AppOptions
                     o.Level = l;
                     break;
                 case "--autoplay": o.Autoplay = true; break;
-                case "--scene": o.Scene = Next(); if (string.IsNullOrWhiteSpace(o.Scene)) { error = "--scene needs a scene name"; return null; } break;
+                case "--scene":
+                    o.Scene = Next();
+                    if (o.Scene is null || !KnownScene(o.Scene)) { error = $"--scene needs one of: {string.Join(", ", SceneNames)}"; return null; }
+                    break;
                 case "--headless": o.Headless = true; break;
                 case "--offline": o.Offline = true; break;
                 case "--ad-preview":
@@ -151,6 +155,12 @@ public sealed class AppOptions
         if (Screenshot is not null) yield return ("--screenshot", Screenshot);
         if (FrameStats is not null) yield return ("--frame-stats", FrameStats);
     }
+
+    /// <summary>The scenes <c>--scene</c> opens: the game's and the engine demo.</summary>
+    public static IEnumerable<string> SceneNames => Game.GameApp.SceneNames.Append(Demo.DemoScene.Name);
+
+    /// <summary>True when <paramref name="nameOrPath"/> is a scene the executable registers.</summary>
+    public static bool KnownScene(string nameOrPath) => Game.GameApp.HasScene(nameOrPath) || nameOrPath is Demo.DemoScene.Name or Demo.DemoScene.Path;
 
     static bool PositiveInt(string? s, out int v) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v > 0;
 }

@@ -114,6 +114,7 @@ public static class Program
         // The recording stands in for the command line, so it is held to what the command line accepts.
         string? refused = start.Level is < 1 or > Game.Session.GameSessionManager.MaxLevelNumber ? $"it starts at level {start.Level}, not 1 to {Game.Session.GameSessionManager.MaxLevelNumber}"
             : start.AdPreview is { } kind && Array.IndexOf(AdPreview.Kinds, kind) < 0 ? $"it shows an advert preview '{kind}' this game does not have"
+            : start.Scene is { } scene && !AppOptions.KnownScene(scene) ? $"it opens a scene '{scene}' this game does not have"
             : null;
         if (refused is not null)
         {

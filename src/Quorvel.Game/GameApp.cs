@@ -28,14 +28,25 @@ public static class GameApp
     /// <summary>The name under which the loading screen opens the gameplay scene.</summary>
     public const string GameplaySceneAlias = SceneLoader.TargetScene;
 
+    static readonly SceneDefinition[] Scenes =
+    {
+        new(StartupScene.Name, StartupScene.Path, StartupScene.Build),
+        new(GameplayScene.Name, GameplayScene.Path, GameplayScene.Build),
+        // The same scene under the name the loading screen asks for; it then reloads itself by that name.
+        new(GameplaySceneAlias, "Game/Scenes/" + GameplaySceneAlias, GameplayScene.Build),
+        new(Farm.FarmScene.Name, Farm.FarmScene.Path, Farm.FarmScene.Build),
+        new(Levels.LevelPreviewScene.Name, Levels.LevelPreviewScene.Path, Levels.LevelPreviewScene.Build),
+    };
+
+    /// <summary>The names of the game's scenes, as <c>--scene</c> takes them.</summary>
+    public static IEnumerable<string> SceneNames => Scenes.Select(s => s.Name);
+
+    /// <summary>True when <paramref name="nameOrPath"/> names one of the game's scenes, so it can be refused before anything opens.</summary>
+    public static bool HasScene(string nameOrPath) => Array.Exists(Scenes, s => s.Name == nameOrPath || s.Path == nameOrPath);
+
     public static void Configure(Runtime runtime, GameOptions options)
     {
-        runtime.Scenes.Register(StartupScene.Name, StartupScene.Path, StartupScene.Build);
-        runtime.Scenes.Register(GameplayScene.Name, GameplayScene.Path, GameplayScene.Build);
-        // The same scene under the name the loading screen asks for; it then reloads itself by that name.
-        runtime.Scenes.Register(GameplaySceneAlias, "Game/Scenes/" + GameplaySceneAlias, GameplayScene.Build);
-        runtime.Scenes.Register(Farm.FarmScene.Name, Farm.FarmScene.Path, Farm.FarmScene.Build);
-        runtime.Scenes.Register(Levels.LevelPreviewScene.Name, Levels.LevelPreviewScene.Path, Levels.LevelPreviewScene.Build);
+        foreach (var scene in Scenes) runtime.Scenes.Register(scene);
         if (options.StartLevel is int shown && shown >= 1)
         {
             // A chosen level starts clean: its number stored as the player's, and no repeat pick carried over.

@@ -19,7 +19,10 @@ public static class DemoScene
     public const string Name = "Demo";
 
     /// <summary>Registers the demo on <paramref name="runtime"/>'s scenes, beside the game's own.</summary>
-    public static void Register(Runtime runtime) => runtime.Scenes.Register(Name, "Demo/Scenes/DemoScene", Build);
+    public static void Register(Runtime runtime) => runtime.Scenes.Register(Name, Path, Build);
+
+    /// <summary>The demo's scene path.</summary>
+    public const string Path = "Demo/Scenes/DemoScene";
 
     public static void Build(Scene scene)
     {

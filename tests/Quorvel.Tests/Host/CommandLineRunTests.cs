@@ -22,6 +22,7 @@ public sealed class CommandLineRunTests : IDisposable
         { "--seed", "--seed" },
         { "--tap 10,10", "--tap" },
         { "--data-dir --headless", "--data-dir" },
+        { "--scene Nope --headless --data-dir {data}", "--scene needs one of: Preloader, SampleScene" },
         { "--replay {file}.missing", "cannot replay" },
         { "--replay {file}", "not a recording" },
         { "--headless --record {dir} --data-dir {data}", "--record" },
@@ -75,6 +76,20 @@ public sealed class CommandLineRunTests : IDisposable
         Assert.False(File.Exists(_dir.File("new.rec")), "the check made the file");
         Assert.Equal(new[] { existing, _dir.File("shots") }, Directory.GetFileSystemEntries(_dir.Path).Order());
         Assert.Empty(Directory.GetFileSystemEntries(_dir.File("shots")));
+    }
+
+    [Fact]
+    public void Every_scene_the_command_line_takes_is_one_the_executable_registers()
+    {
+        using var host = new Quorvel.Engine.Hosting.HeadlessHost(new Quorvel.Engine.RuntimeOptions());
+        Quorvel.Game.GameApp.Configure(host.Runtime, new Quorvel.Game.GameOptions());
+        Quorvel.Desktop.Demo.DemoScene.Register(host.Runtime);
+        foreach (var name in AppOptions.SceneNames)
+        {
+            Assert.True(host.Runtime.Scenes.Exists(name), name);
+            Assert.Equal(name, AppOptions.Parse(["--scene", name], out _)!.Scene);
+        }
+        Assert.Equal("Game/Scenes/ChickenWorld", AppOptions.Parse(["--scene", "Game/Scenes/ChickenWorld"], out _)!.Scene);
     }
 
     [Fact]
