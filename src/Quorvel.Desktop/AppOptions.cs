@@ -145,6 +145,12 @@ public sealed class AppOptions
             error = "--screenshot needs the window: it cannot be combined with --headless (run under xvfb-run for a screen-less machine)";
             return null;
         }
+        // Nor are any window frames timed: a run that asked for the figures would end without them.
+        if (o.Headless && o.FrameStats is not null)
+        {
+            error = "--frame-stats needs the window: it cannot be combined with --headless (run under xvfb-run for a screen-less machine)";
+            return null;
+        }
         return o;
     }
 

@@ -23,6 +23,7 @@ public sealed class CommonPushedActivity : BaseActivity
     {
         SetComponents();
         myState = Hook<PushedState>(SetPush, Pushed);
+        if ((myDesicionMaker?.myRig?.Object ?? myAgent?.Object) is { } carrier) PushedBehavior.Prepare(carrier);
     }
 
     void SetPush()

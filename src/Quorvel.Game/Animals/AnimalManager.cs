@@ -91,6 +91,6 @@ public sealed class AnimalManager : Behaviour
     {
         if (!victory) return;
         var s = Runtime.Settings;
-        s.SetInt("SavedChicken", s.GetInt("SavedChicken", 0) + totalChickCount);
+        s.SetInt("SavedChicken", MathX.AddSaturating(s.GetInt("SavedChicken", 0), totalChickCount));
     }
 }

@@ -44,6 +44,18 @@ public sealed class PushedBehavior : Behaviour
         return target.AddComponent<PushedBehavior>();
     }
 
+    /// <summary>
+    /// Puts a finished, switched-off <see cref="PushedBehavior"/> on <paramref name="target"/> while its level loads,
+    /// so that even the animal's first knock in play arms one rather than making it.
+    /// </summary>
+    public static void Prepare(SceneObject target)
+    {
+        foreach (var c in target.Components) if (c is PushedBehavior && !c.IsDestroyed) return;
+        var kept = target.AddComponent<PushedBehavior>();
+        kept.finished = true;
+        kept.Enabled = false;
+    }
+
     void Arm()
     {
         finished = false;

@@ -133,6 +133,7 @@ public abstract class WanderingAnimal : AnimalMovement
         myAgent = GetComponent<NavAgent>();
         myAnimator = GetComponentInChildren<AnimationController>();
         if (myAgent is not null) myAgent.AutoTraverseLinks = false;
+        PushedBehavior.Prepare(Object);
         SwitchState(ActivityTypes.think);
         OnActivityChangeAction.Subscribe(Animating);
         OnActivityChangeAction.Subscribe(ResetStackTimer);

@@ -55,7 +55,7 @@ public sealed class ScoreController : Behaviour
     public int TotalLevelScore => totalLevelScore;
 
     /// <summary>All coins the player would own if the level ended now.</summary>
-    public int DisplayTotal => _totalBank + _score - bankedScore;
+    public int DisplayTotal => MathX.AddSaturating(_totalBank, _score - bankedScore);
 
     void SetDependancies(GameSessionManager gameManager) => this.gameManager = gameManager;
 
@@ -86,7 +86,7 @@ public sealed class ScoreController : Behaviour
     {
         levelEnded = true;
         levelWon = victory;
-        TotalBank = TotalBank + (_score - bankedScore);
+        TotalBank = MathX.AddSaturating(TotalBank, _score - bankedScore);
         bankedScore = _score;
         Runtime.Settings.SetInt(BankKey, TotalBank);
     }
@@ -103,7 +103,7 @@ public sealed class ScoreController : Behaviour
     /// <summary>Debug top-up of 10000 coins, stored at once; the level's own coins are still banked when it ends.</summary>
     public void CheatMoney()
     {
-        TotalBank += 10000;
+        TotalBank = MathX.AddSaturating(TotalBank, 10000);
         Runtime.Settings.SetInt(BankKey, TotalBank);
         OnScoreChange.Raise(DisplayTotal);
     }

@@ -27,7 +27,8 @@ public sealed class CommandLineRunTests : IDisposable
         { "--replay {file}", "not a recording" },
         { "--headless --record {dir} --data-dir {data}", "--record" },
         { "--headless --record {file}/run.rec --data-dir {data}", "--record" },
-        { "--frame-stats /proc/stats.json --headless --data-dir {data}", "--frame-stats" },
+        { "--frame-stats /proc/stats.json --data-dir {data}", "cannot write --frame-stats" },
+        { "--frame-stats {dir}/stats.json --headless", "--frame-stats needs the window" },
     };
 
     [Theory]

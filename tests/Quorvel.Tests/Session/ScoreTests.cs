@@ -51,6 +51,22 @@ public class ScoreTests
     }
 
     [Fact]
+    public void A_bank_and_a_flock_at_the_top_of_the_range_stay_full_instead_of_wrapping_to_nothing()
+    {
+        using var game = PlayingWithBank(int.MaxValue - 2);
+        game.Settings.SetInt("SavedChicken", int.MaxValue - 1);
+        DropCoins(game, 5);
+        Assert.Equal($"{int.MaxValue}", game.Gui.m_ScoreText!.Text);
+
+        game.Session.OnGameOverAction.Raise(true);
+        game.Host.Step();
+        Assert.Equal(int.MaxValue, game.Settings.GetInt(ScoreController.BankKey));
+        Assert.Equal(int.MaxValue, game.Settings.GetInt("SavedChicken"));
+        game.Score.CheatMoney();
+        Assert.Equal(int.MaxValue, game.Settings.GetInt(ScoreController.BankKey));
+    }
+
+    [Fact]
     public void A_coin_that_lands_after_the_level_ended_is_banked_too()
     {
         using var game = PlayingWithBank(100);

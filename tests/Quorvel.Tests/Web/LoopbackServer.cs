@@ -9,7 +9,7 @@ public sealed class LoopbackServer : IDisposable
 {
     public sealed record Received(string Method, string Path, string Query, Dictionary<string, string> Headers, string Body);
 
-    readonly HttpListener _listener = new();
+    HttpListener _listener = new();
     readonly Func<HttpListenerContext, Task> _handler;
     readonly List<Received> _received = new();
     readonly CancellationTokenSource _stop = new();
@@ -18,14 +18,19 @@ public sealed class LoopbackServer : IDisposable
     {
         _handler = handler;
         // A port found free can be taken by anyone (another test, another process's outgoing connection) before the
-        // listener binds it; then another free port is tried.
+        // listener binds it; then another free port is tried, with a new listener, since a listener whose start
+        // failed is closed for good and refuses a second start as disposed.
         for (int attempt = 1; ; attempt++)
         {
             Port = FreePort();
             Url = $"http://127.0.0.1:{Port}/";
             _listener.Prefixes.Add(Url);
             try { _listener.Start(); break; }
-            catch (HttpListenerException) when (attempt < 20) { _listener.Prefixes.Clear(); }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                try { _listener.Close(); } catch (Exception) { }
+                _listener = new HttpListener();
+            }
         }
         _ = Task.Run(AcceptLoop);
     }
