@@ -46,13 +46,15 @@ public sealed class CameraController : Behaviour
     float menuSize;
     Vector2 menuShift;
     Vector2 lean;
-    readonly List<Vector3> chainPoints = new();
-    readonly List<Vector3> herdPoints = new();
+    // Sized for a large level up front: the herd's and the coop's points are gathered again in play, and a list that
+    // grows then allocates in a frame of play.
+    readonly List<Vector3> chainPoints = new(256);
+    readonly List<Vector3> herdPoints = new(256);
     Vector3? heldAt;
     float playTime;
     float coopZoom = 1f, unzoomedSize, appliedSize;
     bool hasZoomBase;
-    readonly List<Vector3> coopPoints = new();
+    readonly List<Vector3> coopPoints = new(256);
     Vector3 playStart;
 
     /// <summary>The shift of the view along the camera's right and up (world units) as of the last frame.</summary>
