@@ -64,6 +64,17 @@ public sealed class PlayerController : Behaviour
     float maxIdleTime = 5f;
     float deathCheckTimer;
     PhysicsWorld? physics;
+    float footRadius = 0.35f;
+    bool climbing;
+
+    // The highest lip the axe is helped onto: the blade sits 0.3 above the foot, so an axe hanging by its blade on a
+    // top hangs about that far below it.
+    const float LipHeight = 0.4f;
+    // How far beyond the foot's rim the lip is looked for.
+    const float LipReach = 0.15f;
+    // A shallower dip (the foot passing a joint or an edge in play) is left to the physics; only a climb once begun
+    // holds the axe up to the very top.
+    const float LipLeast = 0.15f;
 
     /// <summary>Boost is active.</summary>
     public bool isBoosted
@@ -124,6 +135,7 @@ public sealed class PlayerController : Behaviour
         myRig = GetComponent<Body>();
         myJoystick = GetComponent<Jopstick>();
         physics = PhysicsWorld.Of(Runtime);
+        if (GetComponent<SphereCollider>() is { } foot) footRadius = foot.Radius;
         rotationSpeed = m_rotationSpeed;
         UpdateSkin(progressManager?.CurrentSkinId, true);
         gameManager?.OnStartGameAction.Subscribe(StartGame);
@@ -167,7 +179,11 @@ public sealed class PlayerController : Behaviour
         GroundCheck();
         if (canControl && ++buriedCheck % 15 == 0) LiftIfBuried();
         if (canControl) JoystickStep();
-        else idleTimer = 0f;
+        else
+        {
+            idleTimer = 0f;
+            climbing = false;
+        }
     }
 
     void JoystickStep()
@@ -176,6 +192,7 @@ public sealed class PlayerController : Behaviour
         bool keys = myJoystick is { KeySteering: true };
         if ((!pointer.IsDown || pointer.CapturedByUi) && !keys)
         {
+            climbing = false;
             idleTimer += Time.DeltaTime;
             return;
         }
@@ -185,8 +202,31 @@ public sealed class PlayerController : Behaviour
         movement = new Vector3(joy.X, 0f, joy.Y) / m_moveSpeedReduction;
         if (movement.LengthSquared() > m_moveSpeedLimit * m_moveSpeedLimit)
             movement = Vector3.Normalize(movement) * m_moveSpeedLimit;
-        if (myRig is not null) myRig.MovePosition(Object.Position + movement);
-        else Object.Position += movement;
+        climbing = LipAhead(movement, climbing ? 0f : LipLeast, out float rise);
+        var target = Object.Position + movement + Vector3.UnitY * rise;
+        if (myRig is not null) myRig.MovePosition(target);
+        else Object.Position = target;
+    }
+
+    // Past an edge the foot drops until the blade, which reaches far over the top, comes to rest on it: the axe hangs
+    // there with its foot against the block's side, alive (the ground is within reach) but held off the top by that
+    // side whatever the drag. Dragged toward such a lip it is lifted to the top's height, as a player would expect of
+    // a ledge the axe nearly stands on, and held there until its foot is over the top, so that a slow drag too gets
+    // there instead of dropping back under the lip on the way. Returns whether it lifts, and by how much.
+    bool LipAhead(Vector3 step, float least, out float rise)
+    {
+        rise = 0f;
+        if (physics is null || step.LengthSquared() < 1e-8f) return false;
+        var p = Object.Position;
+        // Ground under the foot: the axe stands, and a step beside it stays a wall.
+        if (physics.Raycast(p + Vector3.UnitY * 0.05f, -Vector3.UnitY, 0.15f, m_groundMask, ignoreTriggers: true, out _)) return false;
+        var over = p + Vector3.Normalize(step) * (footRadius + LipReach) + Vector3.UnitY * LipHeight;
+        // A ray that starts inside the ground (a wall higher than a lip) finds no top facing up.
+        if (!physics.Raycast(over, -Vector3.UnitY, LipHeight + 0.1f, m_groundMask, ignoreTriggers: true, out var top) || top.Normal.Y < 0.7f) return false;
+        rise = top.Point.Y - p.Y + 0.01f;
+        if (rise > least) return true;
+        rise = 0f;
+        return false;
     }
 
     void GroundCheck()

@@ -149,6 +149,109 @@ public class AxeTests
         Assert.True(game.Gui.m_gameOverPanel!.Enabled);
     }
 
+    // A 7 x 7 block around Spot: its east edge is at x = Spot.X + 3.5.
+    const float Edge = 3.5f;
+
+    /// <summary>The axe where a bounce past the edge leaves it: its foot under the top, its blade resting on the top.</summary>
+    static void HangOnTheLip(GameFixture game)
+    {
+        game.PlaceAxe(Spot + new Vector3(Edge + 0.37f, -0.31f, 0.5f));
+        game.Host.Step(20);
+    }
+
+    /// <summary>Steers with the finger at a steady pace of <paramref name="perFrame"/> pixels a frame, then lifts it.</summary>
+    static void Steer(GameFixture game, Vector2 perFrame, int frames)
+    {
+        var at = new Vector2(270, 400);
+        game.Host.Finger.Press(at);
+        game.Host.Step();
+        for (int i = 0; i < frames; i++)
+        {
+            at += perFrame;
+            game.Host.Finger.MoveTo(at);
+            game.Host.Step();
+        }
+        game.Host.Finger.Lift();
+    }
+
+    [Fact]
+    public void A_pig_bouncing_the_axe_over_the_edge_leaves_it_hanging_on_the_lip_from_where_a_drag_back_lifts_it_onto_the_top()
+    {
+        using var game = OnTestGround(new Vector2(7, 7));
+        var outcomes = new List<bool>();
+        game.Session.OnGameOverAction.Subscribe(outcomes.Add);
+        game.PlaceAxe(Spot + new Vector3(Edge - 0.2f, 0f, 0.5f));
+        game.Host.Step(20);
+        var pig = game.Runtime.CreateObject("Pig");
+        pig.Position = Spot + new Vector3(Edge - 1.2f, 0f, 0.5f);
+        pig.AddComponent<Game.Animals.PigBehavior>().Bounce(game.Player.m_collider!);
+        Assert.True(game.Host.RunUntil(() => game.Player.CanControl, 120), "control came back");
+        game.Host.Step(30);
+
+        // Past the edge, a good way under the top, at rest and alive: the blade lies on the top and holds it there.
+        var hanging = game.Player.Object.Position - Spot;
+        Assert.True(hanging.X > Edge && hanging.Y < -0.2f, $"the axe is at {hanging}");
+        Assert.Empty(outcomes);
+
+        Steer(game, new Vector2(-4f, 0f), 40);
+        game.Host.Step(30);
+        var back = game.Player.Object.Position - Spot;
+        Assert.True(back.X < Edge - 0.5f && MathF.Abs(back.Y) < 0.05f, $"the axe is at {back}");
+        Assert.Empty(outcomes);
+        Assert.True(game.Player.GameIsStarted);
+    }
+
+    [Theory]
+    [InlineData(-4f, 0f, true)]   // straight back toward the block
+    [InlineData(-1f, 0f, true)]   // a slow drag climbs too
+    [InlineData(-20f, 0f, true)]  // and a fast one
+    [InlineData(-3f, 2f, true)]   // slanting back
+    [InlineData(0f, 4f, false)]   // along the edge: the side is not a lip ahead
+    [InlineData(4f, 0f, false)]   // away from the block
+    public void An_axe_hanging_on_the_lip_is_lifted_onto_the_top_only_when_dragged_toward_the_block(float dx, float dy, bool climbs)
+    {
+        using var game = OnTestGround(new Vector2(7, 7));
+        var outcomes = new List<bool>();
+        game.Session.OnGameOverAction.Subscribe(outcomes.Add);
+        HangOnTheLip(game);
+        var at = new Vector2(270, 400);
+        game.Host.Finger.Press(at);
+        game.Host.Step();
+        // About 1.6 units of drag at each pace: well onto the block, not across it.
+        int frames = (int)(120f / new Vector2(dx, dy).Length());
+        for (int i = 0; i < frames; i++)
+        {
+            at += new Vector2(dx, dy);
+            game.Host.Finger.MoveTo(at);
+            game.Host.Step();
+            if (!climbs) Assert.True(game.Player.Object.Position.Y - Spot.Y < -0.2f, $"lifted at frame {i}");
+        }
+        game.Host.Finger.Lift();
+        game.Host.RunSeconds(1f);
+        var p = game.Player.Object.Position - Spot;
+        if (climbs)
+        {
+            // The foot's centre over the top, standing on it, and the level still on.
+            Assert.True(p.X < Edge - 0.1f && MathF.Abs(p.Y) < 0.05f, $"the axe is at {p}");
+            Assert.Empty(outcomes);
+        }
+        // Dragged away, the blade slides off the top and the fall ends the level.
+        if (dx > 0f) Assert.Equal(new[] { false }, outcomes);
+    }
+
+    [Fact]
+    public void A_step_beside_an_axe_that_stands_on_the_ground_stays_a_wall()
+    {
+        // A slab 0.3 higher than the block the axe stands on, as low as the lip it is lifted onto when hanging.
+        using var game = OnTestGround(new Vector2(7, 7), (Spot + new Vector3(5.5f, 0.3f, 0f), new Vector2(4, 7)));
+        game.PlaceAxe(Spot + new Vector3(2.5f, 0f, 0.5f));
+        game.Host.Step(20);
+        Steer(game, new Vector2(5f, 0f), 60);
+        game.Host.Step(20);
+        var p = game.Player.Object.Position - Spot;
+        Assert.True(p.X < Edge && MathF.Abs(p.Y) < 0.05f, $"the axe is at {p}");
+    }
+
     [Fact]
     public void A_push_from_straight_above_sends_the_axe_up_without_breaking_its_position()
     {
