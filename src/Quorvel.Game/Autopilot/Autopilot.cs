@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Input;
+using Said = (string A, string? S, string B, int N, string C, int M, string D);
 
 namespace Quorvel.Game.Autopilot;
 
@@ -32,8 +33,9 @@ public sealed class Autopilot : IRuntimeSystem, IPointerSource
     readonly Planner _planner;
     readonly Steering _steering;
     readonly Screens _screens;
-    string _status = "idle";
-    string _lastPlaying = "";
+    Said _status = ("idle", null, "", NoNumber, "", NoNumber, "");
+    string? _statusText = "idle";
+    Said _lastPlaying = ("", null, "", NoNumber, "", NoNumber, "");
     Scene? _lostIn;
 
     Autopilot(Runtime runtime)
@@ -67,41 +69,35 @@ public sealed class Autopilot : IRuntimeSystem, IPointerSource
     /// <summary>What the autopilot is doing, for logs and failure messages; each change is logged.</summary>
     public string Status
     {
-        get => _status;
-        internal set => Change(value);
+        get => _statusText ??= Text(_status);
+        internal set => Say(value);
     }
 
     /// <summary>In <see cref="Say"/>, a number left out.</summary>
     internal const int NoNumber = int.MinValue;
 
-    readonly (string? A, string? S, string? B, int N, string? C, int M, string? D)[] _said = new (string?, string?, string?, int, string?, int, string?)[8];
-    readonly string[] _saidText = new string[8];
-    int _saidNext;
-
     /// <summary>
     /// Sets the status to the pieces <paramref name="a"/> <paramref name="s"/> <paramref name="b"/> <paramref name="n"/>
-    /// <paramref name="c"/> <paramref name="m"/> <paramref name="d"/> in a row. The texts of the last few are kept, and
-    /// one is written out only when its pieces are new: the planner says what it does (often two things) every frame,
-    /// and a frame must not allocate for saying the same again.
+    /// <paramref name="c"/> <paramref name="m"/> <paramref name="d"/> in a row. Only the pieces are kept: the text is
+    /// written out when it is read or logged, since the planner says what it does (often two things) every frame and
+    /// names trees and counts that change, and a frame of play must not allocate for saying it.
     /// </summary>
     internal void Say(string a, string? s = null, string b = "", int n = NoNumber, string c = "", int m = NoNumber, string d = "")
     {
         var said = (a, s, b, n, c, m, d);
-        for (int i = 0; i < _said.Length; i++)
-            if (_saidText[i] is { } known && _said[i] == said) { Change(known); return; }
-        var text = string.Concat(a, s, b, n == NoNumber ? "" : n.ToString(System.Globalization.CultureInfo.InvariantCulture))
-                   + string.Concat(c, m == NoNumber ? "" : m.ToString(System.Globalization.CultureInfo.InvariantCulture), d);
-        _said[_saidNext] = said;
-        _saidText[_saidNext] = text;
-        _saidNext = (_saidNext + 1) % _said.Length;
-        Change(text);
+        if (said == _status) return;
+        if (!LogChanges) { _status = said; _statusText = null; return; }
+        var before = Status;
+        _status = said;
+        _statusText = null;
+        if (Status != before) Engine.Diagnostics.Log.Info($"Autopilot: {Status}");
     }
 
-    void Change(string value)
+    static string Text(Said said)
     {
-        if (value == _status) return;
-        _status = value;
-        if (LogChanges) Engine.Diagnostics.Log.Info($"Autopilot: {value}");
+        var (a, s, b, n, c, m, d) = said;
+        return string.Concat(a, s, b, n == NoNumber ? "" : n.ToString(System.Globalization.CultureInfo.InvariantCulture))
+               + string.Concat(c, m == NoNumber ? "" : m.ToString(System.Globalization.CultureInfo.InvariantCulture), d);
     }
 
     /// <summary>Write each change of <see cref="Status"/> to the log.</summary>
@@ -168,7 +164,7 @@ public sealed class Autopilot : IRuntimeSystem, IPointerSource
         if (_view.RetryButton is { } retry)
         {
             // The button can still be offered for a frame after its tap, until the reload: one loss, one count.
-            if (_lostIn != scene) { _lostIn = scene; LastLoss = $"{_lastPlaying} at {_view.Axe}"; Retries++; }
+            if (_lostIn != scene) { _lostIn = scene; LastLoss = $"{Text(_lastPlaying)} at {_view.Axe}"; Retries++; }
             Status = "retry";
             if (!_screens.Tap(retry)) _finger.Up();
             return;
@@ -187,6 +183,6 @@ public sealed class Autopilot : IRuntimeSystem, IPointerSource
 
         _herd.Update(Frame);
         _steering.Steer(_planner.ChooseTarget(_view.Axe));
-        _lastPlaying = Status;
+        _lastPlaying = _status;
     }
 }
