@@ -14,30 +14,43 @@ namespace Quorvel.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class ContactShadows : IDisposable
 {
-    const int TextureSize = 64;
     /// <summary>How far above the ground the disc is lifted so it never fights the ground for depth.</summary>
     const float Lift = 0.015f;
     /// <summary>Discs fainter than this (in 1/255 steps) change no pixel visibly and are not drawn.</summary>
     const int FaintestAlpha = 3;
 
-    readonly Texture2D _blob;
-    int[] _grounds = new int[128];
+    const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 disc;
+        out float alpha;
+        void main()
+        {
+            disc = vertexTexCoord * 2.0 - 1.0;
+            alpha = vertexColor.a;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
 
-    public ContactShadows()
-    {
-        var px = new byte[TextureSize * TextureSize * 4];
-        for (int y = 0; y < TextureSize; y++)
-            for (int x = 0; x < TextureSize; x++)
-            {
-                float dx = (x + 0.5f) / TextureSize * 2f - 1f, dy = (y + 0.5f) / TextureSize * 2f - 1f;
-                float r2 = MathF.Min(1f, dx * dx + dy * dy);
-                float a = (1f - r2) * (1f - r2);
-                px[(y * TextureSize + x) * 4 + 3] = (byte)(a * 255f);
-            }
-        _blob = GpuResources.UploadTexture(px, TextureSize, TextureSize, repeat: false);
-        // The disc is a smooth falloff, so reading one mip level is enough and spares the rasteriser a second one.
-        Raylib.SetTextureFilter(_blob, TextureFilter.Bilinear);
-    }
+    // The falloff is worked out per pixel rather than read from a texture: on a software rasteriser a filtered
+    // texture read costs several times this arithmetic, and the discs overlap a lot.
+    const string FragmentSource = """
+        #version 330
+        in vec2 disc;
+        in float alpha;
+        out vec4 finalColor;
+        void main()
+        {
+            float k = 1.0 - min(1.0, dot(disc, disc));
+            finalColor = vec4(0.0, 0.0, 0.0, alpha * k * k);
+        }
+        """;
+
+    readonly Shader _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+    int[] _grounds = new int[128];
 
     /// <summary>Queues the discs of <paramref name="items"/> (all renderers of the frame, culled or not).</summary>
     public void Draw(DrawList items, in Frustum frustum, float strength)
@@ -57,7 +70,8 @@ internal sealed unsafe class ContactShadows : IDisposable
         if (groundCount == 0) return;
         int groundsVersion = grounds.ToHashCode();
 
-        Rlgl.SetTexture(_blob.Id);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(_shader);
         Rlgl.Begin((int)DrawMode.Quads);
         for (int i = 0; i < items.Count; i++)
         {
@@ -78,7 +92,7 @@ internal sealed unsafe class ContactShadows : IDisposable
             Rlgl.TexCoord2f(disc.U1, disc.V0); Rlgl.Vertex3f(disc.X1, y, disc.Z0);
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
     }
 
     /// <summary>The disc below a caster with bounds <paramref name="b"/>: on the highest ground under its centre, clipped to that ground's top.</summary>
@@ -119,7 +133,10 @@ internal sealed unsafe class ContactShadows : IDisposable
         };
     }
 
-    public void Dispose() => Raylib.UnloadTexture(_blob);
+    public void Dispose()
+    {
+        if (_shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
+    }
 }
 
 /// <summary>Where a caster's shadow disc lies, as last worked out, and what it was worked out from.</summary>

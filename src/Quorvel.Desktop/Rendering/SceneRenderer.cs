@@ -81,12 +81,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetLight(registry, env, eye);
         Fill(_opaqueBatch, _opaque);
         _opaqueBatch.Draw(_shader, viewProjection);
+        // Nothing drawn later lies at the sky's depth, so the sky need not store it: one write less per sky pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         _sky.Draw(ToRl(env.SkyTop), ToRl(env.SkyHorizon));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
         _shadows.Draw(_all, frustum, env.ShadowStrength);
         Rlgl.DrawRenderBatchActive();
 
