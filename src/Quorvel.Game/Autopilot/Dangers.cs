@@ -98,8 +98,7 @@ sealed class Dangers
         for (int i = 0; i < _foxes.Count; i++)
         {
             var fox = _foxes[i];
-            if (!Component.Alive(fox) || !fox.Object.ActiveInHierarchy) continue;
-            if (fox.CurrentActivity != ActivityTypes.pushed && _plan.BlockAt(fox.Object.Position, 0.3f) == block) return true;
+            if (OnFoot(fox) && _plan.BlockAt(fox.Object.Position, 0.3f) == block) return true;
         }
         return false;
     }
@@ -111,13 +110,15 @@ sealed class Dangers
         for (int i = 0; i < _foxes.Count; i++)
         {
             var f = _foxes[i];
-            if (!Component.Alive(f) || !f.Object.ActiveInHierarchy || f.CurrentActivity == ActivityTypes.pushed) continue;
-            if (Flat.Of(f.Object.Position - at).Length() > radius) continue;
+            if (!OnFoot(f) || Flat.Of(f.Object.Position - at).Length() > radius) continue;
             fox = f.Object.Position;
             return true;
         }
         return false;
     }
+
+    // A fox in play and not in the air from a knock.
+    static bool OnFoot(DecisionHandler fox) => Component.Alive(fox) && fox.Object.ActiveInHierarchy && fox.CurrentActivity != ActivityTypes.pushed;
 
     /// <summary>How far the axe keeps from pig <paramref name="pig"/>: a calm pig is passed close, a furious one widely.</summary>
     public static float PigClearance(PigBehavior pig) => 2.1f + 0.5f * pig.currentStage;
