@@ -46,7 +46,11 @@ public abstract class GameEventBase<TDelegate> : ISubscriberList where TDelegate
     {
         if (_count == 0) return;
         int idx = Array.LastIndexOf(_handlers, handler, _count - 1, _count);
-        if (idx < 0) return;
+        if (idx >= 0) RemoveAt(idx);
+    }
+
+    void RemoveAt(int idx)
+    {
         if (_raising > 0) Reallocate(_handlers.Length);
         Array.Copy(_handlers, idx + 1, _handlers, idx, _count - idx - 1);
         Array.Copy(_ranks, idx + 1, _ranks, idx, _count - idx - 1);
@@ -98,14 +102,7 @@ public abstract class GameEventBase<TDelegate> : ISubscriberList where TDelegate
     void ISubscriberList.RemoveAllOf(Component component)
     {
         for (int i = _count - 1; i >= 0; i--)
-        {
-            if (_handlers[i].Target != component) continue;
-            if (_raising > 0) Reallocate(_handlers.Length);
-            Array.Copy(_handlers, i + 1, _handlers, i, _count - i - 1);
-            Array.Copy(_ranks, i + 1, _ranks, i, _count - i - 1);
-            _count--;
-            _handlers[_count] = null!;
-        }
+            if (_handlers[i].Target == component) RemoveAt(i);
     }
 }
 

@@ -151,16 +151,16 @@ public sealed class CameraController : Behaviour
         playTime += Time.DeltaTime;
         // Until the player has set off and played a few seconds, the coop stays in sight where the view allows.
         bool showCoop = playTime < CameraFraming.CoopLookSeconds || Vector3.DistanceSquared(pos, playStart) < CameraFraming.SetOffDistance * CameraFraming.SetOffDistance;
+        var rotation = myCamera.Object.Rotation;
+        var perSize = h > 0f ? new Vector2(view.Width, view.Height) / h : Vector2.Zero;
         if (framesSinceStart % 10 == 0)
         {
             CameraFraming.HerdPoints(level.Object, herdPoints);
             coopPoints.Clear();
             if (showCoop) CameraFraming.AddCoop(level.Object, coopPoints);
-            var perSize = h > 0f ? new Vector2(view.Width, view.Height) / h : Vector2.Zero;
-            if (!CameraFraming.CoopInReach(coopPoints, pos, myCamera.Object.Rotation, perSize, unzoomedSize)) coopPoints.Clear();
+            if (!CameraFraming.CoopInReach(coopPoints, pos, rotation, perSize, unzoomedSize)) coopPoints.Clear();
             herdPoints.AddRange(coopPoints);
         }
-        var rotation = myCamera.Object.Rotation;
         float ppu = h / (2f * size);
         var half = new Vector2(view.Width, view.Height) * 0.5f / ppu;
         var target = showCoop && coopPoints.Count > 0
@@ -169,7 +169,7 @@ public sealed class CameraController : Behaviour
         float follow = MathX.Clamp01(Time.DeltaTime * 1.5f);
         lean = Vector2.Lerp(lean, target, follow);
         // Where the lean cannot reach the coop, the view widens a little, and narrows back once the player sets off.
-        float zoom = showCoop && coopPoints.Count > 0 && h > 0f ? CameraFraming.CoopZoom(coopPoints, pos, rotation, new Vector2(view.Width, view.Height) / h, unzoomedSize) : 1f;
+        float zoom = showCoop && coopPoints.Count > 0 && h > 0f ? CameraFraming.CoopZoom(coopPoints, pos, rotation, perSize, unzoomedSize) : 1f;
         coopZoom = MathX.Lerp(coopZoom, zoom, follow);
     }
 

@@ -304,9 +304,12 @@ public static class CameraFraming
         {
             // The model's corners: its roof is what the top bar would hide first.
             AddCorners(coop.Object, into);
-            var counter = coop.m_houseGUI?.Object;
-            while (counter is not null && counter.GetComponent<UiCanvas>() is not { Space: UiSpace.World }) counter = counter.Parent;
-            if (counter?.GetComponent<UiCanvas>() is { } badge) into.Add(badge.WorldAnchor + new Vector3(0f, badge.WorldSize.Y * 1.6f, 0f));
+            for (var counter = coop.m_houseGUI?.Object; counter is not null; counter = counter.Parent)
+                if (counter.GetComponent<UiCanvas>() is { Space: UiSpace.World } badge)
+                {
+                    into.Add(badge.WorldAnchor + new Vector3(0f, badge.WorldSize.Y * 1.6f, 0f));
+                    break;
+                }
             return;
         }
         for (int i = 0; i < level.Children.Count; i++) AddCoop(level.GetChild(i), into);
