@@ -80,7 +80,7 @@ internal sealed unsafe class ContactShadows : IDisposable
             var placed = caster.Placed;
             ref var disc = ref placed.Shadow;
             if (disc.CasterStamp != placed.Stamp || disc.GroundsVersion != groundsVersion || !disc.Known)
-                disc = Find(items, groundCount, caster.WorldBounds, placed.Stamp, groundsVersion);
+                disc = Find(items, groundCount, placed.WorldBounds, placed.Stamp, groundsVersion);
             if (!disc.Shown || !frustum.Intersects(disc.Centre, disc.Radius)) continue;
             int alpha = (int)(Math.Clamp(strength * disc.Fade, 0f, 1f) * 255f);
             if (alpha < FaintestAlpha) continue;
@@ -106,7 +106,7 @@ internal sealed unsafe class ContactShadows : IDisposable
         float top = float.NegativeInfinity;
         for (int g = 0; g < groundCount; g++)
         {
-            var gb = items[_grounds[g]].WorldBounds;
+            var gb = items[_grounds[g]].Placed.WorldBounds;
             if (cx < gb.Min.X || cx > gb.Max.X || cz < gb.Min.Z || cz > gb.Max.Z) continue;
             if (gb.Max.Y > b.Min.Y + tolerance || gb.Max.Y <= top) continue;
             best = _grounds[g];
@@ -120,7 +120,7 @@ internal sealed unsafe class ContactShadows : IDisposable
         if (fade <= 0f) return none;
         float r = footprint * 0.55f * (1f + height * 0.15f);
 
-        var gbox = items[best].WorldBounds;
+        var gbox = items[best].Placed.WorldBounds;
         float x0 = MathF.Max(cx - r, gbox.Min.X), x1 = MathF.Min(cx + r, gbox.Max.X);
         float z0 = MathF.Max(cz - r, gbox.Min.Z), z1 = MathF.Min(cz + r, gbox.Max.Z);
         if (x0 >= x1 || z0 >= z1) return none;

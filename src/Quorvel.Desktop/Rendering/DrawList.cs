@@ -3,12 +3,11 @@ using Quorvel.Engine.Rendering;
 
 namespace Quorvel.Desktop.Rendering;
 
-/// <summary>One renderer prepared for this frame: its placement, bounds and distance along the view.</summary>
+/// <summary>One renderer prepared for this frame: its placement (world matrix and bounds) and distance along the view.</summary>
 internal struct DrawItem
 {
     public MeshRenderer Renderer;
     public PlacedMesh Placed;
-    public BoundingBox WorldBounds;
     public float Depth;
     /// <summary>The GL texture the material samples.</summary>
     public uint Texture;

@@ -98,16 +98,8 @@ internal sealed unsafe class MeshBatch : IDisposable
             return;
         }
         int vertices = Reserve(mesh);
-        var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
-        var src = mesh.Positions;
-        var srcNormals = mesh.Normals;
-        var p = (Vector3*)_mesh.Vertices + _vertexCount;
-        var n = (Vector3*)_mesh.Normals + _vertexCount;
-        for (int i = 0; i < vertices; i++)
-        {
-            p[i] = Vector3.Transform(src[i], world);
-            n[i] = Vector3.TransformNormal(srcNormals[i], normalMatrix);
-        }
+        PlacedMesh.Place(mesh, world, new Span<Vector3>((Vector3*)_mesh.Vertices + _vertexCount, vertices),
+            new Span<Vector3>((Vector3*)_mesh.Normals + _vertexCount, vertices));
         WriteRest(mesh, vertices, color, new Vector2(emission, unlit ? 1f : 0f));
         ref var w = ref Slot();
         w = default;

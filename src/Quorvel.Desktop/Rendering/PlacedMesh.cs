@@ -78,17 +78,23 @@ internal sealed class PlacedMesh
             _positions = new Vector3[n];
             _normals = new Vector3[n];
         }
-        // Normals follow the inverse transpose so non-uniform scale (squashed spheres, stretched boxes) keeps them
-        // square to the surface; the shader normalises.
-        var normalMatrix = Matrix4x4.Invert(World, out var inverse) ? Matrix4x4.Transpose(inverse) : World;
-        var src = mesh.Positions;
-        var srcNormals = mesh.Normals;
-        for (int i = 0; i < n; i++)
-        {
-            _positions[i] = Vector3.Transform(src[i], World);
-            _normals[i] = Vector3.TransformNormal(srcNormals[i], normalMatrix);
-        }
+        Place(mesh, World, _positions, _normals);
         _verticesStale = false;
         return (_positions, _normals);
+    }
+
+    /// <summary>Writes the first <c>positions.Length</c> of the mesh's vertices and normals placed by <paramref name="world"/>.</summary>
+    public static void Place(EngineMesh mesh, in Matrix4x4 world, Span<Vector3> positions, Span<Vector3> normals)
+    {
+        // Normals follow the inverse transpose so non-uniform scale (squashed spheres, stretched boxes) keeps them
+        // square to the surface; the shader normalises.
+        var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
+        var src = mesh.Positions;
+        var srcNormals = mesh.Normals;
+        for (int i = 0; i < positions.Length; i++)
+        {
+            positions[i] = Vector3.Transform(src[i], world);
+            normals[i] = Vector3.TransformNormal(srcNormals[i], normalMatrix);
+        }
     }
 }

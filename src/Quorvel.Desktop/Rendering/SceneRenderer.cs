@@ -120,7 +120,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (r.Mesh is not { } mesh || r.Material is not { } material || !r.IsActiveAndEnabled) continue;
             if (r.RendererData is not PlacedMesh placed || placed.Owner != this) r.RendererData = placed = new PlacedMesh { Owner = this };
             placed.Follow(r, mesh);
-            var item = new DrawItem { Renderer = r, Placed = placed, WorldBounds = placed.WorldBounds };
+            var item = new DrawItem { Renderer = r, Placed = placed };
             _all.Add(item);
             if (!frustum.Intersects(placed.Centre, placed.Radius)) continue;
             item.Depth = Vector3.Dot(placed.Centre - eye, forward);
