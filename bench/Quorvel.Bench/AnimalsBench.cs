@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quorvel.Engine;
 using Quorvel.Engine.Hosting;
 using Quorvel.Game.AI;
@@ -33,23 +32,11 @@ public sealed class AnimalsBench : IBenchmark
     static Figures Measure(HeadlessHost host)
     {
         for (int i = 0; i < Warmup; i++) host.Step();
-        var times = new double[Frames];
-        int allocating = 0;
-        long total = 0;
         int before = host.Runtime.ActiveScene.FindAll<ChickenMovement>().Count;
-        for (int i = 0; i < Frames; i++)
-        {
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            host.Step();
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            long b = GC.GetAllocatedBytesForCurrentThread() - b0;
-            total += b;
-            if (b > 0) allocating++;
-        }
+        var stats = Bench.Measure.Frames(() => host.Step(), warmup: 0, Frames);
         int after = host.Runtime.ActiveScene.FindAll<ChickenMovement>().Count;
-        Array.Sort(times);
-        return new Figures(Bench.Measure.Percentile(times, 0.5), Bench.Measure.Percentile(times, 0.95), (double)total / Frames, allocating, before - after);
+        int allocating = (int)Math.Round(stats.AllocatingPercent * Frames / 100);
+        return new Figures(stats.MedianMs, stats.P95Ms, stats.BytesPerFrame, allocating, before - after);
     }
 
     public IEnumerable<BenchRow> Run()
