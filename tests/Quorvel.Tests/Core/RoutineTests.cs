@@ -258,7 +258,7 @@ public class RoutineTests
         Assert.True(second.IsRunning);
         host.Step(3);
         Assert.True(second.IsFinished);
-        Assert.Equal(4, kept.Step);
+        Assert.Equal(4, kept!.Step);
 
         // Both done: the kept one is free again and keeps its routine.
         Assert.Same(second, b.StartRoutine(RoutineBody.Free(ref kept, b, static o => new Owned(o)).Begin()));
