@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quorvel.Engine;
 
@@ -128,12 +129,14 @@ public sealed partial class SceneObject
         foreach (var c in _children) c.MarkTransformDirty();
     }
 
-    // Every world read passes here: the clean case must stay a test and a return, with the work out of line.
+    // Read on every position, rotation and matrix get: the check stays small enough to be inlined at each of them.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Refresh()
     {
         if (_dirty) Recompute();
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     void Recompute()
     {
         var local = MathX.Multiply(MathX.Multiply(Matrix4x4.CreateScale(_localScale), Matrix4x4.CreateFromQuaternion(_localRotation)),

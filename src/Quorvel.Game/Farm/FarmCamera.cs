@@ -19,11 +19,11 @@ public sealed class FarmCamera : Behaviour
     /// <summary>Share of the free area the field may fill.</summary>
     public float m_fill = 0.94f;
     /// <summary>
-    /// How far below the horizon the camera looks, in degrees. Steep enough that a house's badge, just above its
-    /// roof, stays clear of the roof of the house behind it.
+    /// How far below the horizon the camera looks, in degrees. Steep enough that a tall house leaves the front of the
+    /// tile behind it, where that house's badge sits, clear.
     /// </summary>
     public float m_pitch = 62f;
-    /// <summary>The world box to keep in view: the field, its fence and the controls floating above the back row.</summary>
+    /// <summary>The world box to keep in view: the field, its fence and the tallest house in the back row, selected.</summary>
     public Vector3 m_boundsMin = new(-0.4f, 0f, -0.6f), m_boundsMax = new(10.4f, FarmTemplates.ControlsHeight + 0.4f, 10.6f);
     /// <summary>The ground round the field; every mesh of it is kept in view as well.</summary>
     public SceneObject? m_surroundings;
