@@ -15,6 +15,7 @@ public sealed partial class UiSystem
         _layoutPass++;
         _buttons.Clear();
         _drawOrder.Clear();
+        _elements.Clear();
         var measurer = Measurer;
         float w = _runtime.Screen.Width, h = _runtime.Screen.Height;
         _laidOutWidth = _runtime.Screen.Width;
@@ -39,7 +40,7 @@ public sealed partial class UiSystem
         _drawOrder.Sort(DrawComparison);
     }
 
-    readonly List<PixelRect> _placedBadges = new();
+    readonly List<PixelRect> _placedBadges = new(128);
 
     /// <summary>
     /// True while a shown screen element dims the whole window (<see cref="UiRect.CoversWindow"/>: a card's or a
@@ -59,7 +60,7 @@ public sealed partial class UiSystem
 
     bool LayoutCanvas(UiCanvas canvas, float w, float h, ITextMeasurer measurer, float dt)
     {
-        canvas.DrawList.Clear();
+        canvas.DrawList.Begin(_elements);
         if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled) { canvas.IsVisible = false; return false; }
         if (!PlaceCanvas(canvas, w, h, dt, out float badgeAlpha)) return false;
         Measure(canvas.Object, measurer, isRoot: true);

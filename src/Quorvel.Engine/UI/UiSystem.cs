@@ -11,9 +11,12 @@ namespace Quorvel.Engine.UI;
 public sealed partial class UiSystem : IRuntimeSystem
 {
     readonly Runtime _runtime;
-    readonly List<UiCanvas> _canvases = new();
-    readonly List<UiCanvas> _drawOrder = new();
-    readonly List<UiButton> _buttons = new();
+    // Sized for a busy screen up front: a card or badge first shown in play finds room rather than growing a list.
+    readonly List<UiCanvas> _canvases = new(256);
+    readonly List<UiCanvas> _drawOrder = new(256);
+    readonly List<UiButton> _buttons = new(128);
+    // Every shown element of every canvas, canvas after canvas (each canvas keeps its stretch of it).
+    readonly List<UiRect> _elements = new(1024);
     int _serial;
     int _layoutPass;
     int _laidOutWidth, _laidOutHeight;

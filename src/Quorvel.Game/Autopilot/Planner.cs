@@ -483,6 +483,12 @@ sealed class Planner
                     score += MathF.Min(3f, off) - (off < 2f ? 10f : 0f);
                 }
                 if (door is { } d && plan.CoopBlock == block) score += MathF.Min(3f, Flat.Of(d - at).Length());
+                // A pig walking up bounces a waiting axe, and near an edge the bounce throws it off: wait clear of
+                // the pigs, away from the edges.
+                score += MathF.Min(1.5f, b.Outward(at).Distance);
+                if (_dangers.PigNear(at, 1.5f)) score -= 6f;
+                // Nor against a stone: a drag into it lifts the axe onto it, where it can wedge.
+                if (plan.StoneNear(block, at, 1.3f)) score -= 4f;
                 score -= 0.15f * Flat.Of(at - axe).Length();
                 if (score > best) { best = score; choice = at; }
             }

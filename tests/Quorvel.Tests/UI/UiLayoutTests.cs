@@ -82,6 +82,35 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void Each_canvas_keeps_its_own_elements_while_other_canvases_come_and_go()
+    {
+        using var f = new UiFixture();
+        Ui.Rect(f.Canvas.Object, "A1");
+        Ui.Rect(f.Canvas.Object, "A2");
+        var other = Ui.ScreenCanvas(f.Runtime, "Other");
+        Ui.Rect(other.Object, "B1");
+        var third = Ui.ScreenCanvas(f.Runtime, "Third");
+        Ui.Rect(third.Object, "C1");
+        string Names(UiCanvas c) => string.Join(",", c.Elements.Select(e => e.Name));
+        (string, string, string) All() => (Names(f.Canvas), Names(other), Names(third));
+
+        f.Host.Step();
+        Assert.Equal(("Canvas,A1,A2", "Other,B1", "Third,C1"), All());
+
+        // The middle canvas goes while the first one grows: neither neighbour takes the other's elements.
+        other.Enabled = false;
+        Ui.Rect(f.Canvas.Object, "A3");
+        f.Host.Step();
+        Assert.Equal(("Canvas,A1,A2,A3", "", "Third,C1"), All());
+
+        other.Enabled = true;
+        f.Host.Step();
+        Assert.Equal(("Canvas,A1,A2,A3", "Other,B1", "Third,C1"), All());
+        Assert.Equal("B1", other.Elements[1].Name);
+        Assert.Throws<ArgumentOutOfRangeException>(() => other.Elements[2]);
+    }
+
+    [Fact]
     public void Inactive_elements_and_disabled_canvases_are_not_laid_out_for_drawing()
     {
         using var f = new UiFixture();
