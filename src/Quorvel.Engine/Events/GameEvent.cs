@@ -115,12 +115,18 @@ public abstract class GameEventBase<TDelegate> : ISubscriberList where TDelegate
     public int SubscriberCount => _count;
 
     /// <summary>
-    /// Makes room for <paramref name="capacity"/> subscribers now (while a level loads), so that subscribing later, in
-    /// play, allocates nothing.
+    /// Makes room for <paramref name="capacity"/> subscribers now (while a level loads), and the spare copy a change
+    /// during a raise goes to, so that subscribing and unsubscribing later, in play, allocate nothing.
     /// </summary>
     public void Reserve(int capacity)
     {
-        if (capacity > _handlers.Length && _raising == 0) Reallocate(capacity);
+        if (_raising > 0) return;
+        if (capacity > _handlers.Length) Reallocate(capacity);
+        if (_handlers.Length > 0 && _heldHandlers is null && (_spareHandlers is null || _spareHandlers.Length < _handlers.Length))
+        {
+            _spareHandlers = new TDelegate[_handlers.Length];
+            _spareRanks = new int[_handlers.Length];
+        }
     }
 
     /// <summary>The subscribers in the order a raise calls them (a copy).</summary>
