@@ -125,8 +125,9 @@ public sealed partial class UiSystem : IRuntimeSystem
             {
                 var r = list[i];
                 if (!r.InputOpen || r.IsDestroyed || !r.ScreenRect.Contains(point)) continue;
-                var own = r.GetComponent<UiButton>();
-                bool blocks = own is { Enabled: true, BlocksPointer: true } || Blocks(r.GetComponent<UiImage>()) || Blocks(r.GetComponent<UiText>());
+                var parts = UiParts.Of(r.Object);
+                var own = parts.Button;
+                bool blocks = own is { Enabled: true, BlocksPointer: true } || Blocks(parts.Image) || Blocks(parts.Text);
                 if (!blocks) continue;
                 button = own is { Enabled: true } ? own : FindButtonAbove(r.Object, canvas);
                 return r;
@@ -142,7 +143,7 @@ public sealed partial class UiSystem : IRuntimeSystem
     {
         for (var p = o.Parent; p is not null; p = p.Parent)
         {
-            var b = p.GetComponent<UiButton>();
+            var b = UiParts.Of(p).Button;
             if (b is { Enabled: true }) return b;
             if (p == canvas.Object) break;
         }
@@ -174,7 +175,7 @@ public sealed partial class UiSystem : IRuntimeSystem
             : Color.Lerp(b.HoverTint, b.PressedTint, f - 1f);
         var target = b.ResolveTarget();
         if (target is not null) target.FeedbackTint = tint;
-        var rect = b.GetComponent<UiRect>();
+        var rect = UiParts.Of(b.Object).Rect;
         if (rect is not null) rect.FeedbackScale = f <= 1f ? 1f : MathX.Lerp(1f, b.PressedScale, f - 1f);
     }
 }
