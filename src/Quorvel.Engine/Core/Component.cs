@@ -60,7 +60,9 @@ public abstract class Component
     /// </summary>
     internal void Own(ISubscriberList subscribers)
     {
-        Subscriptions ??= new();
+        // Room for the handful of events a component usually follows, so a later subscription (an animal's first
+        // knock-back) finds it rather than growing the record in play.
+        Subscriptions ??= new(8);
         if (!Subscriptions.Contains(subscribers)) Subscriptions.Add(subscribers);
     }
 

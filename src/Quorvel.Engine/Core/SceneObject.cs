@@ -15,6 +15,12 @@ public sealed partial class SceneObject
 {
     readonly List<SceneObject> _children = new();
     readonly List<Component> _components = new();
+
+    /// <summary>Counts components added to or destroyed on this object, so a cache of its lookups can tell it is stale.</summary>
+    internal int ComponentsVersion;
+
+    /// <summary>The UI layout's cache of this object's UI components, made when the layout first visits it.</summary>
+    internal UI.UiParts? UiParts;
     bool _activeSelf = true;
     bool _activeInHierarchy;
 

@@ -82,6 +82,15 @@ public abstract class GameEventBase<TDelegate> : ISubscriberList where TDelegate
 
     public int SubscriberCount => _count;
 
+    /// <summary>
+    /// Makes room for <paramref name="capacity"/> subscribers now (while a level loads), so that subscribing later, in
+    /// play, allocates nothing.
+    /// </summary>
+    public void Reserve(int capacity)
+    {
+        if (capacity > _handlers.Length && _raising == 0) Reallocate(capacity);
+    }
+
     /// <summary>The subscribers in the order a raise calls them (a copy).</summary>
     public IReadOnlyList<TDelegate> Subscribers => _handlers.AsSpan(0, _count).ToArray();
 

@@ -148,7 +148,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
             var host = owner.Jitter!;
             var bo = owner.Object;
             var hostPose = JitterMath.Pose(bo.Position, bo.Rotation);
-            Matrix4x4.Invert(hostPose, out var inv);
+            MathX.Invert(hostPose, out var inv);
             bool child = obj != bo;
             BuildShapes(s, ShapeFactory.LocalMatrix(s.Collider, world, inv), child, staticHost: false);
             s.Owner = owner;
@@ -163,7 +163,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         else
         {
             var pose = JitterMath.Pose(obj.Position, obj.Rotation);
-            Matrix4x4.Invert(pose, out var inv);
+            MathX.Invert(pose, out var inv);
             BuildShapes(s, ShapeFactory.LocalMatrix(s.Collider, world, inv), child: false, staticHost: true);
             var host = _spareHosts.Count > 0 ? _spareHosts.Pop() : _world.CreateRigidBody();
             host.Position = obj.Position.ToJ();
