@@ -72,6 +72,7 @@ public sealed partial class Runtime
         if (o.IsDestroyed) throw new InvalidOperationException($"cannot add {c.GetType().Name} to destroyed object '{o.Name}'");
         c.Bind(o);
         o.ComponentList.Add(c);
+        o.ComponentsVersion++;
         c.OnAttachedInternal();
         if (c is not Behaviour b) return;
         b.Mask = MaskOf(b.GetType());
@@ -273,6 +274,7 @@ public sealed partial class Runtime
             _pendingCreate.Remove(b);
         }
         c.IsDestroyed = true;
+        c.Object.ComponentsVersion++;
         c.DisposeSubscriptions();
         try { c.OnDetachedInternal(); }
         catch (Exception e) { Log.Error($"{c.GetType().Name}: {e}"); }

@@ -178,7 +178,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
             var host = owner.Jitter!;
             var bo = owner.Object;
             var hostPose = JitterMath.Pose(bo.Position, bo.Rotation);
-            Matrix4x4.Invert(hostPose, out var inv);
+            MathX.Invert(hostPose, out var inv);
             bool child = obj != bo;
             BuildShapes(s, ShapeFactory.LocalMatrix(s.Collider, world, inv), child, owner);
             s.Owner = owner;
@@ -193,7 +193,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         else
         {
             var pose = JitterMath.Pose(obj.Position, obj.Rotation);
-            Matrix4x4.Invert(pose, out var inv);
+            MathX.Invert(pose, out var inv);
             BuildShapes(s, ShapeFactory.LocalMatrix(s.Collider, world, inv), child: false, owner: null);
             var host = _spareHosts.Count > 0 ? _spareHosts.Pop() : NewStaticHost();
             host.Position = obj.Position.ToJ();
@@ -259,7 +259,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         var owner = FindOwner(c);
         var obj = s.Object;
         var host = owner?.Object ?? obj;
-        Matrix4x4.Invert(JitterMath.Pose(host.Position, host.Rotation), out var inv);
+        MathX.Invert(JitterMath.Pose(host.Position, host.Rotation), out var inv);
         var local = ShapeFactory.LocalMatrix(c, obj.WorldMatrix, inv);
         s.SpareAdjustable = ShapeFactory.Build(c, local, adjustable: obj != host, staticHost: owner is null, s.Spare);
         s.SpareOwner = owner;

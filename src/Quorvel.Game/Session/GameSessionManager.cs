@@ -110,6 +110,12 @@ public sealed class GameSessionManager : Behaviour
         if (index >= ids.Count)
         {
             index = Runtime.Settings.GetInt(LevelPresetKey, 0);
+            // A pick outside the list, which only a hand-edited file holds, would leave the scene without a level.
+            if (index < 0 || index >= ids.Count)
+            {
+                Engine.Diagnostics.Log.Warning($"The stored \"{LevelPresetKey}\" {index} names no level; picking one anew");
+                index = 0;
+            }
             if (index == 0)
             {
                 index = Random.Range(m_numberLevelToRepeat, ids.Count);
