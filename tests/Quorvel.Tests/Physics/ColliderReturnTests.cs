@@ -49,13 +49,7 @@ public class ColliderReturnTests
         s.Seconds(0.1f);
         Assert.False(s.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f, Layers.All, false, out _), "the crate is in the world while off");
 
-        switch (change)
-        {
-            case WhileOff.Moved: crate.Position = new Vector3(3, 0.5f, 0); break;
-            case WhileOff.Resized: box.Size = new Vector3(1, 3, 1); break;
-            case WhileOff.Scaled: crate.LocalScale = new Vector3(1, 5, 1); break;
-            case WhileOff.Recentred: box.Center = new Vector3(0, 0.5f, 0); break;
-        }
+        Change(change, crate, box);
         box.Enabled = true;
         crate.SetActive(true);
 
@@ -101,13 +95,7 @@ public class ColliderReturnTests
         }
         Assert.False(s.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f, Layers.All, false, out _), "the box is in the world while off");
 
-        switch (change)
-        {
-            case WhileOff.Moved: holder.LocalPosition = new Vector3(3, 0, 0); break;
-            case WhileOff.Resized: box.Size = new Vector3(1, 3, 1); break;
-            case WhileOff.Scaled: holder.LocalScale = new Vector3(1, 5, 1); break;
-            case WhileOff.Recentred: box.Center = new Vector3(0, 0.5f, 0); break;
-        }
+        Change(change, holder, box);
         s.Seconds(0.1f);
         box.Enabled = true;
 
@@ -116,5 +104,17 @@ public class ColliderReturnTests
         Assert.Same(root.GetComponent<Body>(), box.AttachedBody);
         Assert.Equal(10f - top, hit.Distance, 3);
         if (x != 0f) Assert.False(s.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f, Layers.All, false, out _), "the box is still where it was");
+    }
+
+    /// <summary>Moves the collider's object 3 to the side, or makes its box 3 tall, its object 5 tall, or its box's centre half a unit higher.</summary>
+    static void Change(WhileOff change, SceneObject o, BoxCollider box)
+    {
+        switch (change)
+        {
+            case WhileOff.Moved: o.LocalPosition += new Vector3(3, 0, 0); break;
+            case WhileOff.Resized: box.Size = new Vector3(1, 3, 1); break;
+            case WhileOff.Scaled: o.LocalScale = new Vector3(1, 5, 1); break;
+            case WhileOff.Recentred: box.Center = new Vector3(0, 0.5f, 0); break;
+        }
     }
 }
