@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld
         SyncScene();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         ApplyQueued(dt);
+        _spares.TopUp();
         long t1 = Stopwatch.GetTimestamp();
         long bytes1 = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt, multiThread: false);
