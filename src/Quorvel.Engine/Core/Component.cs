@@ -9,8 +9,18 @@ public abstract class Component
     SceneObject? _object;
     internal List<ISubscriberList>? Subscriptions;
 
+    /// <summary>
+    /// The component's own type, read once: a lookup by a sealed type compares it rather than run the general cast
+    /// test, which walks each component's base types before it can say no.
+    /// </summary>
+    internal readonly IntPtr ExactType;
+
+    protected Component() => ExactType = GetType().TypeHandle.Value;
+
     /// <summary>The object the component is attached to.</summary>
-    public SceneObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
+    public SceneObject Object => _object ?? NotAttached();
+
+    SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
 
     internal void Bind(SceneObject o) => _object = o;
 
@@ -50,7 +60,9 @@ public abstract class Component
     /// </summary>
     internal void Own(ISubscriberList subscribers)
     {
-        Subscriptions ??= new();
+        // Room for the handful of events a component usually follows, so a later subscription (an animal's first
+        // knock-back) finds it rather than growing the record in play.
+        Subscriptions ??= new(8);
         if (!Subscriptions.Contains(subscribers)) Subscriptions.Add(subscribers);
     }
 

@@ -72,6 +72,7 @@ public sealed partial class Runtime
         if (o.IsDestroyed) throw new InvalidOperationException($"cannot add {c.GetType().Name} to destroyed object '{o.Name}'");
         c.Bind(o);
         o.ComponentList.Add(c);
+        o.ComponentsVersion++;
         c.OnAttachedInternal();
         if (c is not Behaviour b) return;
         b.Mask = MaskOf(b.GetType());
@@ -155,6 +156,17 @@ public sealed partial class Runtime
             if (b.Live) AddToLists(b);
         }
         _startWork.Clear();
+    }
+
+    /// <summary>
+    /// Works out now what the runtime reads by reflection the first time a behaviour of type <paramref name="t"/> is
+    /// attached (which lifecycle calls it overrides, what it gets injected): both are kept for the process, so a
+    /// start-up thread can do this while the main thread starts the host and the services. Safe from any thread.
+    /// </summary>
+    internal static void PrepareBehaviourType(Type t)
+    {
+        MaskOf(t);
+        Injection.Container.Prepare(t);
     }
 
     static LifecycleMask MaskOf(Type t)
@@ -273,6 +285,7 @@ public sealed partial class Runtime
             _pendingCreate.Remove(b);
         }
         c.IsDestroyed = true;
+        c.Object.ComponentsVersion++;
         c.DisposeSubscriptions();
         try { c.OnDetachedInternal(); }
         catch (Exception e) { Log.Error($"{c.GetType().Name}: {e}"); }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quorvel.Engine;
 
 // Component attachment and lookup. Lookups walk the hierarchy in order and skip components of destroyed or
@@ -26,9 +28,27 @@ public sealed partial class SceneObject
     /// <summary>The first component assignable to T on this object, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && !c.IsDestroyed) return t;
+        var list = _components;
+        if (SealedType<T>.Is)
+        {
+            // Most lookups name a sealed component type (see Component.ExactType).
+            var type = SealedType<T>.Handle;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.ExactType == type && !c.IsDestroyed) return Unsafe.As<T>(c);
+            }
+            return null;
+        }
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t && !list[i].IsDestroyed) return t;
         return null;
+    }
+
+    static class SealedType<T>
+    {
+        public static readonly bool Is = typeof(T).IsSealed;
+        public static readonly IntPtr Handle = typeof(T).TypeHandle.Value;
     }
 
     public bool TryGetComponent<T>(out T component) where T : class

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quorvel.Engine;
 
@@ -47,8 +48,8 @@ public sealed partial class SceneObject
             if (Parent is null) LocalPosition = value;
             else
             {
-                Matrix4x4.Invert(Parent.WorldMatrix, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
+                MathX.Invert(Parent.WorldMatrix, out var inv);
+                LocalPosition = MathX.Transform(value, inv);
             }
         }
     }
@@ -57,7 +58,7 @@ public sealed partial class SceneObject
     public Quaternion Rotation
     {
         get { Refresh(); return _worldRotation; }
-        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+        set => LocalRotation = Parent is null ? value : MathX.Multiply(Quaternion.Inverse(Parent.Rotation), value);
     }
 
     /// <summary>World rotation as Euler angles in degrees.</summary>
@@ -72,42 +73,42 @@ public sealed partial class SceneObject
 
     public Matrix4x4 WorldMatrix { get { Refresh(); return _world; } }
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Forward => MathX.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => MathX.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => MathX.Transform(Vector3.UnitY, Rotation);
 
     /// <summary>Turns the object by Euler degrees, about its own axes (<paramref name="world"/> false) or the world's.</summary>
     public void Rotate(Vector3 eulerDegrees, bool world = false)
     {
         var q = MathX.Euler(eulerDegrees);
-        if (world) Rotation = q * Rotation;
-        else LocalRotation = _localRotation * q;
+        if (world) Rotation = MathX.Multiply(q, Rotation);
+        else LocalRotation = MathX.Multiply(_localRotation, q);
     }
 
     /// <summary>Turns the object by <paramref name="degrees"/> about <paramref name="axis"/> (own axes unless <paramref name="world"/>).</summary>
     public void Rotate(Vector3 axis, float degrees, bool world = false)
     {
         var q = MathX.AngleAxis(degrees, axis);
-        if (world) Rotation = q * Rotation;
-        else LocalRotation = _localRotation * q;
+        if (world) Rotation = MathX.Multiply(q, Rotation);
+        else LocalRotation = MathX.Multiply(_localRotation, q);
     }
 
     public void Translate(Vector3 delta, bool world = true)
-        => Position += world ? delta : Vector3.Transform(delta, Rotation);
+        => Position += world ? delta : MathX.Transform(delta, Rotation);
 
     /// <summary>Turns the object so that its forward looks at <paramref name="target"/>.</summary>
     public void LookAt(Vector3 target) => Rotation = MathX.LookRotation(target - Position, Vector3.UnitY);
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+    public Vector3 TransformPoint(Vector3 local) => MathX.Transform(local, WorldMatrix);
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Matrix4x4.Invert(WorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
+        MathX.Invert(WorldMatrix, out var inv);
+        return MathX.Transform(world, inv);
     }
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+    public Vector3 TransformDirection(Vector3 local) => MathX.Transform(local, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => MathX.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Set position and rotation in one go (one dirty mark).</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -128,10 +129,18 @@ public sealed partial class SceneObject
         foreach (var c in _children) c.MarkTransformDirty();
     }
 
+    // Read on every position, rotation and matrix get: the check stays small enough to be inlined at each of them.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Refresh()
     {
-        if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_dirty) Recompute();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void Recompute()
+    {
+        var local = MathX.Multiply(MathX.Multiply(Matrix4x4.CreateScale(_localScale), Matrix4x4.CreateFromQuaternion(_localRotation)),
+                                   Matrix4x4.CreateTranslation(_localPosition));
         if (Parent is null)
         {
             _world = local;
@@ -139,8 +148,8 @@ public sealed partial class SceneObject
         }
         else
         {
-            _world = local * Parent.WorldMatrix;
-            _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
+            _world = MathX.Multiply(local, Parent.WorldMatrix);
+            _worldRotation = Quaternion.Normalize(MathX.Multiply(Parent.Rotation, _localRotation));
         }
         _dirty = false;
     }

@@ -15,6 +15,12 @@ public sealed partial class SceneObject
 {
     readonly List<SceneObject> _children = new();
     readonly List<Component> _components = new();
+
+    /// <summary>Counts components added to or destroyed on this object, so a cache of its lookups can tell it is stale.</summary>
+    internal int ComponentsVersion;
+
+    /// <summary>The UI layout's cache of this object's UI components, made when the layout first visits it.</summary>
+    internal UI.UiParts? UiParts;
     bool _activeSelf = true;
     bool _activeInHierarchy;
 
@@ -59,6 +65,9 @@ public sealed partial class SceneObject
     public ReadOnlyItems<SceneObject> Children => new(_children);
 
     public int ChildCount => _children.Count;
+
+    /// <summary>Makes room for <paramref name="more"/> children than there are now (objects a pool will bring out under this one in play).</summary>
+    internal void ReserveChildren(int more) => _children.EnsureCapacity(_children.Count + more);
 
     public ReadOnlyItems<Component> Components => new(_components);
 

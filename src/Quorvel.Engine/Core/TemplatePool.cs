@@ -32,7 +32,8 @@ public sealed class TemplatePool : IRuntimeSystem
 {
     readonly Runtime _runtime;
     readonly Dictionary<Template, Stack<SceneObject>> _waiting = new();
-    readonly List<(float At, SceneObject Obj, int Use)> _delayed = new();
+    // Room for a burst of fast cutting's pending returns, so the first busy moment of a run finds it.
+    readonly List<(float At, SceneObject Obj, int Use)> _delayed = new(64);
     // Where waiting objects are kept, one switched-off holder per scene: out of their last parent's children, so
     // nothing that looks under that parent (the score's coins) finds them, and a parent destroyed later takes none.
     readonly Dictionary<Scene, SceneObject> _holders = new();
@@ -91,6 +92,9 @@ public sealed class TemplatePool : IRuntimeSystem
             made.Pooled = new PoolMembership(template, made.LocalScale);
             PutAway(made, made.Pooled);
         }
+        // Taken in play they go under the parent (or to the scene's root): room for all of them is made there now.
+        if (parent is not null) parent.ReserveChildren(count);
+        else _runtime.ActiveScene.ReserveRoots(count);
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quorvel.Engine.Rendering;
 
@@ -109,6 +110,7 @@ public readonly struct ScreenProjection
     }
 
     /// <summary>World point to screen pixels (origin bottom-left); z is the distance in front of the camera (negative behind).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vector3 Project(Vector3 world)
     {
         var d = world - _eye;

@@ -21,10 +21,16 @@ internal sealed class DelayedCallScheduler
 
     static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
     readonly Runtime _rt;
-    readonly List<Call> _calls = new();
-    readonly Stack<Call> _free = new();
+    // A path change asks every chicken for a call at once: records for a busy frame are made with the runtime.
+    const int Prepared = 64;
+    readonly List<Call> _calls = new(Prepared);
+    readonly Stack<Call> _free = new(Prepared);
 
-    public DelayedCallScheduler(Runtime rt) => _rt = rt;
+    public DelayedCallScheduler(Runtime rt)
+    {
+        _rt = rt;
+        for (int i = 0; i < Prepared; i++) _free.Push(new Call());
+    }
 
     public void Schedule(Behaviour target, string operation, float delay, float interval)
     {

@@ -45,6 +45,26 @@ public abstract class RoutineBody : IEnumerator
     /// <summary>What the last step yielded: null (one frame) or a wait.</summary>
     public object? Current { get; protected set; }
 
+    /// <summary>A body whose owner is known when it starts (its routine is made at the first start).</summary>
+    protected RoutineBody() { }
+
+    /// <summary>
+    /// A body made for <paramref name="owner"/>, best while its level loads: its routine is made with it, so that even
+    /// the first run in play allocates nothing.
+    /// </summary>
+    protected RoutineBody(Behaviour owner) => Handle = new Routine(owner, this) { IsFinished = true };
+
+    /// <summary>True while a routine runs this body (it has neither ended nor been stopped).</summary>
+    public bool IsRunning => Handle is { IsRunning: true };
+
+    /// <summary>
+    /// The body kept in <paramref name="kept"/> when there is one free to run again, else one made by
+    /// <paramref name="make"/> for <paramref name="owner"/> and kept from then on: a body steps one routine at a time,
+    /// so a run asked for while the last one still goes gets its own. Pass a static lambda, so nothing is captured.
+    /// </summary>
+    public static T Free<T, TOwner>(ref T? kept, TOwner owner, Func<TOwner, T> make) where T : RoutineBody where TOwner : Behaviour
+        => kept is { IsRunning: false } ? kept : kept = make(owner);
+
     /// <summary>Runs to the next wait; false once the routine has ended.</summary>
     public abstract bool MoveNext();
 

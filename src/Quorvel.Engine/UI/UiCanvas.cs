@@ -86,7 +86,7 @@ public sealed class UiCanvas : Behaviour
     /// <summary>The laid-out elements in drawing order, as of the last layout.</summary>
     public IReadOnlyList<UiRect> Elements => DrawList;
 
-    internal readonly List<UiRect> DrawList = new();
+    internal readonly CanvasElements DrawList = new();
 
     /// <summary>The world point the canvas floats at.</summary>
     public Vector3 WorldAnchor => (SceneObject.Alive(Follow) ? Follow!.Position : Object.Position) + FollowOffset;

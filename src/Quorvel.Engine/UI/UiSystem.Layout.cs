@@ -15,6 +15,7 @@ public sealed partial class UiSystem
         _layoutPass++;
         _buttons.Clear();
         _drawOrder.Clear();
+        _elements.Clear();
         var measurer = Measurer;
         float w = _runtime.Screen.Width, h = _runtime.Screen.Height;
         _laidOutWidth = _runtime.Screen.Width;
@@ -39,7 +40,7 @@ public sealed partial class UiSystem
         _drawOrder.Sort(DrawComparison);
     }
 
-    readonly List<PixelRect> _placedBadges = new();
+    readonly List<PixelRect> _placedBadges = new(128);
 
     /// <summary>
     /// True while a shown screen element dims the whole window (<see cref="UiRect.CoversWindow"/>: a card's or a
@@ -55,18 +56,18 @@ public sealed partial class UiSystem
         return false;
     }
 
-    static bool GivesWay(UiCanvas canvas) => canvas.Object.GetComponent<WorldBadge>() is { GivesWay: true };
+    static bool GivesWay(UiCanvas canvas) => UiParts.Of(canvas.Object).Badge is { GivesWay: true };
 
     bool LayoutCanvas(UiCanvas canvas, float w, float h, ITextMeasurer measurer, float dt)
     {
-        canvas.DrawList.Clear();
+        canvas.DrawList.Begin(_elements);
         if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled) { canvas.IsVisible = false; return false; }
         if (!PlaceCanvas(canvas, w, h, dt, out float badgeAlpha)) return false;
         Measure(canvas.Object, measurer, isRoot: true);
         var root = canvas.Object;
         float alpha = MathX.Clamp01(canvas.Alpha) * badgeAlpha;
         bool open = true, interactable = true;
-        var rootRect = root.GetComponent<UiRect>();
+        var rootRect = UiParts.Of(root).Rect;
         ApplyGroup(root, ref alpha, ref open, ref interactable);
         if (rootRect is not null)
         {
@@ -130,7 +131,7 @@ public sealed partial class UiSystem
         if (!(ppu > 0f)) return false;
         var size = canvas.WorldSize * ppu;
         canvas.ScreenRect = new PixelRect(at.X - size.X * 0.5f, at.Y - size.Y * 0.5f, size.X, size.Y);
-        var badge = obj.GetComponent<WorldBadge>();
+        var badge = UiParts.Of(obj).Badge;
         if (badge is not null) badgeAlpha = PlaceBadge(canvas, badge, cam, at.X, size, w, h, dt);
         canvas.ScaleFactor = canvas.ReferenceSize.X > 0 ? size.X / canvas.ReferenceSize.X : ppu;
         canvas.Depth = at.Z;
@@ -170,7 +171,7 @@ public sealed partial class UiSystem
 
     static void ApplyGroup(SceneObject o, ref float alpha, ref bool open, ref bool interactable)
     {
-        var g = o.GetComponent<UiGroup>();
+        var g = UiParts.Of(o).Group;
         if (g is null) return;
         alpha *= g.Alpha;
         open &= g.BlocksInput;
@@ -183,7 +184,7 @@ public sealed partial class UiSystem
         rect.Canvas = canvas;
         rect.InputOpen = open;
         canvas.DrawList.Add(rect);
-        var b = o.GetComponent<UiButton>();
+        var b = UiParts.Of(o).Button;
         if (b is not null)
         {
             b._groupsInteractable = interactable;
@@ -193,12 +194,13 @@ public sealed partial class UiSystem
         }
     }
 
-    static bool IsShownChild(SceneObject c) => c.ActiveSelf && !c.IsDestroyed && c.GetComponent<UiCanvas>() is not { Enabled: true };
+    static bool IsShownChild(SceneObject c) => c.ActiveSelf && !c.IsDestroyed && UiParts.Of(c).Canvas is not { Enabled: true };
 
     void LayoutChildren(SceneObject o, PixelRect rect, float k, UiCanvas canvas, float alpha, bool open, bool interactable)
     {
-        var stack = o.GetComponent<UiStack>();
-        var grid = stack is null ? o.GetComponent<UiGrid>() : null;
+        var parts = UiParts.Of(o);
+        var stack = parts.Stack;
+        var grid = stack is null ? parts.Grid : null;
         if (stack is not null) PlaceStack(o, stack, rect, k);
         else if (grid is not null) PlaceGrid(o, grid, rect, k);
 
@@ -209,7 +211,7 @@ public sealed partial class UiSystem
             if (!IsShownChild(c)) continue;
             float a = alpha; bool op = open, inter = interactable;
             ApplyGroup(c, ref a, ref op, ref inter);
-            var r = c.GetComponent<UiRect>();
+            var r = UiParts.Of(c).Rect;
             if (r is null)
             {
                 LayoutChildren(c, rect, k, canvas, a, op, inter);
@@ -305,7 +307,7 @@ public sealed partial class UiSystem
         return step <= 0f ? 1 : Math.Max(1, (int)((innerWidthUnits + g.Spacing.X) / step));
     }
 
-    static UiRect? ShownRect(SceneObject c) => IsShownChild(c) ? c.GetComponent<UiRect>() : null;
+    static UiRect? ShownRect(SceneObject c) => IsShownChild(c) ? UiParts.Of(c).Rect : null;
 
     /// <summary>Applies the content fits below and at <paramref name="o"/>, children first; returns nothing, sizes are stored.</summary>
     static void Measure(SceneObject o, ITextMeasurer measurer, bool isRoot = false)
@@ -314,10 +316,14 @@ public sealed partial class UiSystem
         for (int i = 0; i < children.Count; i++)
             if (IsShownChild(children[i])) Measure(children[i], measurer);
         if (isRoot) return; // the root takes the canvas rectangle
-        var r = o.GetComponent<UiRect>();
+        var parts = UiParts.Of(o);
+        var r = parts.Rect;
         if (r is null) return;
 
-        var text = o.GetComponent<UiText>();
+        var text = parts.Text;
+        // The width of a stretched rectangle is known from the last pass; the first pass shows the text at its full size.
+        if (text is { FitFontSize: > 0f })
+            text.ShrinkToWidth(r.AnchorMin.X == r.AnchorMax.X ? r.Size.X : r.ScreenRect.Width / MathF.Max(r.UnitScale, 1e-6f), measurer);
         if (text is { Fit: not UiTextFit.None })
         {
             if (text.Fit == UiTextFit.Width || !text.WordWrap)
@@ -332,7 +338,7 @@ public sealed partial class UiSystem
             }
         }
 
-        var stack = o.GetComponent<UiStack>();
+        var stack = parts.Stack;
         if (stack is { FitContent: true })
         {
             bool vertical = stack.Axis == UiAxis.Vertical;
@@ -353,7 +359,7 @@ public sealed partial class UiSystem
                 : new Vector2(along + pad.Horizontal, stack.CrossAlign == UiAlign.Stretch ? r.Size.Y : across + pad.Vertical);
         }
 
-        var grid = stack is null ? o.GetComponent<UiGrid>() : null;
+        var grid = stack is null ? parts.Grid : null;
         if (grid is { FitContent: true })
         {
             int n = 0;

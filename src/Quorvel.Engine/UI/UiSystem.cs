@@ -11,9 +11,12 @@ namespace Quorvel.Engine.UI;
 public sealed partial class UiSystem : IRuntimeSystem
 {
     readonly Runtime _runtime;
-    readonly List<UiCanvas> _canvases = new();
-    readonly List<UiCanvas> _drawOrder = new();
-    readonly List<UiButton> _buttons = new();
+    // Sized for a busy screen up front: a card or badge first shown in play finds room rather than growing a list.
+    readonly List<UiCanvas> _canvases = new(256);
+    readonly List<UiCanvas> _drawOrder = new(256);
+    readonly List<UiButton> _buttons = new(128);
+    // Every shown element of every canvas, canvas after canvas (each canvas keeps its stretch of it).
+    readonly List<UiRect> _elements = new(1024);
     int _serial;
     int _layoutPass;
     int _laidOutWidth, _laidOutHeight;
@@ -122,8 +125,9 @@ public sealed partial class UiSystem : IRuntimeSystem
             {
                 var r = list[i];
                 if (!r.InputOpen || r.IsDestroyed || !r.ScreenRect.Contains(point)) continue;
-                var own = r.GetComponent<UiButton>();
-                bool blocks = own is { Enabled: true, BlocksPointer: true } || Blocks(r.GetComponent<UiImage>()) || Blocks(r.GetComponent<UiText>());
+                var parts = UiParts.Of(r.Object);
+                var own = parts.Button;
+                bool blocks = own is { Enabled: true, BlocksPointer: true } || Blocks(parts.Image) || Blocks(parts.Text);
                 if (!blocks) continue;
                 button = own is { Enabled: true } ? own : FindButtonAbove(r.Object, canvas);
                 return r;
@@ -139,7 +143,7 @@ public sealed partial class UiSystem : IRuntimeSystem
     {
         for (var p = o.Parent; p is not null; p = p.Parent)
         {
-            var b = p.GetComponent<UiButton>();
+            var b = UiParts.Of(p).Button;
             if (b is { Enabled: true }) return b;
             if (p == canvas.Object) break;
         }
@@ -171,7 +175,7 @@ public sealed partial class UiSystem : IRuntimeSystem
             : Color.Lerp(b.HoverTint, b.PressedTint, f - 1f);
         var target = b.ResolveTarget();
         if (target is not null) target.FeedbackTint = tint;
-        var rect = b.GetComponent<UiRect>();
+        var rect = UiParts.Of(b.Object).Rect;
         if (rect is not null) rect.FeedbackScale = f <= 1f ? 1f : MathX.Lerp(1f, b.PressedScale, f - 1f);
     }
 }

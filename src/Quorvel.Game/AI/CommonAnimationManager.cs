@@ -19,10 +19,9 @@ public sealed class CommonAnimationManager : Behaviour
     {
         myDecisionManager = GetComponent<DecisionHandler>();
         myDataManager = GetComponent<GlobalDataManager>();
+        // Destroying this component ends the subscription by itself (a fox knocked off in play makes no delegate for it).
         myDecisionManager?.OnActivityChange.Subscribe(Animating);
     }
-
-    protected override void OnDestroyed() => myDecisionManager?.OnActivityChange.Unsubscribe(Animating);
 
     /// <summary>Stands, walks or runs the model for <paramref name="activity"/>; eating shows after a long think.</summary>
     public void Animating(ActivityTypes activity)

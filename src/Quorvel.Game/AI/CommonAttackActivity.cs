@@ -43,6 +43,9 @@ public sealed class CommonAttackActivity : BaseActivity
         myState = Hook<AttackState>(SetAttack, Attack, StopAttack);
         m_listener?.OnBiteAction.Subscribe(FinishAttackHit);
         myAnimation = m_animationAnimator?.GetStateBehaviour<BiteAnimationState>();
+        // The bite's delegate and its room on the animation's exit are made now, so the first attack in play makes neither.
+        completeAttack = CompleteAttack;
+        myAnimation?.OnExitAction.Reserve(2);
     }
 
     void SetAttack()

@@ -29,13 +29,9 @@ public sealed class CommonDecisionHandler : DecisionHandler
         OnActivityChange.Subscribe(ClearPushPending);
     }
 
-    protected override void OnDestroyed()
-    {
-        if (subscribed is null) return;
-        subscribed.OnPlayerDetected.Unsubscribe(HandlePlayer);
-        subscribed.OnTargetDetected.Unsubscribe(HandleTarget);
-        subscribed = null;
-    }
+    // Destroying the handler removes its subscriptions to the detector by itself; unsubscribing here would only make
+    // two delegates for a fox knocked off in play to throw away.
+    protected override void OnDestroyed() => subscribed = null;
 
     void Subscribe()
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Effects;
@@ -24,6 +23,7 @@ public sealed class CommonJumpActivity : BaseActivity
     protected override void OnStart()
     {
         SetComponents();
+        leap = new Leap(this);
         myState = Hook<JumpState>(SetJump, exit: FinishJump);
     }
 
@@ -37,33 +37,56 @@ public sealed class CommonJumpActivity : BaseActivity
         }
         Enter(ActivityTypes.jump);
         // A jump of no length ends inside the start call; it must not be kept as running.
-        var routine = StartRoutine(JumpCoroutine());
+        var routine = StartRoutine(RoutineBody.Free(ref leap, this, static a => new Leap(a)).For());
         jumpRoutine = routine.IsFinished ? null : routine;
     }
 
-    IEnumerator JumpCoroutine()
+    Leap? leap;
+
+    /// <summary>The leap along the link; made at start and set up again for every jump, so jumping allocates nothing.</summary>
+    sealed class Leap : RoutineBody
     {
-        var body = myAgent?.Object ?? Object;
-        var startPos = body.Position;
-        var link = myAgent?.CurrentLink ?? default;
-        var endPos = link.IsValid ? link.EndPosition : startPos;
-        var startRot = body.Rotation;
-        // The animal ends facing along the link; a link straight up keeps its heading.
-        var flat = new Vector3(endPos.X - link.StartPosition.X, 0f, endPos.Z - link.StartPosition.Z);
-        var endRot = link.IsValid && flat.LengthSquared() > 1e-8f ? MathX.LookRotation(flat, Vector3.UnitY) : startRot;
-        float time = Vector3.Distance(startPos, endPos) * m_jumpTimePerUnit;
-        float timer = time;
-        while (timer > 0f)
+        readonly CommonJumpActivity _a;
+        SceneObject? _body;
+        Vector3 _startPos, _endPos;
+        Quaternion _startRot, _endRot;
+        float _time, _timer;
+        bool _begun;
+
+        public Leap(CommonJumpActivity activity) : base(activity) => _a = activity;
+
+        public Leap For() { _begun = false; Current = null; return this; }
+
+        public override bool MoveNext()
         {
-            float p = 1f - timer / time;
-            body.Position = Vector3.Lerp(startPos, endPos, p) + Vector3.UnitY * m_jumpCurve.Evaluate(p);
-            body.Rotation = Quaternion.Lerp(startRot, endRot, p);
-            timer -= Time.DeltaTime;
-            yield return null;
+            var a = _a;
+            if (!_begun)
+            {
+                _begun = true;
+                var body = _body = a.myAgent?.Object ?? a.Object;
+                _startPos = body.Position;
+                var link = a.myAgent?.CurrentLink ?? default;
+                _endPos = link.IsValid ? link.EndPosition : _startPos;
+                _startRot = body.Rotation;
+                // The animal ends facing along the link; a link straight up keeps its heading.
+                var flat = new Vector3(_endPos.X - link.StartPosition.X, 0f, _endPos.Z - link.StartPosition.Z);
+                _endRot = link.IsValid && flat.LengthSquared() > 1e-8f ? MathX.LookRotation(flat, Vector3.UnitY) : _startRot;
+                _time = Vector3.Distance(_startPos, _endPos) * a.m_jumpTimePerUnit;
+                _timer = _time;
+            }
+            if (_timer > 0f)
+            {
+                float p = 1f - _timer / _time;
+                _body!.Position = Vector3.Lerp(_startPos, _endPos, p) + Vector3.UnitY * a.m_jumpCurve.Evaluate(p);
+                _body.Rotation = Quaternion.Lerp(_startRot, _endRot, p);
+                _timer -= a.Time.DeltaTime;
+                return true;
+            }
+            a.myAgent?.CompleteLink();
+            a.jumpRoutine = null;
+            a.SwitchState(a.m_OnSuccessActivity);
+            return false;
         }
-        myAgent?.CompleteLink();
-        jumpRoutine = null;
-        SwitchState(m_OnSuccessActivity);
     }
 
     void FinishJump()

@@ -23,6 +23,8 @@ public sealed class CommonPushedActivity : BaseActivity
     {
         SetComponents();
         myState = Hook<PushedState>(SetPush, Pushed);
+        // Made now, while the level loads: the first knock in play then makes no delegate.
+        landing = Landing;
         if ((myDesicionMaker?.myRig?.Object ?? myAgent?.Object) is { } carrier) PushedBehavior.Prepare(carrier);
     }
 

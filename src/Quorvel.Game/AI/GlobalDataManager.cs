@@ -19,7 +19,7 @@ public sealed class GlobalDataManager : Behaviour
     public SceneObject? Player { get; set; }
 
     /// <summary>Chickens inside the detector; destroyed ones stay until the chicken sensor prunes them.</summary>
-    public List<SceneObject> Targets { get; } = new();
+    public List<SceneObject> Targets { get; } = new(16);
 
     /// <summary>The chicken the chase chose; read by the attack.</summary>
     public SceneObject? CurrentTarget { get; set; }

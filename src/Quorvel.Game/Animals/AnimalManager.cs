@@ -91,6 +91,6 @@ public sealed class AnimalManager : Behaviour
     {
         if (!victory) return;
         var s = Runtime.Settings;
-        s.SetInt("SavedChicken", MathX.AddSaturating(s.GetInt("SavedChicken", 0), totalChickCount));
+        s.SetInt(Farm.FarmManager.ChickensKey, MathX.AddSaturating(Config.CustomPrefs.GetCount(s, Farm.FarmManager.ChickensKey), totalChickCount));
     }
 }

@@ -39,7 +39,10 @@ public abstract class AnimalMovement : Behaviour
     protected Vector3 targetPosition;
 
     PushedBehavior? basePushed;
-    Action<bool>? onBaseLanded;
+    // Made with the animal, so that its first knock in play makes no delegate.
+    readonly Action<bool> onBaseLanded;
+
+    protected AnimalMovement() => onBaseLanded = _ => OnBaseLanded();
     bool restoreKinematic;
 
     /// <summary>Raised with the new activity whenever the current one changes.</summary>
@@ -118,7 +121,7 @@ public abstract class AnimalMovement : Behaviour
             BeginActivity();
             basePushed = PushedBehavior.AddPushedBehavior(Object);
             if (myAgent is not null) myAgent.AutoRepath = false;
-            basePushed.OnLandedAction.Subscribe(onBaseLanded ??= _ => OnBaseLanded());
+            basePushed.OnLandedAction.Subscribe(onBaseLanded);
             activityIsSet = true;
         }
         if (myAgent is not null && myAgent.IsActiveAndEnabled && myAgent.IsOnSurface)

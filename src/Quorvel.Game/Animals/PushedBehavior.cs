@@ -52,6 +52,8 @@ public sealed class PushedBehavior : Behaviour
     {
         foreach (var c in target.Components) if (c is PushedBehavior && !c.IsDestroyed) return;
         var kept = target.AddComponent<PushedBehavior>();
+        // The animal's landing handler (and a brain's) subscribe at each knock: their room is made now.
+        kept.OnLandedAction.Reserve(2);
         kept.finished = true;
         kept.Enabled = false;
     }

@@ -47,7 +47,10 @@ public abstract class WanderingAnimal : AnimalMovement
     Vector3 lastPosition;
     Routine? myCoroutine;
     PushedBehavior? flight;
-    Action<bool>? onFlightLanded;
+    // Made with the animal, so that its first knock in play makes no delegate.
+    readonly Action<bool> onFlightLanded;
+
+    protected WanderingAnimal() => onFlightLanded = OnFlightLanded;
     const float FlightGroundDelay = 0.5f;
     float stackTimer;
     // One path for every walk-point search: a search runs at each walk, and a fresh path each time is garbage.
@@ -303,7 +306,7 @@ public abstract class WanderingAnimal : AnimalMovement
         flight = PushedBehavior.AddPushedBehavior(Object);
         flight.SetBehavior(deathDelay, FlightGroundDelay);
         if (myAgent is not null) myAgent.AutoRepath = false;
-        flight.OnLandedAction.Subscribe(onFlightLanded ??= OnFlightLanded);
+        flight.OnLandedAction.Subscribe(onFlightLanded);
     }
 
     /// <summary>True once a knocked animal has landed and its agent stands on the walkable surface again.</summary>

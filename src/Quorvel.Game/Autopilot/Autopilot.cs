@@ -107,7 +107,12 @@ public sealed class Autopilot : IRuntimeSystem, IPointerSource
     public int Retries { get; private set; }
 
     /// <summary>What the autopilot was doing, and where the axe was, when it last lost a level.</summary>
-    public string LastLoss { get; private set; } = "";
+    public string LastLoss => _lossText ??= _lostAt is { } at ? $"{Text(_lossSaid)} at {at}" : "";
+
+    // The last loss is kept in pieces and written out when it is read: losing must not allocate in play either.
+    Said _lossSaid;
+    Vector3? _lostAt;
+    string? _lossText = "";
 
     /// <summary>Frames seen since the autopilot was switched on; the planner's clock.</summary>
     internal int Frame { get; private set; }
@@ -164,7 +169,7 @@ public sealed class Autopilot : IRuntimeSystem, IPointerSource
         if (_view.RetryButton is { } retry)
         {
             // The button can still be offered for a frame after its tap, until the reload: one loss, one count.
-            if (_lostIn != scene) { _lostIn = scene; LastLoss = $"{Text(_lastPlaying)} at {_view.Axe}"; Retries++; }
+            if (_lostIn != scene) { _lostIn = scene; (_lossSaid, _lostAt, _lossText) = (_lastPlaying, _view.Axe, null); Retries++; }
             Status = "retry";
             if (!_screens.Tap(retry)) _finger.Up();
             return;

@@ -12,6 +12,7 @@ sealed class HerdWatch
 {
     readonly Dictionary<SceneObject, (Vector3 At, int Since)> _still = new();
     readonly Dictionary<SceneObject, int> _homeSince = new();
+    readonly Dictionary<SceneObject, int> _lastHome = new();
     readonly Dictionary<SceneObject, NavAgent?> _agents = new();
     LevelPlan? _plan;
 
@@ -24,7 +25,14 @@ sealed class HerdWatch
         _plan = plan;
         _still.Clear();
         _homeSince.Clear();
+        _lastHome.Clear();
         _agents.Clear();
+        // Room for the whole herd now, while the level is read: the tables fill as animals first move or head home.
+        int herd = plan.Herd.Count;
+        _still.EnsureCapacity(herd);
+        _homeSince.EnsureCapacity(herd);
+        _lastHome.EnsureCapacity(herd);
+        _agents.EnsureCapacity(herd);
     }
 
     /// <summary>Notes, for frame <paramref name="frame"/>, which animals moved on and which head home.</summary>
@@ -39,6 +47,7 @@ sealed class HerdWatch
             bool home = HeadingHome(a);
             if (!_still.TryGetValue(a, out var s) || Flat.Of(p - s.At).Length() > 0.4f || home) _still[a] = (p, frame);
             if (home || !_homeSince.ContainsKey(a)) _homeSince[a] = frame;
+            if (home) _lastHome[a] = frame;
         }
     }
 
@@ -58,6 +67,23 @@ sealed class HerdWatch
     {
         foreach (var kv in _homeSince)
             if (kv.Key.IsAlive && kv.Key.ActiveInHierarchy && frame - kv.Value > frames) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Whether a live animal on <paramref name="block"/> has no way home on foot: it has not been seen heading home in
+    /// the last <paramref name="frames"/> frames, or never.
+    /// </summary>
+    public bool StrandedOn(int block, int frame, int frames)
+    {
+        if (_plan is not { } plan) return false;
+        var animals = Animals;
+        for (int i = 0; i < animals.Count; i++)
+        {
+            var a = animals[i];
+            if (!a.IsAlive || !a.ActiveInHierarchy || plan.BlockAt(a.Position, 0.3f) != block) continue;
+            if (!_lastHome.TryGetValue(a, out int seen) || frame - seen > frames) return true;
+        }
         return false;
     }
 

@@ -73,6 +73,19 @@ public sealed class LevelPlan
             return (dir, distance);
         }
 
+        /// <summary>How far under the top an axe can hang by its blade and still be lifted back on by a drag.</summary>
+        public const float HangDepth = 0.45f;
+
+        /// <summary>How far past the edge an axe can hang by its blade.</summary>
+        public const float HangReach = 1.2f;
+
+        /// <summary>
+        /// Whether an axe at <paramref name="axe"/> is off the top but caught at its lip: past the edge by less than the
+        /// blade's reach, level with the top or hanging a little under it.
+        /// </summary>
+        public bool HangsFrom(Vector3 axe)
+            => axe.Y > Center.Y - HangDepth && axe.Y < Center.Y + 0.5f && Holds(axe, -HangReach) && !Holds(axe, 0f);
+
         /// <summary>The block's top centre.</summary>
         public Vector3 Center => Behaviour.Object.Position;
     }
@@ -210,6 +223,20 @@ public sealed class LevelPlan
                 if (c.IsAlive && !c.IsDestroyPending && c.GetComponent<WoodPartsCounter>() is not null) { markers.Add(marker); break; }
             }
         }
+    }
+
+    /// <summary>Whether a stone of the block stands within <paramref name="within"/> of <paramref name="at"/> on the ground.</summary>
+    public bool StoneNear(int block, Vector3 at, float within)
+    {
+        var spawns = Blocks[block].Behaviour.SpawnPoints;
+        if (spawns is null) return false;
+        for (int i = 0; i < spawns.ChildCount; i++)
+        {
+            var marker = spawns.GetChild(i);
+            if (marker.GetComponent<EnvironmentSpawnPoint>() is { m_Type: EnvironmentType.Stone }
+                && Flat.Of(marker.Position - at).Length() < within) return true;
+        }
+        return false;
     }
 
     readonly Passage?[] _via;

@@ -67,6 +67,9 @@ sealed class Planner
     /// <summary>Whether the axe is on its way over <paramref name="passage"/> (on the deck, or driving into the portal).</summary>
     public bool IsOnWay(LevelPlan.Passage passage) => _cross == passage && _crossStage == 1;
 
+    /// <summary>Whether a crossing over <paramref name="passage"/> is under way, in any stage.</summary>
+    public bool Crosses(LevelPlan.Passage passage) => _cross == passage;
+
     /// <summary>Whether the axe is on a bridge's deck, where there is no room to step aside.</summary>
     public bool IsOnDeck => _cross is { IsTeleport: false } && _crossStage == 1;
 
@@ -149,7 +152,8 @@ sealed class Planner
                 _pilot.Say("knocking the fox off block ", n: _block);
                 return KnockOff(fox, axe, foxBlock);
             }
-            if (_cross is null && BeginRoute(foxBlock, "to the fox on block ", foxBlock, "", out var toFox)) return toFox;
+            // Lining up for another passage counts as not under way: the fox's bites cost more than the detour.
+            if (BeginRoute(foxBlock, "to the fox on block ", foxBlock, "", out var toFox)) return toFox;
         }
 
         if (_cross is not null) return Crossing(axe);
@@ -197,7 +201,7 @@ sealed class Planner
         float best = float.MaxValue;
         foreach (var p in plan.Passages)
         {
-            if (p.From != _block || !p.IsAffordable) continue;
+            if (p.From != _block || !p.IsAffordable || !Needed(p)) continue;
             float d = Vector3.DistanceSquared(p.Spot.BuildSpot!.Position, axe) - (p.To == coopBlock ? 100f : 0f);
             if (d < best) { best = d; build = p; }
         }
@@ -206,7 +210,7 @@ sealed class Planner
         // A passage paid for on a block left earlier (its trees came in after the axe crossed on), or one whose block
         // still has trees to give (the axe was carried off before it had chopped them all).
         foreach (var p in plan.Passages)
-            if (p.IsAffordable && p.From != _block && BeginRoute(p.From, "back to block ", p.From, " to build", out var back)) return back;
+            if (p.IsAffordable && p.From != _block && Needed(p) && BeginRoute(p.From, "back to block ", p.From, " to build", out var back)) return back;
         for (int b = 0; b < plan.Blocks.Count; b++)
         {
             if (b == _block || !Owes(b)) continue;
@@ -352,25 +356,37 @@ sealed class Planner
 
     /// <summary>
     /// Whether a block is worth the trip: the coop stands there, animals of the herd are there, or it pays a passage
-    /// still to build. A side island with none of these (a pig and a few trees) only costs time and risks a fall.
+    /// still to build toward such a block. A side island with none of these (a pig and a few trees) only costs time
+    /// and risks a fall, and so do the trees that would pay its way.
     /// </summary>
-    bool Worth(int block, int coopBlock)
+    bool Worth(int block, int coopBlock) => Worth(block, coopBlock, _plan!.Blocks.Count);
+
+    bool Worth(int block, int coopBlock, int depth)
     {
         var plan = _plan!;
         if (block == coopBlock) return true;
-        foreach (var p in plan.Passages)
-            if (p.From == block && !p.IsBuilt) return true;
         var herd = plan.Herd;
         for (int i = 0; i < herd.Count; i++)
             if (herd[i].IsAlive && herd[i].ActiveInHierarchy && plan.BlockAt(herd[i].Position, 0.3f) == block) return true;
+        // Bounded by the number of blocks, so passages that lead round in a ring end the search.
+        if (depth <= 0) return false;
+        foreach (var p in plan.Passages)
+            if (p.From == block && !p.IsBuilt && Worth(p.To, coopBlock, depth - 1)) return true;
         return false;
     }
 
-    /// <summary>Whether a passage paid by the block is still neither built nor affordable.</summary>
+    /// <summary>
+    /// Whether a passage is still to build and is of use: it leads somewhere worth the trip, or it is a bridge off a
+    /// block where some of the herd has no way home on foot (animals walk over bridges, never through portals).
+    /// </summary>
+    bool Needed(LevelPlan.Passage p)
+        => !p.IsBuilt && (_plan!.CoopBlock < 0 || Worth(p.To, _plan.CoopBlock) || (!p.IsTeleport && _herd.StrandedOn(p.From, Frame, Frames(2f))));
+
+    /// <summary>Whether a needed passage paid by the block is still neither built nor affordable.</summary>
     bool Owes(int block)
     {
         foreach (var p in _plan!.Passages)
-            if (p.From == block && !p.IsBuilt && !p.IsAffordable) return true;
+            if (p.From == block && !p.IsAffordable && Needed(p)) return true;
         return false;
     }
 
@@ -470,6 +486,12 @@ sealed class Planner
                     score += MathF.Min(3f, off) - (off < 2f ? 10f : 0f);
                 }
                 if (door is { } d && plan.CoopBlock == block) score += MathF.Min(3f, Flat.Of(d - at).Length());
+                // A pig walking up bounces a waiting axe, and near an edge the bounce throws it off: wait clear of
+                // the pigs, away from the edges.
+                score += MathF.Min(1.5f, b.Outward(at).Distance);
+                if (_dangers.PigNear(at, 1.5f)) score -= 6f;
+                // Nor against a stone: a drag into it lifts the axe onto it, where it can wedge.
+                if (plan.StoneNear(block, at, 1.3f)) score -= 4f;
                 score -= 0.15f * Flat.Of(at - axe).Length();
                 if (score > best) { best = score; choice = at; }
             }

@@ -70,10 +70,10 @@ sealed class Steering
             bool onTop = block >= 0 && plan.Blocks[block].Holds(axe, 0f);
             // Lining up for a passage is still on the block: only the way over itself leaves the top.
             if (onTop) target = plan.Blocks[block].Clamp(target, Planner.EdgeMargin);
-            // Knocked over the edge and caught at the lip (not yet falling), the axe heads straight back onto the top
-            // before anything else: a pig's berth or a detour would only drag it along the edge until it drops. Once
-            // below the top it cannot climb back (the block's side holds it), so there it is left to its fate.
-            else if (block >= 0 && axe.Y > plan.Blocks[block].Center.Y - 0.1f && !OnBridge(plan, axe, 0.8f)) target = plan.Blocks[block].Clamp(axe, Planner.EdgeMargin + 0.5f);
+            // Knocked over the edge and caught at the lip, or hanging by the blade just under it, the axe heads straight
+            // back onto the top before anything else: a pig's berth or a detour would only drag it along the edge until
+            // it drops, and a drag toward the block lifts a hanging axe back on. Further down it is past saving.
+            else if (!OnBridge(plan, axe, 0.8f) && Lip(plan, axe, block) is { } lip) target = lip.Clamp(axe, Planner.EdgeMargin + 0.5f);
         }
 
         var d = target - axe;
@@ -194,13 +194,15 @@ sealed class Steering
         var wanderers = _dangers.Wanderers;
         for (int i = 0; i < wanderers.Count; i++)
             if (wanderers[i].IsAlive && wanderers[i].ActiveInHierarchy) push += Berth(axe, dir, dist, wanderers[i].Position, AnimalClearance);
-        // A built portal takes the axe as soon as the blade's tip brushes it: only the one being crossed is driven into.
+        // A built portal takes the axe as soon as the blade's tip brushes it: only the one being crossed is driven into,
+        // and that one pushes nothing away while the axe lines up for it either (by a portal near the block's edge,
+        // the push and the edge together would hold the axe still on the spot for good).
         foreach (var p in plan.Passages)
         {
-            if (!p.IsBuilt || !p.IsTeleport) continue;
+            if (!p.IsBuilt || !p.IsTeleport || _planner.Crosses(p)) continue;
             for (int end = 0; end < 2; end++)
             {
-                if (p.PortalEnd(end) is not { } point || _planner.IsOnWay(p)) continue;
+                if (p.PortalEnd(end) is not { } point) continue;
                 var to = Flat.Of(point.Position - axe);
                 float d = to.Length();
                 if (d < PortalClearance && d > 1e-3f) push -= to / d * (PortalClearance - d) * 2f;
@@ -208,6 +210,15 @@ sealed class Steering
         }
         if (push == Vector3.Zero) return target;
         return axe + dir * MathF.Min(dist, 1.0f) + push;
+    }
+
+    // The block whose lip an axe off the top hangs at or just under: the block it was last on, else any within reach.
+    static LevelPlan.Block? Lip(LevelPlan plan, Vector3 axe, int block)
+    {
+        if (block >= 0 && plan.Blocks[block].HangsFrom(axe)) return plan.Blocks[block];
+        for (int i = 0; i < plan.Blocks.Count; i++)
+            if (plan.Blocks[i].HangsFrom(axe)) return plan.Blocks[i];
+        return null;
     }
 
     static bool OnBridge(LevelPlan plan, Vector3 at, float within)

@@ -51,6 +51,20 @@ public static class CustomPrefs
     public static string GetString(IStoredSettings store, string key) => store.GetString(key, DefaultStringValue);
     public static string GetString(IStoredSettings store, string key, string defaultValue) => store.GetString(key, defaultValue);
 
+    /// <summary>
+    /// A stored count that play only raises, or spends down to 0 at most (the coin bank, the saved chickens, the
+    /// eggs). A negative one, which no game can store and only a hand-edited or damaged file holds, reads as 0 with a
+    /// warning and is stored as 0, as an out-of-range stored level is.
+    /// </summary>
+    public static int GetCount(IStoredSettings store, string key)
+    {
+        int stored = store.GetInt(key, DEFAULT_INT_VALUE);
+        if (stored >= 0) return stored;
+        Log.Warning($"The stored \"{key}\" {stored} is negative, which no game can store; counting 0");
+        store.SetInt(key, 0);
+        return 0;
+    }
+
     /// <summary>True exactly when the stored int is 1; an absent key (or one holding -1) gives <paramref name="defaultValue"/>.</summary>
     public static bool GetBool(IStoredSettings store, string key, bool defaultValue = false)
     {

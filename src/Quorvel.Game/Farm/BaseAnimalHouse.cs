@@ -121,8 +121,6 @@ public sealed class BaseAnimalHouse : Behaviour
         productionSpeed = record.productionSpeed;
         if (houseModel is not null) Destroy(houseModel);
         houseModel = record.housePrefab is { } prefab ? Instantiate(prefab, Object.Position, System.Numerics.Quaternion.Identity, Object) : null;
-        // The controls keep clear of the building itself; the animals beside it are lower and need not be measured.
-        if (m_houseGUI?.GetComponent<Quorvel.Engine.UI.WorldBadge>() is { } badge && houseModel is not null) badge.Owner = houseModel;
     }
 
     void SetHouseParameters()

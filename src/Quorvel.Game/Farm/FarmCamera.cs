@@ -19,11 +19,11 @@ public sealed class FarmCamera : Behaviour
     /// <summary>Share of the free area the field may fill.</summary>
     public float m_fill = 0.94f;
     /// <summary>
-    /// How far below the horizon the camera looks, in degrees. Steep enough that a house's badge, just above its
-    /// roof, stays clear of the roof of the house behind it.
+    /// How far below the horizon the camera looks, in degrees. Steep enough that a tall house leaves the front of the
+    /// tile behind it, where that house's badge sits, clear.
     /// </summary>
     public float m_pitch = 62f;
-    /// <summary>The world box to keep in view: the field, its fence and the controls floating above the back row.</summary>
+    /// <summary>The world box to keep in view: the field, its fence and the tallest house in the back row, selected.</summary>
     public Vector3 m_boundsMin = new(-0.4f, 0f, -0.6f), m_boundsMax = new(10.4f, FarmTemplates.ControlsHeight + 0.4f, 10.6f);
     /// <summary>The ground round the field; every mesh of it is kept in view as well.</summary>
     public SceneObject? m_surroundings;
@@ -66,9 +66,9 @@ public sealed class FarmCamera : Behaviour
         fittedWidth = (int)w;
         fittedHeight = (int)h;
         var rotation = MathX.Euler(m_pitch, 0f, 0f);
-        var right = Vector3.Transform(Vector3.UnitX, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
-        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var right = MathX.Transform(Vector3.UnitX, rotation);
+        var up = MathX.Transform(Vector3.UnitY, rotation);
+        var forward = MathX.Transform(Vector3.UnitZ, rotation);
 
         // The box's extent across the view, measured along the camera's right and up.
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
@@ -88,7 +88,7 @@ public sealed class FarmCamera : Behaviour
             {
                 if (r is not { Enabled: true, Mesh: { } mesh }) continue;
                 var toWorld = r.Object.WorldMatrix;
-                foreach (var v in mesh.Positions) Grow(Vector3.Transform(v, toWorld));
+                foreach (var v in mesh.Positions) Grow(MathX.Transform(v, toWorld));
             }
         var free = FreeArea(w, h);
         float unitsPerPixel = MathF.Max((maxX - minX) / (free.Width * m_fill), (maxY - minY) / (free.Height * m_fill));

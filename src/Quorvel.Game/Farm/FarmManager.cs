@@ -1,4 +1,5 @@
 using Quorvel.Engine;
+using Quorvel.Game.Config;
 using Quorvel.Game.Player;
 
 namespace Quorvel.Game.Farm;
@@ -33,9 +34,9 @@ public sealed class FarmManager : Behaviour
     {
         if (!SingleInstance<FarmManager>.Register(this, RefusedInstance.DestroyBehaviour)) return;
         var s = Runtime.Settings;
-        eggs = s.GetInt(EggsKey, 0);
-        wood = s.GetInt(ScoreController.BankKey, 0);
-        homelessChickens = s.GetInt(ChickensKey, 0);
+        eggs = CustomPrefs.GetCount(s, EggsKey);
+        wood = CustomPrefs.GetCount(s, ScoreController.BankKey);
+        homelessChickens = CustomPrefs.GetCount(s, ChickensKey);
     }
 
     protected override void OnStart() => farmGUI?.SetStarts(wood, homelessChickens, eggs);

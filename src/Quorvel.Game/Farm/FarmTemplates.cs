@@ -12,7 +12,7 @@ namespace Quorvel.Game.Farm;
 public static class FarmTemplates
 {
 
-    /// <summary>The highest the controls of the tallest house float, for framing the field.</summary>
+    /// <summary>Height kept in view over the back row when framing the field: the tallest house, selected, with its animal button.</summary>
     public const float ControlsHeight = 3.6f;
 
     /// <summary>The house: a <see cref="BaseAnimalHouse"/> whose model is added per level, and its controls above it.</summary>
@@ -27,45 +27,55 @@ public static class FarmTemplates
     /// <summary>World units per reference unit of a house's controls: 60 reference units to the world unit.</summary>
     const float ControlsUnit = 1f / 60f;
 
+    /// <summary>
+    /// Where the controls' canvas is centred, from the house's foot: the row an idle house shows (its bottom part)
+    /// then lies across the front of the house's own tile, facing the camera.
+    /// </summary>
+    static readonly Vector3 ControlsOffset = new(0f, 0.6f, 0.1f);
+
     static FarmHouseGUI BuildControls(SceneObject house)
     {
-        // 108 x 76 reference units on 1.8 x 1.27 world units: narrower than a tile (2 units), so the controls never
-        // reach over a neighbour's tile. As a badge of the house it sits tight above the model of whatever level it
-        // shows. The row at the bottom is all an idle house shows: a level chip and a thin production bar, or in the
+        // 116 x 84 reference units on 1.93 x 1.4 world units: as wide as a tile allows (2 units) without touching the
+        // neighbour's controls, so the chip and its digit stay large enough to read in a small window. On a full field
+        // every tile's house fills its row on screen, so there is no room above a roof that is not the foot of the
+        // house behind: the controls sit on the front of their own house instead, where they can only be taken for
+        // its own. The row at the bottom is all an idle house shows: a level chip and a thin production bar, or in the
         // bar's place the collect button once the goods are ready. The animal button, shown only while the house is
-        // selected, floats above that row.
-        var size = new Vector2(108, 76);
-        var canvas = Ui.WorldBadge(house, house, "Controls", size, size * ControlsUnit, new Vector3(0, 1.2f, 0));
+        // selected, floats above that row, over the house.
+        var size = new Vector2(116, 84);
+        var canvas = Ui.WorldBadge(house, house, "Controls", size, size * ControlsUnit, ControlsOffset);
         var c = canvas.Object;
+        // The badge keeps clear of nothing: it belongs on its house, and only the window's edges move it.
+        canvas.Object.GetComponent<WorldBadge>()!.Owner = c;
         var gui = c.AddComponent<FarmHouseGUI>();
 
-        var chip = Ui.Image(c, "LevelChip", GoldLip, 18f);
-        Rect(chip).Place(Ui.BottomLeft, new Vector2(2, 0), new Vector2(36, 36));
-        var chipFace = Ui.Image(chip.Object, "Face", Gold, 15f);
-        Rect(chipFace).Place(Ui.Center, new Vector2(0, 1), new Vector2(30, 30));
-        var level = Ui.Text(chipFace.Object, "Level", "1", 26f, Ink, bold: true);
+        var chip = Ui.Image(c, "LevelChip", GoldLip, 22f);
+        Rect(chip).Place(Ui.BottomLeft, new Vector2(2, 0), new Vector2(44, 44));
+        var chipFace = Ui.Image(chip.Object, "Face", Gold, 19f);
+        Rect(chipFace).Place(Ui.Center, new Vector2(0, 1), new Vector2(37, 37));
+        var level = Ui.Text(chipFace.Object, "Level", "1", 32f, Ink, bold: true);
 
-        var track = Ui.Image(c, "Track", Track, 6f);
-        Rect(track).Place(Ui.BottomLeft, new Vector2(42, 12), new Vector2(64, 12));
-        var fill = Ui.Image(track.Object, "Fill", BarFill, 4f);
+        var track = Ui.Image(c, "Track", Track, 7f);
+        Rect(track).Place(Ui.BottomLeft, new Vector2(50, 15), new Vector2(64, 14));
+        var fill = Ui.Image(track.Object, "Fill", BarFill, 5f);
         Rect(fill).Stretch(2, 2, 2, 2);
         fill.FillKind = UiFill.Horizontal;
         fill.Fill = 0f;
 
-        var collect = Ui.Image(c, "CollectButton", Gold, 12f);
-        Rect(collect).Place(Ui.BottomLeft, new Vector2(42, 2), new Vector2(64, 32));
+        var collect = Ui.Image(c, "CollectButton", Gold, 14f);
+        Rect(collect).Place(Ui.BottomLeft, new Vector2(50, 2), new Vector2(64, 40));
         var collectButton = collect.Object.AddComponent<UiButton>();
-        EggIcon(collect.Object, new Vector2(15, 0), 24f);
-        var ready = Ui.Text(collect.Object, "Count", "0", 24f, Ink, bold: true);
-        Rect(ready).Stretch(left: 26, right: 2);
+        EggIcon(collect.Object, new Vector2(16, 0), 28f);
+        var ready = Ui.Text(collect.Object, "Count", "0", 28f, Ink, bold: true);
+        Rect(ready).Stretch(left: 28, right: 2);
         collect.Object.SetActive(false);
 
-        var animal = Ui.Image(c, "AnimalButton", Blue, 12f);
-        Rect(animal).Place(Ui.TopLeft, new Vector2(2, 0), new Vector2(104, 34));
+        var animal = Ui.Image(c, "AnimalButton", Blue, 14f);
+        Rect(animal).Place(Ui.TopLeft, new Vector2(2, 0), new Vector2(112, 38));
         animal.Object.AddComponent<UiButton>();
-        ChickenIcon(animal.Object, new Vector2(20, 0), 24f);
-        var count = Ui.Text(animal.Object, "Count", "0/0", 24f, Color.White, bold: true);
-        Rect(count).Stretch(left: 36, right: 4);
+        ChickenIcon(animal.Object, new Vector2(22, 0), 28f);
+        var count = Ui.Text(animal.Object, "Count", "0/0", 28f, Color.White, bold: true);
+        Rect(count).Stretch(left: 40, right: 4);
         animal.Object.SetActive(false);
 
         gui.m_levelText = level;

@@ -81,17 +81,21 @@ public sealed class AdsManager : Behaviour
         StartRoutine(LoadAdsCoroutine());
     }
 
+    // The wait keeps no deadline of its own: one serves every round while the delay stays the same.
+    WaitRealSeconds? loadWait;
+    WaitRealSeconds LoadWait() => loadWait is { } w && w.Seconds == delayBetweenLoadAds ? w : loadWait = new WaitRealSeconds(delayBetweenLoadAds);
+
     void OnSdkInitialized() => Log.Info("OnSdkInitializedEvent");
 
     IEnumerator LoadAdsCoroutine()
     {
         while (true)
         {
-            if (!IsOnline) yield return new WaitRealSeconds(delayBetweenLoadAds);
+            if (!IsOnline) yield return LoadWait();
             if (!IsInterstitialAvailable) LoadInterstitial();
             if (!IsRewardVideoAvailable) LoadRewardedAd();
             if (!IsShowedBanner) LoadBanner();
-            yield return new WaitRealSeconds(delayBetweenLoadAds);
+            yield return LoadWait();
         }
     }
 

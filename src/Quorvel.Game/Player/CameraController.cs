@@ -71,6 +71,8 @@ public sealed class CameraController : Behaviour
 
     protected override void OnStart()
     {
+        sizeChange = new SizeChange(this);
+        teleportZoom = new TeleportZoom(this);
         myCamera = GetComponent<Camera>();
         baseLocalPosition = Object.LocalPosition;
         hasBase = true;
@@ -116,7 +118,7 @@ public sealed class CameraController : Behaviour
         var shift = hasChain ? Vector2.Lerp(menuShift, play, eased) : play;
         FramingShift = shift;
         var local = Object.LocalRotation;
-        Object.LocalPosition = baseLocalPosition + Vector3.Transform(Vector3.UnitX, local) * shift.X + Vector3.Transform(Vector3.UnitY, local) * shift.Y;
+        Object.LocalPosition = baseLocalPosition + MathX.Transform(Vector3.UnitX, local) * shift.X + MathX.Transform(Vector3.UnitY, local) * shift.Y;
     }
 
     static float Ease(float t) => t * t * (3f - 2f * t);
@@ -137,7 +139,7 @@ public sealed class CameraController : Behaviour
         }
         if (chainPoints.Count == 0) return;
         // The rig turns about the chain's middle; the fit is taken at this frame's turn, so the chain fills the view at every angle.
-        var rotation = rig.Rotation * Object.LocalRotation;
+        var rotation = MathX.Multiply(rig.Rotation, Object.LocalRotation);
         var pivot = Vector3.Lerp(chainCentre, pos, Ease(blend));
         if (!CameraFraming.Fit(chainPoints, pivot, rotation, view, w, h, out menuSize, out menuShift)) return;
         hasChain = true;
@@ -188,7 +190,7 @@ public sealed class CameraController : Behaviour
     {
         if (isStart) return;
         isStart = true;
-        StartRoutine(CameraFOVCoroutine(true));
+        StartRoutine(RoutineBody.Free(ref sizeChange, this, static c => new SizeChange(c)).For(zoomIn: true));
     }
 
     /// <summary>The level ended, won or lost: the view zooms out.</summary>
@@ -196,7 +198,7 @@ public sealed class CameraController : Behaviour
     {
         // A lost axe may be falling off the level: the view stays on the level behind the game-over card.
         if (!win && heldAt is null && SceneObject.Alive(playerTransform)) heldAt = playerTransform!.Position;
-        StartRoutine(CameraFOVCoroutine(false));
+        StartRoutine(RoutineBody.Free(ref sizeChange, this, static c => new SizeChange(c)).For(zoomIn: false));
     }
 
     /// <summary>A teleport's zoom over <paramref name="time"/> seconds; dropped while the start swing or another zoom runs.</summary>
@@ -204,7 +206,7 @@ public sealed class CameraController : Behaviour
     {
         if (myCoroutine is not null) return;
         // A zoom with nothing to do ends inside the start call; it must not be kept as running.
-        var zoom = StartRoutine(ZoomCoroutine(time));
+        var zoom = StartRoutine(RoutineBody.Free(ref teleportZoom, this, static c => new TeleportZoom(c)).For(time));
         myCoroutine = zoom.IsFinished ? null : zoom;
     }
 
@@ -231,35 +233,71 @@ public sealed class CameraController : Behaviour
         myCoroutine = null;
     }
 
-    IEnumerator CameraFOVCoroutine(bool zoomIn)
+    // Zooms come with every start, end and teleport: their routines are made at start and set up again (For) each time.
+    SizeChange? sizeChange;
+    TeleportZoom? teleportZoom;
+
+    /// <summary>The view's size eases to the play size (zooming in) or the end size over the zoom-out time.</summary>
+    sealed class SizeChange : RoutineBody
     {
-        if (myCamera is null || m_zoomOutTime <= 0f) yield break;
-        float s0 = myCamera.OrthographicSize;
-        float target = zoomIn ? PlaySize : EndSize;
-        float timer = m_zoomOutTime;
-        while (timer > 0f)
+        readonly CameraController _c;
+        bool _zoomIn, _begun;
+        float _s0, _target, _timer;
+
+        public SizeChange(CameraController c) : base(c) => _c = c;
+
+        public SizeChange For(bool zoomIn) { _zoomIn = zoomIn; _begun = false; Current = null; return this; }
+
+        public override bool MoveNext()
         {
-            timer -= Time.DeltaTime;
-            float size = s0 + (target - s0) * (1f - timer / m_zoomOutTime);
-            myCamera.OrthographicSize = MathX.Clamp(size, MathF.Min(s0, target), MathF.Max(s0, target));
-            yield return null;
+            var c = _c;
+            var camera = c.myCamera;
+            if (!_begun)
+            {
+                _begun = true;
+                if (camera is null || c.m_zoomOutTime <= 0f) return false;
+                _s0 = camera.OrthographicSize;
+                _target = _zoomIn ? PlaySize : EndSize;
+                _timer = c.m_zoomOutTime;
+            }
+            if (_timer <= 0f) return false;
+            _timer -= c.Time.DeltaTime;
+            float size = _s0 + (_target - _s0) * (1f - _timer / c.m_zoomOutTime);
+            camera!.OrthographicSize = MathX.Clamp(size, MathF.Min(_s0, _target), MathF.Max(_s0, _target));
+            return true;
         }
     }
 
-    IEnumerator ZoomCoroutine(float time)
+    /// <summary>A teleport's zoom: the view's size follows the zoom curve over the flight's time.</summary>
+    sealed class TeleportZoom : RoutineBody
     {
-        if (myCamera is not null && time > 0f)
+        readonly CameraController _c;
+        bool _begun;
+        float _s0, _time, _timer;
+
+        public TeleportZoom(CameraController c) : base(c) => _c = c;
+
+        public TeleportZoom For(float time) { _time = time; _begun = false; Current = null; return this; }
+
+        public override bool MoveNext()
         {
-            // Without the coop's widening: that keeps riding on top, and must not be baked into the teleport's zoom.
-            float s0 = hasZoomBase ? unzoomedSize : myCamera.OrthographicSize;
-            float timer = time;
-            while (timer > 0f)
+            var c = _c;
+            var camera = c.myCamera;
+            if (!_begun)
             {
-                timer -= Time.DeltaTime;
-                myCamera.OrthographicSize = m_zoomCurve.Evaluate(1f - timer / time) * s0;
-                yield return null;
+                _begun = true;
+                // Without the coop's widening: that keeps riding on top, and must not be baked into the teleport's zoom.
+                if (camera is not null && _time > 0f) _s0 = c.hasZoomBase ? c.unzoomedSize : camera.OrthographicSize;
+                _timer = camera is not null && _time > 0f ? _time : 0f;
             }
+            if (_timer > 0f)
+            {
+                _timer -= c.Time.DeltaTime;
+                camera!.OrthographicSize = c.m_zoomCurve.Evaluate(1f - _timer / _time) * _s0;
+                return true;
+            }
+            c.myCoroutine = null;
+            return false;
         }
-        myCoroutine = null;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Physics;
@@ -132,6 +131,9 @@ public sealed class PlayerController : Behaviour
 
     protected override void OnStart()
     {
+        deathCheck = new DeathCheck(this);
+        topple = new Topple(this);
+        velocityWait = new VelocityWait(this);
         myRig = GetComponent<Body>();
         myJoystick = GetComponent<Jopstick>();
         physics = PhysicsWorld.Of(Runtime);
@@ -241,7 +243,7 @@ public sealed class PlayerController : Behaviour
         }
         else
         {
-            DeathCheckCoroutine = StartRoutine(DelayedDeathCoroutine());
+            DeathCheckCoroutine = StartRoutine(RoutineBody.Free(ref deathCheck, this, static p => new DeathCheck(p)).For());
         }
     }
 
@@ -265,17 +267,42 @@ public sealed class PlayerController : Behaviour
         return physics.CheckSphere(p, sphereRadius, m_groundMask, ignoreTriggers: true);
     }
 
-    IEnumerator DelayedDeathCoroutine()
+    // The routines below are made at start and run again (each is set up by its For), so falls, knocks and losses
+    // in play allocate nothing.
+    DeathCheck? deathCheck;
+    Topple? topple;
+    VelocityWait? velocityWait;
+    static readonly WaitSeconds DeathCheckWait = new(0.15f);
+    static readonly WaitSeconds KnockWait = new(0.2f);
+
+    /// <summary>No ground under the axe: a short wait, then, still without ground during play, the level is lost.</summary>
+    sealed class DeathCheck : RoutineBody
     {
-        deathCheckTimer = 0.35f;
-        yield return new WaitSeconds(0.15f);
-        // Only a fall during play ends the level: an axe toppling after a level lost otherwise must not end it twice.
-        if (!HasGround(0.4f) && !levelEnded)
+        readonly PlayerController _p;
+        int _step;
+
+        public DeathCheck(PlayerController p) : base(p) => _p = p;
+
+        public DeathCheck For() { _step = 0; Current = null; return this; }
+
+        public override bool MoveNext()
         {
-            gameManager?.OnGameOverAction.Raise(false);
-            gameIsStarted = false;
+            var p = _p;
+            if (_step++ == 0)
+            {
+                p.deathCheckTimer = 0.35f;
+                Current = DeathCheckWait;
+                return true;
+            }
+            // Only a fall during play ends the level: an axe toppling after a level lost otherwise must not end it twice.
+            if (!p.HasGround(0.4f) && !p.levelEnded)
+            {
+                p.gameManager?.OnGameOverAction.Raise(false);
+                p.gameIsStarted = false;
+            }
+            p.DeathCheckCoroutine = null;
+            return false;
         }
-        DeathCheckCoroutine = null;
     }
 
     /// <summary>The level ended: the victory effect, or toppling; control off either way.</summary>
@@ -303,20 +330,34 @@ public sealed class PlayerController : Behaviour
             SetBoost();
         }
         // An axe hidden in a teleport's flight has nothing to topple; physics takes it once it shows again.
-        if (Object.ActiveInHierarchy) StartRoutine(OnDeathCoroutine());
+        if (Object.ActiveInHierarchy) StartRoutine(RoutineBody.Free(ref topple, this, static p => new Topple(p)).For());
     }
 
-    IEnumerator OnDeathCoroutine()
+    /// <summary>The lost axe tips over and its spin runs down over a second.</summary>
+    sealed class Topple : RoutineBody
     {
-        float startSpeed = rotationSpeed;
-        float timer = 1f;
-        while (timer > 0f)
+        readonly PlayerController _p;
+        float _startSpeed, _timer;
+
+        public Topple(PlayerController p) : base(p) => _p = p;
+
+        public Topple For()
         {
-            timer -= Time.DeltaTime;
-            Object.Rotate(Vector3.UnitX, 1f);
-            myRig?.AddForce(new Vector3(0f, -10f, 0f) * 250f);
-            rotationSpeed = MathX.Lerp(startSpeed, 0f, 1f - timer);
-            yield return null;
+            _startSpeed = _p.rotationSpeed;
+            _timer = 1f;
+            Current = null;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var p = _p;
+            if (_timer <= 0f) return false;
+            _timer -= p.Time.DeltaTime;
+            p.Object.Rotate(Vector3.UnitX, 1f);
+            p.myRig?.AddForce(new Vector3(0f, -10f, 0f) * 250f);
+            p.rotationSpeed = MathX.Lerp(_startSpeed, 0f, 1f - _timer);
+            return true;
         }
     }
 
@@ -347,15 +388,34 @@ public sealed class PlayerController : Behaviour
             myRig.Velocity = Vector3.Zero;
             myRig.AddImpulse((direction * 20f + Vector3.UnitY * upMultiplier * 10f) * force * 5f);
         }
-        StartRoutine(VelocityWaitCoroutine());
+        StartRoutine(RoutineBody.Free(ref velocityWait, this, static p => new VelocityWait(p)).For());
     }
 
-    IEnumerator VelocityWaitCoroutine()
+    /// <summary>A knocked axe is the player's again once it has nearly stopped, at least a moment after the knock.</summary>
+    sealed class VelocityWait : RoutineBody
     {
-        yield return new WaitSeconds(0.2f);
-        while (myRig is not null && myRig.Speed > 1f) yield return null;
-        // A level that ended while the axe flew keeps it out of the player's hands.
-        canControl = !levelEnded;
+        readonly PlayerController _p;
+        bool _waited;
+
+        public VelocityWait(PlayerController p) : base(p) => _p = p;
+
+        public VelocityWait For() { _waited = false; Current = null; return this; }
+
+        public override bool MoveNext()
+        {
+            var p = _p;
+            if (!_waited)
+            {
+                _waited = true;
+                Current = KnockWait;
+                return true;
+            }
+            Current = null;
+            if (p.myRig is not null && p.myRig.Speed > 1f) return true;
+            // A level that ended while the axe flew keeps it out of the player's hands.
+            p.canControl = !p.levelEnded;
+            return false;
+        }
     }
 
     /// <summary>A teleport hides the axe and shows it again.</summary>

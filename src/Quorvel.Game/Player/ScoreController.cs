@@ -59,7 +59,7 @@ public sealed class ScoreController : Behaviour
 
     void SetDependancies(GameSessionManager gameManager) => this.gameManager = gameManager;
 
-    protected override void OnCreate() => _totalBank = Runtime.Settings.GetInt(BankKey, 0);
+    protected override void OnCreate() => _totalBank = Config.CustomPrefs.GetCount(Runtime.Settings, BankKey);
 
     protected override void OnStart() => gameManager?.OnGameOverAction.Subscribe(SaveScore, LevelOutcomeOrder.Score);
 

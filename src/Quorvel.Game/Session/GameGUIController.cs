@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Text;
 using Quorvel.Engine;
 using Quorvel.Engine.Injection;
@@ -93,6 +92,7 @@ public sealed class GameGUIController : Behaviour
 
     protected override void OnStart()
     {
+        finishGame = new WaitThenRun(this);
         scoreBuilder = new StringBuilder(8);
         m_startButton?.AddClickHandler(StartGame);
         m_retryButton?.AddClickHandler(RestartLevel);
@@ -227,16 +227,13 @@ public sealed class GameGUIController : Behaviour
     {
         levelOver = true;
         SetPanel(m_ingamePanel, false);
-        StartRoutine(FinishGameCoroutine(win));
+        // The result screen follows after the screen delay; the routine and its two endings are made once.
+        var show = win ? (showVictory ??= ShowVictoryMenu) : (showGameOver ??= ShowGameOverMenu);
+        StartRoutine(RoutineBody.Free(ref finishGame, this, static o => new WaitThenRun(o)).For(m_showGUIDelay, show));
     }
 
-    /// <summary>Waits the screen delay, then shows the victory or game-over screen.</summary>
-    public IEnumerator FinishGameCoroutine(bool victory)
-    {
-        yield return new WaitSeconds(m_showGUIDelay);
-        if (victory) ShowVictoryMenu();
-        else ShowGameOverMenu();
-    }
+    WaitThenRun? finishGame;
+    Action? showVictory, showGameOver;
 
     /// <summary>Shows the victory screen and clears the repeat pick, so the next repeat level is picked anew.</summary>
     public void ShowVictoryMenu()

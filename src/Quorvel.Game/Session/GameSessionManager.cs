@@ -110,6 +110,12 @@ public sealed class GameSessionManager : Behaviour
         if (index >= ids.Count)
         {
             index = Runtime.Settings.GetInt(LevelPresetKey, 0);
+            // A pick outside the list, which only a hand-edited file holds, would leave the scene without a level.
+            if (index < 0 || index >= ids.Count)
+            {
+                Engine.Diagnostics.Log.Warning($"The stored \"{LevelPresetKey}\" {index} names no level; picking one anew");
+                index = 0;
+            }
             if (index == 0)
             {
                 index = Random.Range(m_numberLevelToRepeat, ids.Count);
@@ -164,6 +170,18 @@ public sealed class GameSessionManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// A game closed over the victory card, before the delayed reload that stores the next level, would replay the
+    /// level just won: the win is reported and the next level stored on the way out instead.
+    /// </summary>
+    protected override void OnQuit()
+    {
+        if (!IsInvoking(nameof(StartNextLevel))) return;
+        CancelInvoke(nameof(StartNextLevel));
+        ReportFinish(true);
+        StoreNextLevel();
+    }
+
     /// <summary>Brings the cover up so that it is full when the next level's reload comes.</summary>
     public void CoverForNextLevel() => LevelFade.Ensure(Runtime).Cover(LevelFade.CoverTime);
 
@@ -172,9 +190,14 @@ public sealed class GameSessionManager : Behaviour
     {
         ReportFinish(true);
         if (levelNumber >= m_advMinLevel) Interst.Instance?.ShowInterstitial(m_interstitialTime, AdPlacementTypes.victory);
+        StoreNextLevel();
+        Runtime.Scenes.Reload();
+    }
+
+    void StoreNextLevel()
+    {
         levelNumber = Math.Min(levelNumber + 1, MaxLevelNumber - 1);
         Runtime.Settings.SetInt(LevelKey, levelNumber);
-        Runtime.Scenes.Reload();
     }
 
     /// <summary>The Retry button: reports the loss, may show an interstitial and replays the same level.</summary>

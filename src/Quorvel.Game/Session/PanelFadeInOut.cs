@@ -1,4 +1,3 @@
-using System.Collections;
 using Quorvel.Engine;
 using Quorvel.Engine.UI;
 
@@ -21,23 +20,53 @@ public sealed class PanelFadeInOut : Behaviour
     {
         group ??= GetComponent<UiGroup>();
         StopRoutine(myCoroutine);
-        myCoroutine = StartRoutine(FadeCoroutine(IsFadeOut, callback));
+        myCoroutine = StartRoutine(RoutineBody.Free(ref fade, this, static p => new Fade(p)).For(IsFadeOut, callback));
     }
 
-    IEnumerator FadeCoroutine(bool fadeOut, Action? callback)
+    Fade? fade;
+
+    public PanelFadeInOut() => fade = new Fade(this);
+
+    /// <summary>One fade; made with the fader and set up again for each, so hints that come and go allocate nothing.</summary>
+    sealed class Fade : RoutineBody
     {
-        finish = fadeOut ? 0f : 1f;
-        start = group?.Alpha ?? finish;
-        float timer = m_fadeTime;
-        while (timer > 0f)
+        readonly PanelFadeInOut _p;
+        Action? _callback;
+        bool _fadeOut, _begun;
+        float _timer;
+
+        public Fade(PanelFadeInOut p) : base(p) => _p = p;
+
+        public Fade For(bool fadeOut, Action? callback)
         {
-            timer -= Time.DeltaTime;
-            float t = 1f - timer / m_fadeTime;
-            float a = start + (finish - start) * t;
-            if (group is not null) group.Alpha = start < finish ? MathX.Clamp(a, start, finish) : MathX.Clamp(a, finish, start);
-            yield return null;
+            (_fadeOut, _callback, _begun) = (fadeOut, callback, false);
+            Current = null;
+            return this;
         }
-        if (group is not null) group.Alpha = finish;
-        callback?.Invoke();
+
+        public override bool MoveNext()
+        {
+            var p = _p;
+            if (!_begun)
+            {
+                _begun = true;
+                p.finish = _fadeOut ? 0f : 1f;
+                p.start = p.group?.Alpha ?? p.finish;
+                _timer = p.m_fadeTime;
+            }
+            if (_timer > 0f)
+            {
+                _timer -= p.Time.DeltaTime;
+                float t = 1f - _timer / p.m_fadeTime;
+                float a = p.start + (p.finish - p.start) * t;
+                if (p.group is not null) p.group.Alpha = p.start < p.finish ? MathX.Clamp(a, p.start, p.finish) : MathX.Clamp(a, p.finish, p.start);
+                return true;
+            }
+            if (p.group is not null) p.group.Alpha = p.finish;
+            var callback = _callback;
+            _callback = null;
+            callback?.Invoke();
+            return false;
+        }
     }
 }

@@ -24,3 +24,29 @@ public class ChickenHouseGUIBarTests
         Assert.Equal(visible ? 1f : 0f, badge.Opacity);
     }
 }
+
+[Collection(Quorvel.Tests.Session.GameCollection.Name)]
+public class CoopCounterOverviewTests
+{
+    [Theory]
+    [InlineData(0, 540, 960, true)]
+    [InlineData(4, 540, 960, true)]
+    [InlineData(11, 540, 960, false)]
+    [InlineData(19, 540, 960, false)]
+    [InlineData(19, 1280, 720, true)]
+    public void The_coops_counter_waits_for_the_play_camera_only_where_the_menus_overview_draws_it_too_small_to_read(int levelNumber, int width, int height, bool onMenu)
+    {
+        using var game = new Quorvel.Tests.Session.GameFixture(levelNumber: levelNumber);
+        game.Runtime.Screen.Resize(width, height);
+        game.Host.Step(30);
+        var badge = game.Runtime.ActiveScene.FindAll<WorldBadge>().Single(b => b.Object.Name == "Counter");
+        var canvas = badge.GetComponent<UiCanvas>()!;
+        float scale = canvas.ScreenRect.Width / canvas.ReferenceSize.X / ScreenLayout.Scale(width, height);
+        Assert.True(onMenu == (badge.Fade == 1f), $"level {levelNumber + 1}: the counter is drawn at {scale:0.000} of the screens' scale and faded to {badge.Fade}");
+
+        game.TapStart();
+        game.Host.Step(240);
+        scale = canvas.ScreenRect.Width / canvas.ReferenceSize.X / ScreenLayout.Scale(width, height);
+        Assert.True(scale >= badge.MinScale, $"level {levelNumber + 1}: in play the counter is drawn at {scale:0.000} of the screens' scale");
+    }
+}

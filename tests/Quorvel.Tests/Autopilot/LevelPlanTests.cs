@@ -31,4 +31,29 @@ public class LevelPlanTests
         Assert.True(Vector3.Distance(expected, direction) < 1e-3f, $"direction {direction}, expected {expected}");
         Assert.Equal(distance, left, 3);
     }
+
+    /// <summary>
+    /// Where an axe knocked off a block can still be saved by steering back: caught at the lip or hanging by its blade
+    /// under it (a real one rests about 0.31 under the top, 0.37 past the edge), and not once it hangs deeper, is
+    /// farther out or stands on the top.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 3.37f, -0.31f, 0f, true)]    // hanging by the blade past the +x side
+    [InlineData(false, 0.5f, -0.31f, -2.37f, true)] // past the -z side (half depth 2)
+    [InlineData(false, 3.2f, 0f, 1f, true)]         // at the lip, not yet dropped
+    [InlineData(false, 2.5f, 0f, 0f, false)]        // on the top
+    [InlineData(false, 3.37f, -0.7f, 0f, false)]    // too deep to be lifted
+    [InlineData(false, 4.6f, -0.31f, 0f, false)]    // too far out for the blade to rest on the top
+    [InlineData(true, 0f, -0.31f, 3.37f, true)]     // round: past the rim
+    [InlineData(true, 2.0f, -0.31f, 2.0f, false)]   // round: over the top inside the rim
+    public void An_axe_counts_as_hanging_from_the_lip_only_where_a_drag_back_can_lift_it(bool round, float x, float y, float z, bool hangs)
+    {
+        using var host = new HeadlessHost();
+        var o = host.Runtime.CreateObject("Block");
+        o.Position = new Vector3(10f, 0.3f, -4f);
+        o.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var block = new LevelPlan.Block(0, o.AddComponent<LevelBlock>(), round ? new Vector2(3f, 3f) : new Vector2(3f, 2f), round);
+
+        Assert.Equal(hangs, block.HangsFrom(o.TransformPoint(new Vector3(x, y, z))));
+    }
 }

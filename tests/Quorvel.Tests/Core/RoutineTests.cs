@@ -226,6 +226,70 @@ public class RoutineTests
         Assert.NotSame(first, other.StartRoutine(body.Begin()));
     }
 
+    /// <summary>A body made with its owner: counts the frames it runs, ending after <see cref="Frames"/>.</summary>
+    sealed class Owned : RoutineBody
+    {
+        public Owned(Host owner) : base(owner) { }
+        public int Frames = 2, Step;
+        public Owned Begin() { Step = 0; return this; }
+        public override bool MoveNext() => ++Step < Frames;
+    }
+
+    [Fact]
+    public void A_body_made_with_its_owner_waits_unstarted_and_a_start_while_it_runs_gets_a_body_of_its_own()
+    {
+        var (host, b) = Make();
+        using var _ = host;
+        Owned? kept = new(b);
+        var made = kept;
+        Assert.False(kept.IsRunning);
+
+        var first = b.StartRoutine(RoutineBody.Free(ref kept, b, static o => new Owned(o) { Frames = 4 }).Begin());
+        Assert.Same(made, kept);
+        Assert.True(first.IsRunning);
+
+        // Asked again mid-run: the running one goes on, a new body (kept from now on) runs beside it.
+        var second = b.StartRoutine(RoutineBody.Free(ref kept, b, static o => new Owned(o) { Frames = 4 }).Begin());
+        Assert.NotSame(made, kept);
+        Assert.NotSame(first, second);
+        host.Step(2);
+        Assert.True(first.IsFinished);
+        Assert.Equal(2, made.Step);
+        Assert.True(second.IsRunning);
+        host.Step(3);
+        Assert.True(second.IsFinished);
+        Assert.Equal(4, kept!.Step);
+
+        // Both done: the kept one is free again and keeps its routine.
+        Assert.Same(second, b.StartRoutine(RoutineBody.Free(ref kept, b, static o => new Owned(o)).Begin()));
+    }
+
+    public static TheoryData<string, float, int> WaitThenRunCases => new()
+    {
+        // Frames of 0.1 s: the action runs once, in the first frame that ends the wait (counted from 1).
+        { "a wait of 0.25 s", 0.25f, 3 },
+        { "no wait: the next frame", 0f, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaitThenRunCases))]
+    public void Wait_then_run_runs_its_action_once_when_the_wait_is_over(string _, float seconds, int frame)
+    {
+        var (host, b) = Make();
+        using var __ = host;
+        var body = new WaitThenRun(b);
+        int ran = 0, at = -1;
+        Action act = () => { ran++; at = host.Runtime.Time.FrameCount; };
+        for (int run = 0; run < 2; run++)
+        {
+            int start = host.Runtime.Time.FrameCount;
+            var r = b.StartRoutine(body.For(seconds, act));
+            host.Step(frame + 3);
+            Assert.True(r.IsFinished);
+            Assert.Equal((run + 1, frame), (ran, at - start + 1));
+        }
+    }
+
     [Fact]
     public void A_delayed_call_of_an_unknown_operation_is_refused()
     {

@@ -90,7 +90,7 @@ public sealed class FarmLayoutTests
     [InlineData(1280, 720, false)]
     [InlineData(540, 960, true)]
     [InlineData(1280, 720, true)]
-    public void On_a_full_field_each_badge_sits_over_its_own_tile_clear_of_the_fence_the_other_badges_and_the_roofs_behind(int width, int height, bool tallBeforeLow)
+    public void On_a_full_field_each_badge_is_readable_and_sits_on_its_own_house_clear_of_the_fence_the_other_badges_and_the_other_houses(int width, int height, bool tallBeforeLow)
     {
         using var farm = GameFarm(width, height, SaveOf(tallBeforeLow ? TallBeforeLow : FullField));
         farm.Wait(TimeSpan.FromMinutes(30)); // goods ready on every house with animals: the collect buttons show
@@ -103,7 +103,7 @@ public sealed class FarmLayoutTests
         float k = ScreenLayout.Scale(width, height);
 
         var badges = new List<(string what, PixelRect row)>();
-        var roofs = new List<(string what, PixelRect roof)>();
+        var buildings = new List<(string what, PixelRect seen)>();
         for (int x = 0; x < FarmField.Size; x++)
             for (int z = 0; z < FarmField.Size; z++)
             {
@@ -111,11 +111,15 @@ public sealed class FarmLayoutTests
                 string what = $"{house.HouseType} {house.houseLevel} at [{x},{z}]";
                 var row = ShownRow(house);
                 badges.Add((what, row));
-                foreach (var r in house.GetComponentsInChildren<MeshRenderer>().Where(r => r.Object.Name.Contains("Roof", StringComparison.Ordinal)))
-                    roofs.Add((what, WorldBadge.Silhouette(r.Object, cam)!.Value));
+                var building = WorldBadge.Silhouette(house.houseModel!, cam)!.Value;
+                buildings.Add((what, building));
+                // Between its own tile's front and back edges, where it cannot be taken for a neighbour's.
+                float front = cam.WorldToScreenPoint(FarmField.TilePosition(x, z) + new Vector3(0, 0, -1)).Y;
+                float back = cam.WorldToScreenPoint(FarmField.TilePosition(x, z) + new Vector3(0, 0, 1)).Y;
+                Assert.True(row.Y >= front - 1f && row.Max.Y <= back + 1f, $"{what}: the badge {row} leaves its tile ({front:0}..{back:0} up the screen)");
 
-                // Readable, and no wider than its own tile where the house stands.
-                Assert.True(row.Height >= 18f * k, $"{what}: the badge is {row.Height:0} px high");
+                // Readable (the chip's digit a fair size even in a small window), and no wider than its own tile.
+                Assert.True(row.Height >= MathF.Max(16f, 24f * k), $"{what}: the badge is {row.Height:0} px high");
                 float left = cam.WorldToScreenPoint(FarmField.TilePosition(x, z) + new Vector3(-1, 0, 0)).X;
                 float right = cam.WorldToScreenPoint(FarmField.TilePosition(x, z) + new Vector3(1, 0, 0)).X;
                 Assert.True(row.X >= left - 1f && row.Max.X <= right + 1f, $"{what}: the badge {row} leaves its tile ({left:0}..{right:0})");
@@ -127,11 +131,11 @@ public sealed class FarmLayoutTests
         {
             for (int j = i + 1; j < badges.Count; j++)
                 Assert.False(ScreenLayout.Overlaps(badges[i].row, badges[j].row), $"the badges of {badges[i].what} and {badges[j].what} overlap");
-            foreach (var (owner, roof) in roofs)
+            foreach (var (owner, seen) in buildings)
             {
                 if (owner == badges[i].what) continue;
-                float hidden = OverlapArea(badges[i].row, roof) / (roof.Width * roof.Height);
-                Assert.True(hidden <= 0.2f, $"the badge of {badges[i].what} hides {hidden:P0} of the roof of {owner}");
+                float hidden = OverlapArea(badges[i].row, seen) / (badges[i].row.Width * badges[i].row.Height);
+                Assert.True(hidden <= 0.05f, $"{hidden:P0} of the badge of {badges[i].what} lies on the house {owner}");
             }
         }
     }

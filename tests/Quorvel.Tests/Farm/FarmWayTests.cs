@@ -49,6 +49,54 @@ public sealed class FarmWayTests
         Assert.Equal(40 - cost, FarmManager.Instance!.wood);
     }
 
+    static readonly string[] CountKeys = { ScoreController.BankKey, FarmManager.ChickensKey, FarmManager.EggsKey };
+
+    [Theory]
+    [InlineData(ScoreController.BankKey)]
+    [InlineData(FarmManager.ChickensKey)]
+    [InlineData(FarmManager.EggsKey)]
+    public void A_negative_stored_count_from_a_hand_edited_file_reads_as_none_with_one_warning_in_the_level_and_on_the_farm(string key)
+    {
+        var log = new Engine.Diagnostics.MemoryLogSink();
+        Engine.Diagnostics.Log.AddSink(log);
+        try
+        {
+            using var game = new GameFixture(settings: s =>
+            {
+                foreach (var k in CountKeys) s.SetInt(k, k == key ? -50 : 7);
+            });
+            Assert.Equal(key == ScoreController.BankKey ? 0 : 7, game.Score.TotalBank);
+
+            OpenFarmFromTheMenu(game);
+            var panel = game.Runtime.ActiveScene.Find<FarmGUIPanel>(true)!;
+            var shown = new Dictionary<string, string>
+            {
+                [ScoreController.BankKey] = panel.m_woodText!.Text,
+                [FarmManager.ChickensKey] = panel.m_homlessChicksText!.Text,
+                [FarmManager.EggsKey] = panel.m_eggsText!.Text,
+            };
+            foreach (var k in CountKeys)
+            {
+                Assert.Equal(k == key ? "0" : "7", shown[k]);
+                Assert.Equal(k == key ? 0 : 7, game.Settings.GetInt(k));
+            }
+            Assert.Single(log.Lines, l => l.Level == Engine.Diagnostics.LogLevel.Warning && l.Message.Contains($"\"{key}\" -50 is negative"));
+        }
+        finally { Engine.Diagnostics.Log.RemoveSink(log); }
+    }
+
+    [Fact]
+    public void A_won_level_adds_its_survivors_to_a_flock_stored_negative_as_to_none()
+    {
+        using var game = new GameFixture(settings: s => s.SetInt(FarmManager.ChickensKey, -50));
+        game.TapStart();
+        int survivors = game.Runtime.ActiveScene.Find<Game.Animals.AnimalManager>(true)!.TotalChickCount;
+        Assert.True(survivors > 0);
+        game.Session.OnGameOverAction.Raise(true);
+        game.Host.Step();
+        Assert.Equal(survivors, game.Settings.GetInt(FarmManager.ChickensKey));
+    }
+
     // The gear on the main menu, then its farm row.
     static void OpenFarmFromTheMenu(GameFixture game)
     {

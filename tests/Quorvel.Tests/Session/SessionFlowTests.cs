@@ -57,6 +57,42 @@ public class SessionFlowTests
         finally { Engine.Diagnostics.Log.RemoveSink(log); }
     }
 
+    [Theory]
+    [InlineData(true, 0.5f, 1)]  // closed over the victory card: the win is kept
+    [InlineData(true, 1.6f, 1)]  // after the reload: the next level was stored already, and is not skipped
+    [InlineData(false, 0.5f, 0)] // a lost level stays to be played
+    public void Closing_the_game_over_the_victory_card_keeps_the_level_won(bool won, float after, int advanced)
+    {
+        using var game = new GameFixture(levelNumber: 4);
+        game.TapStart();
+        game.Session.OnGameOverAction.Raise(won);
+        game.Host.RunSeconds(after);
+        game.Runtime.NotifyQuit();
+
+        Assert.Equal(4 + advanced, game.Settings.GetInt(GameSessionManager.LevelKey));
+        Assert.Equal(won ? 1 : 0, game.PrimaryAnalytics.Events.Count(e => e.Name == "level_finish"));
+    }
+
+    [Theory]
+    [InlineData(500)]
+    [InlineData(-3)]
+    [InlineData(int.MaxValue)]
+    public void A_stored_repeat_pick_outside_the_level_list_is_picked_anew_so_the_level_is_still_built(int stored)
+    {
+        var log = new Engine.Diagnostics.MemoryLogSink();
+        Engine.Diagnostics.Log.AddSink(log);
+        try
+        {
+            using var game = new GameFixture(levelNumber: 40, settings: s => s.SetInt(GameSessionManager.LevelPresetKey, stored));
+            Assert.InRange(game.Session.LevelIndex, game.Session.LevelToRepeat, game.LevelCount - 1);
+            Assert.Equal(game.Session.LevelIndex, game.Settings.GetInt(GameSessionManager.LevelPresetKey));
+            Assert.Equal("LEVEL 41", game.Gui.m_levelNumberText!.Text);
+            Assert.NotNull(game.Runtime.ActiveScene.Find<Quorvel.Game.Animals.ChikenCollector>(true));
+            Assert.Contains(log.Lines, l => l.Level == Engine.Diagnostics.LogLevel.Warning && l.Message.Contains($"\"Level_preset\" {stored} names no level"));
+        }
+        finally { Engine.Diagnostics.Log.RemoveSink(log); }
+    }
+
     [Fact]
     public void Levels_past_the_list_pick_from_the_repeat_range_keep_the_pick_on_Retry_and_pick_anew_after_a_win()
     {

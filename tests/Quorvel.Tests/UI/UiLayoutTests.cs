@@ -82,6 +82,35 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void Each_canvas_keeps_its_own_elements_while_other_canvases_come_and_go()
+    {
+        using var f = new UiFixture();
+        Ui.Rect(f.Canvas.Object, "A1");
+        Ui.Rect(f.Canvas.Object, "A2");
+        var other = Ui.ScreenCanvas(f.Runtime, "Other");
+        Ui.Rect(other.Object, "B1");
+        var third = Ui.ScreenCanvas(f.Runtime, "Third");
+        Ui.Rect(third.Object, "C1");
+        string Names(UiCanvas c) => string.Join(",", c.Elements.Select(e => e.Name));
+        (string, string, string) All() => (Names(f.Canvas), Names(other), Names(third));
+
+        f.Host.Step();
+        Assert.Equal(("Canvas,A1,A2", "Other,B1", "Third,C1"), All());
+
+        // The middle canvas goes while the first one grows: neither neighbour takes the other's elements.
+        other.Enabled = false;
+        Ui.Rect(f.Canvas.Object, "A3");
+        f.Host.Step();
+        Assert.Equal(("Canvas,A1,A2,A3", "", "Third,C1"), All());
+
+        other.Enabled = true;
+        f.Host.Step();
+        Assert.Equal(("Canvas,A1,A2,A3", "Other,B1", "Third,C1"), All());
+        Assert.Equal("B1", other.Elements[1].Name);
+        Assert.Throws<ArgumentOutOfRangeException>(() => other.Elements[2]);
+    }
+
+    [Fact]
     public void Inactive_elements_and_disabled_canvases_are_not_laid_out_for_drawing()
     {
         using var f = new UiFixture();
@@ -159,6 +188,33 @@ public class UiLayoutTests
         Assert.Equal(60 + 5 * glyph, button.ScreenRect.Width, 3);
         Assert.Equal(3 * glyph, button.ScreenRect.Width - narrow, 3);
         Assert.Equal(80, price.ScreenRect.Height, 3);
+    }
+
+    [Theory]
+    [InlineData("7", false)]
+    [InlineData("123", false)]
+    [InlineData("2147483647", true)]
+    [InlineData("LEVEL 99999\n1", true)]
+    public void A_text_that_fits_its_size_keeps_it_a_longer_one_is_shown_smaller_inside_its_rectangle_and_grows_back(string shown, bool shrinks)
+    {
+        using var f = new UiFixture();
+        // Stretched inside a fixed pill, as the HUD's counters are: its width is only known once it has been laid out.
+        var pill = Ui.Rect(f.Canvas.Object, "Pill").Place(Ui.Center, Vector2.Zero, new Vector2(150, 64));
+        var text = Ui.Text(pill.Object, "Count", "0", 34f, Color.White, bold: true);
+        text.GetComponent<UiRect>()!.Stretch(left: 54, right: 16);
+        text.FitFontSize = 34f;
+        f.Host.Step();
+
+        text.Text = shown;
+        f.System.ForceLayout();
+        float room = 150 - 54 - 16, widest = shown.Split('\n').Max(l => ApproximateTextMeasurer.Instance.MeasureWidth(l, text.FontSize, true));
+        Assert.Equal(shrinks, text.FontSize < 34f);
+        Assert.True(widest <= room + 0.01f, $"'{shown}' at {text.FontSize:0.0} is {widest:0.0} units wide in {room}");
+        if (shrinks) Assert.Equal(room, widest, 1);
+
+        text.Text = "7";
+        f.System.ForceLayout();
+        Assert.Equal(34f, text.FontSize);
     }
 
     internal static void AssertRect(PixelRect expected, PixelRect actual)

@@ -35,7 +35,7 @@ public sealed class BridgeController : Bridge
         SpendAndHide();
 
         if (m_logs is not null)
-            foreach (var c in m_logs.GetComponents<Collider>()) c.IsTrigger = false;
+            foreach (var c in m_logs.Components) if (c is Collider deck) deck.IsTrigger = false;
         if (m_obstacle is not null)
         {
             // Switched off now, destroyed at the end of the frame: the bake below must already see the gap open.

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Effects;
@@ -39,6 +38,10 @@ public sealed class TeleportPoint : Behaviour
     /// <summary>True from the axe's departure until it is shown at the other end.</summary>
     public bool IsCarrying { get; private set; }
 
+    // Made with the point while the level loads: the point is switched on, and starts, only once its teleport is
+    // built, in play.
+    public TeleportPoint() => flight = new Flight(this);
+
     protected override void OnStart()
     {
         controller = Object.GetComponentInParent<TeleportController>(includeInactive: true);
@@ -59,7 +62,7 @@ public sealed class TeleportPoint : Behaviour
         // The axe is a part of the player: the whole player flies, or the axe would leave its body behind.
         var player = other.Object.GetComponentInParent<PlayerController>(includeInactive: true);
         var target = player?.Object ?? other.Object;
-        StartRoutine(TeleportCoroutine(target, player, destination));
+        StartRoutine(RoutineBody.Free(ref flight, this, static p => new Flight(p)).For(target, player, destination));
     }
 
     /// <summary>The axe arrived here: this point's cooldown starts and its effect plays.</summary>
@@ -69,29 +72,71 @@ public sealed class TeleportPoint : Behaviour
         m_teleportEffect?.Play();
     }
 
-    IEnumerator TeleportCoroutine(SceneObject target, PlayerController? player, TeleportPoint destination)
+    Flight? flight;
+
+    /// <summary>
+    /// The axe's trip: hidden here, a short pause, flown to the other end while the view zooms, shown there after
+    /// another pause. Made at start and set up again for every trip, so teleporting allocates nothing.
+    /// </summary>
+    sealed class Flight : RoutineBody
     {
-        IsCarrying = true;
-        timer = teleportCooldown;
-        player?.Hide(true);
-        m_teleportEffect?.Play();
-        yield return wait;
+        readonly TeleportPoint _from;
+        TeleportPoint? _to;
+        SceneObject? _target;
+        PlayerController? _player;
+        Vector3 _startPos, _endPos;
+        float _left;
+        int _stage;
 
-        float flight = teleportDelay;
-        var startPos = target.Position;
-        var endPos = destination.Object.Position + new Vector3(0f, 0.05f, 0f);
-        controller?.mainCamera?.ZoomCamera(teleportDelay);
-        while (flight > 0f)
+        public Flight(TeleportPoint from) : base(from) => _from = from;
+
+        public Flight For(SceneObject target, PlayerController? player, TeleportPoint destination)
         {
-            target.Position = Vector3.Lerp(startPos, endPos, 1f - flight / teleportDelay);
-            flight -= Time.DeltaTime;
-            yield return null;
+            (_target, _player, _to) = (target, player, destination);
+            _stage = 0;
+            Current = null;
+            return this;
         }
-        target.Position = endPos;
-        destination.PlayerAppearEffect();
-        yield return wait;
 
-        player?.Hide(false);
-        IsCarrying = false;
+        public override bool MoveNext()
+        {
+            var p = _from;
+            var target = _target!;
+            switch (_stage)
+            {
+                case 0:
+                    p.IsCarrying = true;
+                    p.timer = p.teleportCooldown;
+                    _player?.Hide(true);
+                    p.m_teleportEffect?.Play();
+                    _stage = 1;
+                    Current = p.wait;
+                    return true;
+                case 1:
+                    _left = p.teleportDelay;
+                    _startPos = target.Position;
+                    _endPos = _to!.Object.Position + new Vector3(0f, 0.05f, 0f);
+                    p.controller?.mainCamera?.ZoomCamera(p.teleportDelay);
+                    _stage = 2;
+                    goto case 2;
+                case 2:
+                    if (_left > 0f)
+                    {
+                        target.Position = Vector3.Lerp(_startPos, _endPos, 1f - _left / p.teleportDelay);
+                        _left -= p.Time.DeltaTime;
+                        Current = null;
+                        return true;
+                    }
+                    target.Position = _endPos;
+                    _to!.PlayerAppearEffect();
+                    _stage = 3;
+                    Current = p.wait;
+                    return true;
+                default:
+                    _player?.Hide(false);
+                    p.IsCarrying = false;
+                    return false;
+            }
+        }
     }
 }
