@@ -11,6 +11,8 @@ public sealed partial class SceneObject
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
     Matrix4x4 _world = Matrix4x4.Identity;
+    Matrix4x4 _inverse;
+    bool _inverseReady;
     Quaternion _worldRotation = Quaternion.Identity;
     bool _dirty = true;
 
@@ -46,11 +48,7 @@ public sealed partial class SceneObject
         set
         {
             if (Parent is null) LocalPosition = value;
-            else
-            {
-                Matrix4x4.Invert(Parent.WorldMatrix, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
-            }
+            else LocalPosition = Vector3.Transform(value, Parent.InverseWorldMatrix);
         }
     }
 
@@ -101,10 +99,25 @@ public sealed partial class SceneObject
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, InverseWorldMatrix);
+
+    /// <summary>
+    /// The inverse of <see cref="WorldMatrix"/>, worked out once per change of the transform: children placed in
+    /// world terms every frame (agents, bodies) and the autopilot's edge tests read it far more often than it changes.
+    /// </summary>
+    internal Matrix4x4 InverseWorldMatrix
     {
-        Matrix4x4.Invert(WorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
+        get
+        {
+            Refresh();
+            if (!_inverseReady)
+            {
+                // As a one-off inversion would: a singular matrix gives the invalid result Invert leaves behind.
+                Matrix4x4.Invert(_world, out _inverse);
+                _inverseReady = true;
+            }
+            return _inverse;
+        }
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
@@ -151,5 +164,6 @@ public sealed partial class SceneObject
             _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
         }
         _dirty = false;
+        _inverseReady = false;
     }
 }
