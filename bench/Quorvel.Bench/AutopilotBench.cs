@@ -25,8 +25,11 @@ public sealed class AutopilotBench : IBenchmark
         int index = ids.IndexOf(largest);
         var results = new List<(double Speedup, double GameSeconds)>();
         var bytes = new List<double>();
+        var physicsBytes = new List<double>();
         var clean = new List<double>();
         var reloadKb = new List<double>();
+        var startBytes = new List<double>();
+        var endKb = new List<double>();
         bool allWon = true;
         // The first run pays for the JIT and the shared content; it plays but is not counted.
         for (int run = -1; run < 3; run++)
@@ -42,12 +45,21 @@ public sealed class AutopilotBench : IBenchmark
             bool reloading = false;
             int framesWithoutLevel = 0, framesBuilt = 0;
             host.Runtime.Scenes.Loaded += _ => { reloading = true; framesWithoutLevel = 0; framesBuilt = 0; };
+            // A level's start (the frame Start is tapped, which sends its analytics event) and its end (from the outcome
+            // to the reload: the result card, the analytics event, the cover before the next level) come once a level
+            // and are counted apart too. The handlers only take note.
+            bool starting = false, ended = false;
+            Action onStart = () => starting = true;
+            Action<bool> onOutcome = _ => ended = true;
+            GameSessionManager? watched = null;
+            var physics = Engine.Physics.PhysicsWorld.Of(host.Runtime);
             long t0 = Stopwatch.GetTimestamp();
             host.Runtime.Scenes.LoadNow(GameApp.FirstScene);
-            int frames = 0, steadyFrames = 0, cleanFrames = 0, reloads = 0;
-            long steadyBytes = 0, reloadBytes = 0;
+            int frames = 0, steadyFrames = 0, cleanFrames = 0, reloads = 0, starts = 0, ends = 0;
+            long steadyBytes = 0, steadyPhysics = 0, reloadBytes = 0, startSum = 0, endSum = 0;
             while (frames < 20_000 && settings.GetInt(GameSessionManager.LevelKey, 0) == index)
             {
+                long physicsBefore = physics.Stats.OwnBytes;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 host.Step();
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -57,22 +69,40 @@ public sealed class AutopilotBench : IBenchmark
                     // The level is placed by the scene's first starts, a frame after the load itself, and what it
                     // placed starts in the frame after that (it makes its pools' objects then).
                     var level = host.Runtime.ActiveScene.Find<LevelPrefab>();
-                    if (level is { IsBuilt: true } && ++framesBuilt > 1 || level is null && ++framesWithoutLevel > 30) { reloading = false; reloads++; }
+                    if (level is { IsBuilt: true } && ++framesBuilt > 1 || level is null && ++framesWithoutLevel > 30)
+                    {
+                        reloading = false;
+                        reloads++;
+                        ended = false;
+                        watched = host.Runtime.ActiveScene.Find<GameSessionManager>();
+                        watched?.OnStartGameAction.Subscribe(onStart);
+                        watched?.OnGameOverAction.Subscribe(onOutcome);
+                    }
                 }
+                else if (frames < SteadyFrom) { }
+                else if (starting) { startSum += allocated; starts++; }
+                else if (ended) endSum += allocated;
                 // The bytes per frame of play: from the tenth second on, past the first level build and start.
-                else if (frames >= SteadyFrom)
+                else
                 {
                     steadyFrames++;
                     steadyBytes += allocated;
+                    steadyPhysics += physics.Stats.OwnBytes - physicsBefore;
                     if (allocated == 0) cleanFrames++;
                 }
+                // An end runs until the reload that follows it (a retry) or the run's last frame (the next level).
+                if (ended && (reloading || settings.GetInt(GameSessionManager.LevelKey, 0) != index)) { ends++; ended = false; }
+                starting = false;
                 frames++;
             }
             if (run >= 0 && steadyFrames > 0)
             {
                 bytes.Add(steadyBytes / (double)steadyFrames);
+                physicsBytes.Add(steadyPhysics / (double)steadyFrames);
                 clean.Add(100.0 * cleanFrames / steadyFrames);
                 if (reloads > 0) reloadKb.Add(reloadBytes / 1024.0 / reloads);
+                if (starts > 0) startBytes.Add(startSum / (double)starts);
+                if (ends > 0) endKb.Add(endSum / 1024.0 / ends);
             }
             double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
             if (run >= 0) allWon &= settings.GetInt(GameSessionManager.LevelKey, 0) == index + 1;
@@ -82,9 +112,14 @@ public sealed class AutopilotBench : IBenchmark
         results.Sort((a, b) => a.Speedup.CompareTo(b.Speedup));
         var mid = results[results.Count / 2];
         yield return new BenchRow($"{Name} ({largest}, {mid.GameSeconds:0.0} s of play)",
-            allWon ? $"{mid.Speedup:0}x real time (median of {results.Count}), warm; steady play with cuts, contacts, builds and the herd: {Median(bytes):0.#} B/frame, {100 - Median(clean):0.#}% of its frames allocate (median of {bytes.Count}); a reload, apart: {(reloadKb.Count > 0 ? Median(reloadKb) : 0):0} KB" : "not won",
+            allWon ? $"{mid.Speedup:0}x real time (median of {results.Count}), warm; steady play with cuts, contacts, builds and the herd: {Median(bytes):0.#} B/frame, "
+                + $"{100 - Median(clean):0.#}% of its frames allocate ({Median(physicsBytes):0.#} B/frame of it in the physics layer's steps and queries, {Median(bytes) - Median(physicsBytes):0.#} outside them; median of {bytes.Count}); "
+                + $"apart: a reload {Apart(reloadKb, "0", "KB")}, a level's start {Apart(startBytes, "0", "B")}, its end (outcome to reload) {Apart(endKb, "0.#", "KB")}" : "not won",
             ">= 100x; 0 B/steady frame", Measure.Verdict(allWon && mid.Speedup >= 100 && Median(bytes) < 1));
     }
+
+    static string Apart(List<double> values, string format, string unit)
+        => values.Count == 0 ? "none after the tenth second" : Median(values).ToString(format, System.Globalization.CultureInfo.InvariantCulture) + " " + unit;
 
     static double Median(List<double> values)
     {

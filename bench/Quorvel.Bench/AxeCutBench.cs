@@ -33,7 +33,7 @@ public sealed class AxeCutBench : IBenchmark
             host.Finger.MoveTo(centre + new Vector2(MathF.Sin(t * 0.9f) * 60f, MathF.Sin(t * 0.37f) * 60f));
             host.Step();
         }
-        var stats = Measure.Frames(Frame, warmup: 300, frames: 1200);
+        var stats = Measure.Frames(Frame, warmup: 300, frames: 1200, Engine.Physics.PhysicsWorld.Of(host.Runtime));
         var player = host.Runtime.ActiveScene.Find<PlayerController>(true);
         string note = player is { GameIsStarted: true } ? "" : " (the axe fell during the run)";
         yield return new BenchRow(Name, stats.Describe() + note, "median < 0.5 ms, 0 B/frame",

@@ -22,7 +22,7 @@ public sealed class HerdWalkBench : IBenchmark
     {
         var (largest, most) = GameplayRig.LevelWithMost(def => def.Blocks.Sum(b => b.Animals.Count(a => a.Type is AnimalType.Chicken or AnimalType.Duck)));
         using var host = GameplayRig.Started(largest, settleFrames: 60);
-        var stats = Measure.Frames(() => host.Step(), warmup: 300, frames: 1800);
+        var stats = Measure.Frames(() => host.Step(), warmup: 300, frames: 1800, Engine.Physics.PhysicsWorld.Of(host.Runtime));
         int left = host.Runtime.ActiveScene.FindAll<ChickenMovement>().Count;
         yield return new BenchRow(Name, $"{stats.Describe()}; herd of {most}, {left} still out after the run",
             "median < 0.5 ms, 0 B/frame", Measure.Verdict(stats.MedianMs < 0.5 && stats.BytesPerFrame < 1));

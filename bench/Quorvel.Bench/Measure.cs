@@ -7,20 +7,26 @@ public static class Measure
 {
     /// <summary>
     /// Frame statistics: median and 95th percentile milliseconds, bytes allocated per frame on this thread, and the
-    /// share of frames (percent) that allocated anything at all.
+    /// share of frames (percent) that allocated anything at all; with a physics world, the bytes per frame of those
+    /// that its own layer allocated (its step and queries, not the behaviours' contact calls), NaN without one.
     /// </summary>
-    public sealed record FrameStats(double MedianMs, double P95Ms, double BytesPerFrame, double AllocatingPercent)
+    public sealed record FrameStats(double MedianMs, double P95Ms, double BytesPerFrame, double AllocatingPercent, double PhysicsBytesPerFrame = double.NaN)
     {
-        public string Describe() => $"median {MedianMs:0.000} ms, p95 {P95Ms:0.000} ms, {BytesPerFrame:0.#} B/frame, {AllocatingPercent:0.#}% of frames allocate";
+        public string Describe() => $"median {MedianMs:0.000} ms, p95 {P95Ms:0.000} ms, {BytesPerFrame:0.#} B/frame, {AllocatingPercent:0.#}% of frames allocate"
+            + (double.IsNaN(PhysicsBytesPerFrame) ? "" : $" ({PhysicsBytesPerFrame:0.#} B/frame of it in the physics layer's steps and queries, {BytesPerFrame - PhysicsBytesPerFrame:0.#} outside them)");
     }
 
-    /// <summary>Runs <paramref name="warmup"/> untimed frames, then times <paramref name="frames"/> calls of <paramref name="frame"/>.</summary>
-    public static FrameStats Frames(Action frame, int warmup, int frames)
+    /// <summary>
+    /// Runs <paramref name="warmup"/> untimed frames, then times <paramref name="frames"/> calls of <paramref name="frame"/>;
+    /// the bytes the physics layer of <paramref name="physics"/> allocates meanwhile are told apart.
+    /// </summary>
+    public static FrameStats Frames(Action frame, int warmup, int frames, Engine.Physics.PhysicsWorld? physics = null)
     {
         for (int i = 0; i < warmup; i++) frame();
         var times = new double[frames];
         long bytes = 0;
         int allocating = 0;
+        long physicsFrom = physics?.Stats.OwnBytes ?? 0;
         for (int i = 0; i < frames; i++)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -31,8 +37,9 @@ public static class Measure
             bytes += b;
             if (b > 0) allocating++;
         }
+        double physicsBytes = physics is null ? double.NaN : (double)(physics.Stats.OwnBytes - physicsFrom) / frames;
         Array.Sort(times);
-        return new FrameStats(Percentile(times, 0.5), Percentile(times, 0.95), (double)bytes / frames, 100.0 * allocating / frames);
+        return new FrameStats(Percentile(times, 0.5), Percentile(times, 0.95), (double)bytes / frames, 100.0 * allocating / frames, physicsBytes);
     }
 
     /// <summary>Times <paramref name="action"/> <paramref name="runs"/> times after one warm-up run; median and p95 in milliseconds.</summary>

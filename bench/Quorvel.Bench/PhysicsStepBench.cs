@@ -99,11 +99,14 @@ public sealed class PhysicsInPlayBench : IBenchmark
             Game.GameApp.Configure(host.Runtime, new Game.GameOptions { Autoplay = true });
             Game.Autopilot.Autopilot.Of(host.Runtime)!.LogChanges = false;
             var world = PhysicsWorld.Of(host.Runtime);
+            // A reload (a retry, or the scene loading at all) is not steady play: from the frame that loads the scene to
+            // the one after the new level reports itself built (its pools' objects are made then), as the autopilot row.
             bool reloading = false;
-            host.Runtime.Scenes.Loaded += _ => reloading = true;
+            int framesWithoutLevel = 0, framesBuilt = 0;
+            host.Runtime.Scenes.Loaded += _ => { reloading = true; framesWithoutLevel = 0; framesBuilt = 0; };
             long wallFrom = Stopwatch.GetTimestamp();
             host.Runtime.Scenes.LoadNow(Game.GameApp.FirstScene);
-            int frames = 0, steady = 0, tail = 0, dirty = 0;
+            int frames = 0, steady = 0, dirty = 0;
             long frameTicks = 0;
             PhysicsStepStats sum = default;
             while (frames < 20_000 && settings.GetInt(Game.Session.GameSessionManager.LevelKey, 0) == index)
@@ -112,12 +115,10 @@ public sealed class PhysicsInPlayBench : IBenchmark
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
                 long ticks = Stopwatch.GetTimestamp() - t0;
-                if (tail > 0) tail--;
-                else if (reloading)
+                if (reloading)
                 {
-                    // The frame after the build still belongs to it: the new level's colliders join the world in its step.
                     var level = host.Runtime.ActiveScene.Find<Game.Levels.LevelPrefab>();
-                    if (level is null || level.IsBuilt) { reloading = false; tail = 1; }
+                    if (level is { IsBuilt: true } && ++framesBuilt > 1 || level is null && ++framesWithoutLevel > 30) reloading = false;
                 }
                 else if (frames >= SteadyFrom)
                 {

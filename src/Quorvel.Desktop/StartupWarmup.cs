@@ -1,4 +1,6 @@
+using Quorvel.Engine;
 using Quorvel.Engine.Web;
+using Quorvel.Game;
 using Quorvel.Game.Data;
 
 namespace Quorvel.Desktop;
@@ -18,6 +20,17 @@ internal static class StartupWarmup
     {
         Start("Content load", static () => _ = GameData.Default);
         if (network) Start("Network probe", static () => SystemInterfaces.IsUp());
+        Start("Behaviour types", PrepareBehaviourTypes);
+    }
+
+    // What the runtime reads by reflection about each behaviour type on its first attach (lifecycle overrides,
+    // injection plan): about a third of the first scene load and level build when done there, on the main thread.
+    static void PrepareBehaviourTypes()
+    {
+        foreach (var assembly in new[] { typeof(Behaviour).Assembly, typeof(GameApp).Assembly })
+            foreach (var type in assembly.GetTypes())
+                if (type.IsSubclassOf(typeof(Behaviour)) && !type.IsAbstract && !type.ContainsGenericParameters)
+                    Runtime.PrepareBehaviourType(type);
     }
 
     static void Start(string name, Action work)

@@ -162,14 +162,14 @@ public sealed class ProceduralMotion : Behaviour
             switch (ch.Kind)
             {
                 case MotionKind.Bob:
-                    p.Offset += Vector3.Transform(AxisOr(ch.Axis, Vector3.UnitY), p.RestRotation) * v;
+                    p.Offset += MathX.Transform(AxisOr(ch.Axis, Vector3.UnitY), p.RestRotation) * v;
                     break;
                 case MotionKind.Waddle:
                 case MotionKind.Flap:
-                    p.Turn *= MathX.AngleAxis(v, AxisOr(ch.Axis, Vector3.UnitZ));
+                    p.Turn = MathX.Multiply(p.Turn, MathX.AngleAxis(v, AxisOr(ch.Axis, Vector3.UnitZ)));
                     break;
                 case MotionKind.Tip:
-                    p.Turn *= MathX.AngleAxis(v, AxisOr(ch.Axis, Vector3.UnitX));
+                    p.Turn = MathX.Multiply(p.Turn, MathX.AngleAxis(v, AxisOr(ch.Axis, Vector3.UnitX)));
                     break;
                 case MotionKind.Squash:
                 {
@@ -189,7 +189,7 @@ public sealed class ProceduralMotion : Behaviour
             ref var p = ref _parts[i];
             if (!SceneObject.Alive(p.Target)) continue;
             p.Target.LocalPosition = p.RestPosition + p.Offset;
-            p.Target.LocalRotation = p.RestRotation * p.Turn;
+            p.Target.LocalRotation = MathX.Multiply(p.RestRotation, p.Turn);
             p.Target.LocalScale = p.RestScale * p.Stretch;
         }
     }

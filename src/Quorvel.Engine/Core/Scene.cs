@@ -25,6 +25,9 @@ public sealed class Scene
     public ReadOnlyItems<SceneObject> Roots => new(_roots);
 
     internal void AddRoot(SceneObject o) => _roots.Add(o);
+
+    /// <summary>Makes room for <paramref name="more"/> root objects than there are now (objects a pool will bring out in play).</summary>
+    internal void ReserveRoots(int more) => _roots.EnsureCapacity(_roots.Count + more);
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
 
     /// <summary>Every component of type T in the scene, depth first from the roots, in attachment order.</summary>

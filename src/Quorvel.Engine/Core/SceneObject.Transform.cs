@@ -48,7 +48,7 @@ public sealed partial class SceneObject
         set
         {
             if (Parent is null) LocalPosition = value;
-            else LocalPosition = Vector3.Transform(value, Parent.InverseWorldMatrix);
+            else LocalPosition = MathX.Transform(value, Parent.InverseWorldMatrix);
         }
     }
 
@@ -56,7 +56,7 @@ public sealed partial class SceneObject
     public Quaternion Rotation
     {
         get { Refresh(); return _worldRotation; }
-        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+        set => LocalRotation = Parent is null ? value : MathX.Multiply(Quaternion.Inverse(Parent.Rotation), value);
     }
 
     /// <summary>World rotation as Euler angles in degrees.</summary>
@@ -71,35 +71,35 @@ public sealed partial class SceneObject
 
     public Matrix4x4 WorldMatrix { get { Refresh(); return _world; } }
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Forward => MathX.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => MathX.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => MathX.Transform(Vector3.UnitY, Rotation);
 
     /// <summary>Turns the object by Euler degrees, about its own axes (<paramref name="world"/> false) or the world's.</summary>
     public void Rotate(Vector3 eulerDegrees, bool world = false)
     {
         var q = MathX.Euler(eulerDegrees);
-        if (world) Rotation = q * Rotation;
-        else LocalRotation = _localRotation * q;
+        if (world) Rotation = MathX.Multiply(q, Rotation);
+        else LocalRotation = MathX.Multiply(_localRotation, q);
     }
 
     /// <summary>Turns the object by <paramref name="degrees"/> about <paramref name="axis"/> (own axes unless <paramref name="world"/>).</summary>
     public void Rotate(Vector3 axis, float degrees, bool world = false)
     {
         var q = MathX.AngleAxis(degrees, axis);
-        if (world) Rotation = q * Rotation;
-        else LocalRotation = _localRotation * q;
+        if (world) Rotation = MathX.Multiply(q, Rotation);
+        else LocalRotation = MathX.Multiply(_localRotation, q);
     }
 
     public void Translate(Vector3 delta, bool world = true)
-        => Position += world ? delta : Vector3.Transform(delta, Rotation);
+        => Position += world ? delta : MathX.Transform(delta, Rotation);
 
     /// <summary>Turns the object so that its forward looks at <paramref name="target"/>.</summary>
     public void LookAt(Vector3 target) => Rotation = MathX.LookRotation(target - Position, Vector3.UnitY);
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+    public Vector3 TransformPoint(Vector3 local) => MathX.Transform(local, WorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, InverseWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 world) => MathX.Transform(world, InverseWorldMatrix);
 
     /// <summary>
     /// The inverse of <see cref="WorldMatrix"/>, worked out once per change of the transform: children placed in
@@ -113,15 +113,15 @@ public sealed partial class SceneObject
             if (!_inverseReady)
             {
                 // As a one-off inversion would: a singular matrix gives the invalid result Invert leaves behind.
-                Matrix4x4.Invert(_world, out _inverse);
+                MathX.Invert(_world, out _inverse);
                 _inverseReady = true;
             }
             return _inverse;
         }
     }
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+    public Vector3 TransformDirection(Vector3 local) => MathX.Transform(local, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => MathX.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Set position and rotation in one go (one dirty mark).</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -152,7 +152,8 @@ public sealed partial class SceneObject
     [MethodImpl(MethodImplOptions.NoInlining)]
     void Recompute()
     {
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var local = MathX.Multiply(MathX.Multiply(Matrix4x4.CreateScale(_localScale), Matrix4x4.CreateFromQuaternion(_localRotation)),
+                                   Matrix4x4.CreateTranslation(_localPosition));
         if (Parent is null)
         {
             _world = local;
@@ -160,8 +161,8 @@ public sealed partial class SceneObject
         }
         else
         {
-            _world = local * Parent.WorldMatrix;
-            _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
+            _world = MathX.Multiply(local, Parent.WorldMatrix);
+            _worldRotation = Quaternion.Normalize(MathX.Multiply(Parent.Rotation, _localRotation));
         }
         _dirty = false;
         _inverseReady = false;

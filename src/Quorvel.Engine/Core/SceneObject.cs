@@ -66,6 +66,9 @@ public sealed partial class SceneObject
 
     public int ChildCount => _children.Count;
 
+    /// <summary>Makes room for <paramref name="more"/> children than there are now (objects a pool will bring out under this one in play).</summary>
+    internal void ReserveChildren(int more) => _children.EnsureCapacity(_children.Count + more);
+
     public ReadOnlyItems<Component> Components => new(_components);
 
     /// <summary>Tests a reference: false for null and for destroyed objects.</summary>

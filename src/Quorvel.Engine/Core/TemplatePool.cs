@@ -92,6 +92,9 @@ public sealed class TemplatePool : IRuntimeSystem
             made.Pooled = new PoolMembership(template, made.LocalScale);
             PutAway(made, made.Pooled);
         }
+        // Taken in play they go under the parent (or to the scene's root): room for all of them is made there now.
+        if (parent is not null) parent.ReserveChildren(count);
+        else _runtime.ActiveScene.ReserveRoots(count);
     }
 
     /// <summary>

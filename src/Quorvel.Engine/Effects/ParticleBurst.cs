@@ -115,7 +115,7 @@ public sealed class ParticleBurst : Behaviour, IParticleSource, IPooledComponent
         float life = MathF.Max(0f, Lifetime);
         for (int i = 0; i < count && _live < _pool.Length; i++)
         {
-            Vector3 dir = Shape == ParticleShape.ConeUp ? Vector3.Transform(ConeDirection(rng), rotation) : rng.OnUnitSphere();
+            Vector3 dir = Shape == ParticleShape.ConeUp ? MathX.Transform(ConeDirection(rng), rotation) : rng.OnUnitSphere();
             Vector3 start = Radius > 0f ? origin + rng.InsideUnitSphere() * Radius : origin;
             _pool[_live++] = new Particle
             {

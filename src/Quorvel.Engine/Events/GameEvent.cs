@@ -3,9 +3,9 @@ namespace Quorvel.Engine;
 /// <summary>
 /// An ordered multicast list. Raising calls the subscribers by rank (when they gave one), and in the order they
 /// subscribed among equal ranks; raising with none does nothing. A subscriber that is a component's method is removed when that component is destroyed. Subscribing or
-/// unsubscribing during a raise takes effect from the next raise. Outside a raise the list changes in place, so
-/// subscribing and unsubscribing during play allocate nothing once it has grown (but for the component's record of
-/// its subscription).
+/// unsubscribing during a raise takes effect from the next raise. The list changes in place outside a raise, and on a
+/// kept spare copy during one, so subscribing and unsubscribing during play allocate nothing once the list has grown
+/// (but for the component's record of its subscription).
 /// </summary>
 public abstract class GameEventBase<TDelegate> : ISubscriberList where TDelegate : Delegate
 {
@@ -13,11 +13,18 @@ public abstract class GameEventBase<TDelegate> : ISubscriberList where TDelegate
     public const int Unranked = int.MaxValue;
 
     // The first _count entries are the subscribers. Outside a raise the lists change in place (they grow by doubling);
-    // during one they are copied first, so the raise goes on over the lists it began with.
+    // during one they are copied first, so the raise goes on over the lists it began with. The lists a raise still
+    // walks are held until it ends and then kept as the spare for the next such copy, so a handler that unsubscribes
+    // itself (a landing that is over) costs nothing.
     TDelegate[] _handlers = Array.Empty<TDelegate>();
     int[] _ranks = Array.Empty<int>();
     int _count;
-    int _raising;
+    int _raising; // raises walking the current lists
+    TDelegate[]? _heldHandlers;
+    int[]? _heldRanks;
+    int _heldRaises; // raises still walking the held lists
+    TDelegate[]? _spareHandlers;
+    int[]? _spareRanks;
 
     /// <summary>Adds a subscriber at the end of the list.</summary>
     public void Subscribe(TDelegate handler) => Subscribe(handler, Unranked);
@@ -32,7 +39,8 @@ public abstract class GameEventBase<TDelegate> : ISubscriberList where TDelegate
         ArgumentNullException.ThrowIfNull(handler);
         int at = _count;
         while (at > 0 && _ranks[at - 1] > rank) at--;
-        if (_raising > 0 || _count == _handlers.Length) Reallocate(Math.Max(4, _count * 2));
+        if (_count == _handlers.Length) Reallocate(Math.Max(4, _count * 2));
+        else if (_raising > 0) Detach();
         Array.Copy(_handlers, at, _handlers, at + 1, _count - at);
         Array.Copy(_ranks, at, _ranks, at + 1, _count - at);
         _handlers[at] = handler;
@@ -51,7 +59,7 @@ public abstract class GameEventBase<TDelegate> : ISubscriberList where TDelegate
 
     void RemoveAt(int idx)
     {
-        if (_raising > 0) Reallocate(_handlers.Length);
+        if (_raising > 0) Detach();
         Array.Copy(_handlers, idx + 1, _handlers, idx, _count - idx - 1);
         Array.Copy(_ranks, idx + 1, _ranks, idx, _count - idx - 1);
         _count--;
@@ -62,8 +70,36 @@ public abstract class GameEventBase<TDelegate> : ISubscriberList where TDelegate
     {
         var handlers = new TDelegate[capacity];
         var ranks = new int[capacity];
+        MoveTo(handlers, ranks);
+    }
+
+    // The current lists are being raised over: the change goes to a copy (the spare when there is one), and the lists
+    // the raise walks are held until it ends.
+    void Detach()
+    {
+        if (_spareHandlers is { } spare && spare.Length >= _handlers.Length)
+        {
+            var ranks = _spareRanks!;
+            _spareHandlers = null;
+            _spareRanks = null;
+            MoveTo(spare, ranks);
+        }
+        else Reallocate(_handlers.Length);
+    }
+
+    void MoveTo(TDelegate[] handlers, int[] ranks)
+    {
         Array.Copy(_handlers, handlers, _count);
         Array.Copy(_ranks, ranks, _count);
+        // Lists some raises still walk are held for them; a second copy during the same raises leaves the ones in
+        // between to the collector.
+        if (_raising > 0 && _heldHandlers is null)
+        {
+            _heldHandlers = _handlers;
+            _heldRanks = _ranks;
+            _heldRaises = _raising;
+        }
+        _raising = 0;
         _handlers = handlers;
         _ranks = ranks;
     }
@@ -71,24 +107,26 @@ public abstract class GameEventBase<TDelegate> : ISubscriberList where TDelegate
     /// <summary>Removes every subscriber (keeping the room, unless a raise is going on over the list).</summary>
     public void Clear()
     {
-        if (_raising > 0)
-        {
-            _handlers = Array.Empty<TDelegate>();
-            _ranks = Array.Empty<int>();
-        }
-        else Array.Clear(_handlers, 0, _count);
+        if (_raising > 0) Detach();
+        Array.Clear(_handlers, 0, _count);
         _count = 0;
     }
 
     public int SubscriberCount => _count;
 
     /// <summary>
-    /// Makes room for <paramref name="capacity"/> subscribers now (while a level loads), so that subscribing later, in
-    /// play, allocates nothing.
+    /// Makes room for <paramref name="capacity"/> subscribers now (while a level loads), and the spare copy a change
+    /// during a raise goes to, so that subscribing and unsubscribing later, in play, allocate nothing.
     /// </summary>
     public void Reserve(int capacity)
     {
-        if (capacity > _handlers.Length && _raising == 0) Reallocate(capacity);
+        if (_raising > 0) return;
+        if (capacity > _handlers.Length) Reallocate(capacity);
+        if (_handlers.Length > 0 && _heldHandlers is null && (_spareHandlers is null || _spareHandlers.Length < _handlers.Length))
+        {
+            _spareHandlers = new TDelegate[_handlers.Length];
+            _spareRanks = new int[_handlers.Length];
+        }
     }
 
     /// <summary>The subscribers in the order a raise calls them (a copy).</summary>
@@ -102,8 +140,20 @@ public abstract class GameEventBase<TDelegate> : ISubscriberList where TDelegate
         return _handlers;
     }
 
-    /// <summary>Ends a raise begun with <see cref="BeginRaise"/>.</summary>
-    protected void EndRaise() => _raising--;
+    /// <summary>Ends a raise begun with <see cref="BeginRaise"/> over <paramref name="raised"/>, the list it returned.</summary>
+    protected void EndRaise(TDelegate[] raised)
+    {
+        if (ReferenceEquals(raised, _handlers)) { _raising--; return; }
+        if (!ReferenceEquals(raised, _heldHandlers) || --_heldRaises > 0) return;
+        _heldHandlers = null;
+        var ranks = _heldRanks;
+        _heldRanks = null;
+        if (raised.Length == 0) return; // the shared empty list is no spare
+        // The last raise over the held lists is over: they become the spare, emptied so they keep no handler alive.
+        Array.Clear(raised);
+        _spareHandlers = raised;
+        _spareRanks = ranks;
+    }
 
     /// <summary>True when the handler belongs to a destroyed component and must not run.</summary>
     protected static bool IsDead(Delegate d) => d.Target is Component c && c.IsDestroyed;
@@ -135,7 +185,7 @@ public sealed class GameEvent : GameEventBase<Action>
                 if (!IsDead(h)) h();
             }
         }
-        finally { EndRaise(); }
+        finally { EndRaise(handlers); }
     }
 }
 
@@ -153,7 +203,7 @@ public sealed class GameEvent<T> : GameEventBase<Action<T>>
                 if (!IsDead(h)) h(arg);
             }
         }
-        finally { EndRaise(); }
+        finally { EndRaise(handlers); }
     }
 }
 
@@ -171,7 +221,7 @@ public sealed class GameEvent<T1, T2> : GameEventBase<Action<T1, T2>>
                 if (!IsDead(h)) h(a, b);
             }
         }
-        finally { EndRaise(); }
+        finally { EndRaise(handlers); }
     }
 }
 
@@ -189,6 +239,6 @@ public sealed class GameEvent<T1, T2, T3> : GameEventBase<Action<T1, T2, T3>>
                 if (!IsDead(h)) h(a, b, c);
             }
         }
-        finally { EndRaise(); }
+        finally { EndRaise(handlers); }
     }
 }

@@ -77,6 +77,9 @@ public sealed class Container
     sealed record MemberPlan(string Name, Type Type, Action<object, object> Set);
     sealed record InjectionPlan(MemberPlan[] Members, MethodInfo[] Operations);
 
+    /// <summary>Works out <paramref name="type"/>'s injection plan ahead of its first injection (kept for the process).</summary>
+    internal static void Prepare(Type type) => PlanFor(type);
+
     static InjectionPlan PlanFor(Type type)
     {
         lock (Plans)

@@ -7,7 +7,7 @@ namespace Quorvel.Engine;
 /// x right, y up, z forward; a positive turn about y carries +z towards +x (clockwise seen from above).
 /// Angles in the game's API are degrees.
 /// </summary>
-public static class MathX
+public static partial class MathX
 {
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
@@ -69,7 +69,7 @@ public static class MathX
         var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
         // System.Numerics composes right-to-left in Concatenate terms: apply z, then x, then y.
-        return Quaternion.Normalize(qy * qx * qz);
+        return Quaternion.Normalize(Multiply(Multiply(qy, qx), qz));
     }
 
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
@@ -81,9 +81,9 @@ public static class MathX
     public static Vector3 ToEuler(this Quaternion q)
     {
         // Matrix of the rotation; with order z-x-y the x angle sits in element (row 2, col 1) of the forward-applied matrix.
-        Vector3 f = Vector3.Transform(Vector3.UnitZ, q);
-        Vector3 u = Vector3.Transform(Vector3.UnitY, q);
-        Vector3 r = Vector3.Transform(Vector3.UnitX, q);
+        Vector3 f = MathX.Transform(Vector3.UnitZ, q);
+        Vector3 u = MathX.Transform(Vector3.UnitY, q);
+        Vector3 r = MathX.Transform(Vector3.UnitX, q);
         float sx = Clamp(-f.Y, -1f, 1f);
         float x = MathF.Asin(sx);
         float y, z;

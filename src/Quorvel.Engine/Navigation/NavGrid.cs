@@ -309,7 +309,7 @@ internal readonly struct OrientedBox
 
     public OrientedBox(Matrix4x4 world, Vector3 localCentre, Vector3 localSize)
     {
-        Centre = Vector3.Transform(localCentre, world);
+        Centre = MathX.Transform(localCentre, world);
         var ax = new Vector3(world.M11, world.M12, world.M13) * localSize.X * 0.5f;
         var ay = new Vector3(world.M21, world.M22, world.M23) * localSize.Y * 0.5f;
         var az = new Vector3(world.M31, world.M32, world.M33) * localSize.Z * 0.5f;

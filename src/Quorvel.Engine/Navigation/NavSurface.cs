@@ -198,15 +198,15 @@ public sealed class NavSurface : Behaviour
         var idx = mesh.Indices;
         for (int i = 0; i + 2 < idx.Length; i += 3)
         {
-            var a = Vector3.Transform(pos[idx[i]], world);
-            var b = Vector3.Transform(pos[idx[i + 1]], world);
-            var c = Vector3.Transform(pos[idx[i + 2]], world);
+            var a = MathX.Transform(pos[idx[i]], world);
+            var b = MathX.Transform(pos[idx[i + 1]], world);
+            var c = MathX.Transform(pos[idx[i + 2]], world);
             var n = Vector3.Cross(b - a, c - a);
             float len = n.Length();
             if (len < 1e-12f) continue;
             n /= len;
             // The winding may go either way; the vertex normals say which side is the outside.
-            var vn = Vector3.TransformNormal(nor[idx[i]] + nor[idx[i + 1]] + nor[idx[i + 2]], world);
+            var vn = MathX.TransformNormal(nor[idx[i]] + nor[idx[i + 1]] + nor[idx[i + 2]], world);
             if (Vector3.Dot(n, vn) < 0f) n = -n;
             if (n.Y < minUp) continue;
             triangles.Add(new Triangle(a, b, c));

@@ -54,6 +54,9 @@ public abstract class Collider : Behaviour
         State?.World.MarkShapeDirty(this);
     }
 
+    // Every collider is noted as it is made, so that one made switched off (and switched on in play) has its shapes ready.
+    internal override void OnAttachedInternal() => PhysicsWorld.Of(Runtime).NoteMade(this);
+
     protected internal override void OnEnable() => PhysicsWorld.Of(Runtime).AddCollider(this);
 
     protected internal override void OnDisable() => Runtime.GetSystem<PhysicsWorld>()?.RemoveCollider(this);

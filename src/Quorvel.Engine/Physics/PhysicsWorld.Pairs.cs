@@ -224,7 +224,7 @@ public sealed partial class PhysicsWorld
                 if (MathF.Abs(b.Length() - la) > tol || MathF.Abs(c.Length() - la) > tol
                     || MathF.Abs(Vector3.Dot(a, b)) > tol * la || MathF.Abs(Vector3.Dot(a, c)) > tol * la || MathF.Abs(Vector3.Dot(b, c)) > tol * la)
                     break;
-                center = body.Position.ToV() + Vector3.Transform(t.Translation.ToV(), body.Orientation.ToQ());
+                center = body.Position.ToV() + MathX.Transform(t.Translation.ToV(), body.Orientation.ToQ());
                 radius = sphere.Radius * la;
                 return true;
         }

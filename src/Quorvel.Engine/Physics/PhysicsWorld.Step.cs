@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld
         SyncScene();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         ApplyQueued(dt);
+        _spares.TopUp();
         long t1 = Stopwatch.GetTimestamp();
         long bytes1 = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt, multiThread: false);
@@ -80,7 +81,7 @@ public sealed partial class PhysicsWorld
             Vector3 p = o.Position;
             Quaternion r = o.Rotation;
             s.Version = o.TransformVersion;
-            Matrix4x4.Invert(JitterMath.Pose(p, r), out var inv);
+            MathX.Invert(JitterMath.Pose(p, r), out var inv);
             var local = ShapeFactory.LocalMatrix(s.Collider, world, inv);
             if (!JitterMath.NearlyEqual(local, s.Local)) { Enqueue(s); continue; }
             var host = s.Host!;
@@ -122,7 +123,7 @@ public sealed partial class PhysicsWorld
             if (o.TransformVersion == s.Version) continue;
             var world = o.WorldMatrix;
             s.Version = o.TransformVersion;
-            if (!haveInv) { Matrix4x4.Invert(JitterMath.Pose(bo.Position, bo.Rotation), out inv); haveInv = true; }
+            if (!haveInv) { MathX.Invert(JitterMath.Pose(bo.Position, bo.Rotation), out inv); haveInv = true; }
             var local = ShapeFactory.LocalMatrix(s.Collider, world, inv);
             if (JitterMath.NearlyEqual(local, s.Local)) continue;
             s.Local = local;

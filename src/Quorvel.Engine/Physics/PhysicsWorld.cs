@@ -29,9 +29,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     readonly List<ColliderState> _statics = new();
     readonly List<Body> _bodies = new();
     readonly List<ColliderState> _pending = new();
+    readonly List<Collider> _made = new();
     // Static hosts whose collider left the world, emptied, for the next static collider: a collider switched on and
     // off in play (a coin, a passage's spot) would otherwise make a library body each time.
-    readonly Stack<RigidBody> _spareHosts = new();
+    readonly Stack<RigidBody> _spareHosts = new(LibraryRoom.Islands);
+    readonly LibraryRoom.Spares _spares;
     bool _disposed;
 
     PhysicsWorld(Runtime runtime)
@@ -43,6 +45,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         // them, which differs between processes; this mode sorts them by their creation first.
         _world.SolveMode = Jitter2.SolveMode.Deterministic;
         PairSetSize.Apply(_world.DynamicTree);
+        _spares = LibraryRoom.ForWorld(_world, out _);
         _edgeFilter = _world.NarrowPhaseFilter;
         _world.NarrowPhaseFilter = new PairRecorder(this);
         _world.BroadPhaseFilter = new TriggerSorter(this);
@@ -89,11 +92,37 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         Enqueue(s);
     }
 
+    internal void NoteMade(Collider c)
+    {
+        if (!_disposed) _made.Add(c);
+    }
+
+    /// <summary>
+    /// Colliders made since the last step that are still out of the world (made on a switched-off object) get their
+    /// shapes ready, as if they had been placed and switched off: made at load, they join in play without making anything.
+    /// </summary>
+    void PrepareMade()
+    {
+        for (int i = 0; i < _made.Count; i++)
+        {
+            var c = _made[i];
+            if (c.State is not null || c.Kept is not null || c.IsDestroyed || c.Object.IsDestroyed || c.Object.IsDestroyPending) continue;
+            var s = new ColliderState(this, c);
+            c.Kept = s;
+            PrepareReturn(s);
+        }
+        _made.Clear();
+    }
+
     internal void RemoveCollider(Collider c)
     {
         var s = c.State;
         if (s is null) return;
-        if (!_disposed) Detach(s);
+        if (!_disposed)
+        {
+            if (s.Host is null && s.Pending) PrepareReturn(s);
+            else Detach(s);
+        }
         s.Pending = false;
         c.State = null;
         ForgetPairs(c);
@@ -114,6 +143,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     /// <summary>Places every waiting collider on its host; run before each step and query so both see current structure.</summary>
     void ResolvePending()
     {
+        if (_made.Count > 0) PrepareMade();
         if (_pending.Count == 0) return;
         for (int i = 0; i < _pending.Count; i++)
         {
@@ -148,9 +178,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
             var host = owner.Jitter!;
             var bo = owner.Object;
             var hostPose = JitterMath.Pose(bo.Position, bo.Rotation);
-            Matrix4x4.Invert(hostPose, out var inv);
+            MathX.Invert(hostPose, out var inv);
             bool child = obj != bo;
-            BuildShapes(s, ShapeFactory.LocalMatrix(s.Collider, world, inv), child, staticHost: false);
+            BuildShapes(s, ShapeFactory.LocalMatrix(s.Collider, world, inv), child, owner);
             s.Owner = owner;
             s.Host = host;
             owner.Colliders.Add(s);
@@ -163,13 +193,13 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         else
         {
             var pose = JitterMath.Pose(obj.Position, obj.Rotation);
-            Matrix4x4.Invert(pose, out var inv);
-            BuildShapes(s, ShapeFactory.LocalMatrix(s.Collider, world, inv), child: false, staticHost: true);
-            var host = _spareHosts.Count > 0 ? _spareHosts.Pop() : _world.CreateRigidBody();
+            MathX.Invert(pose, out var inv);
+            BuildShapes(s, ShapeFactory.LocalMatrix(s.Collider, world, inv), child: false, owner: null);
+            var host = _spareHosts.Count > 0 ? _spareHosts.Pop() : NewStaticHost();
             host.Position = obj.Position.ToJ();
             host.Orientation = obj.Rotation.ToJ();
             host.Tag = s;
-            foreach (var shape in s.Shapes) { host.AddShape(shape, MassInertiaUpdateMode.Preserve); _shapeOwners[shape] = s; }
+            foreach (var shape in s.Shapes) { host.AddShape(shape, MassInertiaUpdateMode.Preserve);  _shapeOwners[shape] = s; }
             host.MotionType = MotionType.Static;
             host.Friction = s.Collider.Friction;
             host.Restitution = s.Collider.Restitution;
@@ -179,28 +209,65 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         }
     }
 
+    RigidBody NewStaticHost()
+    {
+        var host = _world.CreateRigidBody();
+        LibraryRoom.ForBody(host, moving: false);
+        return host;
+    }
+
     /// <summary>
-    /// Fills the collider's shapes for a host at <paramref name="local"/>. A static collider takes back the shapes it
-    /// had when it last left the world if its shape and its placement on its host are unchanged: a collider switched
-    /// off and on in play (a pooled coin, a passage's spot) then costs no new shapes.
+    /// Fills the collider's shapes for a host at <paramref name="local"/> (on <paramref name="owner"/>'s body, or a
+    /// static host when null). The collider takes back the shapes it has in store when they were made for the same
+    /// host and shape, and for the same placement on it (a shape on a child object moves on its body anyway, so any
+    /// placement does): a collider switched off and on in play (a pooled coin, a passage's spot, the axe at a level's
+    /// start) then costs no new shapes.
     /// </summary>
-    static void BuildShapes(ColliderState s, in Matrix4x4 local, bool child, bool staticHost)
+    static void BuildShapes(ColliderState s, in Matrix4x4 local, bool child, Body? owner)
     {
         var c = s.Collider;
-        if (staticHost && s.Spare.Count > 0 && s.SpareVersion == c.ShapeVersion && JitterMath.NearlyEqual(local, s.SpareLocal))
+        if (s.Spare.Count > 0 && s.SpareOwner == owner && s.SpareVersion == c.ShapeVersion
+            && (s.SpareAdjustable is not null && child || s.SpareAdjustable is null && !child && JitterMath.NearlyEqual(local, s.SpareLocal)))
         {
             (s.Shapes, s.Spare) = (s.Spare, s.Shapes);
             s.Spare.Clear();
-            s.Local = s.SpareLocal;
-            s.Adjustable = null;
+            s.Local = local;
+            s.Adjustable = s.SpareAdjustable;
+            s.SpareAdjustable = null;
+            if (s.Adjustable is { } t)
+            {
+                t.Translation = local.Translation.ToJ();
+                t.Transformation = JitterMath.LinearToJ(local);
+            }
             return;
         }
         s.Spare.Clear();
+        s.SpareAdjustable = null;
         s.Local = local;
-        s.Adjustable = ShapeFactory.Build(c, local, adjustable: child, staticHost, s.Shapes);
+        s.Adjustable = ShapeFactory.Build(c, local, adjustable: child, staticHost: owner is null, s.Shapes);
     }
 
-    /// <summary>Takes a collider's shapes off their host; a static collider keeps them as its spare shapes and its host goes to the spare hosts.</summary>
+    /// <summary>
+    /// A collider switched off before it was ever placed (a passage's spot hidden until it is paid, a pooled object put
+    /// away as it is made, the axe until the level starts) gets its shapes now, at load: switched on in play, it then
+    /// joins the world as one that left it would (a static one takes a host that another static collider left).
+    /// </summary>
+    void PrepareReturn(ColliderState s)
+    {
+        var c = s.Collider;
+        if (c is MeshCollider || s.Spare.Count > 0) return;
+        var owner = FindOwner(c);
+        var obj = s.Object;
+        var host = owner?.Object ?? obj;
+        MathX.Invert(JitterMath.Pose(host.Position, host.Rotation), out var inv);
+        var local = ShapeFactory.LocalMatrix(c, obj.WorldMatrix, inv);
+        s.SpareAdjustable = ShapeFactory.Build(c, local, adjustable: obj != host, staticHost: owner is null, s.Spare);
+        s.SpareOwner = owner;
+        s.SpareVersion = c.ShapeVersion;
+        s.SpareLocal = local;
+    }
+
+    /// <summary>Takes a collider's shapes off their host and keeps them as its spare shapes; a static collider's host goes to the spare hosts.</summary>
     void Detach(ColliderState s)
     {
         var host = s.Host;
@@ -212,6 +279,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
             {
                 foreach (var shape in s.Shapes) host.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
                 host.SetActivationState(true);
+                (s.Spare, s.Shapes) = (s.Shapes, s.Spare);
+                s.SpareOwner = owner;
+                s.SpareAdjustable = s.Adjustable;
+                s.SpareVersion = s.Collider.ShapeVersion;
+                s.SpareLocal = s.Local;
             }
             owner.Colliders.Remove(s);
             owner.HasChildColliders = owner.Colliders.Exists(static x => x.Object != x.Owner!.Object);
@@ -224,6 +296,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
             _spareHosts.Push(host);
             _statics.Remove(s);
             (s.Spare, s.Shapes) = (s.Shapes, s.Spare);
+            s.SpareOwner = null;
+            s.SpareAdjustable = null;
             s.SpareVersion = s.Collider.ShapeVersion;
             s.SpareLocal = s.Local;
         }
@@ -247,6 +321,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         if (b.Jitter is not null || _disposed) return;
         var o = b.Object;
         var rb = _world.CreateRigidBody();
+        LibraryRoom.ForBody(rb, moving: true);
         rb.Tag = b;
         rb.Position = o.Position.ToJ();
         rb.Orientation = o.Rotation.ToJ();
@@ -278,6 +353,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
             // The shapes leave with the library's body and cannot join another one.
             s.Shapes.Clear();
             s.Spare.Clear();
+            s.SpareAdjustable = null;
             s.Adjustable = null;
             s.Owner = null;
             s.Host = null;

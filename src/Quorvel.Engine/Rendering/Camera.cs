@@ -143,12 +143,12 @@ public readonly struct ScreenProjection
             _right.Y, _up.Y, _forward.Y, 0f,
             _right.Z, _up.Z, _forward.Z, 0f,
             0f, 0f, 0f, 1f);
-        var origin = Vector3.Transform(box.Min, world) - _eye;
-        var near = Vector3.Transform(origin, axes);
+        var origin = MathX.Transform(box.Min, world) - _eye;
+        var near = MathX.Transform(origin, axes);
         var size = box.Max - box.Min;
-        var ex = Vector3.TransformNormal(new Vector3(world.M11, world.M12, world.M13) * size.X, axes);
-        var ey = Vector3.TransformNormal(new Vector3(world.M21, world.M22, world.M23) * size.Y, axes);
-        var ez = Vector3.TransformNormal(new Vector3(world.M31, world.M32, world.M33) * size.Z, axes);
+        var ex = MathX.TransformNormal(new Vector3(world.M11, world.M12, world.M13) * size.X, axes);
+        var ey = MathX.TransformNormal(new Vector3(world.M21, world.M22, world.M23) * size.Y, axes);
+        var ez = MathX.TransformNormal(new Vector3(world.M31, world.M32, world.M33) * size.Z, axes);
         float hw = _width * 0.5f, hh = _height * 0.5f, sx = 1f / _sx, sy = 1f / _sy;
         for (int i = 0; i < 8; i++)
         {

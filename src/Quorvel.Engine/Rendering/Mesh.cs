@@ -58,7 +58,7 @@ public readonly record struct BoundingBox(Vector3 Min, Vector3 Max)
         for (int i = 0; i < 8; i++)
         {
             var c = new Vector3((i & 1) == 0 ? Min.X : Max.X, (i & 2) == 0 ? Min.Y : Max.Y, (i & 4) == 0 ? Min.Z : Max.Z);
-            corners[i] = Vector3.Transform(c, m);
+            corners[i] = MathX.Transform(c, m);
         }
         return Of(corners);
     }

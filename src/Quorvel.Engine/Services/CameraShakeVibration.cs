@@ -7,7 +7,15 @@ public sealed class CameraShakeVibration : IVibration
 {
     readonly Runtime _runtime;
 
-    public CameraShakeVibration(Runtime runtime) => _runtime = runtime;
+    public CameraShakeVibration(Runtime runtime)
+    {
+        _runtime = runtime;
+        // The shake goes on the camera while a scene loads, so the first vibration in play adds nothing. It only
+        // moves the drawn view, and only while it shakes.
+        runtime.Scenes.Loaded += _ => ShakeOf(Camera.Main(_runtime));
+    }
+
+    static CameraShake? ShakeOf(Camera? camera) => camera is null ? null : camera.GetComponent<CameraShake>() ?? camera.Object.AddComponent<CameraShake>();
 
     /// <summary>The shake's amplitude in world units for a vibration of <paramref name="milliseconds"/>.</summary>
     public static float AmplitudeFor(long milliseconds) => Math.Clamp(0.04f + milliseconds / 2000f, 0.04f, 0.2f);
@@ -17,7 +25,6 @@ public sealed class CameraShakeVibration : IVibration
         if (milliseconds <= 0) return;
         var camera = Camera.Main(_runtime);
         if (camera is null) return; // no camera, nothing to feel
-        var shake = camera.GetComponent<CameraShake>() ?? camera.Object.AddComponent<CameraShake>();
-        shake.Shake(milliseconds / 1000f, AmplitudeFor(milliseconds));
+        ShakeOf(camera)!.Shake(milliseconds / 1000f, AmplitudeFor(milliseconds));
     }
 }

@@ -50,13 +50,13 @@ public sealed class UiModelView : UiGraphic
     public (Vector3 Centre, float Radius)? LocalBounds(List<MeshRenderer> renderers)
     {
         if (_target is null || renderers.Count == 0) return null;
-        Matrix4x4.Invert(_target.WorldMatrix, out var toLocal);
+        MathX.Invert(_target.WorldMatrix, out var toLocal);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var r in renderers)
         {
             if (r.Mesh is null) continue;
-            var b = r.Mesh.Bounds.Transformed(r.Object.WorldMatrix * toLocal);
+            var b = r.Mesh.Bounds.Transformed(MathX.Multiply(r.Object.WorldMatrix, toLocal));
             min = Vector3.Min(min, b.Min);
             max = Vector3.Max(max, b.Max);
         }

@@ -321,6 +321,9 @@ public sealed partial class UiSystem
         if (r is null) return;
 
         var text = parts.Text;
+        // The width of a stretched rectangle is known from the last pass; the first pass shows the text at its full size.
+        if (text is { FitFontSize: > 0f })
+            text.ShrinkToWidth(r.AnchorMin.X == r.AnchorMax.X ? r.Size.X : r.ScreenRect.Width / MathF.Max(r.UnitScale, 1e-6f), measurer);
         if (text is { Fit: not UiTextFit.None })
         {
             if (text.Fit == UiTextFit.Width || !text.WordWrap)

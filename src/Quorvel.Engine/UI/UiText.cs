@@ -64,6 +64,24 @@ public sealed class UiText : UiGraphic
     public UiTextFit Fit { get; set; } = UiTextFit.None;
 
     /// <summary>
+    /// Above 0: the font size the text is shown at while its widest line fits the rectangle's width. A longer text (a
+    /// large count, a long caption) is shown smaller, so it never runs past its rectangle into what lies beside it; each
+    /// layout sets <see cref="FontSize"/> from this.
+    /// </summary>
+    public float FitFontSize { get; set; }
+
+    /// <summary>Sets <see cref="FontSize"/> from <see cref="FitFontSize"/> for a rectangle <paramref name="width"/> reference units wide.</summary>
+    internal void ShrinkToWidth(float width, ITextMeasurer measurer)
+    {
+        if (FitFontSize <= 0f || !(width > 0f)) return;
+        float needed = 0f;
+        // One line per break; a wrapped text keeps its size and wraps instead.
+        if (!WordWrap)
+            foreach (var line in _text.AsSpan().EnumerateLines()) needed = MathF.Max(needed, measurer.MeasureWidth(line, FitFontSize, Bold));
+        FontSize = needed <= width ? FitFontSize : FitFontSize * width / needed;
+    }
+
+    /// <summary>
     /// The lines to draw for a rectangle <paramref name="width"/> reference units wide: the text split at line
     /// breaks and, with <see cref="WordWrap"/>, at spaces. The result is cached until something changes.
     /// </summary>

@@ -27,6 +27,12 @@ sealed class HerdWatch
         _homeSince.Clear();
         _lastHome.Clear();
         _agents.Clear();
+        // Room for the whole herd now, while the level is read: the tables fill as animals first move or head home.
+        int herd = plan.Herd.Count;
+        _still.EnsureCapacity(herd);
+        _homeSince.EnsureCapacity(herd);
+        _lastHome.EnsureCapacity(herd);
+        _agents.EnsureCapacity(herd);
     }
 
     /// <summary>Notes, for frame <paramref name="frame"/>, which animals moved on and which head home.</summary>

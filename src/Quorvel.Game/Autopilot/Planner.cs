@@ -67,6 +67,9 @@ sealed class Planner
     /// <summary>Whether the axe is on its way over <paramref name="passage"/> (on the deck, or driving into the portal).</summary>
     public bool IsOnWay(LevelPlan.Passage passage) => _cross == passage && _crossStage == 1;
 
+    /// <summary>Whether a crossing over <paramref name="passage"/> is under way, in any stage.</summary>
+    public bool Crosses(LevelPlan.Passage passage) => _cross == passage;
+
     /// <summary>Whether the axe is on a bridge's deck, where there is no room to step aside.</summary>
     public bool IsOnDeck => _cross is { IsTeleport: false } && _crossStage == 1;
 

@@ -194,13 +194,15 @@ sealed class Steering
         var wanderers = _dangers.Wanderers;
         for (int i = 0; i < wanderers.Count; i++)
             if (wanderers[i].IsAlive && wanderers[i].ActiveInHierarchy) push += Berth(axe, dir, dist, wanderers[i].Position, AnimalClearance);
-        // A built portal takes the axe as soon as the blade's tip brushes it: only the one being crossed is driven into.
+        // A built portal takes the axe as soon as the blade's tip brushes it: only the one being crossed is driven into,
+        // and that one pushes nothing away while the axe lines up for it either (by a portal near the block's edge,
+        // the push and the edge together would hold the axe still on the spot for good).
         foreach (var p in plan.Passages)
         {
-            if (!p.IsBuilt || !p.IsTeleport) continue;
+            if (!p.IsBuilt || !p.IsTeleport || _planner.Crosses(p)) continue;
             for (int end = 0; end < 2; end++)
             {
-                if (p.PortalEnd(end) is not { } point || _planner.IsOnWay(p)) continue;
+                if (p.PortalEnd(end) is not { } point) continue;
                 var to = Flat.Of(point.Position - axe);
                 float d = to.Length();
                 if (d < PortalClearance && d > 1e-3f) push -= to / d * (PortalClearance - d) * 2f;

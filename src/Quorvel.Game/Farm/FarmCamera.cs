@@ -66,9 +66,9 @@ public sealed class FarmCamera : Behaviour
         fittedWidth = (int)w;
         fittedHeight = (int)h;
         var rotation = MathX.Euler(m_pitch, 0f, 0f);
-        var right = Vector3.Transform(Vector3.UnitX, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
-        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var right = MathX.Transform(Vector3.UnitX, rotation);
+        var up = MathX.Transform(Vector3.UnitY, rotation);
+        var forward = MathX.Transform(Vector3.UnitZ, rotation);
 
         // The box's extent across the view, measured along the camera's right and up.
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
@@ -88,7 +88,7 @@ public sealed class FarmCamera : Behaviour
             {
                 if (r is not { Enabled: true, Mesh: { } mesh }) continue;
                 var toWorld = r.Object.WorldMatrix;
-                foreach (var v in mesh.Positions) Grow(Vector3.Transform(v, toWorld));
+                foreach (var v in mesh.Positions) Grow(MathX.Transform(v, toWorld));
             }
         var free = FreeArea(w, h);
         float unitsPerPixel = MathF.Max((maxX - minX) / (free.Width * m_fill), (maxY - minY) / (free.Height * m_fill));

@@ -51,17 +51,6 @@ public sealed class FarmGUIPanel : Behaviour
     {
         if (text is null) return;
         text.Text = value.ToString(CultureInfo.InvariantCulture);
-        Fit(text, UiSystem.Of(Runtime).Measurer);
-    }
-
-    // The window's font measurer arrives with the first drawn frame, after the counters were first shown.
-    ITextMeasurer? fittedWith;
-
-    void Fit(UiText? text, ITextMeasurer measurer)
-    {
-        if (text is null) return;
-        text.FontSize = FarmScreens.CounterFontSizeFor(text, measurer);
-        fittedWith = measurer;
     }
 
     /// <summary>Saves the field and the stored settings, then loads the levels' scene.</summary>
@@ -88,13 +77,6 @@ public sealed class FarmGUIPanel : Behaviour
     protected override void OnLateFrame()
     {
         FollowWindowShape();
-        var measurer = UiSystem.Of(Runtime).Measurer;
-        if (measurer != fittedWith)
-        {
-            Fit(m_woodText, measurer);
-            Fit(m_homlessChicksText, measurer);
-            Fit(m_eggsText, measurer);
-        }
         bool menuOpen = m_field?.m_buildMenu is { IsShown: true };
         if (m_hintPill is not null && m_hintPill.ActiveSelf == menuOpen) m_hintPill.SetActive(!menuOpen);
         // The hint follows the selection; it is rebuilt only when what it describes changes.
@@ -125,7 +107,6 @@ public sealed class FarmGUIPanel : Behaviour
         {
             own.Region = region;
             FarmScreens.ArrangeCounters(new[] { m_woodText, m_homlessChicksText, m_eggsText }, inColumn: region == ScreenRegion.Menu);
-            fittedWith = null; // the counters' room changed with their pills
         }
         if (m_field?.m_buildMenu?.m_canvas is { } menu && menu.Region != region) menu.Region = region;
     }

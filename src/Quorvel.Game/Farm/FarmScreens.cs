@@ -98,6 +98,8 @@ public static class FarmScreens
         var pill = Ui.Image(root, name + "Pill", Pill, 30f);
         icon(pill.Object, new Vector2(26, 0), 34f);
         var text = Ui.Text(pill.Object, name + "Text", "0", CounterFontSize, Color.White, bold: true);
+        // Smaller for longer numbers, so a large bank never runs into the icon.
+        text.FitFontSize = CounterFontSize;
         text.Align = UiTextAlign.Right;
         Rect(text).Stretch(left: CounterTextLeft, right: CounterTextRight);
         text.ShadowColor = Shadow;
@@ -116,17 +118,6 @@ public static class FarmScreens
             if (inColumn) pill.Place(Ui.TopLeft, new Vector2(ScreenLayout.Margin, -112 - i * 74), new Vector2(ColumnCounterWidth, 64));
             else pill.Place(Ui.TopLeft, new Vector2(106 + i * (CounterWidth + 8f), -20), new Vector2(CounterWidth, 64));
         }
-    }
-
-    /// <summary>
-    /// The font size at which <paramref name="text"/> fits the counter it is shown in: the counter's own size while
-    /// it fits, smaller for longer numbers, so a large bank never runs into the icon.
-    /// </summary>
-    public static float CounterFontSizeFor(UiText text, ITextMeasurer measurer)
-    {
-        float room = (text.Object.Parent?.GetComponent<UiRect>()?.Size.X ?? CounterWidth) - CounterTextLeft - CounterTextRight;
-        float width = measurer.MeasureWidth(text.Text, CounterFontSize, bold: true);
-        return width <= room ? CounterFontSize : CounterFontSize * room / width;
     }
 
     /// <summary>The build menu: a card above the hint with one button per buildable type and its price.</summary>

@@ -29,6 +29,6 @@ public sealed class ResidentPeck : Behaviour
         if (clock >= m_interval) clock -= m_interval;
         float t = clock / m_peckTime;
         float dip = t < 1f ? MathF.Sin(t * MathF.PI) : 0f;
-        Object.LocalRotation = rest * MathX.Euler(dip * m_angle, 0f, 0f);
+        Object.LocalRotation = MathX.Multiply(rest, MathX.Euler(dip * m_angle, 0f, 0f));
     }
 }

@@ -177,7 +177,7 @@ public sealed class LevelPrefab : Behaviour
     }
 
     static Quaternion Turned(SceneObject parent, int turns)
-        => parent.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, turns * 90f * MathX.Deg2Rad);
+        => MathX.Multiply(parent.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turns * 90f * MathX.Deg2Rad));
 
     /// <summary>Reports the counts one frame after building.</summary>
     public IEnumerator DelayedCallBack(Action<int, int>? callback)

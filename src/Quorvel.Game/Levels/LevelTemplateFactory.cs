@@ -200,7 +200,7 @@ public static class LevelTemplateFactory
         // The target sits in front of the door, in the coop's turn, so chickens walk up to it.
         var local = entrance?.LocalPosition ?? new Vector3(0f, 0f, 1f);
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, c.Turn * MathX.Deg2Rad);
-        target.LocalPosition = o.LocalPosition + Vector3.Transform(new Vector3(local.X, 0f, local.Z), turn);
+        target.LocalPosition = o.LocalPosition + MathX.Transform(new Vector3(local.X, 0f, local.Z), turn);
         o.AddComponent<CoopSpot>(s =>
         {
             s.Block = blocks[c.Block];

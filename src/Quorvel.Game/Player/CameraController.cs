@@ -118,7 +118,7 @@ public sealed class CameraController : Behaviour
         var shift = hasChain ? Vector2.Lerp(menuShift, play, eased) : play;
         FramingShift = shift;
         var local = Object.LocalRotation;
-        Object.LocalPosition = baseLocalPosition + Vector3.Transform(Vector3.UnitX, local) * shift.X + Vector3.Transform(Vector3.UnitY, local) * shift.Y;
+        Object.LocalPosition = baseLocalPosition + MathX.Transform(Vector3.UnitX, local) * shift.X + MathX.Transform(Vector3.UnitY, local) * shift.Y;
     }
 
     static float Ease(float t) => t * t * (3f - 2f * t);
@@ -139,7 +139,7 @@ public sealed class CameraController : Behaviour
         }
         if (chainPoints.Count == 0) return;
         // The rig turns about the chain's middle; the fit is taken at this frame's turn, so the chain fills the view at every angle.
-        var rotation = rig.Rotation * Object.LocalRotation;
+        var rotation = MathX.Multiply(rig.Rotation, Object.LocalRotation);
         var pivot = Vector3.Lerp(chainCentre, pos, Ease(blend));
         if (!CameraFraming.Fit(chainPoints, pivot, rotation, view, w, h, out menuSize, out menuShift)) return;
         hasChain = true;

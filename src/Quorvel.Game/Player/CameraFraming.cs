@@ -65,8 +65,8 @@ public static class CameraFraming
         size = 0f;
         shift = Vector2.Zero;
         if (points.Count == 0 || view.Width <= 1f || view.Height <= 1f || height <= 0f) return false;
-        var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
-        var up = Vector3.Transform(Vector3.UnitY, cameraRotation);
+        var right = MathX.Transform(Vector3.UnitX, cameraRotation);
+        var up = MathX.Transform(Vector3.UnitY, cameraRotation);
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < points.Count; i++)
         {
@@ -101,8 +101,8 @@ public static class CameraFraming
     public static Vector2 Lean(List<Vector3> points, Vector3 axe, Quaternion cameraRotation, Vector2 halfView, float maxLean = MaxLean, float comfortShare = HerdComfort)
     {
         if (points.Count == 0) return Vector2.Zero;
-        var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
-        var up = Vector3.Transform(Vector3.UnitY, cameraRotation);
+        var right = MathX.Transform(Vector3.UnitX, cameraRotation);
+        var up = MathX.Transform(Vector3.UnitY, cameraRotation);
         Vector2 min = Vector2.Zero, max = Vector2.Zero;
         for (int i = 0; i < points.Count; i++)
         {
@@ -142,8 +142,8 @@ public static class CameraFraming
     static float NeededCoopZoom(List<Vector3> points, Vector3 axe, Quaternion cameraRotation, Vector2 halfPerSize, float size)
     {
         if (points.Count == 0 || size <= 0f || halfPerSize.X <= 0f || halfPerSize.Y <= 0f) return 1f;
-        var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
-        var up = Vector3.Transform(Vector3.UnitY, cameraRotation);
+        var right = MathX.Transform(Vector3.UnitX, cameraRotation);
+        var up = MathX.Transform(Vector3.UnitY, cameraRotation);
         float reach = CoopComfort + MaxCoopLean, needed = 0f;
         for (int i = 0; i < points.Count; i++)
         {
@@ -258,14 +258,14 @@ public static class CameraFraming
         if (r is { Enabled: true, Mesh: { } mesh })
         {
             var m = o.WorldMatrix;
-            var centre = Vector3.Transform(mesh.Bounds.Center, m);
+            var centre = MathX.Transform(mesh.Bounds.Center, m);
             bool on = false;
             for (int i = 0; i < footprint.Length && !on; i++) on = inChain[i] && DistanceXZ(footprint[i], centre) <= 0.25f;
             if (on)
             {
                 var b = mesh.Bounds;
                 for (int i = 0; i < 8; i++)
-                    into.Add(Vector3.Transform(new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z), m));
+                    into.Add(MathX.Transform(new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z), m));
             }
         }
         // A badge over something on the chain (the coop's counter) needs its room above it inside the view too.
@@ -323,7 +323,7 @@ public static class CameraFraming
             var b = mesh.Bounds;
             var m = o.WorldMatrix;
             for (int i = 0; i < 8; i++)
-                into.Add(Vector3.Transform(new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z), m));
+                into.Add(MathX.Transform(new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z), m));
         }
         for (int i = 0; i < o.Children.Count; i++) AddCorners(o.GetChild(i), into);
     }

@@ -42,12 +42,15 @@ public sealed class CoinBehavior : Behaviour, IPooledComponent
     /// <summary>Coins this coin pays.</summary>
     public int CoinsCount => coinsCount;
 
+    // Gathered once per coin when it is made (a pool makes its coins while the level loads), so dropping, paying and
+    // reusing it allocate nothing.
+    protected override void OnCreate() => colliders = Object.GetComponentsInChildren<Engine.Physics.Collider>(includeInactive: true);
+
     /// <summary>Makes the coin worth <paramref name="amount"/> and finds the score it pays into.</summary>
     public void SetCoin(int amount)
     {
         coinsCount = amount;
         scoreManager = GetComponentInParent<ScoreController>(includeInactive: true);
-        // Gathered once per coin, so paying it (and reusing it) allocates nothing.
         colliders ??= Object.GetComponentsInChildren<Engine.Physics.Collider>(includeInactive: true);
         rotationSpeed = Random.Range(m_baseSpeed * 0.75f, m_baseSpeed * 1.25f);
         flight = Flight.Rising;

@@ -57,7 +57,7 @@ public sealed class Player_Input : Behaviour
         var d = TouchPosition - OldPosition;
         if (d.Length() != 0f && MainCamera is not null)
         {
-            JoyDirection += Vector3.TransformNormal(d, MainCamera.Object.WorldMatrix) * Sensitivity;
+            JoyDirection += MathX.TransformNormal(d, MainCamera.Object.WorldMatrix) * Sensitivity;
             if (JoyDirection.Length() > 1f) JoyDirection = Vector3.Normalize(JoyDirection);
             JoyDirection.Y = 0f;
         }

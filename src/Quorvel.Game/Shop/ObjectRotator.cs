@@ -27,8 +27,8 @@ public sealed class ObjectRotator : Behaviour
     {
         axis = m_AxisType switch
         {
-            AxisType.Local => Vector3.Transform(m_axis, Object.Rotation),
-            AxisType.Target when m_object is not null => Vector3.Transform(m_axis, m_object.Rotation),
+            AxisType.Local => MathX.Transform(m_axis, Object.Rotation),
+            AxisType.Target when m_object is not null => MathX.Transform(m_axis, m_object.Rotation),
             _ => m_axis,
         };
         if (axis.LengthSquared() < 1e-12f) return;
@@ -36,8 +36,8 @@ public sealed class ObjectRotator : Behaviour
         if (m_Type == RotationType.AroundObject && m_object is not null)
         {
             var centre = m_object.Position;
-            Object.Position = centre + Vector3.Transform(Object.Position - centre, turn);
+            Object.Position = centre + MathX.Transform(Object.Position - centre, turn);
         }
-        Object.Rotation = Quaternion.Normalize(Quaternion.Concatenate(Object.Rotation, turn));
+        Object.Rotation = Quaternion.Normalize(MathX.Multiply(turn, Object.Rotation));
     }
 }

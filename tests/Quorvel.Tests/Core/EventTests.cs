@@ -91,6 +91,39 @@ public class EventTests
     }
 
     [Fact]
+    public void Handlers_that_change_the_list_during_nested_raises_leave_every_raise_its_own_list()
+    {
+        // Round 2: b raises the event again, and so does c at each of its calls; a moves itself to the end at every
+        // call, and c leaves for good in the last nested raise. Lists change while one raise, several or none walk
+        // them: the raises that began earlier must go on over the lists they began with.
+        var e = new GameEvent();
+        var log = new List<string>();
+        int round = 0, cCalls = 0;
+        bool bNested = false;
+        Action a = null!, c = null!;
+        a = () => { log.Add("a"); e.Unsubscribe(a); e.Subscribe(a); };
+        c = () =>
+        {
+            log.Add("c");
+            if (round != 2) return;
+            if (++cCalls == 3) { e.Unsubscribe(c); return; }
+            if (cCalls <= 2) e.Raise();
+        };
+        e.Subscribe(a);
+        e.Subscribe(() => { log.Add("b"); if (round == 2 && !bNested) { bNested = true; e.Raise(); } });
+        e.Subscribe(c);
+        var rounds = new List<string>();
+        for (round = 1; round <= 4; round++)
+        {
+            log.Clear();
+            e.Raise();
+            rounds.Add(string.Concat(log));
+        }
+        Assert.Equal(new[] { "abc", "bbcbcbcaaaca", "ba", "ba" }, rounds);
+        Assert.Equal(2, e.SubscriberCount);
+    }
+
+    [Fact]
     public void Subscriptions_changed_outside_a_raise_keep_their_order_as_the_list_grows_and_shrinks()
     {
         var e = new GameEvent();

@@ -26,4 +26,16 @@ public class PairTableTests
         Assert.True(tree.HashSetInfo.TotalSize > PairSetSize.Slots, $"table of {tree.HashSetInfo.TotalSize} slots for {tree.HashSetInfo.Count} pairs");
         Assert.All(all, c => Assert.InRange(c.Position.Y, 0.2f, 0.3f));
     }
+
+    [Fact]
+    public void Every_library_collection_the_world_gives_room_is_found()
+    {
+        // Fails when a new version of the library renames one: that collection then grows in play again, a few hundred
+        // bytes on first use, which the physics benchmark row shows as bytes per steady frame.
+        using var world = new Jitter2.World();
+        LibraryRoom.ForWorld(world, out var missing);
+        Assert.Empty(missing);
+        var body = world.CreateRigidBody();
+        Assert.True(LibraryRoom.ForBody(body, moving: true));
+    }
 }

@@ -60,6 +60,39 @@ public class ScreenLayoutTests
     }
 
     [Theory]
+    [InlineData(360, 640)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_play_huds_level_coins_and_herd_count_stay_inside_their_pills_however_long_they_grow(int w, int h)
+    {
+        using var f = new UiFixture(w, h);
+        // Wider glyphs than the game's bold font has, so what fits here fits in the window.
+        var measurer = new ApproximateTextMeasurer { GlyphWidth = 0.66f };
+        f.Runtime.SetService<ITextMeasurer>(measurer);
+        var gui = GameGuiBuilder.Build(f.Runtime, out _, out _);
+        gui.m_mainMenuPanel!.Enabled = false;
+        gui.m_ingamePanel!.Enabled = true;
+        var herd = gui.m_ingamePanel.Object.GetComponentsInChildren<UiText>(true).Single(t => t.Object.Name == "Count");
+        foreach (var (level, coins, count) in new[] { (1, 0, "0/3"), (100, 12345, "12/15"), (99999, int.MaxValue, "120/120") })
+        {
+            gui.SetTexts(level);
+            gui.UpdateScore(coins);
+            herd.Text = count;
+            f.Host.Step(2);
+            foreach (var text in new[] { gui.m_hudLevelText!, gui.m_ScoreText!, herd })
+            {
+                var rect = text.GetComponent<UiRect>()!;
+                float glyphs = measurer.MeasureWidth(text.Text, text.FontSize, text.Bold) * rect.UnitScale;
+                Assert.True(glyphs <= rect.ScreenRect.Width + 0.5f, $"'{text.Text}' is {glyphs:0} px wide in its {rect.ScreenRect.Width:0} px at {w}x{h}");
+            }
+            var score = gui.m_ScoreText!.GetComponent<UiRect>()!;
+            var icon = score.Object.Parent!.FindChild("CoinIcon")!.GetComponent<UiRect>()!.ScreenRect;
+            Assert.True(score.ScreenRect.Max.X - measurer.MeasureWidth(gui.m_ScoreText.Text, gui.m_ScoreText.FontSize, true) * score.UnitScale >= icon.Max.X,
+                $"the coins '{gui.m_ScoreText.Text}' run over the coin at {w}x{h}");
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(Windows))]
     public void Cards_sit_whole_in_the_window_and_their_dim_covers_it(int w, int h)
     {

@@ -190,6 +190,33 @@ public class UiLayoutTests
         Assert.Equal(80, price.ScreenRect.Height, 3);
     }
 
+    [Theory]
+    [InlineData("7", false)]
+    [InlineData("123", false)]
+    [InlineData("2147483647", true)]
+    [InlineData("LEVEL 99999\n1", true)]
+    public void A_text_that_fits_its_size_keeps_it_a_longer_one_is_shown_smaller_inside_its_rectangle_and_grows_back(string shown, bool shrinks)
+    {
+        using var f = new UiFixture();
+        // Stretched inside a fixed pill, as the HUD's counters are: its width is only known once it has been laid out.
+        var pill = Ui.Rect(f.Canvas.Object, "Pill").Place(Ui.Center, Vector2.Zero, new Vector2(150, 64));
+        var text = Ui.Text(pill.Object, "Count", "0", 34f, Color.White, bold: true);
+        text.GetComponent<UiRect>()!.Stretch(left: 54, right: 16);
+        text.FitFontSize = 34f;
+        f.Host.Step();
+
+        text.Text = shown;
+        f.System.ForceLayout();
+        float room = 150 - 54 - 16, widest = shown.Split('\n').Max(l => ApproximateTextMeasurer.Instance.MeasureWidth(l, text.FontSize, true));
+        Assert.Equal(shrinks, text.FontSize < 34f);
+        Assert.True(widest <= room + 0.01f, $"'{shown}' at {text.FontSize:0.0} is {widest:0.0} units wide in {room}");
+        if (shrinks) Assert.Equal(room, widest, 1);
+
+        text.Text = "7";
+        f.System.ForceLayout();
+        Assert.Equal(34f, text.FontSize);
+    }
+
     internal static void AssertRect(PixelRect expected, PixelRect actual)
     {
         const int digits = 2;

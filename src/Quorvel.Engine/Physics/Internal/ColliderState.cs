@@ -27,12 +27,16 @@ internal sealed class ColliderState
     /// <summary>The shapes on the host now.</summary>
     public List<RigidBodyShape> Shapes = new();
 
-    /// <summary>The shapes a static collider had when it last left the world, kept for its return.</summary>
+    /// <summary>The shapes a static collider had when it last left the world, or made ahead for one that never joined it, kept for its return.</summary>
     public List<RigidBodyShape> Spare = new();
 
-    /// <summary>What the spare shapes were built for: the collider's shape version and its placement on the host.</summary>
+    /// <summary>What the spare shapes were built for: the body whose host they go on (null: a static host of their own), the collider's shape version and its placement on the host.</summary>
+    public Body? SpareOwner;
     public int SpareVersion;
     public Matrix4x4 SpareLocal;
+
+    /// <summary>The spare shapes are one transformed shape that follows a child object on its body.</summary>
+    public TransformedShape? SpareAdjustable;
 
     /// <summary>Shape space to host-body space, as used for the current shapes.</summary>
     public Matrix4x4 Local;

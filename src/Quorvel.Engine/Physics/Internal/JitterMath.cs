@@ -39,7 +39,7 @@ internal static class JitterMath
 
     /// <summary>A rotation and translation without scale, as a row-vector matrix.</summary>
     public static Matrix4x4 Pose(Vector3 position, Quaternion rotation)
-        => Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        => MathX.Multiply(Matrix4x4.CreateFromQuaternion(rotation), Matrix4x4.CreateTranslation(position));
 
     public static bool NearlyEqual(in Matrix4x4 a, in Matrix4x4 b, float eps = 1e-5f)
         => MathF.Abs(a.M11 - b.M11) < eps && MathF.Abs(a.M12 - b.M12) < eps && MathF.Abs(a.M13 - b.M13) < eps

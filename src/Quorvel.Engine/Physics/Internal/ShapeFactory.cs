@@ -24,9 +24,9 @@ internal static class ShapeFactory
             var turn = cap.Direction == 0
                 ? Matrix4x4.CreateRotationZ(-MathF.PI / 2f)
                 : Matrix4x4.CreateRotationX(MathF.PI / 2f);
-            pre = turn * pre;
+            pre = MathX.Multiply(turn, pre);
         }
-        return pre * objectWorld * hostInverse;
+        return MathX.Multiply(MathX.Multiply(pre, objectWorld), hostInverse);
     }
 
     /// <summary>
@@ -119,7 +119,7 @@ internal static class ShapeFactory
                 var points = new List<JVector>(mesh.Positions.Length);
                 foreach (var p in mesh.Positions)
                 {
-                    var q = Vector3.Transform(p, local);
+                    var q = MathX.Transform(p, local);
                     if (seen.Add(q)) points.Add(q.ToJ());
                 }
                 into.Add(new PointCloudShape(points.ToArray()));
@@ -127,7 +127,7 @@ internal static class ShapeFactory
             else
             {
                 var verts = new JVector[mesh.Positions.Length];
-                for (int i = 0; i < verts.Length; i++) verts[i] = Vector3.Transform(mesh.Positions[i], local).ToJ();
+                for (int i = 0; i < verts.Length; i++) verts[i] = MathX.Transform(mesh.Positions[i], local).ToJ();
                 var triangles = new TriangleMesh(verts, mesh.Indices, true);
                 into.AddRange(TriangleShape.CreateAllShapes(triangles));
             }

@@ -1,0 +1,184 @@
+using System.Collections;
+using System.Reflection;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+
+namespace Quorvel.Engine.Physics.Internal;
+
+/// <summary>
+/// Gives the library's own collections their room up front, so a step in play allocates nothing. The library starts
+/// them empty and grows them the first time play needs more: each body's set of touching pairs (112 bytes on a body's
+/// first touch: a tree the axe reaches first), each of the world's pair-table shards (160 bytes on its first pair), a
+/// new pair or island record once the spares run out, the lists a step fills. Sized once, when the world or the body
+/// is made, they no longer grow in play unless it goes past the room given here.
+/// </summary>
+/// <remarks>
+/// All of them are internal to the library, so this reaches them by name. A name a later version no longer has is
+/// skipped, and that collection grows in play as before (<see cref="ForWorld"/> lists it, and a test says so).
+/// </remarks>
+internal static class LibraryRoom
+{
+    /// <summary>Touching pairs a body holds before its set grows: the busiest body of the largest level holds 5.</summary>
+    public const int ContactsPerBody = 7;
+
+    /// <summary>Bodies a group of touching moving bodies (an island) holds before its set grows: chickens of a herd bump into each other.</summary>
+    public const int BodiesPerIsland = 7;
+
+    /// <summary>Moving bodies a moving body links to before its list grows: the largest level needs 3.</summary>
+    public const int LinksPerBody = 4;
+
+    /// <summary>Touching shape pairs the world holds at once before its tables grow (the largest level: under 100).</summary>
+    public const int Pairs = 512;
+
+    /// <summary>Islands (groups of touching bodies; every body starts as one) before the spare islands' pool grows.</summary>
+    public const int Islands = 1024;
+
+    /// <summary>Spare pair and island records made ahead, for the pairs and islands that form in play.</summary>
+    public const int SparePairs = 128, SpareIslands = 64;
+
+    /// <summary>Shapes swept in one step (continuous collision) before those lists grow, and what each sweep may meet.</summary>
+    public const int Swept = 16, HitsPerSweep = 8;
+
+    const BindingFlags Fields = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+    static readonly FieldInfo? ContactSet = typeof(RigidBody).GetField("InternalContacts", Fields);
+    static readonly FieldInfo? LinkList = typeof(RigidBody).GetField("InternalConnections", Fields);
+    static readonly FieldInfo? IslandSet = typeof(Island).GetField("InternalBodies", Fields);
+
+    // What a world is given: a field of the world (or its broad phase, "tree.") and the room it gets.
+    static readonly (string Field, int Room)[] WorldRoom =
+    [
+        ("arbiters", Pairs),            // touching pairs, in shards
+        ("arbiterPool", SparePairs),    // spare pair records
+        ("islandPool", SpareIslands),   // spare island records
+        ("deferredArbiters", Pairs),
+        ("brokenArbiters", Pairs),
+        ("dispatchArbiters", Pairs),
+        ("retiredArbiters", Pairs),
+        ("sortedContacts", Pairs),      // the repeatable solve order
+        ("islandRanges", Pairs),
+        ("handleToIsland", Pairs),
+        ("ccdBodies", Swept),
+        ("ccdBodySet", Swept),
+        ("ccdShapes", Swept),
+        ("ccdQueries", Swept),
+        ("ccdContacts", Swept),
+        ("ccdPairs", Swept),
+        ("tree.movedProxies", Pairs),
+        ("tree.freeNodes", Islands),    // the broad phase's free nodes: shapes leaving it (a tree felled) hand theirs back
+    ];
+
+    /// <summary>
+    /// The world's spare pair and island records. A level's build uses up spare islands (every new body takes one), so
+    /// the step tops them up again while they run low, which in steady play they do not.
+    /// </summary>
+    public sealed class Spares
+    {
+        internal Stack<Arbiter>? Pairs;
+        internal Stack<Island>? Islands;
+
+        public void TopUp()
+        {
+            if (Pairs is { } p && p.Count < SparePairs / 2) Reserve(p, SparePairs);
+            if (Islands is { } i && i.Count < SpareIslands / 2) Reserve(i, SpareIslands);
+        }
+    }
+
+    /// <summary>Sizes <paramref name="world"/>'s collections and returns its spares; <paramref name="missing"/> names what it did not find (nothing with this library version).</summary>
+    public static Spares ForWorld(World world, out List<string> missing)
+    {
+        missing = new List<string>();
+        var spares = new Spares();
+        foreach (var (name, room) in WorldRoom)
+        {
+            object owner = world;
+            string field = name;
+            if (name.StartsWith("tree.", StringComparison.Ordinal)) { owner = world.DynamicTree; field = name[5..]; }
+            var value = owner.GetType().GetField(field, Fields)?.GetValue(owner);
+            bool found = value is not null && (name == "ccdQueries" ? ReserveSweeps(world, value, room) : Reserve(value, room));
+            if (!found) missing.Add(name);
+            if (value is Stack<Arbiter> pairs) spares.Pairs = pairs;
+            if (value is Stack<Island> islands) spares.Islands = islands;
+        }
+        return spares;
+    }
+
+    /// <summary>
+    /// Sizes <paramref name="body"/>'s contact set and, when it moves, its link list and its island's set (islands of
+    /// moving bodies merge as they touch); false when the library offers no such sets.
+    /// </summary>
+    public static bool ForBody(RigidBody body, bool moving)
+    {
+        if (ContactSet?.GetValue(body) is not HashSet<Arbiter> set) return false;
+        set.EnsureCapacity(ContactsPerBody);
+        if (!moving) return true;
+        if (LinkList?.GetValue(body) is not List<RigidBody> links) return false;
+        if (links.Capacity < LinksPerBody) links.Capacity = LinksPerBody;
+        return ForIsland(body.Island);
+    }
+
+    static bool ForIsland(Island island)
+    {
+        if (IslandSet?.GetValue(island) is not HashSet<RigidBody> bodies) return false;
+        bodies.EnsureCapacity(BodiesPerIsland);
+        return true;
+    }
+
+    /// <summary>
+    /// The sweep records of continuous collision: the library adds one per swept shape the first time a step sweeps that
+    /// many, and each keeps a list of what its sweep met, which grows on the first hit (216 bytes).
+    /// </summary>
+    static bool ReserveSweeps(World world, object value, int room)
+    {
+        if (value is not IList queries) return false;
+        var type = value.GetType().GetGenericArguments()[0];
+        var hits = type.GetField("Hits", Fields);
+        if (hits is null) return false;
+        while (queries.Count < room)
+        {
+            if (Activator.CreateInstance(type, Fields, null, [world], null) is not { } query) return false;
+            if (hits.GetValue(query) is not { } list || !Reserve(list, HitsPerSweep)) return false;
+            queries.Add(query);
+        }
+        return true;
+    }
+
+    static bool Reserve(object collection, int room)
+    {
+        switch (collection)
+        {
+            // A pool takes back every record that falls free, so it is given room for many more than it starts with.
+            case Stack<Arbiter> pairs:
+                pairs.EnsureCapacity(Pairs);
+                while (pairs.Count < room) pairs.Push(new Arbiter());
+                return true;
+            case Stack<Island> islands:
+                islands.EnsureCapacity(Islands);
+                while (islands.Count < room)
+                {
+                    var island = new Island();
+                    ForIsland(island);
+                    islands.Push(island);
+                }
+                return true;
+            case IList list when collection.GetType().GetProperty("Capacity") is { } capacity:
+                if ((int)capacity.GetValue(list)! < room) capacity.SetValue(list, room);
+                return true;
+        }
+        var type = collection.GetType();
+        // The pair table is split into shards, each a dictionary of its own: every shard gets its share.
+        if (type.GetField("dictionaries", Fields)?.GetValue(collection) is Array shards && shards.Length > 0)
+        {
+            bool all = true;
+            foreach (var shard in shards) all &= shard is not null && Reserve(shard, room / shards.Length + 1);
+            return all;
+        }
+        // Sets, dictionaries and the library's own bags all offer EnsureCapacity(int).
+        if (type.GetMethod("EnsureCapacity", Fields, [typeof(int)]) is { } ensure)
+        {
+            ensure.Invoke(collection, [room]);
+            return true;
+        }
+        return false;
+    }
+}
