@@ -126,35 +126,57 @@ internal static class SystemInterfaces
     static bool _up;
     static long _askedAt;
     static readonly object Gate = new();
-    static readonly bool Watching = Watch();
+    // Not yet, watching, or unable to (then the answer is only ever a second old, as for any other probe).
+    enum Watch { NotStarted, Starting, On, Unavailable }
+    static Watch _watch;
 
-    static bool Watch()
+    /// <remarks>
+    /// Safe from any thread: the host asks once in the background at start, while the game starts up. The first
+    /// caller gets its answer before the change reports are set up (which takes about as long again, on a fresh
+    /// start): it sets them up afterwards and then asks once more, so a change in between is not missed.
+    /// </remarks>
+    public static bool IsUp()
     {
+        bool up, watchNow;
+        lock (Gate)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (_watch is Watch.NotStarted or Watch.Unavailable || _stale || now - _askedAt >= MaxAge) Ask(now);
+            up = _up;
+            watchNow = _watch == Watch.NotStarted;
+            if (watchNow) _watch = Watch.Starting;
+        }
+        if (watchNow) StartWatching();
+        return up;
+    }
+
+    // Under the gate.
+    static void Ask(long now)
+    {
+        // Cleared before asking: a change reported while the system answers makes the next call ask again.
+        _stale = false;
+        try { _up = NetworkInterface.GetIsNetworkAvailable(); }
+        catch { _stale = true; throw; }
+        _askedAt = now;
+    }
+
+    static void StartWatching()
+    {
+        bool on;
         try
         {
             NetworkChange.NetworkAddressChanged += (_, _) => _stale = true;
             NetworkChange.NetworkAvailabilityChanged += (_, _) => _stale = true;
-            return true;
+            on = true;
         }
-        // Without change reports the answer is only ever a second old, as for any other probe.
-        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException or InvalidOperationException) { return false; }
-    }
-
-    /// <remarks>Safe from any thread: the host asks once in the background at start, while the game starts up.</remarks>
-    public static bool IsUp()
-    {
+        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException or InvalidOperationException) { on = false; }
         lock (Gate)
         {
-            long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (!Watching || _stale || now - _askedAt >= MaxAge)
-            {
-                // Cleared before asking: a change reported while the system answers makes the next call ask again.
-                _stale = false;
-                try { _up = NetworkInterface.GetIsNetworkAvailable(); }
-                catch { _stale = true; throw; }
-                _askedAt = now;
-            }
-            return _up;
+            _watch = on ? Watch.On : Watch.Unavailable;
+            // The answer given before the reports were on may have missed a change: ask again, here, once. A failure
+            // leaves the answer stale, so the next caller asks and hears of it.
+            try { Ask(System.Diagnostics.Stopwatch.GetTimestamp()); }
+            catch (Exception) { }
         }
     }
 }

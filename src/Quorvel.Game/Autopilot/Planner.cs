@@ -450,7 +450,11 @@ sealed class Planner
             _pilot.Say("crossing to block ", n: to);
             var flat = approach - axe;
             flat.Y = 0f;
-            if (flat.Length() < 0.25f) _crossStage = 1;
+            // Lined up once in line with the deck and short of it: the herd crowding a bridge head keeps the blade
+            // from the exact spot for long.
+            var off = Flat.Of(axe - near);
+            float behind = -Vector3.Dot(off, along), aside = (off + along * behind).Length();
+            if (flat.Length() < 0.25f || (aside < 0.3f && behind > 0.5f && behind < 2f)) _crossStage = 1;
             else return approach;
         }
         _pilot.Say("on the bridge to block ", n: to);

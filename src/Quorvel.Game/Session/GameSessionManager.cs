@@ -170,6 +170,18 @@ public sealed class GameSessionManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// A game closed over the victory card, before the delayed reload that stores the next level, would replay the
+    /// level just won: the win is reported and the next level stored on the way out instead.
+    /// </summary>
+    protected override void OnQuit()
+    {
+        if (!IsInvoking(nameof(StartNextLevel))) return;
+        CancelInvoke(nameof(StartNextLevel));
+        ReportFinish(true);
+        StoreNextLevel();
+    }
+
     /// <summary>Brings the cover up so that it is full when the next level's reload comes.</summary>
     public void CoverForNextLevel() => LevelFade.Ensure(Runtime).Cover(LevelFade.CoverTime);
 
@@ -178,9 +190,14 @@ public sealed class GameSessionManager : Behaviour
     {
         ReportFinish(true);
         if (levelNumber >= m_advMinLevel) Interst.Instance?.ShowInterstitial(m_interstitialTime, AdPlacementTypes.victory);
+        StoreNextLevel();
+        Runtime.Scenes.Reload();
+    }
+
+    void StoreNextLevel()
+    {
         levelNumber = Math.Min(levelNumber + 1, MaxLevelNumber - 1);
         Runtime.Settings.SetInt(LevelKey, levelNumber);
-        Runtime.Scenes.Reload();
     }
 
     /// <summary>The Retry button: reports the loss, may show an interstitial and replays the same level.</summary>

@@ -58,6 +58,22 @@ public class SessionFlowTests
     }
 
     [Theory]
+    [InlineData(true, 0.5f, 1)]  // closed over the victory card: the win is kept
+    [InlineData(true, 1.6f, 1)]  // after the reload: the next level was stored already, and is not skipped
+    [InlineData(false, 0.5f, 0)] // a lost level stays to be played
+    public void Closing_the_game_over_the_victory_card_keeps_the_level_won(bool won, float after, int advanced)
+    {
+        using var game = new GameFixture(levelNumber: 4);
+        game.TapStart();
+        game.Session.OnGameOverAction.Raise(won);
+        game.Host.RunSeconds(after);
+        game.Runtime.NotifyQuit();
+
+        Assert.Equal(4 + advanced, game.Settings.GetInt(GameSessionManager.LevelKey));
+        Assert.Equal(won ? 1 : 0, game.PrimaryAnalytics.Events.Count(e => e.Name == "level_finish"));
+    }
+
+    [Theory]
     [InlineData(500)]
     [InlineData(-3)]
     [InlineData(int.MaxValue)]
