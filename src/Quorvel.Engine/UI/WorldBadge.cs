@@ -67,25 +67,7 @@ public sealed class WorldBadge : Component
         if (renderer is { Enabled: true, Mesh: { } mesh })
         {
             var m = o.WorldMatrix;
-            int version = o.TransformVersion;
-            if (renderer.CornersMesh != mesh || renderer.CornersVersion != version)
-            {
-                var b = mesh.Bounds;
-                for (int i = 0; i < 8; i++)
-                {
-                    var c = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
-                    renderer.WorldCorners[i] = MathX.Transform(c, m);
-                }
-                renderer.CornersMesh = mesh;
-                renderer.CornersVersion = version;
-            }
-            for (int i = 0; i < 8; i++)
-            {
-                var s = camera.Project(renderer.WorldCorners[i]);
-                if (s.Z <= nearClip) continue;
-                min = Vector2.Min(min, new Vector2(s.X, s.Y));
-                max = Vector2.Max(max, new Vector2(s.X, s.Y));
-            }
+            camera.GrowByBox(mesh.Bounds, m, nearClip, ref min, ref max);
         }
         var children = o.ChildList;
         for (int i = 0; i < children.Count; i++) Grow(children[i], camera, nearClip, ref min, ref max);
