@@ -33,9 +33,13 @@ public sealed class WorldBadge : Component
     /// <summary>
     /// The smallest scale (window pixels per reference unit, as a share of <see cref="ScreenLayout.Scale"/>) at which
     /// the badge is shown; drawn smaller, as in an overview of a long level, its text cannot be read and it fades out.
-    /// 0: shown at any size.
+    /// Once hidden for its size it shows again only at <see cref="ScreenLayout.BadgeRegrowFactor"/> times this scale,
+    /// so a view that sways about the limit does not blink it. 0: shown at any size.
     /// </summary>
     public float MinScale { get; set; }
+
+    /// <summary>Whether the badge was last drawn large enough to show (see <see cref="MinScale"/>).</summary>
+    internal bool LargeEnough;
 
     /// <summary>The owner's silhouette on screen as of the last layout, or null when it shows nothing.</summary>
     public PixelRect? OwnerRect { get; internal set; }
