@@ -25,8 +25,12 @@ internal static class StartupWarmup
 
     // What the runtime reads by reflection about each behaviour type on its first attach (lifecycle overrides,
     // injection plan): about a third of the first scene load and level build when done there, on the main thread.
+    // First the local time zone (read from the system's files on the first clock reading, which the main thread
+    // takes a few milliseconds from now) and the standard error writer (the first log line).
     static void PrepareBehaviourTypes()
     {
+        _ = TimeZoneInfo.Local;
+        _ = Console.Error;
         foreach (var assembly in new[] { typeof(Behaviour).Assembly, typeof(GameApp).Assembly })
             foreach (var type in assembly.GetTypes())
                 if (type.IsSubclassOf(typeof(Behaviour)) && !type.IsAbstract && !type.ContainsGenericParameters)

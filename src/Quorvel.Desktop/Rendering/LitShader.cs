@@ -14,9 +14,10 @@ namespace Quorvel.Desktop.Rendering;
 /// <remarks>
 /// The light is worked out per vertex. The models are low-poly with one normal per face, where per-pixel light
 /// gives the same picture, and a software rasteriser spends most of a frame shading pixels. It comes in two
-/// programs: <see cref="Shader"/> also reads the texture per vertex, for meshes whose texture coordinates all name
-/// one palette cell, which leaves the pixel stage nothing to do; <see cref="PixelTextured"/> reads it per pixel for
-/// meshes with a real texture mapping.
+/// programs: <see cref="Shader"/> reads no texture at all, for meshes whose texture coordinates all name one palette
+/// cell, whose texel the scene renderer has already multiplied into the vertex colour (see
+/// <see cref="TexelSampler"/>), which leaves the pixel stage nothing to do; <see cref="PixelTextured"/> reads the
+/// texture per pixel for meshes with a real texture mapping.
 /// </remarks>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -56,10 +57,8 @@ internal sealed unsafe class LitShader : IDisposable
             float fog = clamp((distance(viewPos, vertexPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             alphaFog = vec2(vertexColor.a, fog * fog * 0.85);
             uv = vertexTexCoord;
-        #ifdef TEXEL_PER_VERTEX
-            vec4 texel = textureLod(texture0, vertexTexCoord, 0.0);
-            scale = mix(texel.rgb * scale + offset, fogColor, alphaFog.y);
-            alphaFog.x *= texel.a;
+        #ifdef COLOUR_PER_VERTEX
+            scale = mix(scale + offset, fogColor, alphaFog.y);
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -76,7 +75,7 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-        #ifdef TEXEL_PER_VERTEX
+        #ifdef COLOUR_PER_VERTEX
             finalColor = vec4(scale, alphaFog.x);
         #else
             vec4 texel = texture(texture0, uv);
@@ -96,7 +95,7 @@ internal sealed unsafe class LitShader : IDisposable
         if (!IsLit) Log.Warning("the lit shader did not compile; meshes are drawn with flat colour");
     }
 
-    /// <summary>The program for meshes whose texture coordinates all name one texel (palette cells, untextured).</summary>
+    /// <summary>The program for meshes whose texture coordinates all name one texel (palette cells, untextured): the texel is in the vertex colour.</summary>
     public Shader Shader => _perVertex.Shader;
 
     /// <summary>The program for meshes that map a texture across their faces.</summary>
@@ -106,7 +105,7 @@ internal sealed unsafe class LitShader : IDisposable
     public bool IsLit { get; }
 
     static string Variant(string source, bool perVertex)
-        => perVertex ? source.Replace("#version 330\n", "#version 330\n#define TEXEL_PER_VERTEX\n") : source;
+        => perVertex ? source.Replace("#version 330\n", "#version 330\n#define COLOUR_PER_VERTEX\n") : source;
 
     /// <summary>Sets the per-frame values: the direction toward the sun, its colour, the ambient, the eye and the fog.</summary>
     public void SetFrame(Vector3 towardLight, Vector3 lightColor, Vector3 ambientSky, Vector3 ambientGround, Vector3 eye, Vector3 fogColor, Vector2 fogRange)

@@ -28,7 +28,7 @@ internal sealed unsafe class MeshBatch : IDisposable
     struct Written
     {
         public PlacedMesh? Source;
-        public int Stamp, VertexStart, IndexStart, IndexCount;
+        public int Stamp, VertexStart, VertexCount, IndexStart, IndexCount;
     }
 
     static readonly object Uniform = new(), Mapped = new();
@@ -109,6 +109,22 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// <summary>Appends a placed renderer; when it is what this item held the frame before, nothing is written.</summary>
     public void Add(PlacedMesh placed)
     {
+        // Most items are what their slot held the frame before, landing where they landed: they fit as they did then
+        // and their mesh need not even be looked at (on a frame's cold caches that look costs more than the rest).
+        if (!_full && _itemCount < _written.Length)
+        {
+            ref var last = ref _written[_itemCount];
+            if (last.Source == placed && last.Stamp == placed.Stamp && last.VertexStart == _vertexCount && last.IndexStart == _indexCount)
+            {
+                _itemCount++;
+                AddRun(placed.Texture, placed.PerPixel);
+                _runs[_runCount - 1].Count += last.IndexCount;
+                _indexCount += last.IndexCount;
+                _vertexCount += last.VertexCount;
+                if (_vertexCount >= MaxVertices) _full = true;
+                return;
+            }
+        }
         var mesh = placed.Mesh!;
         if (Spill(mesh) is { } next)
         {
@@ -117,15 +133,6 @@ internal sealed unsafe class MeshBatch : IDisposable
         }
         int vertices = Reserve(mesh);
         ref var w = ref Slot();
-        if (w.Source == placed && w.Stamp == placed.Stamp && w.VertexStart == _vertexCount && w.IndexStart == _indexCount)
-        {
-            AddRun(placed.Texture, placed.PerPixel);
-            _runs[_runCount - 1].Count += w.IndexCount;
-            _indexCount += w.IndexCount;
-            _vertexCount += vertices;
-            if (_vertexCount >= MaxVertices) _full = true;
-            return;
-        }
         var (positions, normals) = placed.Placed();
         new ReadOnlySpan<Vector3>(positions, 0, vertices).CopyTo(new Span<Vector3>((Vector3*)_mesh.Vertices + _vertexCount, vertices));
         new ReadOnlySpan<Vector3>(normals, 0, vertices).CopyTo(new Span<Vector3>((Vector3*)_mesh.Normals + _vertexCount, vertices));
@@ -192,6 +199,7 @@ internal sealed unsafe class MeshBatch : IDisposable
             dst[written++] = (ushort)(_vertexCount + d);
         }
         w.VertexStart = _vertexCount;
+        w.VertexCount = vertices;
         w.IndexStart = _indexCount;
         w.IndexCount = written;
         _dirtyVertexFrom = Math.Min(_dirtyVertexFrom, _vertexCount);
@@ -253,7 +261,8 @@ internal sealed unsafe class MeshBatch : IDisposable
         _next?.Draw(shaders, viewProjection);
     }
 
-    static void Use(Shader shader, in Matrix4x4 mvp)
+    /// <summary>Binds <paramref name="shader"/> with <paramref name="mvp"/> (column vectors) as its transform.</summary>
+    internal static void Use(Shader shader, in Matrix4x4 mvp)
     {
         Rlgl.EnableShader(shader.Id);
         int at = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];

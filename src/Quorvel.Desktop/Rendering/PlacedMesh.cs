@@ -29,6 +29,8 @@ internal sealed class PlacedMesh
     public bool PerPixel;
     /// <summary>The mesh maps a texture across its faces (see <see cref="MeshBatch.MapsTexture"/>).</summary>
     public bool MapsTexture;
+    /// <summary>The mesh's first texture coordinate: where all of them lie when it maps no texture.</summary>
+    public Vector2 Uv;
     /// <summary>Changes whenever anything written into a batch from this placement changes.</summary>
     public int Stamp;
     /// <summary>The contact shadow below it, kept by <see cref="ContactShadows"/>.</summary>
@@ -38,14 +40,25 @@ internal sealed class PlacedMesh
     bool _verticesStale = true;
 
     /// <summary>Follows the renderer's object and mesh; true when either changed since the last call.</summary>
+    /// <remarks>
+    /// An object set where it already was (an animation holding a pose, a follower keeping its offset) changes its
+    /// transform's version but not its world matrix; about half the renderers that report a change in a frame of play
+    /// are such, and they keep their placement, their vertices in the batch and their shadow.
+    /// </remarks>
     public bool Follow(MeshRenderer renderer, EngineMesh mesh)
     {
         int version = renderer.Object.TransformVersion;
         if (version == TransformVersion && ReferenceEquals(mesh, Mesh)) return false;
         TransformVersion = version;
-        if (!ReferenceEquals(mesh, Mesh)) MapsTexture = MeshBatch.MapsTexture(mesh);
+        var world = renderer.Object.WorldMatrix;
+        if (ReferenceEquals(mesh, Mesh) && world == World) return false;
+        if (!ReferenceEquals(mesh, Mesh))
+        {
+            MapsTexture = MeshBatch.MapsTexture(mesh);
+            Uv = mesh.Uvs.Length > 0 ? mesh.Uvs[0] : Vector2.Zero;
+        }
         Mesh = mesh;
-        World = renderer.Object.WorldMatrix;
+        World = world;
         WorldBounds = mesh.Bounds.Transformed(World);
         Centre = (WorldBounds.Min + WorldBounds.Max) * 0.5f;
         Radius = (WorldBounds.Max - WorldBounds.Min).Length() * 0.5f;

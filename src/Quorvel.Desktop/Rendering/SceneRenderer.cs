@@ -89,7 +89,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         Rlgl.DisableBackfaceCulling();
-        _shadows.Draw(_all, frustum, env.ShadowStrength);
+        _shadows.Draw(_all, frustum, viewProjection, env.ShadowStrength);
         Rlgl.DrawRenderBatchActive();
 
         Rlgl.EnableBackfaceCulling();
@@ -124,9 +124,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _all.Add(item);
             if (!frustum.Intersects(placed.Centre, placed.Radius)) continue;
             item.Depth = Vector3.Dot(placed.Centre - eye, forward);
-            item.Texture = material.MainTexture is { } t ? _gpu.TextureFor(t).Id : Rlgl.GetTextureIdDefault();
+            var color = material.Color;
             item.PerPixel = material.MainTexture is not null && placed.MapsTexture;
-            placed.Paint(ToRl(material.Color), material.Emission, material.Unlit, item.Texture, item.PerPixel);
+            if (item.PerPixel) item.Texture = _gpu.TextureFor(material.MainTexture!).Id;
+            else
+            {
+                // A palette cell: one texel for the whole mesh, read here once rather than by each of its vertices.
+                if (material.MainTexture is { } palette) color = Tint(color, TexelSampler.Linear(palette, placed.Uv));
+                item.Texture = Rlgl.GetTextureIdDefault();
+            }
+            placed.Paint(ToRl(color), material.Emission, material.Unlit, item.Texture, item.PerPixel);
             if (material.Color.A < 0.999f) _transparent.Add(item);
             else _opaque.Add(item);
         }
@@ -156,6 +163,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     static Vector3 Rgb(Engine.Color c) => new(c.R, c.G, c.B);
+
+    static Engine.Color Tint(Engine.Color c, Vector4 texel) => new(c.R * texel.X, c.G * texel.Y, c.B * texel.Z, c.A * texel.W);
 
     static RlColor ToRl(Engine.Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 

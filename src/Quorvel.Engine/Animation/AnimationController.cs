@@ -124,14 +124,11 @@ public sealed class AnimationController : Behaviour
     public void SetBool(string name, bool value) { int i = Param(name, AnimationParameterType.Bool); if (i >= 0) _values[i] = value ? 1f : 0f; }
     public bool GetBool(string name) { int i = Param(name, AnimationParameterType.Bool); return i >= 0 && _values[i] != 0f; }
 
-    /// <summary>The value of a float parameter, or 0/1 for a bool or trigger, without warnings; false when there is no such parameter.</summary>
-    internal bool TryGetNumber(string name, out float value)
-    {
-        value = 0f;
-        if (_c is null || !_c.ParameterIndex.TryGetValue(name, out int i)) return false;
-        value = _values[i];
-        return true;
-    }
+    /// <summary>The compiled definition the parameter indices below belong to; null without a definition.</summary>
+    internal CompiledAnimation? Compiled => _c;
+
+    /// <summary>The value of parameter <paramref name="index"/> of <see cref="Compiled"/>: a float's value, 0 or 1 for a bool or trigger.</summary>
+    internal float ValueAt(int index) => _values[index];
 
     /// <summary>Sets a trigger; it stays set until a transition testing it fires or it is reset.</summary>
     public void SetTrigger(string name) { int i = Param(name, AnimationParameterType.Trigger); if (i >= 0) _values[i] = 1f; }

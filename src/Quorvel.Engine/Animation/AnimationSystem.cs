@@ -11,6 +11,10 @@ public sealed class AnimationSystem : IRuntimeSystem
     readonly List<ProceduralMotion?> _motions = new();
     bool _controllerHoles, _motionHoles;
 
+    // Made with the system, not at the first animal removed in play.
+    static readonly Predicate<AnimationController?> NoController = static c => c is null;
+    static readonly Predicate<ProceduralMotion?> NoMotion = static m => m is null;
+
     AnimationSystem(Runtime runtime) => _runtime = runtime;
 
     /// <summary>The runtime's animation system, created on first use.</summary>
@@ -50,7 +54,7 @@ public sealed class AnimationSystem : IRuntimeSystem
             var m = _motions[i];
             if (m is not null && m.IsActiveAndEnabled) m.Apply(dt);
         }
-        if (_controllerHoles) { _controllers.RemoveAll(static c => c is null); _controllerHoles = false; }
-        if (_motionHoles) { _motions.RemoveAll(static m => m is null); _motionHoles = false; }
+        if (_controllerHoles) { _controllers.RemoveAll(NoController); _controllerHoles = false; }
+        if (_motionHoles) { _motions.RemoveAll(NoMotion); _motionHoles = false; }
     }
 }

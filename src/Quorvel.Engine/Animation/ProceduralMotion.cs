@@ -25,6 +25,15 @@ public sealed class ProceduralMotion : Behaviour
     PartPose[] _parts = Array.Empty<PartPose>();
     int[] _channelPart = Array.Empty<int>();
     float[] _weights = Array.Empty<float>();
+    // Each channel's parameter looked up once in the controller's definition, not by name every frame.
+    ParameterSlot[] _slots = Array.Empty<ParameterSlot>();
+
+    struct ParameterSlot
+    {
+        public CompiledAnimation? Definition;
+        public string? Name;
+        public int Index;
+    }
     float _clock;
     bool _prepared;
 
@@ -77,6 +86,7 @@ public sealed class ProceduralMotion : Behaviour
         var parts = new List<PartPose>();
         _channelPart = new int[Channels.Count];
         _weights = new float[Channels.Count];
+        _slots = new ParameterSlot[Channels.Count];
         for (int c = 0; c < Channels.Count; c++)
         {
             var path = Channels[c].Part;
@@ -131,7 +141,7 @@ public sealed class ProceduralMotion : Behaviour
             int pi = _channelPart[c];
             if (pi < 0) continue;
             var ch = Channels[c];
-            float target = TargetWeight(ch, controller, state);
+            float target = TargetWeight(ch, controller, state, ref _slots[c]);
             // Parameter-driven weights may exceed 1, so the easing step scales with the distance left, never overshooting.
             float gap = MathF.Abs(target - _weights[c]);
             _weights[c] = rate < 0f ? target : MathX.MoveTowards(_weights[c], target, MathF.Max(rate, rate * gap));
@@ -184,18 +194,22 @@ public sealed class ProceduralMotion : Behaviour
         }
     }
 
-    static float TargetWeight(MotionChannel ch, AnimationController? controller, AnimationStateInfo state)
+    static float TargetWeight(MotionChannel ch, AnimationController? controller, AnimationStateInfo state, ref ParameterSlot slot)
     {
         if (ch.State is null && ch.Parameter is null) return 1f;
         if (controller is null) return 0f;
         if (ch.State is not null && !state.IsName(ch.State)) return 0f;
         if (ch.Parameter is null) return 1f;
-        if (!controller.HasParameter(ch.Parameter)) return 0f;
-        return ParameterValue(controller, ch.Parameter) * ch.ParameterScale;
+        var definition = controller.Compiled;
+        if (definition is null) return 0f;
+        if (slot.Definition != definition || !ReferenceEquals(slot.Name, ch.Parameter))
+        {
+            slot.Definition = definition;
+            slot.Name = ch.Parameter;
+            slot.Index = definition.ParameterIndex.TryGetValue(ch.Parameter, out int i) ? i : -1;
+        }
+        return slot.Index < 0 ? 0f : controller.ValueAt(slot.Index) * ch.ParameterScale;
     }
-
-    static float ParameterValue(AnimationController controller, string name)
-        => controller.TryGetNumber(name, out float v) ? v : 0f;
 
     static Vector3 AxisOr(Vector3 axis, Vector3 fallback) => axis == Vector3.Zero ? fallback : Vector3.Normalize(axis);
 }

@@ -11,6 +11,8 @@ public sealed partial class SceneObject
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
     Matrix4x4 _world = Matrix4x4.Identity;
+    Matrix4x4 _inverse;
+    bool _inverseReady;
     Quaternion _worldRotation = Quaternion.Identity;
     bool _dirty = true;
 
@@ -46,11 +48,7 @@ public sealed partial class SceneObject
         set
         {
             if (Parent is null) LocalPosition = value;
-            else
-            {
-                MathX.Invert(Parent.WorldMatrix, out var inv);
-                LocalPosition = MathX.Transform(value, inv);
-            }
+            else LocalPosition = MathX.Transform(value, Parent.InverseWorldMatrix);
         }
     }
 
@@ -101,10 +99,25 @@ public sealed partial class SceneObject
 
     public Vector3 TransformPoint(Vector3 local) => MathX.Transform(local, WorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
+    public Vector3 InverseTransformPoint(Vector3 world) => MathX.Transform(world, InverseWorldMatrix);
+
+    /// <summary>
+    /// The inverse of <see cref="WorldMatrix"/>, worked out once per change of the transform: children placed in
+    /// world terms every frame (agents, bodies) and the autopilot's edge tests read it far more often than it changes.
+    /// </summary>
+    internal Matrix4x4 InverseWorldMatrix
     {
-        MathX.Invert(WorldMatrix, out var inv);
-        return MathX.Transform(world, inv);
+        get
+        {
+            Refresh();
+            if (!_inverseReady)
+            {
+                // As a one-off inversion would: a singular matrix gives the invalid result Invert leaves behind.
+                MathX.Invert(_world, out _inverse);
+                _inverseReady = true;
+            }
+            return _inverse;
+        }
     }
 
     public Vector3 TransformDirection(Vector3 local) => MathX.Transform(local, Rotation);
@@ -152,5 +165,6 @@ public sealed partial class SceneObject
             _worldRotation = Quaternion.Normalize(MathX.Multiply(Parent.Rotation, _localRotation));
         }
         _dirty = false;
+        _inverseReady = false;
     }
 }

@@ -153,14 +153,18 @@ public sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape shapeA || proxyB is not RigidBodyShape shapeB) return true;
+            var ra = shapeA.RigidBody;
+            var rb = shapeB.RigidBody;
+            // Most pairs the broad phase offers have no awake dynamic body (a walking animal over the ground): the library
+            // drops those right after this call, so they are dropped here before any lookup. A trigger among them is
+            // DetectKinematicTriggers' to test.
+            if (ra is not null && rb is not null
+                && (!ra.IsActive && !rb.IsActive || ra.MotionType != MotionType.Dynamic && rb.MotionType != MotionType.Dynamic))
+                return false;
             if (!MaybeTrigger(shapeA) && !MaybeTrigger(shapeB)) return true;
             if (!_w.TryOwner(shapeA, out var sa) || !_w.TryOwner(shapeB, out var sb)) return true;
             if (!sa.Collider.IsTrigger && !sb.Collider.IsTrigger) return true;
-            var ra = shapeA.RigidBody;
-            var rb = shapeB.RigidBody;
             if (ra is null || rb is null) return false;
-            if (!ra.IsActive && !rb.IsActive) return false;
-            if (ra.MotionType != MotionType.Dynamic && rb.MotionType != MotionType.Dynamic) return false;
             var pa = ra.Position; var qa = ra.Orientation;
             var pb = rb.Position; var qb = rb.Orientation;
             if (NarrowPhase.Overlap(shapeA, shapeB, qa, qb, pa, pb))

@@ -128,4 +128,40 @@ public readonly struct ScreenProjection
         }
         return new Vector3((nx + 1f) / 2f * _width, (ny + 1f) / 2f * _height, z);
     }
+
+    /// <summary>
+    /// Grows <paramref name="min"/>..<paramref name="max"/> (screen pixels) by the corners of <paramref name="box"/>
+    /// placed by <paramref name="world"/> that lie beyond <paramref name="nearClip"/>: what projecting each corner
+    /// with <see cref="Project"/> would give, up to rounding, for a fraction of the work. The box is taken into the
+    /// camera's frame once, and each corner is then the near corner plus some of its three edges.
+    /// </summary>
+    public void GrowByBox(in BoundingBox box, in Matrix4x4 world, float nearClip, ref Vector2 min, ref Vector2 max)
+    {
+        // The camera's axes as the columns of a matrix, so a row vector times it reads (right, up, forward).
+        var axes = new Matrix4x4(
+            _right.X, _up.X, _forward.X, 0f,
+            _right.Y, _up.Y, _forward.Y, 0f,
+            _right.Z, _up.Z, _forward.Z, 0f,
+            0f, 0f, 0f, 1f);
+        var origin = MathX.Transform(box.Min, world) - _eye;
+        var near = MathX.Transform(origin, axes);
+        var size = box.Max - box.Min;
+        var ex = MathX.TransformNormal(new Vector3(world.M11, world.M12, world.M13) * size.X, axes);
+        var ey = MathX.TransformNormal(new Vector3(world.M21, world.M22, world.M23) * size.Y, axes);
+        var ez = MathX.TransformNormal(new Vector3(world.M31, world.M32, world.M33) * size.Z, axes);
+        float hw = _width * 0.5f, hh = _height * 0.5f, sx = 1f / _sx, sy = 1f / _sy;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = near;
+            if ((i & 1) != 0) c += ex;
+            if ((i & 2) != 0) c += ey;
+            if ((i & 4) != 0) c += ez;
+            if (c.Z <= nearClip) continue;
+            // In front of the near plane, so the depth is never 0 for a perspective camera.
+            float k = _orthographic ? 1f : 1f / c.Z;
+            var at = new Vector2((c.X * k * sx + 1f) * hw, (c.Y * k * sy + 1f) * hh);
+            min = Vector2.Min(min, at);
+            max = Vector2.Max(max, at);
+        }
+    }
 }

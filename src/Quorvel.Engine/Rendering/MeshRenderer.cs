@@ -20,22 +20,6 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>What a renderer keeps about this one between frames (its placed vertices); the engine never reads it.</summary>
     internal object? RendererData { get; set; }
 
-    /// <summary>
-    /// The corners of <see cref="Mesh"/>'s bounds in the world, as the object's transform stood at
-    /// <see cref="CornersVersion"/>: a badge's silhouette projects them every frame, and most of what badges sit
-    /// over (the coop, the passages) never moves.
-    /// </summary>
-    internal BoxCorners WorldCorners;
-    internal int CornersVersion;
-    internal Mesh? CornersMesh;
-
-    /// <summary>Eight points, the corners of a box, kept inline so caching them allocates nothing.</summary>
-    [System.Runtime.CompilerServices.InlineArray(8)]
-    internal struct BoxCorners
-    {
-        System.Numerics.Vector3 _first;
-    }
-
     protected internal override void OnEnable() => RenderRegistry.Of(Runtime).Renderers.Add(this);
     protected internal override void OnDisable() => RenderRegistry.Of(Runtime).Renderers.Remove(this);
 

@@ -12,7 +12,7 @@ namespace Quorvel.Engine.Services;
 /// time after now. Reminders that came due while the game was closed are delivered at the first check after start,
 /// unless the game cancels them first (the game re-plans its reminder at start).
 /// </summary>
-public sealed class LocalReminders : IReminders, IRuntimeSystem
+public sealed partial class LocalReminders : IReminders, IRuntimeSystem
 {
     public const string FileName = "reminders.json";
 
@@ -31,7 +31,11 @@ public sealed class LocalReminders : IReminders, IRuntimeSystem
         [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public double? RepeatSeconds { get; set; }
     }
 
-    static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+    // Made at build time: a serializer the library makes by reflection costs tens of milliseconds the first time,
+    // and the game plans its reminder in its first frame.
+    [JsonSourceGenerationOptions(WriteIndented = true)]
+    [JsonSerializable(typeof(Stored))]
+    sealed partial class StoredJson : JsonSerializerContext;
 
     readonly JsonDataFile _file;
     readonly IClock _clock;
@@ -123,12 +127,12 @@ public sealed class LocalReminders : IReminders, IRuntimeSystem
 
     static Stored Parse(string text)
     {
-        var s = JsonSerializer.Deserialize<Stored>(text, Json) ?? throw new JsonException("empty");
+        var s = JsonSerializer.Deserialize(text, StoredJson.Default.Stored) ?? throw new JsonException("empty");
         s.Reminders ??= new();
         s.Reminders.RemoveAll(e => e is null);
         if (s.NextId <= s.Reminders.Select(e => e.Id).DefaultIfEmpty(0).Max()) s.NextId = s.Reminders.Max(e => e.Id) + 1;
         return s;
     }
 
-    void Save() => _file.Save(JsonSerializer.Serialize(_state, Json));
+    void Save() => _file.Save(JsonSerializer.Serialize(_state, StoredJson.Default.Stored));
 }

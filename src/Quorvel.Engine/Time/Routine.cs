@@ -58,12 +58,17 @@ public abstract class RoutineBody : IEnumerator
     public bool IsRunning => Handle is { IsRunning: true };
 
     /// <summary>
-    /// The body kept in <paramref name="kept"/> when there is one free to run again, else one made by
-    /// <paramref name="make"/> for <paramref name="owner"/> and kept from then on: a body steps one routine at a time,
-    /// so a run asked for while the last one still goes gets its own. Pass a static lambda, so nothing is captured.
+    /// <paramref name="kept"/> when it is free to run again, else another like it (<see cref="Another"/>), kept from
+    /// then on: a body steps one routine at a time, so a run asked for while the last one still goes gets its own.
     /// </summary>
-    public static T Free<T, TOwner>(ref T? kept, TOwner owner, Func<TOwner, T> make) where T : RoutineBody where TOwner : Behaviour
-        => kept is { IsRunning: false } ? kept : kept = make(owner);
+    public static T Free<T>(ref T? kept) where T : RoutineBody
+    {
+        if (kept is null) throw new InvalidOperationException($"the {typeof(T).Name} routine body is made with its owner, before it runs");
+        return kept.IsRunning ? kept = (T)kept.Another() : kept;
+    }
+
+    /// <summary>A new body of the same kind for the same owner, for a run asked for while this one still goes.</summary>
+    protected virtual RoutineBody Another() => throw new NotSupportedException($"{GetType().Name} runs one routine at a time");
 
     /// <summary>Runs to the next wait; false once the routine has ended.</summary>
     public abstract bool MoveNext();
@@ -75,7 +80,8 @@ public abstract class RoutineBody : IEnumerator
 internal sealed class RoutineScheduler
 {
     readonly Runtime _rt;
-    readonly List<Routine> _running = new();
+    // Room for a busy moment's routines, so the first time that many run at once allocates nothing.
+    readonly List<Routine> _running = new(64);
     bool _dirty;
 
     public RoutineScheduler(Runtime rt) => _rt = rt;

@@ -2,13 +2,15 @@ namespace Quorvel.Engine;
 
 /// <summary>
 /// A routine body that waits some seconds of game time, then runs one action and ends: the commonest routine there
-/// is, written once. The owner makes one while its level loads, keeps it (<see cref="RoutineBody.Free{T, TOwner}"/>)
+/// is, written once. The owner makes one while its level loads, keeps it (<see cref="RoutineBody.Free{T}"/>)
 /// and sets it up with <see cref="For"/> for each run, with an action it made once, so running it allocates nothing.
 /// </summary>
 public sealed class WaitThenRun : RoutineBody
 {
     /// <summary>A body for routines of <paramref name="owner"/>.</summary>
     public WaitThenRun(Behaviour owner) : base(owner) { }
+
+    protected override RoutineBody Another() => new WaitThenRun(Handle!.Owner);
 
     WaitSeconds? _wait;
     Action? _then;

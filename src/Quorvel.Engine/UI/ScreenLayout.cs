@@ -80,6 +80,12 @@ public static class ScreenLayout
     /// <summary>Seconds a world badge takes to fade fully in or out.</summary>
     public const float BadgeFadeTime = 0.15f;
 
+    /// <summary>
+    /// How much larger than its <see cref="WorldBadge.MinScale"/> a badge hidden for its size must be drawn to show:
+    /// more than the menu camera's framing sways as it circles a level.
+    /// </summary>
+    public const float BadgeRegrowFactor = 1.5f;
+
     /// <summary>The share of a badge under the HUD at which it has faded out completely.</summary>
     public const float BadgeHiddenShare = 0.4f;
 

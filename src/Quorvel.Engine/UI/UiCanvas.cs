@@ -105,6 +105,8 @@ public sealed class UiCanvas : Behaviour
         };
     }
 
+    internal override void OnAttachedInternal() => UiParts.Prepare(Object);
+
     protected internal override void OnEnable() => UiSystem.Of(Runtime).Register(this);
     protected internal override void OnDisable() => UiSystem.Of(Runtime).Unregister(this);
 }

@@ -18,6 +18,12 @@ internal sealed class UiParts
     public UiImage? Image;
     public WorldBadge? Badge;
 
+    /// <summary>
+    /// Makes the cache of <paramref name="o"/> when a UI element or canvas is attached to it (while its screen or level
+    /// is built), so a bubble or card first shown in play allocates nothing for it.
+    /// </summary>
+    public static void Prepare(SceneObject o) => o.UiParts ??= new UiParts();
+
     /// <summary>The UI components of <paramref name="o"/> as they stand now.</summary>
     public static UiParts Of(SceneObject o)
     {

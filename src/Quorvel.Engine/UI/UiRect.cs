@@ -16,6 +16,8 @@ namespace Quorvel.Engine.UI;
 /// </remarks>
 public sealed class UiRect : Component
 {
+    internal override void OnAttachedInternal() => UiParts.Prepare(Object);
+
     /// <summary>Lower-left anchor in the parent's rectangle, 0..1 each way.</summary>
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
     /// <summary>Upper-right anchor in the parent's rectangle, 0..1 each way.</summary>

@@ -156,8 +156,14 @@ public sealed partial class UiSystem
         // A badge over the dimmed world would poke out round the card in front of it (the coop's counter over the
         // game-over card's top edge), so it waits out of sight with the world.
         float target = BackdropUp ? 0f : ScreenLayout.BadgeTargetAlpha(badge.CoveredShare);
-        if (badge.MinScale > 0f && canvas.ReferenceSize.X > 0f && size.X / canvas.ReferenceSize.X < badge.MinScale * ScreenLayout.Scale(w, h))
-            target = 0f;
+        if (badge.MinScale > 0f && canvas.ReferenceSize.X > 0f)
+        {
+            // Once out of sight for its size, a badge waits for a clearly larger view: a view that only sways (the
+            // menu's camera circling a level, which refits as it turns) must not fade it in and out.
+            float need = badge.MinScale * (badge.LargeEnough || !badge.FadeSnapped ? 1f : ScreenLayout.BadgeRegrowFactor);
+            badge.LargeEnough = size.X / canvas.ReferenceSize.X >= need * ScreenLayout.Scale(w, h);
+            if (!badge.LargeEnough) target = 0f;
+        }
         // A bubble with no clear place in reach of its speaker waits out of sight rather than cover another badge.
         if (badge.GivesWay && badge.StaysAbove && ScreenLayout.CoverOf(placed, _placedBadges) > 0f) target = 0f;
         if (!badge.FadeSnapped) { badge.Fade = target; badge.FadeSnapped = true; }

@@ -33,9 +33,13 @@ public sealed class WorldBadge : Component
     /// <summary>
     /// The smallest scale (window pixels per reference unit, as a share of <see cref="ScreenLayout.Scale"/>) at which
     /// the badge is shown; drawn smaller, as in an overview of a long level, its text cannot be read and it fades out.
-    /// 0: shown at any size.
+    /// Once hidden for its size it shows again only at <see cref="ScreenLayout.BadgeRegrowFactor"/> times this scale,
+    /// so a view that sways about the limit does not blink it. 0: shown at any size.
     /// </summary>
     public float MinScale { get; set; }
+
+    /// <summary>Whether the badge was last drawn large enough to show (see <see cref="MinScale"/>).</summary>
+    internal bool LargeEnough;
 
     /// <summary>The owner's silhouette on screen as of the last layout, or null when it shows nothing.</summary>
     public PixelRect? OwnerRect { get; internal set; }
@@ -67,25 +71,7 @@ public sealed class WorldBadge : Component
         if (renderer is { Enabled: true, Mesh: { } mesh })
         {
             var m = o.WorldMatrix;
-            int version = o.TransformVersion;
-            if (renderer.CornersMesh != mesh || renderer.CornersVersion != version)
-            {
-                var b = mesh.Bounds;
-                for (int i = 0; i < 8; i++)
-                {
-                    var c = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
-                    renderer.WorldCorners[i] = MathX.Transform(c, m);
-                }
-                renderer.CornersMesh = mesh;
-                renderer.CornersVersion = version;
-            }
-            for (int i = 0; i < 8; i++)
-            {
-                var s = camera.Project(renderer.WorldCorners[i]);
-                if (s.Z <= nearClip) continue;
-                min = Vector2.Min(min, new Vector2(s.X, s.Y));
-                max = Vector2.Max(max, new Vector2(s.X, s.Y));
-            }
+            camera.GrowByBox(mesh.Bounds, m, nearClip, ref min, ref max);
         }
         var children = o.ChildList;
         for (int i = 0; i < children.Count; i++) Grow(children[i], camera, nearClip, ref min, ref max);

@@ -37,7 +37,7 @@ public sealed class CommonJumpActivity : BaseActivity
         }
         Enter(ActivityTypes.jump);
         // A jump of no length ends inside the start call; it must not be kept as running.
-        var routine = StartRoutine(RoutineBody.Free(ref leap, this, static a => new Leap(a)).For());
+        var routine = StartRoutine(RoutineBody.Free(ref leap).For());
         jumpRoutine = routine.IsFinished ? null : routine;
     }
 
@@ -54,6 +54,8 @@ public sealed class CommonJumpActivity : BaseActivity
         bool _begun;
 
         public Leap(CommonJumpActivity activity) : base(activity) => _a = activity;
+
+        protected override RoutineBody Another() => new Leap(_a);
 
         public Leap For() { _begun = false; Current = null; return this; }
 

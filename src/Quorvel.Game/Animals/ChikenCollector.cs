@@ -135,7 +135,7 @@ public sealed class ChikenCollector : Behaviour
             // Above the coop's roof on screen, never on it; hidden until the level has reported its herd. In the menu's
             // overview of a long level its count would be a few pixels high, so it waits for the play camera there, as
             // the passages' counters do.
-            counter.AddComponent<WorldBadge>(b => { b.Owner = coop; b.Opacity = 0f; b.MinScale = 0.15f; });
+            counter.AddComponent<WorldBadge>(b => { b.Owner = coop; b.Opacity = 0f; b.MinScale = 0.14f; });
             var plate = counter.CreateChild("Plate");
             plate.AddComponent<UiRect>(r => r.Stretch());
             plate.AddComponent<UiImage>(i => { i.Color = new Color(0.12f, 0.1f, 0.16f, 0.55f); i.CornerRadius = 24f; });

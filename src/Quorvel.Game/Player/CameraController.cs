@@ -190,7 +190,7 @@ public sealed class CameraController : Behaviour
     {
         if (isStart) return;
         isStart = true;
-        StartRoutine(RoutineBody.Free(ref sizeChange, this, static c => new SizeChange(c)).For(zoomIn: true));
+        StartRoutine(RoutineBody.Free(ref sizeChange).For(zoomIn: true));
     }
 
     /// <summary>The level ended, won or lost: the view zooms out.</summary>
@@ -198,7 +198,7 @@ public sealed class CameraController : Behaviour
     {
         // A lost axe may be falling off the level: the view stays on the level behind the game-over card.
         if (!win && heldAt is null && SceneObject.Alive(playerTransform)) heldAt = playerTransform!.Position;
-        StartRoutine(RoutineBody.Free(ref sizeChange, this, static c => new SizeChange(c)).For(zoomIn: false));
+        StartRoutine(RoutineBody.Free(ref sizeChange).For(zoomIn: false));
     }
 
     /// <summary>A teleport's zoom over <paramref name="time"/> seconds; dropped while the start swing or another zoom runs.</summary>
@@ -206,7 +206,7 @@ public sealed class CameraController : Behaviour
     {
         if (myCoroutine is not null) return;
         // A zoom with nothing to do ends inside the start call; it must not be kept as running.
-        var zoom = StartRoutine(RoutineBody.Free(ref teleportZoom, this, static c => new TeleportZoom(c)).For(time));
+        var zoom = StartRoutine(RoutineBody.Free(ref teleportZoom).For(time));
         myCoroutine = zoom.IsFinished ? null : zoom;
     }
 
@@ -246,6 +246,8 @@ public sealed class CameraController : Behaviour
 
         public SizeChange(CameraController c) : base(c) => _c = c;
 
+        protected override RoutineBody Another() => new SizeChange(_c);
+
         public SizeChange For(bool zoomIn) { _zoomIn = zoomIn; _begun = false; Current = null; return this; }
 
         public override bool MoveNext()
@@ -276,6 +278,8 @@ public sealed class CameraController : Behaviour
         float _s0, _time, _timer;
 
         public TeleportZoom(CameraController c) : base(c) => _c = c;
+
+        protected override RoutineBody Another() => new TeleportZoom(_c);
 
         public TeleportZoom For(float time) { _time = time; _begun = false; Current = null; return this; }
 

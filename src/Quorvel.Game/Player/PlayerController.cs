@@ -243,7 +243,7 @@ public sealed class PlayerController : Behaviour
         }
         else
         {
-            DeathCheckCoroutine = StartRoutine(RoutineBody.Free(ref deathCheck, this, static p => new DeathCheck(p)).For());
+            DeathCheckCoroutine = StartRoutine(RoutineBody.Free(ref deathCheck).For());
         }
     }
 
@@ -282,6 +282,8 @@ public sealed class PlayerController : Behaviour
         int _step;
 
         public DeathCheck(PlayerController p) : base(p) => _p = p;
+
+        protected override RoutineBody Another() => new DeathCheck(_p);
 
         public DeathCheck For() { _step = 0; Current = null; return this; }
 
@@ -330,7 +332,7 @@ public sealed class PlayerController : Behaviour
             SetBoost();
         }
         // An axe hidden in a teleport's flight has nothing to topple; physics takes it once it shows again.
-        if (Object.ActiveInHierarchy) StartRoutine(RoutineBody.Free(ref topple, this, static p => new Topple(p)).For());
+        if (Object.ActiveInHierarchy) StartRoutine(RoutineBody.Free(ref topple).For());
     }
 
     /// <summary>The lost axe tips over and its spin runs down over a second.</summary>
@@ -340,6 +342,8 @@ public sealed class PlayerController : Behaviour
         float _startSpeed, _timer;
 
         public Topple(PlayerController p) : base(p) => _p = p;
+
+        protected override RoutineBody Another() => new Topple(_p);
 
         public Topple For()
         {
@@ -388,7 +392,7 @@ public sealed class PlayerController : Behaviour
             myRig.Velocity = Vector3.Zero;
             myRig.AddImpulse((direction * 20f + Vector3.UnitY * upMultiplier * 10f) * force * 5f);
         }
-        StartRoutine(RoutineBody.Free(ref velocityWait, this, static p => new VelocityWait(p)).For());
+        StartRoutine(RoutineBody.Free(ref velocityWait).For());
     }
 
     /// <summary>A knocked axe is the player's again once it has nearly stopped, at least a moment after the knock.</summary>
@@ -398,6 +402,8 @@ public sealed class PlayerController : Behaviour
         bool _waited;
 
         public VelocityWait(PlayerController p) : base(p) => _p = p;
+
+        protected override RoutineBody Another() => new VelocityWait(_p);
 
         public VelocityWait For() { _waited = false; Current = null; return this; }
 

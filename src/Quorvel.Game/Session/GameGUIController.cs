@@ -229,7 +229,7 @@ public sealed class GameGUIController : Behaviour
         SetPanel(m_ingamePanel, false);
         // The result screen follows after the screen delay; the routine and its two endings are made once.
         var show = win ? (showVictory ??= ShowVictoryMenu) : (showGameOver ??= ShowGameOverMenu);
-        StartRoutine(RoutineBody.Free(ref finishGame, this, static o => new WaitThenRun(o)).For(m_showGUIDelay, show));
+        StartRoutine(RoutineBody.Free(ref finishGame).For(m_showGUIDelay, show));
     }
 
     WaitThenRun? finishGame;

@@ -20,7 +20,7 @@ public sealed class PanelFadeInOut : Behaviour
     {
         group ??= GetComponent<UiGroup>();
         StopRoutine(myCoroutine);
-        myCoroutine = StartRoutine(RoutineBody.Free(ref fade, this, static p => new Fade(p)).For(IsFadeOut, callback));
+        myCoroutine = StartRoutine(RoutineBody.Free(ref fade).For(IsFadeOut, callback));
     }
 
     Fade? fade;
@@ -36,6 +36,8 @@ public sealed class PanelFadeInOut : Behaviour
         float _timer;
 
         public Fade(PanelFadeInOut p) : base(p) => _p = p;
+
+        protected override RoutineBody Another() => new Fade(_p);
 
         public Fade For(bool fadeOut, Action? callback)
         {

@@ -60,6 +60,30 @@ public class ProceduralMotionTests
     }
 
     [Fact]
+    public void A_channel_reads_its_parameter_by_name_in_whichever_definition_the_controller_has_now()
+    {
+        using var m = new Model(p => p.Add(MotionKind.Waddle, 10f, frequency: 2f, part: "Body", parameter: "Speed_f"));
+        m.Controller.SetFloat("Speed_f", 1f);
+        m.Host.RunSeconds(0.5f);
+        Assert.InRange(m.MaxTurn(m.Body, Quaternion.Identity, 1f), 9.4f, 10.01f);
+
+        // The same name at another place in the list, at another value; then a definition without it.
+        var other = new AnimationDefinition();
+        other.AddState("Walk");
+        other.AddBool("Eat_b").AddFloat("Extra", 1f).AddFloat("Speed_f", 0.5f);
+        m.Controller.Definition = other;
+        m.Host.RunSeconds(0.5f);
+        Assert.InRange(m.MaxTurn(m.Body, Quaternion.Identity, 1f), 4.4f, 5.01f);
+
+        var without = new AnimationDefinition();
+        without.AddState("Walk");
+        without.AddFloat("Extra", 1f);
+        m.Controller.Definition = without;
+        m.Host.RunSeconds(0.5f);
+        Assert.InRange(m.MaxTurn(m.Body, Quaternion.Identity, 1f), 0f, 0.01f);
+    }
+
+    [Fact]
     public void A_peck_tilts_the_head_only_in_its_state_while_its_bool_is_set_and_eases_back()
     {
         using var m = new Model(p => p.Add(MotionKind.Tip, 40f, part: "Body/Head", state: "Think", parameter: "Eat_b"));

@@ -226,11 +226,13 @@ public class RoutineTests
         Assert.NotSame(first, other.StartRoutine(body.Begin()));
     }
 
-    /// <summary>A body made with its owner: counts the frames it runs, ending after <see cref="Frames"/>.</summary>
+    /// <summary>A body made with its owner: counts the frames it runs, ending after <see cref="Frames"/>; another runs two longer.</summary>
     sealed class Owned : RoutineBody
     {
-        public Owned(Host owner) : base(owner) { }
+        readonly Host _owner;
+        public Owned(Host owner) : base(owner) => _owner = owner;
         public int Frames = 2, Step;
+        protected override RoutineBody Another() => new Owned(_owner) { Frames = Frames + 2 };
         public Owned Begin() { Step = 0; return this; }
         public override bool MoveNext() => ++Step < Frames;
     }
@@ -244,12 +246,12 @@ public class RoutineTests
         var made = kept;
         Assert.False(kept.IsRunning);
 
-        var first = b.StartRoutine(RoutineBody.Free(ref kept, b, static o => new Owned(o) { Frames = 4 }).Begin());
+        var first = b.StartRoutine(RoutineBody.Free(ref kept).Begin());
         Assert.Same(made, kept);
         Assert.True(first.IsRunning);
 
         // Asked again mid-run: the running one goes on, a new body (kept from now on) runs beside it.
-        var second = b.StartRoutine(RoutineBody.Free(ref kept, b, static o => new Owned(o) { Frames = 4 }).Begin());
+        var second = b.StartRoutine(RoutineBody.Free(ref kept).Begin());
         Assert.NotSame(made, kept);
         Assert.NotSame(first, second);
         host.Step(2);
@@ -261,7 +263,7 @@ public class RoutineTests
         Assert.Equal(4, kept!.Step);
 
         // Both done: the kept one is free again and keeps its routine.
-        Assert.Same(second, b.StartRoutine(RoutineBody.Free(ref kept, b, static o => new Owned(o)).Begin()));
+        Assert.Same(second, b.StartRoutine(RoutineBody.Free(ref kept).Begin()));
     }
 
     public static TheoryData<string, float, int> WaitThenRunCases => new()

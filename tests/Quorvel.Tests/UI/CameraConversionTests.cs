@@ -76,6 +76,40 @@ public class CameraConversionTests
         Assert.Equal(new Vector2(vx, vy), cam.ScreenToViewport(new Vector2(x, y)));
     }
 
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void A_box_grows_the_screen_rectangle_as_its_corners_projected_one_by_one_would(bool orthographic, int width, int height)
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { ScreenWidth = width, ScreenHeight = height });
+        var cam = Make(host, orthographic, new Vector3(3, 9, -7), new Vector3(-1, 0, 2));
+        var projection = cam.Projection();
+        var box = new BoundingBox(new Vector3(-0.5f, 0f, -1f), new Vector3(1.5f, 3f, 0.25f));
+        // Turned, stretched unevenly and moved; the last one is centred on the camera, so the corners behind it are left out.
+        var placements = new[]
+        {
+            Matrix4x4.CreateTranslation(-1, 0, 2),
+            Matrix4x4.CreateScale(2f, 0.5f, 3f) * Matrix4x4.CreateFromYawPitchRoll(0.7f, -0.3f, 1.1f) * Matrix4x4.CreateTranslation(4, -2, 6),
+            Matrix4x4.CreateScale(30f) * Matrix4x4.CreateTranslation(3f - 15f, 9f - 45f, -7f + 11.25f),
+        };
+        foreach (var world in placements)
+        {
+            Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+            projection.GrowByBox(box, world, cam.NearClip, ref min, ref max);
+            Vector2 wantMin = new(float.MaxValue), wantMax = new(float.MinValue);
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? box.Min.X : box.Max.X, (i & 2) == 0 ? box.Min.Y : box.Max.Y, (i & 4) == 0 ? box.Min.Z : box.Max.Z);
+                var s = projection.Project(Vector3.Transform(corner, world));
+                if (s.Z <= cam.NearClip) continue;
+                wantMin = Vector2.Min(wantMin, new Vector2(s.X, s.Y));
+                wantMax = Vector2.Max(wantMax, new Vector2(s.X, s.Y));
+            }
+            Assert.True(wantMin.X < wantMax.X, $"no corner of the box is in front of the camera for {world}");
+            foreach (var (want, got) in new[] { (wantMin, min), (wantMax, max) })
+                Assert.True(Vector2.Distance(want, got) < 0.01f, $"expected {want}, got {got} for {world}");
+        }
+    }
+
     static void AssertClose(Vector3 expected, Vector3 actual)
         => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

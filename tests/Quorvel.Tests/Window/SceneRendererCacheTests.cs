@@ -41,7 +41,8 @@ public sealed class SceneRendererCacheTests
         { "the parent moves", r => r.Parent.Position = new Vector3(5f, 0f, 0f), true },
         { "the parent turns", r => r.Parent.Rotate(Vector3.UnitY, 90f), true },
         { "the mesh is swapped", r => r.Renderer.Mesh = Primitives.SphereMesh, true },
-        { "the object is set where it already is", r => r.Child.LocalPosition = r.Child.LocalPosition, true },
+        { "the object is set where it already is", r => r.Child.LocalPosition = r.Child.LocalPosition, false },
+        { "the object moves away and back", r => { r.Child.LocalPosition += Vector3.UnitX; r.Child.LocalPosition -= Vector3.UnitX; }, false },
     };
 
     [Theory, MemberData(nameof(Changes))]
@@ -84,5 +85,51 @@ public sealed class SceneRendererCacheTests
             rig.Placed.Paint(color, emission, unlit, texture, perPixel);
             Assert.NotEqual(stamp, rig.Placed.Stamp);
         }
+    }
+
+    static ShadowDisc Disc(float x, float fade = 1f) => new()
+    {
+        Known = true, Shown = true, Fade = fade, Centre = new Vector3(x, 0.5f, 0f), Radius = 1f,
+        X0 = x - 1f, X1 = x + 1f, Z0 = -1f, Z1 = 1f, U0 = 0f, U1 = 1f, V0 = 0f, V1 = 1f,
+    };
+
+    static (int From, int To) Frame(ShadowQuads quads, params (float X, byte Alpha)[] discs)
+    {
+        quads.Begin();
+        foreach (var (x, alpha) in discs) Assert.True(quads.Add(Disc(x), alpha));
+        Assert.Equal(discs.Length, quads.Count);
+        return quads.ChangedTo > quads.ChangedFrom ? (quads.ChangedFrom, quads.ChangedTo) : (0, 0);
+    }
+
+    [Fact]
+    public void Shadow_quads_mark_exactly_the_discs_whose_place_now_holds_something_else()
+    {
+        var quads = new ShadowQuads();
+        Assert.Equal((0, 3), Frame(quads, (0f, 100), (5f, 100), (10f, 100)));
+        Assert.Equal((0, 0), Frame(quads, (0f, 100), (5f, 100), (10f, 100)));
+        Assert.Equal((1, 2), Frame(quads, (0f, 100), (6f, 100), (10f, 100)));
+        Assert.Equal((2, 3), Frame(quads, (0f, 100), (6f, 100), (10f, 90)));
+        // The middle disc left the view: the last one moves into its place.
+        Assert.Equal((1, 2), Frame(quads, (0f, 100), (10f, 90)));
+        Assert.Equal(new Vector3(9f, 0.5f, -1f), quads.Positions[4]);
+        Assert.Equal(90, quads.Colors[7].A);
+    }
+
+    [Fact]
+    public void Shadow_quads_keep_what_they_hold_when_they_grow_and_index_every_quad_as_two_triangles()
+    {
+        var quads = new ShadowQuads();
+        Frame(quads, (1f, 50));
+        int before = quads.Capacity;
+        var discs = Enumerable.Range(0, before + 10).Select(i => (i == 0 ? 1f : i * 3f, (byte)50)).ToArray();
+        Frame(quads, discs);
+        Assert.True(quads.Capacity > before);
+        Assert.Equal(new Vector3(0f, 0.5f, -1f), quads.Positions[0]);
+        int last = quads.Count - 1, v = last * 4;
+        Assert.Equal(new ushort[] { (ushort)v, (ushort)(v + 1), (ushort)(v + 2), (ushort)v, (ushort)(v + 2), (ushort)(v + 3) },
+            quads.Indices.AsSpan(last * 6, 6).ToArray());
+        // Corners go round the quad, so the shared diagonal joins the first and third.
+        Assert.Equal(new Vector2(0f, 0f), quads.Uvs[v]);
+        Assert.Equal(new Vector2(1f, 1f), quads.Uvs[v + 2]);
     }
 }

@@ -39,4 +39,36 @@ public sealed class TextureMappingTests
         uvs[^1] += new Vector2(0.01f, 0f);
         return new Mesh(m.Name + "+stray", m.Positions, m.Normals, uvs, m.Indices);
     }
+
+    /// <summary>8x2 texels: a red cell four texels wide, then a blue one; both rows alike.</summary>
+    static Texture TwoCells()
+    {
+        var px = new byte[8 * 2 * 4];
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 8; x++)
+            {
+                int i = (y * 8 + x) * 4;
+                px[i] = x < 4 ? (byte)255 : (byte)0;
+                px[i + 2] = x < 4 ? (byte)0 : (byte)255;
+                px[i + 3] = 255;
+            }
+        return new Texture("cells", 8, 2, px);
+    }
+
+    public static TheoryData<string, float, float, float> Samples => new()
+    {
+        // The game's palette meshes name a cell's middle, between its texels: the cell's own colour comes back.
+        { "the middle of the red cell", 2f / 8f, 1f, 0f },
+        { "a texel centre", 0.5f / 8f, 1f, 0f },
+        { "halfway between the cells", 4f / 8f, 0.5f, 0.5f },
+        { "the left edge, which wraps to the right", 0f, 0.5f, 0.5f },
+        { "past the right, repeating", 1f + 6f / 8f, 0f, 1f },
+    };
+
+    [Theory, MemberData(nameof(Samples))]
+    public void A_palette_texel_read_on_the_CPU_matches_a_smooth_repeating_GPU_read(string where, float u, float red, float blue)
+    {
+        var texel = TexelSampler.Linear(TwoCells(), new Vector2(u, 0.5f));
+        Assert.True(MathF.Abs(texel.X - red) < 1e-5f && MathF.Abs(texel.Z - blue) < 1e-5f && texel.W == 1f, $"{where}: {texel}");
+    }
 }

@@ -62,7 +62,7 @@ public sealed class TeleportPoint : Behaviour
         // The axe is a part of the player: the whole player flies, or the axe would leave its body behind.
         var player = other.Object.GetComponentInParent<PlayerController>(includeInactive: true);
         var target = player?.Object ?? other.Object;
-        StartRoutine(RoutineBody.Free(ref flight, this, static p => new Flight(p)).For(target, player, destination));
+        StartRoutine(RoutineBody.Free(ref flight).For(target, player, destination));
     }
 
     /// <summary>The axe arrived here: this point's cooldown starts and its effect plays.</summary>
@@ -89,6 +89,8 @@ public sealed class TeleportPoint : Behaviour
         int _stage;
 
         public Flight(TeleportPoint from) : base(from) => _from = from;
+
+        protected override RoutineBody Another() => new Flight(_from);
 
         public Flight For(SceneObject target, PlayerController? player, TeleportPoint destination)
         {
