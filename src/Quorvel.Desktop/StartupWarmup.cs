@@ -25,12 +25,15 @@ internal static class StartupWarmup
 
     // What the runtime reads by reflection about each behaviour type on its first attach (lifecycle overrides,
     // injection plan): about a third of the first scene load and level build when done there, on the main thread.
-    // First the local time zone (read from the system's files on the first clock reading, which the main thread
-    // takes a few milliseconds from now) and the standard error writer (the first log line).
+    // First what the main thread meets a few milliseconds from now: the local time zone (read from the system's
+    // files on the first clock reading), the log's first line (the standard error writer, the time stamp's
+    // formatting); and, for the first frame, the serializer of the reminders file, which the game plans then.
     static void PrepareBehaviourTypes()
     {
         _ = TimeZoneInfo.Local;
         _ = Console.Error;
+        _ = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff}";
+        Engine.Services.LocalReminders.PrepareSerializer();
         foreach (var assembly in new[] { typeof(Behaviour).Assembly, typeof(GameApp).Assembly })
             foreach (var type in assembly.GetTypes())
                 if (type.IsSubclassOf(typeof(Behaviour)) && !type.IsAbstract && !type.ContainsGenericParameters)

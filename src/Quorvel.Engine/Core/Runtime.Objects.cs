@@ -23,7 +23,9 @@ public sealed partial class Runtime
     // The batch being destroyed, apart from the queue that destroy calls add to; kept so a destroy allocates nothing.
     readonly List<SceneObject> _destroyBatch = new();
     readonly List<Component> _componentDestroyBatch = new();
-    readonly List<(float at, SceneObject? obj, Component? comp)> _delayedDestroys = new();
+    // Mowing a stretch of grass asks for a delayed destroy per patch: room for a long swath is made with the runtime,
+    // as no scene load ever grows this list the way it grows the others.
+    readonly List<(float at, SceneObject? obj, Component? comp)> _delayedDestroys = new(128);
     static readonly Predicate<Behaviour> NotInLists = static b => !b.InUpdateLists;
 
     /// <summary>Creates an active object at the origin of <paramref name="parent"/> (or of the active scene's root).</summary>

@@ -37,6 +37,9 @@ public sealed partial class LocalReminders : IReminders, IRuntimeSystem
     [JsonSerializable(typeof(Stored))]
     sealed partial class StoredJson : JsonSerializerContext;
 
+    /// <summary>Sets up the file's serializer ahead of the first save (the process's first use of one); safe from any thread.</summary>
+    internal static void PrepareSerializer() => _ = StoredJson.Default.Stored;
+
     readonly JsonDataFile _file;
     readonly IClock _clock;
     readonly IReminderDelivery _delivery;

@@ -43,7 +43,7 @@ public enum ScreenRegion
 /// carry a <see cref="WorldBadge"/>: the badge sits just above its own object's silhouette on screen, or just below
 /// it when the HUD would cover it above; it never covers that silhouette, is pushed back inside the window, and fades
 /// out while more than a sliver of it lies under the HUD (outside the view area), or while its object does. Badges
-/// do not hide one another: one that gives way (the hearts, which travel with the axe) is placed after the others
+/// do not hide one another: a counter that would cover one placed before it moves up or aside (<see cref="PlaceBadgeAbove"/>); one that gives way (the hearts, which travel with the axe) is placed after the others
 /// and moves to the other side of its object when it would cover one (<see cref="PlaceBadgeClearOf"/>); a speech
 /// bubble gives way too, after the hearts, but only upwards or aside, so its tail still points at its speaker
 /// (<see cref="PlaceBadgeAbove"/>).</item>

@@ -146,8 +146,9 @@ public sealed partial class UiSystem
         badge.OwnerRect = silhouette;
         // With nothing to stay clear of, the badge floats at its anchor and is only kept inside the window.
         var ownerRect = silhouette ?? new PixelRect(anchorX, canvas.ScreenRect.Y - 1f, 0f, 0f);
-        var placed = !badge.GivesWay ? ScreenLayout.PlaceBadge(size, ownerRect, anchorX, ViewArea, w, h)
-            : badge.StaysAbove ? ScreenLayout.PlaceBadgeAbove(size, ownerRect, anchorX, ViewArea, w, h, _placedBadges)
+        // A counter that would cover one placed before it (two passages side by side) moves up or aside as a bubble
+        // does; one that gives way does so after all of them.
+        var placed = !badge.GivesWay || badge.StaysAbove ? ScreenLayout.PlaceBadgeAbove(size, ownerRect, anchorX, ViewArea, w, h, _placedBadges)
             : ScreenLayout.PlaceBadgeClearOf(size, ownerRect, anchorX, ViewArea, w, h, _placedBadges);
         canvas.ScreenRect = placed;
         badge.CoveredShare = ScreenLayout.CoveredShare(placed, ViewArea);

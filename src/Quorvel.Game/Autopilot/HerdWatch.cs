@@ -119,6 +119,9 @@ sealed class HerdWatch
         return near;
     }
 
+    /// <summary>How an animal walks, when it walks by its way (not while in the air from a knock).</summary>
+    public Vector3? Velocity(SceneObject animal) => AgentOf(animal) is { IsActiveAndEnabled: true, HasPath: true } agent ? agent.Velocity : null;
+
     NavAgent? AgentOf(SceneObject animal)
     {
         if (!_agents.TryGetValue(animal, out var agent)) _agents[animal] = agent = animal.GetComponent<NavAgent>();

@@ -62,7 +62,15 @@ sealed class Steering
         {
             // On a bridge there is no room to swerve: an animal coming the other way sends the axe back off the deck
             // while it is still near the start; further on, stopping would only leave it in the animal's way.
-            if (_planner.CanStepBack(axe) && (AnimalAhead(axe, target, 1.4f) || _dangers.PigNearLane(axe, target))) _planner.StepBack();
+            // One walking the same way (the herd heading home over it) is followed at a distance instead: stepping
+            // back for it only to line up again would hold the axe at the bridge head until it has passed.
+            bool ahead = AnimalAhead(axe, target, 1.4f, out float aheadDistance, out bool oncoming);
+            if (_planner.CanStepBack(axe) && ((ahead && (oncoming || !_planner.IsOnDeck)) || _dangers.PigNearLane(axe, target))) _planner.StepBack();
+            else if (ahead && !oncoming && _planner.IsOnDeck)
+            {
+                var dir = Flat.Of(target - axe).NormalizedOrZero();
+                target = axe + dir * MathF.Max(0f, aheadDistance - FollowDistance);
+            }
         }
         else
         {
@@ -149,23 +157,37 @@ sealed class Steering
         return _detour;
     }
 
-    bool AnimalAhead(Vector3 axe, Vector3 target, float width)
+    // The nearest animal in the way ahead, how far ahead, and whether it comes toward the axe rather than walking on
+    // the same way (or standing).
+    bool AnimalAhead(Vector3 axe, Vector3 target, float width, out float distance, out bool oncoming)
     {
+        distance = float.MaxValue;
+        oncoming = false;
         var dir = Flat.Of(target - axe);
         float dist = dir.Length();
         if (dist < 1e-3f) return false;
         dir /= dist;
         var animals = _herd.Animals;
+        bool found = false;
         for (int i = 0; i < animals.Count; i++)
         {
             var a = animals[i];
             if (!a.IsAlive || !a.ActiveInHierarchy) continue;
             var to = Flat.Of(a.Position - axe);
             float ahead = Vector3.Dot(to, dir);
-            if (ahead > -0.5f && ahead < MathF.Min(dist, 3f) + 1f && (to - dir * ahead).Length() < width) return true;
+            if (ahead <= -0.5f || ahead >= MathF.Min(dist, 3f) + 1f || (to - dir * ahead).Length() >= width || ahead >= distance) continue;
+            found = true;
+            distance = ahead;
+            oncoming = !(_herd.Velocity(a) is { } v && Vector3.Dot(Flat.Of(v), dir) > WalkingAway);
         }
-        return false;
+        return found;
     }
+
+    /// <summary>How far behind an animal walking ahead over a deck the axe keeps.</summary>
+    const float FollowDistance = 1.4f;
+
+    /// <summary>Ground speed away from the axe, in units a second, above which an animal ahead counts as walking on.</summary>
+    const float WalkingAway = 0.3f;
 
     // Animals in the way would be knocked about, or off the island: the axe keeps its blade clear of them, swerving
     // round those ahead and backing off from those that come close.

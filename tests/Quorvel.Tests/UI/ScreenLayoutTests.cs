@@ -356,6 +356,29 @@ public class ScreenLayoutTests
     }
 
     [Fact]
+    public void Two_counters_over_passages_side_by_side_sit_apart_each_near_its_own_passage()
+    {
+        using var f = new UiFixture();
+        ObliqueCamera(f);
+        var counters = new List<UiCanvas>();
+        foreach (float x in new[] { -0.6f, 0.6f })
+        {
+            var gate = f.Runtime.CreateObject("Gate");
+            gate.Position = new Vector3(x, 0, 0);
+            MeshRenderer.Attach(gate, Primitives.CubeMesh, new Material("m", Color.White));
+            counters.Add(Ui.WorldBadge(gate, gate, "Counter", new Vector2(240, 96), new Vector2(2.2f, 0.88f), new Vector3(0, 1f, 0)));
+        }
+        f.Host.Step();
+        Assert.False(ScreenLayout.Overlaps(counters[0].ScreenRect, counters[1].ScreenRect), $"{counters[0].ScreenRect} hides {counters[1].ScreenRect}");
+        foreach (var c in counters)
+        {
+            var owner = c.GetComponent<WorldBadge>()!.OwnerRect!.Value;
+            Assert.False(ScreenLayout.Overlaps(c.ScreenRect, owner));
+            Assert.True(MathF.Abs(c.ScreenRect.Center.X - owner.Center.X) <= c.ScreenRect.Width, $"{c.ScreenRect} strays from its passage {owner}");
+        }
+    }
+
+    [Fact]
     public void Hearts_over_the_axe_move_to_its_other_side_rather_than_hide_a_counter_made_before_or_after_them()
     {
         foreach (bool heartsFirst in new[] { true, false })

@@ -13,7 +13,7 @@ public sealed class ResponseLimitTests
         using var web = new WebFixture();
         using var req = web.Network.Get(server.Url + "big");
         req.MaxResponseBytes = limit;
-        req.TimeoutSeconds = 5;
+        req.TimeoutSeconds = 25; // not what is tested: room for a loaded machine
         req.Send();
         Assert.True(web.StepUntil(() => req.IsDone));
         Assert.Equal(refused, req.IsNetworkError);

@@ -15,7 +15,7 @@ public sealed class WebRequestTests
         using var req = web.Network.Get(server.Url + "config/x.json?a=1&b=2");
         req.SetRequestHeader("X-Game", "quorvel");
         req.SetRequestHeader("Authorization", "Bearer t");
-        req.TimeoutSeconds = 5;
+        req.TimeoutSeconds = 25; // not what is tested: room for a loaded machine
         req.Send();
 
         Assert.False(req.IsDone); // never done inside the frame that sent it
@@ -158,7 +158,7 @@ public sealed class WebRequestTests
         {
             using var req = Network.Of(Runtime).Get(Url);
             Request = req;
-            req.TimeoutSeconds = 10;
+            req.TimeoutSeconds = 25; // not what is tested: room for a loaded machine
             yield return req.Send();
             Resumed = true;
             ResumedAtFrame = Time.FrameCount;

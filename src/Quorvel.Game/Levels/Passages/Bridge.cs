@@ -26,6 +26,17 @@ public abstract class Bridge : Behaviour
 
     bool subscribed;
 
+    // Made with the passage: it leaves both events when it is built, in play, where a method group would make new
+    // delegates just to unsubscribe.
+    readonly Action<int> woodUpdate;
+    readonly Action buildBridge;
+
+    protected Bridge()
+    {
+        woodUpdate = WoodUpdate;
+        buildBridge = BuildBridge;
+    }
+
     /// <summary>Builds the passage: the axe drove into its build spot while enough trees were cut.</summary>
     public abstract void BuildBridge();
 
@@ -33,8 +44,10 @@ public abstract class Bridge : Behaviour
     protected void StartPayment()
     {
         m_bridgeGUI?.UpdateProgress(0, m_treesToBuild);
-        m_fromLevelPart?.OnTreeCutAction.Subscribe(WoodUpdate);
-        m_activationPoint?.OnPointChecked.Subscribe(BuildBridge);
+        m_fromLevelPart?.OnTreeCutAction.Subscribe(woodUpdate);
+        // The build leaves the spot's event while the spot raises it: room for that change is made now.
+        m_activationPoint?.OnPointChecked.Reserve(4);
+        m_activationPoint?.OnPointChecked.Subscribe(buildBridge);
         subscribed = true;
         // Trees may have fallen on the block before this passage started; the spot must match the count from the start.
         WoodUpdate(m_fromLevelPart?.cutTrees ?? 0);
@@ -49,8 +62,8 @@ public abstract class Bridge : Behaviour
     {
         if (!subscribed) return;
         subscribed = false;
-        m_fromLevelPart?.OnTreeCutAction.Unsubscribe(WoodUpdate);
-        m_activationPoint?.OnPointChecked.Unsubscribe(BuildBridge);
+        m_fromLevelPart?.OnTreeCutAction.Unsubscribe(woodUpdate);
+        m_activationPoint?.OnPointChecked.Unsubscribe(buildBridge);
     }
 
     /// <summary>The paying block's cut-tree count changed: show it, and show the build spot exactly while it covers the cost.</summary>
