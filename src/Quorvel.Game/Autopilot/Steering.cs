@@ -39,6 +39,10 @@ sealed class Steering
     Vector3 _detour;
     int _detourSide = 1;
     int _detours;
+    int _rescueFrames;
+
+    /// <summary>Frames a rescue of a hanging axe lasts: one that can climb is back on the top well within them.</summary>
+    const int RescueFrames = 45;
 
     public Steering(Runtime runtime, Finger finger, GameView view, Planner planner, HerdWatch herd, Dangers dangers)
     {
@@ -81,7 +85,11 @@ sealed class Steering
             // Knocked over the edge and caught at the lip, or hanging by the blade just under it, the axe heads straight
             // back onto the top before anything else: a pig's berth or a detour would only drag it along the edge until
             // it drops, and a drag toward the block lifts a hanging axe back on. Further down it is past saving.
-            else if (!OnBridge(plan, axe, 0.8f) && Lip(plan, axe, block) is { } lip) target = lip.Clamp(axe, Planner.EdgeMargin + 0.5f);
+            // An axe that stands below a top instead (on a bridge's edge beside the block's side) is held by that side
+            // whatever the drag: once a rescue has not got it up for a while, the planner's target is followed again.
+            else if (!OnBridge(plan, axe, 0.8f) && Lip(plan, axe, block) is { } lip && ++_rescueFrames <= RescueFrames)
+                target = lip.Clamp(axe, Planner.EdgeMargin + 0.5f);
+            if (onTop) _rescueFrames = 0;
         }
 
         var d = target - axe;
