@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
         if (_disposed || dt <= 0f) return;
         _step++;
         long t0 = Stopwatch.GetTimestamp();
+        _spares ??= LibraryRoom.ForWorld(_world, out _);
         SyncScene();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         ApplyQueued(dt);

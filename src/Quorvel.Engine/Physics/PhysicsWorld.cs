@@ -33,7 +33,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     // Static hosts whose collider left the world, emptied, for the next static collider: a collider switched on and
     // off in play (a coin, a passage's spot) would otherwise make a library body each time.
     readonly Stack<RigidBody> _spareHosts = new(LibraryRoom.Islands);
-    readonly LibraryRoom.Spares _spares;
+    // Given at the first step, not when the world is made: the level build that makes it is timed, and the room costs a
+    // fresh process a millisecond or two of reflection; the level's own colliders join the world in that first step anyway.
+    LibraryRoom.Spares? _spares;
     bool _disposed;
 
     PhysicsWorld(Runtime runtime)
@@ -45,7 +47,6 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         // them, which differs between processes; this mode sorts them by their creation first.
         _world.SolveMode = Jitter2.SolveMode.Deterministic;
         PairSetSize.Apply(_world.DynamicTree);
-        _spares = LibraryRoom.ForWorld(_world, out _);
         _edgeFilter = _world.NarrowPhaseFilter;
         _world.NarrowPhaseFilter = new PairRecorder(this);
         _world.BroadPhaseFilter = new TriggerSorter(this);

@@ -242,7 +242,7 @@ public sealed class LevelPlan
     readonly Passage?[] _via;
     readonly bool[] _seen;
     readonly Queue<int> _queue = new();
-    readonly List<Passage> _route = new();
+    readonly List<Passage> _route = new(16);
 
     /// <summary>
     /// The passages to take from <paramref name="from"/> to <paramref name="to"/> over built passages, fewest first;

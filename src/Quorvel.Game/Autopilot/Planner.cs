@@ -23,7 +23,8 @@ sealed class Planner
     readonly HerdWatch _herd;
     readonly GameView _view;
     readonly Dangers _dangers;
-    readonly List<SceneObject> _trees = new();
+    // Room for a block's trees up front: the list is filled afresh at every choice, and must not grow in play.
+    readonly List<SceneObject> _trees = new(64);
 
     LevelPlan? _plan;
     bool[] _visited = Array.Empty<bool>();

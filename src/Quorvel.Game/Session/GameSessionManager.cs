@@ -101,8 +101,10 @@ public sealed class GameSessionManager : Behaviour
 
     protected override void OnStart()
     {
-        // A level reached through a reload was covered on the way out; the cover clears once this one stands.
-        LevelFade.Instance?.Reveal();
+        // A level reached through a reload was covered on the way out; the cover clears once this one stands. The
+        // cover is made here, while the first level loads, rather than at the first win or retry in play (it is
+        // clear, and takes no input, until then).
+        LevelFade.Ensure(Runtime).Reveal();
         ApplyGlobalABTEsts();
         var ids = levels?.LevelIDs;
         if (ids is null || ids.Count == 0 || builder is null) return;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
 namespace Quorvel.Engine.Physics.Internal;
@@ -38,7 +39,7 @@ internal static class LibraryRoom
     public const int SparePairs = 128, SpareIslands = 64;
 
     /// <summary>Shapes swept in one step (continuous collision) before those lists grow, and what each sweep may meet.</summary>
-    public const int Swept = 16, HitsPerSweep = 8;
+    public const int Swept = 8, HitsPerSweep = 8;
 
     const BindingFlags Fields = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
     static readonly FieldInfo? ContactSet = typeof(RigidBody).GetField("InternalContacts", Fields);
@@ -126,14 +127,14 @@ internal static class LibraryRoom
 
     /// <summary>
     /// The sweep records of continuous collision: the library adds one per swept shape the first time a step sweeps that
-    /// many, and each keeps a list of what its sweep met, which grows on the first hit (216 bytes).
+    /// many (a second body swept at once, 72 bytes), and each keeps a list of what its sweep met, which grows on the
+    /// first hit (216 bytes). Made here through reflection, they cost a fresh process about a millisecond, once.
     /// </summary>
     static bool ReserveSweeps(World world, object value, int room)
     {
         if (value is not IList queries) return false;
         var type = value.GetType().GetGenericArguments()[0];
-        var hits = type.GetField("Hits", Fields);
-        if (hits is null) return false;
+        if (type.GetField("Hits", Fields) is not { } hits || !Reserve(value, room)) return false;
         while (queries.Count < room)
         {
             if (Activator.CreateInstance(type, Fields, null, [world], null) is not { } query) return false;
@@ -161,6 +162,14 @@ internal static class LibraryRoom
                     islands.Push(island);
                 }
                 return true;
+            // The collections of public types are sized directly: reflection costs a fresh process milliseconds.
+            case List<Arbiter> list: list.EnsureCapacity(room); return true;
+            case List<RigidBody> list: list.EnsureCapacity(room); return true;
+            case List<RigidBodyShape> list: list.EnsureCapacity(room); return true;
+            case HashSet<RigidBody> set: set.EnsureCapacity(room); return true;
+            case Dictionary<int, int> map: map.EnsureCapacity(room); return true;
+            case Dictionary<ArbiterKey, Arbiter> map: map.EnsureCapacity(room); return true;
+            case Stack<int> stack: stack.EnsureCapacity(room); return true;
             case IList list when collection.GetType().GetProperty("Capacity") is { } capacity:
                 if ((int)capacity.GetValue(list)! < room) capacity.SetValue(list, room);
                 return true;
@@ -173,7 +182,7 @@ internal static class LibraryRoom
             foreach (var shard in shards) all &= shard is not null && Reserve(shard, room / shards.Length + 1);
             return all;
         }
-        // Sets, dictionaries and the library's own bags all offer EnsureCapacity(int).
+        // The library's own bags offer EnsureCapacity(int).
         if (type.GetMethod("EnsureCapacity", Fields, [typeof(int)]) is { } ensure)
         {
             ensure.Invoke(collection, [room]);
