@@ -8,6 +8,9 @@ public sealed class LoadingScreenWindowTests(ITestOutputHelper output)
     // The axe's steel head on the loading screen, at 540x960 (from the top-left), and its colour.
     const int HeadX = 302, HeadY = 247;
     static readonly (int R, int G, int B) Steel = (0xE8, 0xEE, 0xF3);
+    // Game time runs at most 0.1 s a frame, so by this frame less than half of the screen's one second has passed,
+    // however slowly a loaded machine draws: the screen cannot have begun to leave.
+    const int EarlyFrame = 5;
 
     [WindowFact]
     public void The_game_opens_on_the_loading_screen_and_the_main_menu_follows()
@@ -16,12 +19,12 @@ public sealed class LoadingScreenWindowTests(ITestOutputHelper output)
         try
         {
             using var display = DisplayServer.Start();
-            var early = Task.Run(() => Run(display.Display, Path.Combine(dir.FullName, "early"), 20));
+            var early = Task.Run(() => Run(display.Display, Path.Combine(dir.FullName, "early"), EarlyFrame));
             var later = Task.Run(() => Run(display.Display, Path.Combine(dir.FullName, "later"), 200));
             var (earlyShot, earlyLog) = early.Result;
             var (laterShot, laterLog) = later.Result;
 
-            Assert.True(IsSteel(earlyShot[HeadX, HeadY]), $"frame 20 shows {earlyShot[HeadX, HeadY]} where the loading screen's axe head is");
+            Assert.True(IsSteel(earlyShot[HeadX, HeadY]), $"frame {EarlyFrame} shows {earlyShot[HeadX, HeadY]} where the loading screen's axe head is");
             Assert.DoesNotContain("ABTest From Log", earlyLog);
             // The screen's fade-out has ended (the configuration loader reports then) and the menu is drawn instead.
             Assert.Contains("ABTest From Log", laterLog);
