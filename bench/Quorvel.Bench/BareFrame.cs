@@ -20,7 +20,10 @@ namespace Quorvel.Bench;
 /// would draw them and nothing else (no sky, shadows, particles or UI). Each distinct mesh is uploaded once as an
 /// indexed mesh; a per-vertex lit shader like the game's (half-Lambert sun, hemisphere ambient, distance fog) draws
 /// them, with one <c>DrawMesh</c> per renderer ("draws"), or with every renderer merged into a few static meshes
-/// placed in the world once ("merged"). Run as a child process of the bench, one window per run.
+/// placed in the world once ("merged"). Both draw their frames back to back. "paced" draws as "draws" does but waits
+/// out each frame to the game's target the way the game's window loop does (the same target, the same
+/// <c>WaitTime</c>, the wait left out of the frame's time), so each frame starts as cold in the caches as the game's.
+/// Run as a child process of the bench, one window per run.
 /// </summary>
 public static unsafe class BareFrame
 {
@@ -76,6 +79,8 @@ public static unsafe class BareFrame
     /// <summary>Draws <paramref name="frames"/> timed frames of level number <paramref name="level"/> in <paramref name="mode"/> and writes the figures to <paramref name="output"/>.</summary>
     public static int Run(int level, string mode, int frames, int playFrames, string output)
     {
+        if (mode is not ("draws" or "merged" or "paced")) { Console.Error.WriteLine($"unknown mode {mode}: draws, merged or paced"); return 2; }
+        bool paced = mode == "paced";
         var scene = PlayScene(level, playFrames);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitWindow(Width, Height, "bare frame");
@@ -99,11 +104,18 @@ public static unsafe class BareFrame
             int vertices = 0;
             foreach (var d in draws) vertices += d.Mesh.VertexCount;
 
+            // The game's target: the monitor's refresh rate when it is a plausible one, else 60 Hz.
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            double targetFrame = 1.0 / (hz is >= 30 and <= 360 ? hz : 60);
             var times = new double[frames];
             var presents = new double[frames];
+            var periods = new double[frames];
+            long previous = 0;
             for (int f = -WarmUp; f < frames; f++)
             {
                 long t0 = Stopwatch.GetTimestamp();
+                if (f >= 0) periods[f] = Stopwatch.GetElapsedTime(previous, t0).TotalMilliseconds;
+                previous = t0;
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(ToRl(new Vector4(scene.Horizon, 1f)));
                 Rlgl.DrawRenderBatchActive();
@@ -121,19 +133,25 @@ public static unsafe class BareFrame
                 Rlgl.DisableDepthTest();
                 long t1 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
+                long t2 = Stopwatch.GetTimestamp();
+                double work = Stopwatch.GetElapsedTime(t0, t2).TotalSeconds;
                 if (f >= 0)
                 {
-                    times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                    presents[f] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+                    times[f] = work * 1000.0;
+                    presents[f] = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
                 }
+                if (paced && work < targetFrame) Raylib.WaitTime(targetFrame - work);
             }
             Array.Sort(times);
             Array.Sort(presents);
+            Array.Sort(periods);
             File.WriteAllText(output, JsonSerializer.Serialize(new
             {
                 medianMs = Measure.Percentile(times, 0.5),
                 p95Ms = Measure.Percentile(times, 0.95),
                 presentMs = Measure.Percentile(presents, 0.5),
+                periodMs = Measure.Percentile(periods, 0.5),
+                targetHz = 1.0 / targetFrame,
                 renderers = scene.Shown.Count,
                 draws = draws.Count,
                 vertices,

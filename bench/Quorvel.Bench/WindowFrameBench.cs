@@ -15,8 +15,11 @@ namespace Quorvel.Bench;
 /// shipped game as a fresh process on the largest level, on its menu and in play after Start is tapped, timed by the
 /// game's own <c>--frame-stats</c>; against it the fair floor (<see cref="BareFrame"/>): the same meshes the play
 /// frame shows, uploaded once and drawn with a lit per-vertex shader, one draw per renderer, and merged into static
-/// meshes. The game and the floor take turns on the same display, round after round, so a burst of load from the
-/// machine's other users falls on both; the ratio is of their medians over the rounds.
+/// meshes, both drawing their frames back to back (unpaced); and one draw per renderer paced like the game, waiting
+/// out each frame to the game's target with the game's wait. The game waits out every frame too, so its frames start
+/// with cold caches: the paced floor is its like, the unpaced ones are kept so figures compare across runs. The game
+/// and the floors take turns on the same display, round after round, so a burst of load from the machine's other
+/// users falls on all of them; each ratio is of their medians over the rounds.
 /// </summary>
 public sealed class WindowFrameBench : IBenchmark
 {
@@ -44,11 +47,13 @@ public sealed class WindowFrameBench : IBenchmark
         var play = new List<GameFrames>();
         var draws = new List<Bare>();
         var merged = new List<Bare>();
+        var paced = new List<Bare>();
         for (int round = 0; round < Rounds; round++)
         {
             play.Add(RunGame(display, level, tap: true));
             draws.Add(RunBare(display, level, "draws"));
             merged.Add(RunBare(display, level, "merged"));
+            paced.Add(RunBare(display, level, "paced"));
         }
 
         yield return Row($"{Name}, menu of the largest level ({id})", menu);
@@ -60,21 +65,29 @@ public sealed class WindowFrameBench : IBenchmark
                       + $"({mid.Drawn} renderers; middle round: step {mid.Step:0.00}, scene {mid.Scene:0.00}, ui {mid.Ui:0.00}, present {mid.Present:0.00} ms median)",
             Verdict = Measure.Verdict(Med(play, p => p.P95Ms) < 8),
         };
-        if (draws.Concat(merged).FirstOrDefault(b => b.Error is not null) is { } bad)
+        if (draws.Concat(merged).Concat(paced).FirstOrDefault(b => b.Error is not null) is { } bad)
         {
             yield return new BenchRow("fair floor", "failed: " + bad.Error, "", "NO");
             yield break;
         }
         double dMed = Med(draws, b => b.MedianMs), dP95 = Med(draws, b => b.P95Ms);
         double mMed = Med(merged, b => b.MedianMs), mP95 = Med(merged, b => b.P95Ms);
-        yield return new BenchRow($"fair floor: the same {draws[0].Renderers} renderers, meshes uploaded once, lit per vertex, one draw each",
+        yield return new BenchRow($"fair floor, unpaced (frames back to back): the same {draws[0].Renderers} renderers, meshes uploaded once, lit per vertex, one draw each",
             $"median {dMed:0.00} ms, p95 {dP95:0.00} ms over {Rounds} rounds (present {Med(draws, b => b.PresentMs):0.00} ms median)", "reference", "");
-        yield return new BenchRow($"fair floor, merged: the same renderers in {merged[0].Draws} static meshes",
+        yield return new BenchRow($"fair floor, merged, unpaced (frames back to back): the same renderers in {merged[0].Draws} static meshes",
             $"median {mMed:0.00} ms, p95 {mP95:0.00} ms over {Rounds} rounds (present {Med(merged, b => b.PresentMs):0.00} ms median)", "reference", "");
-        double playMed = Med(play, p => p.MedianMs), ratio = playMed / dMed;
-        yield return new BenchRow($"{Name}, play / fair floor (one draw per renderer)",
-            $"median {ratio:0.00}x, p95 {Med(play, p => p.P95Ms) / dP95:0.00}x; against the merged floor: median {playMed / mMed:0.00}x",
-            "<= 1.3x", Measure.Verdict(ratio <= 1.3));
+        double pMed = Med(paced, b => b.MedianMs), pP95 = Med(paced, b => b.P95Ms);
+        yield return new BenchRow($"fair floor, paced like the game: one draw each, each frame waited out to {paced[0].TargetHz:0} Hz as the game waits",
+            $"median {pMed:0.00} ms, p95 {pP95:0.00} ms of work over {Rounds} rounds, the wait left out (present {Med(paced, b => b.PresentMs):0.00} ms median; "
+            + $"frame period {Med(paced, b => b.PeriodMs):0.00} ms median)", "reference", "");
+        double playMed = Med(play, p => p.MedianMs), playP95 = Med(play, p => p.P95Ms), ratio = playMed / dMed;
+        yield return new BenchRow($"{Name}, play / fair floor (one draw per renderer; floor unpaced, frames back to back)",
+            $"median {ratio:0.00}x, p95 {playP95 / dP95:0.00}x; against the merged floor: median {playMed / mMed:0.00}x",
+            "<= 1.3x of the unpaced floor", Measure.Verdict(ratio <= 1.3));
+        double pacedRatio = playMed / pMed;
+        yield return new BenchRow($"{Name}, play / fair floor paced like the game (one draw per renderer; both wait out each frame)",
+            $"median {pacedRatio:0.00}x, p95 {playP95 / pP95:0.00}x",
+            "<= 1.3x of the paced floor", Measure.Verdict(pacedRatio <= 1.3));
     }
 
     /// <summary>Where the menu's Start button sits in a 540x960 window (pixels from the top-left), as a --tap argument.</summary>
@@ -103,18 +116,18 @@ public sealed class WindowFrameBench : IBenchmark
 
     static T Mid<T>(List<T> items, Func<T, double> of) => items.OrderBy(of).ElementAt((items.Count - 1) / 2);
 
-    sealed record Bare(double MedianMs, double P95Ms, double PresentMs, int Renderers, int Draws, string? Error);
+    sealed record Bare(double MedianMs, double P95Ms, double PresentMs, double PeriodMs, double TargetHz, int Renderers, int Draws, string? Error);
 
     static Bare RunBare(BenchDisplay display, int level, string mode)
     {
         var r = GameProcess.RunBench(new[] { BareFrame.Flag, BareFrame.Arg(level), mode, BareFrame.Arg(Frames), BareFrame.Arg(Frames - StartFrame), "{dir}/" + BareFile }, display.Name);
         string marker = "\n@" + BareFile + "\n";
         int json = r.Output.IndexOf(marker, StringComparison.Ordinal);
-        if (r.ExitCode != 0 || json < 0) return new Bare(double.NaN, double.NaN, double.NaN, 0, 0, $"exit {r.ExitCode} {r.Output.Trim().Split('\n').LastOrDefault()}");
+        if (r.ExitCode != 0 || json < 0) return new Bare(double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0, 0, $"exit {r.ExitCode} {r.Output.Trim().Split('\n').LastOrDefault()}");
         using var doc = JsonDocument.Parse(r.Output[(json + marker.Length)..]);
         var root = doc.RootElement;
         return new Bare(root.GetProperty("medianMs").GetDouble(), root.GetProperty("p95Ms").GetDouble(), root.GetProperty("presentMs").GetDouble(),
-            root.GetProperty("renderers").GetInt32(), root.GetProperty("draws").GetInt32(), null);
+            root.GetProperty("periodMs").GetDouble(), root.GetProperty("targetHz").GetDouble(), root.GetProperty("renderers").GetInt32(), root.GetProperty("draws").GetInt32(), null);
     }
 
     static BenchRow Row(string name, GameFrames f) => f.Error is not null

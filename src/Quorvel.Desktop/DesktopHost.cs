@@ -49,6 +49,8 @@ public static class DesktopHost
             // Made before the runtime so it is disposed after it: the advert network restores the volume on the way out.
             using var audio = new RaylibAudio();
             using var runtime = new Runtime(runtimeOptions);
+            // From here a kill, Ctrl+C or a closed terminal closes the window as its close button does, saves included.
+            using var signals = CloseSignals.Catch(runtime.RequestQuit);
             // One reading per frame, taken when the frame begins: what a recording keeps and a replay gives back.
             var wall = new WallTime();
             run.Clock.Elapsed = () => wall.Seconds;
@@ -60,7 +62,7 @@ public static class DesktopHost
             if (!runtime.Scenes.LoadNow(options.Scene ?? GameApp.StartScene)) return 2;
             using var scene = new SceneRenderer();
             using var ui = new UiRenderer(Path.Combine(AppContext.BaseDirectory, "Assets"));
-            var loop = new Loop(runtime, scene, ui, options, placement, wall, recorder);
+            var loop = new Loop(runtime, scene, ui, options, placement, wall, recorder, signals);
             int exit = loop.Run();
             memory.Save(loop.Placement);
             return exit;
@@ -148,6 +150,7 @@ public static class DesktopHost
         readonly WallTime _wall;
         readonly InputRecorder? _recorder;
         readonly DesktopPointer _mouse;
+        readonly CloseSignals _signals;
         bool? _paused;
         bool _screenshotTaken;
         /// <summary>The window's place is asked for once in this many frames (and before full screen and closing).</summary>
@@ -157,8 +160,9 @@ public static class DesktopHost
         /// <summary>The window's placement to remember: its size and place outside full screen, and whether it is full screen.</summary>
         public WindowPlacement Placement { get; private set; }
 
-        public Loop(Runtime runtime, SceneRenderer scene, UiRenderer ui, AppOptions options, WindowPlacement placement, WallTime wall, InputRecorder? recorder)
+        public Loop(Runtime runtime, SceneRenderer scene, UiRenderer ui, AppOptions options, WindowPlacement placement, WallTime wall, InputRecorder? recorder, CloseSignals signals)
         {
+            _signals = signals;
             Placement = placement;
             _wall = wall;
             _recorder = recorder;
@@ -225,10 +229,12 @@ public static class DesktopHost
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
             // The place the window closes at, not the one sampled last.
             RememberPlacement(Raylib.IsWindowMinimized(), askPosition: true);
+            if (_signals.Received is { } signal) Log.Info($"Closing on {signal}");
             _runtime.NotifyQuit();
             if (_times.Summary() is var (median, p95, counted) && frames > WarmUpFrames)
                 Log.Info($"Window closed after {frames} frames; frame work median {median:F2} ms, p95 {p95:F2} ms, "
                          + $"{allocated / (frames - WarmUpFrames)} bytes allocated per frame, over the last {counted} frames");
+            else Log.Info($"Window closed after {frames} frames");
             if (_options.FrameStats is { } statsPath)
             {
                 try { _sections.Write(statsPath, _times, frames, frames > WarmUpFrames ? allocated / (frames - WarmUpFrames) : 0, _scene.DrawnLastFrame); }

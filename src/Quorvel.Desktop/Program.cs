@@ -85,6 +85,7 @@ public static class Program
     {
         var options = run.Options;
         using var host = new HeadlessHost(runtimeOptions);
+        using var signals = Window.CloseSignals.Catch(host.Runtime.RequestQuit);
         // The wall clock follows the frames, so a seeded headless run replays the same game however fast it steps.
         run.Clock.Elapsed = () => host.Runtime.Time.RealTime;
         DesktopServices.Install(host.Runtime, run.DataDir, new SilentAudio(), window: false, offline: options.Offline);
@@ -96,6 +97,7 @@ public static class Program
         if (!host.Runtime.Scenes.LoadNow(options.Scene ?? GameApp.StartScene)) return 2;
         int frames = options.Frames ?? 600;
         for (int i = 0; i < frames && !host.Runtime.QuitRequested; i++) host.Step();
+        if (signals.Received is { } signal) Log.Info($"Closing on {signal}");
         host.Runtime.NotifyQuit();
         Log.Info($"Headless run finished after {host.Frames} frames at stored level {StoredLevel(host.Runtime)}");
         return 0;

@@ -35,6 +35,7 @@ public sealed class UiAdPresenter : IAdPresenter
     UiCanvas? _overlay;
     UiCanvas? _banner;
     UiImage? _bannerStrip;
+    Action? _bannerClicked;
     IAudioOutput? _mutedAudio;
     float _volumeBefore;
 
@@ -65,6 +66,9 @@ public sealed class UiAdPresenter : IAdPresenter
 
     /// <summary>The countdown line ("Reward in 5", "Close in 3").</summary>
     public UiText? CountdownText { get; private set; }
+
+    /// <summary>The banner's call to action: a click on it is a click on the banner.</summary>
+    public UiButton? BannerAction { get; private set; }
 
     /// <summary>The banner's line of text.</summary>
     public UiText? BannerText { get; private set; }
@@ -107,8 +111,9 @@ public sealed class UiAdPresenter : IAdPresenter
         Unmute();
     }
 
-    public void ShowBanner(BannerPosition position, Color background, string text)
+    public void ShowBanner(BannerPosition position, Color background, string text, Action clicked)
     {
+        _bannerClicked = clicked;
         if (!Component.Alive(_banner)) BuildBanner();
         var strip = RectOf(_bannerStrip!);
         bool top = position == BannerPosition.TopCentre;
@@ -284,7 +289,8 @@ public sealed class UiAdPresenter : IAdPresenter
         Label(strip, "Subtitle", "Quorvel \u00B7 free to play", 17f, "#7A879B", Ui.Left, new Vector2(116f, -16f), new Vector2(262f, 24f), align: UiTextAlign.Left);
         var tag = Box(strip, "Tag", "#FFB703", Ui.TopLeft, new Vector2(6f, -6f), new Vector2(28f, 18f), 5f);
         Label(tag.Object, "Text", "Ad", 13f, "#2B2D42", Ui.Center, Vector2.Zero, new Vector2(28f, 18f), bold: true);
-        Button(strip, "Play", "PLAY", "#3BB273", Ui.Right, new Vector2(-14f, 0f), new Vector2(104f, 50f), 24f, radius: 25f);
+        BannerAction = Button(strip, "Play", "PLAY", "#3BB273", Ui.Right, new Vector2(-14f, 0f), new Vector2(104f, 50f), 24f, radius: 25f);
+        BannerAction.AddClickHandler(() => _bannerClicked?.Invoke());
 
         root.SetActive(false);
     }

@@ -61,11 +61,13 @@ public sealed partial class Runtime : IDisposable
     /// <summary>The scene of objects that survive scene loads.</summary>
     public Scene PersistentScene { get; }
 
-    /// <summary>True once the host has asked the game to quit.</summary>
-    public bool QuitRequested { get; private set; }
+    /// <summary>True once the game or the host has asked to quit.</summary>
+    public bool QuitRequested => _quitRequested;
 
-    /// <summary>Asks the host to end the app after this frame.</summary>
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Asks the host to end the app after this frame. Safe from any thread (a signal handler asks from its own).</summary>
+    public void RequestQuit() => _quitRequested = true;
+
+    volatile bool _quitRequested;
 
     internal void MakeCurrent() => _current = this;
 

@@ -115,6 +115,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
 public sealed class MemoryLogSink : ILogSink
 {
     readonly List<(LogLevel, string)> _lines = new();
-    public void Write(LogLevel level, string message) { lock (_lines) _lines.Add((level, message)); }
+    readonly int? _thread;
+
+    /// <summary>A sink for every thread's lines, or with <paramref name="thisThreadOnly"/> for the creating thread's alone
+    /// (the log is process-wide: a test that counts lines must not count those of a test running beside it).</summary>
+    public MemoryLogSink(bool thisThreadOnly = false) => _thread = thisThreadOnly ? Environment.CurrentManagedThreadId : null;
+
+    public void Write(LogLevel level, string message)
+    {
+        if (_thread is int t && t != Environment.CurrentManagedThreadId) return;
+        lock (_lines) _lines.Add((level, message));
+    }
     public IReadOnlyList<(LogLevel Level, string Message)> Lines { get { lock (_lines) return _lines.ToArray(); } }
 }

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Quorvel.Engine.Navigation;
 
 // The changing half of the grid: obstacles carved out of the baked cells, the connected regions that remain, and the
-// links resolved onto cells. All of it is recomputed together whenever an obstacle or a link changes; the bake itself
-// is left alone.
+// links resolved onto cells. Obstacles that only moved are carved again where they were and are; whatever else changes
+// (a link, an obstacle that comes or goes) carves everything. Regions and links are derived again only when cells
+// changed. The bake itself is left alone.
 internal sealed partial class NavGrid
 {
     /// <summary>A link placed on the grid: the cells and on-surface points at both ends.</summary>
@@ -30,6 +31,8 @@ internal sealed partial class NavGrid
 
     bool[]? _carved;
     bool _placed;
+    // Column ranges to carve again after obstacles moved; kept between refreshes so a refresh allocates nothing.
+    readonly List<(int x0, int x1, int z0, int z1)> _dirty = new();
 
     /// <summary>
     /// Restores the baked cells, carves the obstacles and places the links. When <paramref name="linksUnchanged"/>
@@ -43,9 +46,69 @@ internal sealed partial class NavGrid
         var carved = _carved;
         Array.Copy(BaseWalkable, carved, NodeCount);
         // Indexed loops: an enumerator through the interface would be boxed on every refresh, and obstacles move often.
-        for (int i = 0; i < obstacles.Count; i++) Carve(obstacles[i], carved);
+        for (int i = 0; i < obstacles.Count; i++) Carve(obstacles[i], carved, 0, Width - 1, 0, Depth - 1);
         if (_placed && linksUnchanged && carved.AsSpan(0, NodeCount).SequenceEqual(Walkable.AsSpan(0, NodeCount))) return false;
-        Array.Copy(carved, Walkable, NodeCount);
+        Derive(links);
+        return true;
+    }
+
+    /// <summary>
+    /// Like <see cref="Refresh"/> with the links unchanged, when only the obstacles at <paramref name="moved"/> moved
+    /// (from the boxes in <paramref name="before"/>, one per moved index) since the last refresh: only the cells they
+    /// covered or cover now are carved again, from the bake and every obstacle reaching into them. Every other cell
+    /// keeps what the last refresh carved, so the result is the same as carving everything again.
+    /// </summary>
+    public bool RefreshMoved(IReadOnlyList<OrientedBox> obstacles, IReadOnlyList<int> moved, IReadOnlyList<OrientedBox> before, IReadOnlyList<NavLink> links)
+    {
+        // The carved cells match the walkable ones only after a refresh of this bake.
+        if (!_placed || _carved is null || _carved.Length < NodeCount) return Refresh(obstacles, links, true);
+        var carved = _carved;
+        _dirty.Clear();
+        for (int m = 0; m < moved.Count; m++)
+        {
+            CellRange(before[m], out int ax0, out int ax1, out int az0, out int az1);
+            CellRange(obstacles[moved[m]], out int bx0, out int bx1, out int bz0, out int bz1);
+            // The two ranges usually overlap (a shake, a slide); when they are far apart each is done on its own.
+            if (ax0 > ax1 || az0 > az1) { if (bx0 <= bx1 && bz0 <= bz1) _dirty.Add((bx0, bx1, bz0, bz1)); continue; }
+            if (bx0 > bx1 || bz0 > bz1) { _dirty.Add((ax0, ax1, az0, az1)); continue; }
+            int ux0 = Math.Min(ax0, bx0), ux1 = Math.Max(ax1, bx1), uz0 = Math.Min(az0, bz0), uz1 = Math.Max(az1, bz1);
+            if ((long)(ux1 - ux0 + 1) * (uz1 - uz0 + 1) > (long)(ax1 - ax0 + 1) * (az1 - az0 + 1) + (long)(bx1 - bx0 + 1) * (bz1 - bz0 + 1))
+            {
+                _dirty.Add((ax0, ax1, az0, az1));
+                _dirty.Add((bx0, bx1, bz0, bz1));
+            }
+            else _dirty.Add((ux0, ux1, uz0, uz1));
+        }
+        if (_dirty.Count == 0) return false;
+        foreach (var (x0, x1, z0, z1) in _dirty)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                int c0 = z * Width + x0, c1 = z * Width + x1;
+                int k0 = ColumnStart[c0], k1 = ColumnStart[c1 + 1];
+                Array.Copy(BaseWalkable, k0, carved, k0, k1 - k0);
+            }
+            for (int i = 0; i < obstacles.Count; i++) Carve(obstacles[i], carved, x0, x1, z0, z1);
+        }
+        bool same = true;
+        foreach (var (x0, x1, z0, z1) in _dirty)
+        {
+            for (int z = z0; z <= z1 && same; z++)
+            {
+                int k0 = ColumnStart[z * Width + x0], k1 = ColumnStart[z * Width + x1 + 1];
+                same = carved.AsSpan(k0, k1 - k0).SequenceEqual(Walkable.AsSpan(k0, k1 - k0));
+            }
+            if (!same) break;
+        }
+        if (same) return false;
+        Derive(links);
+        return true;
+    }
+
+    /// <summary>Takes the carved cells as the walkable ones and derives regions, rectangles and links from them.</summary>
+    void Derive(IReadOnlyList<NavLink> links)
+    {
+        Array.Copy(_carved!, Walkable, NodeCount);
         _placed = true;
         ComputeRegions();
         BuildRects();
@@ -55,16 +118,25 @@ internal sealed partial class NavGrid
         Roomy(RectEdges);
         Roomy(Links);
         Roomy(LinkEdges);
-        return true;
     }
 
-    void Carve(in OrientedBox box, bool[] walkable)
+    /// <summary>The columns a box can carve, clamped to the grid: empty (x0 &gt; x1 or z0 &gt; z1) when it lies outside.</summary>
+    void CellRange(in OrientedBox box, out int x0, out int x1, out int z0, out int z1)
     {
         float r = Settings.AgentRadius, cs = CellSize;
-        int x0 = Math.Max(0, (int)MathF.Floor((box.MinX - r - OriginX) / cs));
-        int x1 = Math.Min(Width - 1, (int)MathF.Floor((box.MaxX + r - OriginX) / cs));
-        int z0 = Math.Max(0, (int)MathF.Floor((box.MinZ - r - OriginZ) / cs));
-        int z1 = Math.Min(Depth - 1, (int)MathF.Floor((box.MaxZ + r - OriginZ) / cs));
+        x0 = Math.Max(0, (int)MathF.Floor((box.MinX - r - OriginX) / cs));
+        x1 = Math.Min(Width - 1, (int)MathF.Floor((box.MaxX + r - OriginX) / cs));
+        z0 = Math.Max(0, (int)MathF.Floor((box.MinZ - r - OriginZ) / cs));
+        z1 = Math.Min(Depth - 1, (int)MathF.Floor((box.MaxZ + r - OriginZ) / cs));
+    }
+
+    /// <summary>Carves one box out of the columns it reaches within x0..x1, z0..z1.</summary>
+    void Carve(in OrientedBox box, bool[] walkable, int cx0, int cx1, int cz0, int cz1)
+    {
+        CellRange(box, out int x0, out int x1, out int z0, out int z1);
+        x0 = Math.Max(x0, cx0); x1 = Math.Min(x1, cx1);
+        z0 = Math.Max(z0, cz0); z1 = Math.Min(z1, cz1);
+        float r = Settings.AgentRadius, cs = CellSize;
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {

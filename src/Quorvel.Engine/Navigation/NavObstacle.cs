@@ -13,6 +13,8 @@ public sealed class NavObstacle : Behaviour
     Vector3 _center;
     bool _carve = true;
     internal int SeenTransformVersion = -1;
+    // Where the navigation keeps the box this obstacle carved at the last refresh; -1 while it carves nothing.
+    internal int BoxIndex = -1;
 
     /// <summary>Size of the box in the object's local units.</summary>
     public Vector3 Size

@@ -15,7 +15,12 @@ public sealed class NavigationSystem : IRuntimeSystem
     readonly List<NavAgent> _agents = new();
     readonly List<OrientedBox> _boxes = new();
     readonly List<NavLink> _liveLinks = new();
+    // Obstacles that moved since the last refresh, and for each its index among the carved boxes and the box it had.
+    readonly List<NavObstacle> _moved = new();
+    readonly List<int> _movedIndex = new();
+    readonly List<OrientedBox> _movedFrom = new();
     bool _changed;
+    int _seenEpoch;
 
     NavigationSystem(Runtime runtime) => _runtime = runtime;
 
@@ -118,22 +123,57 @@ public sealed class NavigationSystem : IRuntimeSystem
     /// <summary>Brings carved obstacles and placed links up to date: a no-op unless something changed.</summary>
     internal void Refresh()
     {
-        bool moved = false;
-        foreach (var o in _obstacles)
-            if (o.SeenTransformVersion != o.Object.TransformVersion) { o.SeenTransformVersion = o.Object.TransformVersion; moved = true; }
+        // Agents and queries ask many times a frame; while nothing anywhere moved, no obstacle or link can have.
+        int epoch = _runtime.TransformEpoch;
+        if (!_changed && epoch == _seenEpoch) return;
+        _seenEpoch = epoch;
+        _moved.Clear();
+        for (int i = 0; i < _obstacles.Count; i++)
+        {
+            var o = _obstacles[i];
+            if (o.SeenTransformVersion == o.Object.TransformVersion) continue;
+            o.SeenTransformVersion = o.Object.TransformVersion;
+            // One that does not carve leaves the cells as they are wherever it goes.
+            if (o.BoxIndex >= 0) _moved.Add(o);
+        }
         foreach (var l in _links)
             if (l.SeenTransformVersion != l.Object.TransformVersion) { l.SeenTransformVersion = l.Object.TransformVersion; _changed = true; }
-        if (!_changed && !moved) return;
-        // Only obstacles moved: the grids may keep what they derived when the carved cells come out the same.
-        bool linksUnchanged = !_changed;
-        _changed = false;
-        _boxes.Clear();
-        foreach (var o in _obstacles) if (o.Carve) _boxes.Add(o.WorldBox);
+        if (!_changed && _moved.Count == 0) return;
         _liveLinks.Clear();
         _liveLinks.AddRange(_links);
-        bool any = !linksUnchanged;
-        foreach (var s in _surfaces)
-            if (s.Grid is { } g) any |= g.Refresh(_boxes, _liveLinks, linksUnchanged);
+        bool any;
+        if (_changed)
+        {
+            _changed = false;
+            _boxes.Clear();
+            foreach (var o in _obstacles)
+            {
+                o.BoxIndex = -1;
+                if (!o.Carve) continue;
+                o.BoxIndex = _boxes.Count;
+                _boxes.Add(o.WorldBox);
+            }
+            any = true;
+            foreach (var s in _surfaces)
+                if (s.Grid is { } g) g.Refresh(_boxes, _liveLinks);
+        }
+        else
+        {
+            // Only obstacles moved: each grid carves again just where they were and are, and keeps what it derived
+            // when the cells come out the same.
+            _movedIndex.Clear();
+            _movedFrom.Clear();
+            foreach (var o in _moved)
+            {
+                _movedIndex.Add(o.BoxIndex);
+                _movedFrom.Add(_boxes[o.BoxIndex]);
+                _boxes[o.BoxIndex] = o.WorldBox;
+            }
+            any = false;
+            foreach (var s in _surfaces)
+                if (s.Grid is { } g) any |= g.RefreshMoved(_boxes, _movedIndex, _movedFrom, _liveLinks);
+        }
+        _moved.Clear();
         // Paths stay good while no cell changed, so agents that re-plan on a new version are spared the search.
         if (any) Version++;
     }
@@ -150,8 +190,8 @@ public sealed class NavigationSystem : IRuntimeSystem
 
     internal void Add(NavSurface s) { if (!_surfaces.Contains(s)) { _surfaces.Add(s); _changed = true; } }
     internal void Remove(NavSurface s) { if (_surfaces.Remove(s)) { _changed = true; Version++; } }
-    internal void Add(NavObstacle o) { if (!_obstacles.Contains(o)) { _obstacles.Add(o); o.SeenTransformVersion = -1; _changed = true; } }
-    internal void Remove(NavObstacle o) { if (_obstacles.Remove(o)) _changed = true; }
+    internal void Add(NavObstacle o) { if (!_obstacles.Contains(o)) { _obstacles.Add(o); o.SeenTransformVersion = -1; o.BoxIndex = -1; _changed = true; } }
+    internal void Remove(NavObstacle o) { if (_obstacles.Remove(o)) { o.BoxIndex = -1; _changed = true; } }
     internal void Add(NavLink l) { if (!_links.Contains(l)) { _links.Add(l); l.SeenTransformVersion = -1; _changed = true; } }
     internal void Remove(NavLink l) { if (_links.Remove(l)) _changed = true; }
     internal void Add(NavAgent a) { if (!_agents.Contains(a)) _agents.Add(a); }

@@ -55,6 +55,10 @@ public sealed class ChickenMovement : WanderingAnimal
 
     void SetDependancies(AnimalManager _animalManager) => animalManager = _animalManager;
 
+    protected override void OnEnable() => Herd.Of(Runtime).Add(this);
+
+    protected override void OnDisable() => Herd.Of(Runtime).Remove(this);
+
     protected override void OnStart()
     {
         path = new NavPath();

@@ -149,6 +149,9 @@ public sealed class LevelPlan
     /// <summary>Where the herd is bound (the level's first destination point), when the level names one.</summary>
     public Vector3? Home => Level.m_destinationPoints is { ChildCount: > 0 } d ? d.GetChild(0).Position : null;
 
+    /// <summary>How far the coop's walls reach from its middle on the ground, at most (its footprint's half diagonal).</summary>
+    public float CoopReach { get; private init; }
+
     /// <summary>The block the coop stands on, or -1.</summary>
     public int CoopBlock => Coop?.Block is { } b ? IndexOf(b) : -1;
 
@@ -178,7 +181,11 @@ public sealed class LevelPlan
                 foreach (var marker in b.Animals.Children)
                     if (marker.GetComponent<AnimalSpawnPoint>() is { m_AnimalType: AnimalType.Chicken or AnimalType.Duck })
                         foreach (var a in marker.Children) herd.Add(a);
-        return new LevelPlan(level, blocks, passages, coop, herd);
+        float reach = 1.2f;
+        if (coop is not null)
+            foreach (var box in coop.Object.GetComponents<Engine.Physics.BoxCollider>())
+                if (!box.IsTrigger) reach = new Vector2(box.Size.X, box.Size.Z).Length() / 2f;
+        return new LevelPlan(level, blocks, passages, coop, herd) { CoopReach = reach };
     }
 
     // The authored outline, when the level came from a definition the game data knows.

@@ -78,6 +78,7 @@ sealed class Steering
         }
         else
         {
+            target = AroundCoop(axe, target, plan, block);
             target = AvoidAnimals(axe, target, plan);
             bool onTop = block >= 0 && plan.Blocks[block].Holds(axe, 0f);
             // Lining up for a passage is still on the block: only the way over itself leaves the top.
@@ -241,6 +242,30 @@ sealed class Steering
         if (push == Vector3.Zero) return target;
         return axe + dir * MathF.Min(dist, 1.0f) + push;
     }
+
+    // The coop is solid and wider than a detour's first step: a target beyond it is reached round its side (the one
+    // the straight way passes nearer), or the axe presses against its wall; the door and the finish in front of it
+    // are driven to straight.
+    static Vector3 AroundCoop(Vector3 axe, Vector3 target, LevelPlan plan, int block)
+    {
+        if (plan.Coop is not { } coop || block < 0 || block != plan.CoopBlock) return target;
+        var c = coop.Object.Position;
+        float reach = plan.CoopReach + CoopBerth;
+        if (Flat.Of(target - c).Length() < reach || Flat.Of(axe - c).Length() < reach * 0.8f) return target;
+        var way = Flat.Of(target - axe);
+        float length = way.Length();
+        if (length < 1e-3f) return target;
+        var dir = way / length;
+        float along = Math.Clamp(Vector3.Dot(Flat.Of(c - axe), dir), 0f, length);
+        var closest = axe + dir * along;
+        var side = Flat.Of(closest - c);
+        if (side.Length() >= reach) return target;
+        side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) : new Vector3(-dir.Z, 0f, dir.X);
+        return plan.Blocks[block].Clamp(c + side * (reach + 0.6f), Planner.EdgeMargin);
+    }
+
+    /// <summary>How far outside the coop's walls the axe's middle passes them: the foot's radius and a margin.</summary>
+    const float CoopBerth = 0.6f;
 
     // The block whose lip an axe off the top hangs at or just under: the block it was last on, else any within reach.
     static LevelPlan.Block? Lip(LevelPlan plan, Vector3 axe, int block)

@@ -212,6 +212,7 @@ public sealed class AdsManager : Behaviour
             case (AdFormat.Rewarded, AdCallbackKind.RewardReceived): OnRewardedAdReceivedRewardEvent(c.UnitId, c.Reward ?? default); break;
             case (AdFormat.Rewarded, AdCallbackKind.Hidden): OnRewardedAdDismissedEvent(c.UnitId); break;
             case (AdFormat.Banner, AdCallbackKind.LoadFailed): OnBannerAdLoadFailedEvent(c.UnitId, c.ErrorCode); break;
+            case (AdFormat.Banner, AdCallbackKind.Clicked): OnBannerAdClickedEvent(c.UnitId); break;
         }
     }
 
@@ -293,6 +294,9 @@ public sealed class AdsManager : Behaviour
         UnmuteGame();
         if (!isRewardHandled) CallAndClear(ref finishedRewardedCallback, false, isClicked);
     }
+
+    // A banner's click changes nothing in the game (it shows no full-screen advert that could end in a callback); it is logged as a rewarded video's is.
+    void OnBannerAdClickedEvent(string adUnitId) => Log.Info("OnBannerAdClickedEvent.");
 
     void OnBannerAdLoadFailedEvent(string adUnitId, int errorCode)
     {

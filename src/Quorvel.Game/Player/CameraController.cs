@@ -4,6 +4,7 @@ using Quorvel.Engine;
 using Quorvel.Engine.Effects;
 using Quorvel.Engine.Rendering;
 using Quorvel.Engine.UI;
+using Quorvel.Game.Animals;
 using Quorvel.Game.Session;
 
 namespace Quorvel.Game.Player;
@@ -157,7 +158,7 @@ public sealed class CameraController : Behaviour
         var perSize = h > 0f ? new Vector2(view.Width, view.Height) / h : Vector2.Zero;
         if (framesSinceStart % 10 == 0)
         {
-            CameraFraming.HerdPoints(level.Object, herdPoints);
+            CameraFraming.HerdPoints(Herd.Of(Runtime), level.Object, herdPoints);
             coopPoints.Clear();
             if (showCoop) CameraFraming.AddCoop(level.Object, coopPoints);
             if (!CameraFraming.CoopInReach(coopPoints, pos, rotation, perSize, unzoomedSize)) coopPoints.Clear();

@@ -293,6 +293,34 @@ public static class CameraFraming
     }
 
     /// <summary>
+    /// The same points as <see cref="HerdPoints(SceneObject, List{Vector3})"/>, taken from the switched-on chickens of
+    /// <paramref name="herd"/> that stand in <paramref name="level"/>, without walking the level.
+    /// </summary>
+    public static void HerdPoints(Herd herd, SceneObject level, List<Vector3> into)
+    {
+        into.Clear();
+        if (!level.ActiveSelf || level.IsDestroyed || level.IsDestroyPending) return;
+        var live = herd.Live;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var o = live[i].Object;
+            if (InHerdOf(level, o)) into.Add(o.Position);
+        }
+    }
+
+    // What the walk from the level would find: no object on the way down going, and no chicken above this one.
+    static bool InHerdOf(SceneObject level, SceneObject chicken)
+    {
+        if (chicken.IsDestroyed || chicken.IsDestroyPending) return false;
+        for (var o = chicken.Parent; o is not null; o = o.Parent)
+        {
+            if (o == level) return true;
+            if (!o.ActiveSelf || o.IsDestroyed || o.IsDestroyPending || o.GetComponent<ChickenMovement>() is { Enabled: true }) return false;
+        }
+        return false;
+    }
+
+    /// <summary>
     /// Adds the points the view must hold to show the coop in <paramref name="level"/>: its model's corners and the
     /// top of the counter above it.
     /// </summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Input;
 using Quorvel.Engine.Services;
@@ -216,11 +217,35 @@ public sealed class SettingsMenu : Behaviour
 
     bool IsOn(string key) => Runtime.Settings.GetInt(key, 1) > 0;
 
+    // Off reads as off at a glance: a grey track with its knob at the left, the word beside it on the right, and the
+    // row's dot greyed too (a green dot beside "OFF" reads as on).
     void Tint(UiButton? button, UiText? state, Color baseColor, bool on)
     {
-        if (ImageOf(button) is { } image) image.Color = on ? baseColor : m_inactiveColor;
-        if (state is not null) state.Text = on ? "ON" : "OFF";
+        if (ImageOf(button) is { } image)
+        {
+            image.Color = on ? baseColor : m_inactiveColor;
+            if (image.Object.FindChild(KnobName)?.GetComponent<UiRect>() is { } knob)
+            {
+                var end = on ? Ui.Right : Ui.Left;
+                knob.Anchor(end);
+                knob.Position = new Vector2(on ? -SettingsMenuBuilder.KnobInset : SettingsMenuBuilder.KnobInset, 0f);
+            }
+        }
+        if (button?.Object.FindChild(AccentName)?.GetComponent<UiImage>() is { } dot) dot.Color = on ? baseColor : m_inactiveColor;
+        if (state is null) return;
+        state.Text = on ? "ON" : "OFF";
+        if (state.GetComponent<UiRect>() is { } words)
+        {
+            const float knobSide = SettingsMenuBuilder.KnobSize + SettingsMenuBuilder.KnobInset;
+            if (on) words.Stretch(left: 4f, right: knobSide);
+            else words.Stretch(left: knobSide, right: 4f);
+        }
     }
+
+    /// <summary>The round knob on a switch's track, at its right end while on and its left end while off.</summary>
+    public const string KnobName = "Knob";
+    /// <summary>The coloured dot at the start of a settings row; a switch row's dot is grey while off.</summary>
+    public const string AccentName = "Accent";
 
     static UiImage? ImageOf(UiButton? button)
     {

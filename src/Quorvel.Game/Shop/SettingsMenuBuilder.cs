@@ -157,7 +157,7 @@ public static class SettingsMenuBuilder
         lip.GetComponent<UiRect>()!.Place(Ui.Bottom, Vector2.Zero, new Vector2(PanelWidth - 32, RowHeight));
         var button = Ui.Button(holder.Object, name, "", Row, new Vector2(PanelWidth - 32, RowHeight), 10f, Ink, 18f);
         button.GetComponent<UiRect>()!.Place(Ui.Top, Vector2.Zero, new Vector2(PanelWidth - 32, RowHeight));
-        var dot = Ui.Image(button.Object, "Accent", accent, 9f);
+        var dot = Ui.Image(button.Object, SettingsMenu.AccentName, accent, 9f);
         dot.GetComponent<UiRect>()!.Place(Ui.Left, new Vector2(16, 0), new Vector2(18, 18));
         var text = Ui.Text(button.Object, "Caption", label, 26f, Ink, bold: true);
         text.Align = UiTextAlign.Left;
@@ -165,14 +165,21 @@ public static class SettingsMenuBuilder
         return button;
     }
 
-    // The pill at the right of a switch row: its colour is tinted by the state, its word says it.
+    // The pill at the right of a switch row: a track tinted by the state, a round knob at its "on" or "off" end and
+    // the word in the other half. The menu moves the knob and the word (SettingsMenu.Tint); this is the "on" look.
     static UiText AddSwitch(UiButton row)
     {
-        var pill = Ui.Image(row.Object, "Switch", On, 20f);
-        pill.GetComponent<UiRect>()!.Place(Ui.Right, new Vector2(-12, 0), new Vector2(84, 40));
-        var state = Ui.Text(pill.Object, "State", "ON", 22f, Color.White, bold: true);
+        var pill = Ui.Image(row.Object, "Switch", On, SwitchHeight * 0.5f);
+        pill.GetComponent<UiRect>()!.Place(Ui.Right, new Vector2(-12, 0), new Vector2(SwitchWidth, SwitchHeight));
+        var knob = Ui.Image(pill.Object, SettingsMenu.KnobName, Color.White, KnobSize * 0.5f);
+        knob.GetComponent<UiRect>()!.Place(Ui.Right, new Vector2(-KnobInset, 0), new Vector2(KnobSize, KnobSize));
+        var state = Ui.Text(pill.Object, "State", "ON", 19f, Color.White, bold: true);
+        state.GetComponent<UiRect>()!.Stretch(left: 4, right: KnobSize + KnobInset);
         return state;
     }
+
+    /// <summary>The switch's track, its knob and the knob's gap to the track's end, in reference units.</summary>
+    internal const float SwitchWidth = 84f, SwitchHeight = 40f, KnobSize = 32f, KnobInset = 4f;
 
     static UiButton DevButton(SceneObject panel, string name, string label, Color color, float y)
     {

@@ -75,6 +75,25 @@ public sealed class AdsManagerTests
     }
 
     [Fact]
+    public void A_banner_click_is_logged_and_is_not_taken_for_a_click_on_the_interstitial_on_screen()
+    {
+        using var rig = new Rig();
+        var log = new MemoryLogSink(thisThreadOnly: true);
+        Log.AddSink(log);
+        try
+        {
+            rig.Ads.InterstitialReady = true;
+            rig.Manager.ShowInterstitial(rig.Completion);
+            rig.Ads.Raise(I, Displayed);
+            rig.Ads.Raise(AdFormat.Banner, Clicked);
+            rig.Ads.Raise(I, Hidden);
+        }
+        finally { Log.RemoveSink(log); }
+        Assert.Single(log.Lines, l => l.Message == "OnBannerAdClickedEvent.");
+        Assert.Equal(new[] { "(true, false)" }, rig.Events);
+    }
+
+    [Fact]
     public void An_earlier_rewarded_show_leaves_nothing_behind_for_the_next_one()
     {
         using var rig = new Rig();
@@ -177,7 +196,7 @@ public sealed class AdsManagerTests
     public void Start_up_hands_the_network_the_key_from_the_settings_and_keeps_one_advertising_id_per_install()
     {
         var files = new MemoryDataFiles();
-        var log = new ThreadLog();
+        var log = new MemoryLogSink(thisThreadOnly: true);
         Log.AddSink(log);
         var ids = new List<string>();
         try
@@ -206,20 +225,6 @@ public sealed class AdsManagerTests
         Assert.Equal(ids[0], ids[1]);
         Assert.NotEqual(files.ReadAllText(DeviceFacts.DeviceIdFile) ?? "", ids[0]);
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains("sdk-key-0042"));
-    }
-
-    /// <summary>The lines logged on this test's thread only: tests of other classes log the same lines on theirs.</summary>
-    sealed class ThreadLog : ILogSink
-    {
-        readonly int thread = Environment.CurrentManagedThreadId;
-        readonly List<(LogLevel Level, string Message)> lines = new();
-
-        public IReadOnlyList<(LogLevel Level, string Message)> Lines => lines;
-
-        public void Write(LogLevel level, string message)
-        {
-            if (Environment.CurrentManagedThreadId == thread) lines.Add((level, message));
-        }
     }
 
     /// <summary>Writes "warning" into a shared order list whenever the watched line is logged.</summary>

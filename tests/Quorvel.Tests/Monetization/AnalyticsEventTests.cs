@@ -85,7 +85,7 @@ public sealed class AnalyticsEventTests
     public void The_primary_service_starts_with_its_key_and_without_one_says_so_in_one_error_that_never_shows_a_key(string key, bool started)
     {
         using var rig = new Rig(ServiceSettings.From(new Dictionary<string, string> { [ServiceSettings.PrimaryAnalyticsKey] = key }));
-        var log = new MemoryLogSink();
+        var log = new MemoryLogSink(thisThreadOnly: true);
         Log.AddSink(log);
         try
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Rendering;
 using Quorvel.Engine.UI;
+using Quorvel.Game.Animals;
 using Quorvel.Game.Content;
 using Quorvel.Game.Levels;
 using Quorvel.Game.Player;
@@ -107,6 +108,43 @@ public class CameraFramingTests
         Assert.True(Vector3.Distance(before, rig.Position) < 0.5f, $"the rig went from {before} to {rig.Position}");
         // The toppled axe finds no ground under it, but the level has ended once already.
         Assert.Equal(1, ends);
+    }
+
+    [Fact]
+    public void The_herd_kept_as_chickens_come_and_go_is_the_herd_a_walk_of_the_level_finds()
+    {
+        using var game = new GameFixture(11);
+        game.TapStart();
+        game.Host.RunSeconds(1f);
+        var level = game.Session.CurrentLevel!.Object;
+        var herd = Herd.Of(game.Runtime);
+        var chickens = level.GetComponentsInChildren<ChickenMovement>();
+        Assert.True(chickens.Count >= 4);
+        var kept = new List<Vector3>();
+        var walked = new List<Vector3>();
+        void Same(string when)
+        {
+            CameraFraming.HerdPoints(herd, level, kept);
+            CameraFraming.HerdPoints(level, walked);
+            Assert.True(walked.OrderBy(p => p.X).ThenBy(p => p.Z).SequenceEqual(kept.OrderBy(p => p.X).ThenBy(p => p.Z)), when);
+        }
+        Same("at the start");
+        int all = kept.Count;
+        chickens[0].Enabled = false;
+        chickens[1].Object.SetActive(false);
+        game.Runtime.Destroy(chickens[2].Object, 30f);
+        // One taken out of the level keeps walking, but is no longer the level's to frame.
+        chickens[3].Object.SetParent(null);
+        game.Host.RunSeconds(0.5f);
+        Same("with chickens switched off, going and gone elsewhere");
+        Assert.True(kept.Count <= all - 3);
+        foreach (var c in new[] { chickens[0], chickens[1], chickens[3] }) Assert.DoesNotContain(c.Object.Position, kept);
+        chickens[0].Enabled = true;
+        chickens[1].Object.SetActive(true);
+        game.Host.RunSeconds(0.5f);
+        Same("with two back");
+        Assert.Contains(chickens[0].Object.Position, kept);
+        Assert.Contains(chickens[1].Object.Position, kept);
     }
 
     [Fact]

@@ -171,11 +171,16 @@ public sealed class AdNetworkTests
         f.Host.Step(20);
         Assert.True(f.Presenter.BannerVisible);
 
+        f.Presenter.ClickBanner();
+        f.Host.Step();
+        Assert.Equal(new[] { "Banner Loaded", "Banner Clicked" }, f.Seen);
+        Assert.Equal(Unit, f.Reports[^1].UnitId);
+
         f.Ads.HideBanner(Unit);
         Assert.False(f.Presenter.BannerVisible);
         f.Ads.ShowBanner(Unit); // already loaded: shown again without a new load
         Assert.True(f.Presenter.BannerVisible);
-        Assert.Equal(new[] { "Banner Loaded" }, f.Seen);
+        Assert.Equal(new[] { "Banner Loaded", "Banner Clicked" }, f.Seen);
     }
 
     [Fact]

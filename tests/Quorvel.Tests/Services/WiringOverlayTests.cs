@@ -188,6 +188,12 @@ public sealed class WiringOverlayTests
         f.Host.Step(5);
         Assert.Equal(0, f.Steerer.SteeredFrames);
         Assert.Equal(0.8f, f.Audio.MasterVolume);
+        Assert.DoesNotContain("Clicked", f.Reports); // a drag across the strip is no click
+
+        f.Reports.Clear();
+        f.Host.Finger.QueueTap(f.Presenter.BannerAction!.GetComponent<UiRect>()!.ScreenRect.Center);
+        f.Host.Step(3);
+        Assert.Equal(new[] { "Clicked" }, f.Reports);
 
         f.Ads.HideBanner("b");
         Assert.False(f.Presenter.IsBannerVisible);

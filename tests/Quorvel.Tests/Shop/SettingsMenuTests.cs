@@ -39,15 +39,32 @@ public sealed class SettingsMenuTests
         using var game = new GameFixture(settings: s => { if (stored is int v) s.SetInt(key, v); });
         var menu = Menu(game);
         var (button, state) = key == "Vibro" ? (menu.m_vibroButtton, menu.m_vibroState) : (menu.m_soundButton, menu.m_soundState);
-        var pill = button!.Object.FindChild("Switch")!.GetComponent<Engine.UI.UiImage>()!;
         Assert.Equal(shown, state!.Text);
-        Assert.Equal(shown == "ON", pill.Color != menu.m_inactiveColor);
 
         OpenPanel(game);
+        AssertLooks(menu, button!, state, shown == "ON");
         game.Tap(button);
         Assert.Equal(after, game.Settings.GetInt(key, 99));
         Assert.Equal(after > 0 ? "ON" : "OFF", state.Text);
-        Assert.Equal(after > 0, pill.Color != menu.m_inactiveColor);
+        AssertLooks(menu, button!, state, after > 0);
+    }
+
+    // On: a coloured track and dot, the knob at the right end, the word left of it; off: grey, the knob at the left.
+    static void AssertLooks(SettingsMenu menu, Engine.UI.UiButton button, Engine.UI.UiText state, bool on)
+    {
+        Engine.UI.UiSystem.Of(menu.Runtime).ForceLayout();
+        var pill = button.Object.FindChild("Switch")!;
+        var track = pill.GetComponent<Engine.UI.UiImage>()!;
+        var dot = button.Object.FindChild(SettingsMenu.AccentName)!.GetComponent<Engine.UI.UiImage>()!;
+        Assert.Equal(on, track.Color != menu.m_inactiveColor);
+        Assert.Equal(on, dot.Color != menu.m_inactiveColor);
+        var trackRect = pill.GetComponent<Engine.UI.UiRect>()!.ScreenRect;
+        var knob = pill.FindChild(SettingsMenu.KnobName)!.GetComponent<Engine.UI.UiRect>()!.ScreenRect;
+        var words = state.GetComponent<Engine.UI.UiRect>()!.ScreenRect;
+        Assert.Equal(on, knob.Center.X > trackRect.Center.X);
+        Assert.True(knob.X >= trackRect.X && knob.X + knob.Width <= trackRect.X + trackRect.Width, "the knob leaves its track");
+        // The word sits beside the knob, not under it.
+        Assert.True(on ? words.X + words.Width <= knob.X + 0.5f : words.X >= knob.X + knob.Width - 0.5f, $"the word runs under the knob ({words} / {knob})");
     }
 
     [Fact]

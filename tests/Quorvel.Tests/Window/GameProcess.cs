@@ -9,7 +9,19 @@ public static class GameProcess
     /// Runs <c>Quorvel.dll</c> with <paramref name="args"/> on <paramref name="display"/>, or with no display at all
     /// when it is null; a run that takes over two minutes is killed and reported.
     /// </summary>
-    public static (int Exit, string Log) Run(string? display, IEnumerable<string> args)
+    public static (int Exit, string Log) Run(string? display, IEnumerable<string> args) => Run(display, args, null);
+
+    /// <summary>
+    /// Runs the game as <see cref="Run(string?, IEnumerable{string})"/> does and sends it the POSIX signal
+    /// <paramref name="signal"/> once it has printed a line containing <paramref name="readyLine"/>.
+    /// </summary>
+    public static (int Exit, string Log) RunAndSignal(string? display, IEnumerable<string> args, string readyLine, int signal)
+        => Run(display, args, (readyLine, signal));
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    static (int Exit, string Log) Run(string? display, IEnumerable<string> args, (string Line, int Signal)? signalAt)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Quorvel.dll");
         Assert.True(File.Exists(exe), $"the desktop build is not beside the tests: {exe}");
@@ -32,7 +44,7 @@ public static class GameProcess
 
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
+        var stderr = signalAt is { } at ? SignalWhenSeen(p, at.Line, at.Signal) : p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
         {
             p.Kill(entireProcessTree: true);
@@ -40,5 +52,20 @@ public static class GameProcess
             return (-1, "timed out after 2 minutes\n" + stdout.Result + stderr.Result);
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    // The game logs to standard error; the signal goes once the line is there, whatever else follows it.
+    static async Task<string> SignalWhenSeen(Process p, string line, int signal)
+    {
+        var text = new System.Text.StringBuilder();
+        bool sent = false;
+        while (await p.StandardError.ReadLineAsync() is { } read)
+        {
+            text.AppendLine(read);
+            if (sent || !read.Contains(line, StringComparison.Ordinal)) continue;
+            sent = true;
+            Assert.Equal(0, kill(p.Id, signal));
+        }
+        return text.ToString();
     }
 }

@@ -39,13 +39,22 @@ public sealed class HeadlessAdPresenter : IAdPresenter
         if (Current == presentation) Current = null;
     }
 
-    public void ShowBanner(BannerPosition position, Color background, string text)
+    public void ShowBanner(BannerPosition position, Color background, string text, Action clicked)
     {
         BannerVisible = true;
         BannerPosition = position;
+        _bannerClicked = clicked;
     }
 
     public void HideBanner() => BannerVisible = false;
+
+    /// <summary>Clicks the banner as a player would, if it is shown.</summary>
+    public void ClickBanner()
+    {
+        if (BannerVisible) _bannerClicked?.Invoke();
+    }
+
+    Action? _bannerClicked;
 
     public void Update(AdPresentation p, float realDeltaTime)
     {

@@ -7,6 +7,7 @@ namespace Quorvel.Engine.Services;
 /// <remarks>
 /// <para>Reports arrive on the main thread at the start of a frame, never inside the call that caused them, in this order:</para>
 /// <list type="bullet">
+/// <item>Banner: <see cref="AdCallbackKind.Clicked"/> once per click while it is on screen.</item>
 /// <item>Load (interstitial, rewarded, and the banner on <see cref="ShowBanner"/>): exactly one of
 /// <see cref="AdCallbackKind.Loaded"/> or <see cref="AdCallbackKind.LoadFailed"/> (with
 /// <see cref="AdErrorCodes.NoFill"/>, <see cref="AdErrorCodes.NoConnection"/> or <see cref="AdErrorCodes.NotInitialised"/>),

@@ -19,8 +19,8 @@ public interface IAdPresenter
     /// <summary>Removes the advert from the screen (after it was closed).</summary>
     void Hide(AdPresentation presentation);
 
-    /// <summary>Shows the banner strip with a line of text.</summary>
-    void ShowBanner(BannerPosition position, Color background, string text);
+    /// <summary>Shows the banner strip with a line of text; a click on it (its call to action) calls <paramref name="clicked"/>.</summary>
+    void ShowBanner(BannerPosition position, Color background, string text, Action clicked);
 
     void HideBanner();
 

@@ -14,6 +14,9 @@ public sealed class LocalAdNetwork : IAdNetwork, IRuntimeSystem
 
     sealed class Banner
     {
+        public required string UnitId;
+        /// <summary>Made once: what the presenter calls when the shown banner is clicked.</summary>
+        public Action? Clicked;
         public BannerPosition Position = BannerPosition.BottomCentre;
         public Color Background = Color.White;
         public bool Wanted;
@@ -40,6 +43,7 @@ public sealed class LocalAdNetwork : IAdNetwork, IRuntimeSystem
     float _lastRealTime;
     int _advertIndex;
     AdPresentation? _current;
+    Banner? _shownBanner;
     string _currentUnit = "";
 
     LocalAdNetwork(Runtime runtime, IAdPresenter presenter, AdNetworkOptions options)
@@ -105,6 +109,7 @@ public sealed class LocalAdNetwork : IAdNetwork, IRuntimeSystem
         if (IsBannerVisible)
         {
             IsBannerVisible = false;
+            _shownBanner = null;
             _presenter.HideBanner();
         }
     }
@@ -127,7 +132,7 @@ public sealed class LocalAdNetwork : IAdNetwork, IRuntimeSystem
     Banner BannerOf(string unitId)
     {
         unitId ??= "";
-        if (!_banners.TryGetValue(unitId, out var b)) _banners[unitId] = b = new Banner();
+        if (!_banners.TryGetValue(unitId, out var b)) _banners[unitId] = b = new Banner { UnitId = unitId };
         return b;
     }
 
@@ -168,8 +173,17 @@ public sealed class LocalAdNetwork : IAdNetwork, IRuntimeSystem
     void PresentBanner(Banner b)
     {
         IsBannerVisible = true;
+        _shownBanner = b;
         var (title, _) = HouseAdverts[_advertIndex++ % HouseAdverts.Length];
-        _presenter.ShowBanner(b.Position, b.Background, title);
+        b.Clicked ??= () => OnBannerClicked(b);
+        _presenter.ShowBanner(b.Position, b.Background, title, b.Clicked);
+    }
+
+    // A click counts for the banner on screen only: one hidden meanwhile (or replaced by another unit's) reports nothing.
+    void OnBannerClicked(Banner b)
+    {
+        if (!IsBannerVisible || _shownBanner != b) return;
+        Enqueue(new(AdFormat.Banner, AdCallbackKind.Clicked, b.UnitId));
     }
 
     void Show(AdFormat format, string unitId)
