@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Quorvel.Engine;
 using Quorvel.Engine.Diagnostics;
 using Quorvel.Game.Content;
@@ -65,14 +66,15 @@ public sealed class GameData
     /// <summary>Reads and checks every content file of <paramref name="source"/>.</summary>
     public static GameData Load(IContentSource source)
     {
+        // The model files depend on nothing else, so they are listed and read on threads of their own while the colour
+        // schemes are (a first look into a folder alone costs a fresh process about ten milliseconds); their results are
+        // taken in file order, so broken content fails with the error a load in order meets first.
+        var models = ReadInParallel(() => source.ListJson(ModelsFolder),
+            path => ModelReader.Read(Path.GetFileNameWithoutExtension(path), Display(path), source.Read(path)!));
         var (colors, authored) = ColorSchemeReader.Read(Require(source, ColorSchemesFile), ColorSchemesFile);
         var materials = new ContentMaterials(authored.texture!, authored.textureHouse!);
         var data = new GameData(materials, colors, authored);
-        foreach (var path in source.ListJson(ModelsFolder))
-        {
-            var name = Path.GetFileNameWithoutExtension(path);
-            data.Models.Add(ModelReader.Read(name, Display(path), source.Read(path)!));
-        }
+        foreach (var model in models()) data.Models.Add(model);
         data.Obstacles = ObstaclesReader.Read(Require(source, ObstaclesFile), Display(ObstaclesFile), data.Models);
         data.ReadLevels(source);
         data.Skins = ShopDatabaseReader.Read(Display(ShopDatabaseFile), Require(source, ShopDatabaseFile));
@@ -121,6 +123,54 @@ public sealed class GameData
         var root = DataNode.Parse(Display(NotificationsFile), Require(source, NotificationsFile)).Only("Messages");
         var messages = root.Field("Messages").AsArray(minCount: 1).Select(m => m.AsString()).ToArray();
         return new Services.NotificationsDatabase { Messages = messages };
+    }
+
+    // Threads a content load shares its independent files out to.
+    const int ReadThreads = 2;
+
+    /// <summary>
+    /// Starts listing items with <paramref name="list"/> and reading each with <paramref name="read"/>, shared out over
+    /// background threads, and returns what waits for them and hands back the results in the list's order. Each
+    /// exception is kept and thrown, unchanged, when its turn comes: the first failure in order wins, as in a load done
+    /// in order.
+    /// </summary>
+    static Func<IReadOnlyList<T>> ReadInParallel<T>(Func<IReadOnlyList<string>> list, Func<string, T> read)
+    {
+        IReadOnlyList<string> items = Array.Empty<string>();
+        var results = Array.Empty<T>();
+        var errors = Array.Empty<ExceptionDispatchInfo?>();
+        ExceptionDispatchInfo? listError = null;
+        var helpers = new Thread?[ReadThreads - 1];
+        void Share(int first)
+        {
+            for (int i = first; i < items.Count; i += ReadThreads)
+            {
+                try { results[i] = read(items[i]); }
+                catch (Exception e) { errors[i] = ExceptionDispatchInfo.Capture(e); }
+            }
+        }
+        var lead = new Thread(() =>
+        {
+            try { items = list(); }
+            catch (Exception e) { listError = ExceptionDispatchInfo.Capture(e); return; }
+            results = new T[items.Count];
+            errors = new ExceptionDispatchInfo?[items.Count];
+            for (int k = 1; k < ReadThreads; k++)
+            {
+                int first = k;
+                (helpers[k - 1] = new Thread(() => Share(first)) { IsBackground = true, Name = "Content read" }).Start();
+            }
+            Share(0);
+        }) { IsBackground = true, Name = "Content read" };
+        lead.Start();
+        return () =>
+        {
+            lead.Join();
+            foreach (var helper in helpers) helper?.Join();
+            listError?.Throw();
+            foreach (var e in errors) e?.Throw();
+            return results;
+        };
     }
 
     static string Require(IContentSource source, string path)

@@ -63,6 +63,29 @@ public class LevelDataTests
         Assert.StartsWith($"Data/{path}: field '", e.Message);
     }
 
+    public static TheoryData<string[], string> SeveralBadFiles() => new()
+    {
+        { new[] { "Models/Coin.json", "Models/Chicken.json" }, "Models/Chicken.json" },
+        { new[] { "Models/Duck.json", "Models/Coin.json", "Models/Chicken.json" }, "Models/Chicken.json" },
+        { new[] { "Models/Duck.json", "ColorSchemes.json" }, "ColorSchemes.json" },
+        { new[] { "Levels/Level_01.json", "Models/Duck.json" }, "Models/Duck.json" },
+    };
+
+    // Independent files are read side by side: whichever finishes first, the load must still stop at the file a load
+    // in order meets first (colour schemes, then the models by name, then the rest), with that file's own error.
+    [Theory]
+    [MemberData(nameof(SeveralBadFiles))]
+    public void With_several_bad_files_the_first_in_load_order_is_the_one_refused(string[] broken, string refused)
+    {
+        for (int round = 0; round < 5; round++)
+        {
+            var files = broken.ToDictionary(path => path, path => (string?)Authored.Read(path)![..20]);
+            var e = Assert.Throws<GameDataException>(() => GameData.Load(new OverlayContentSource(Authored, files)));
+            Assert.Equal($"Data/{refused}", e.File);
+            Assert.Contains("valid JSON", e.Message);
+        }
+    }
+
     [Fact]
     public void The_authored_content_loads()
     {
