@@ -13,6 +13,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupWarmup.BeginContent();
         var options = AppOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -25,7 +26,7 @@ public static class Program
             Console.WriteLine(AppOptions.Usage);
             return 0;
         }
-        StartupWarmup.Begin(network: !options.Offline);
+        if (!options.Offline) StartupWarmup.BeginNetwork();
         // Before anything opens or is made: these are written at the end of the run, or as it goes, and a run is no use to
         // whoever asked for its recording or picture if the file cannot be written.
         foreach (var (option, path) in options.OutputFiles())

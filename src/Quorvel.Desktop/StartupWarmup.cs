@@ -6,38 +6,67 @@ using Quorvel.Game.Data;
 namespace Quorvel.Desktop;
 
 /// <summary>
-/// Start-up work whose result does not depend on the run, begun on background threads as soon as the command line
-/// is read, so the main thread can open the window (or the headless host) and install the services meanwhile:
-/// reading and checking the content files, and the system's answer whether a network is up (which also starts
-/// watching for changes). Both are created once per process and are safe to ask from several threads; whoever needs
-/// one first waits for it, and a content load that fails does so again, with the same error, where the main thread
-/// first uses the content.
+/// Start-up work whose result does not depend on the run, begun on background threads at the top of Main (the
+/// network question once the command line is read), so the main thread can read the command line, open the window
+/// (or the headless host) and install the services meanwhile: reading and checking the content files, what the
+/// runtime reads about behaviour types, and the system's answer whether a network is up (which also starts watching
+/// for changes). Each is created once per process and is safe to ask from several threads; whoever needs one first
+/// waits for it, and a content load that fails does so again, with the same error, where the main thread first uses
+/// the content. A run that ends at its command line (a mistake, --help) leaves the threads unfinished: they are
+/// background threads and only read.
 /// </summary>
 internal static class StartupWarmup
 {
-    /// <summary>Starts the warm-up; <paramref name="network"/> false skips the network question (an offline run).</summary>
-    public static void Begin(bool network)
+    /// <summary>
+    /// Starts what every run needs whatever its command line says. Called before the command line is read: the
+    /// content load is the longest of these and the first scene waits for it, so the ten milliseconds a fresh process
+    /// spends reading its command line (starting these threads included) are better spent with it under way.
+    /// </summary>
+    public static void BeginContent()
     {
         Start("Content load", static () => _ = GameData.Default);
-        if (network) Start("Network probe", static () => SystemInterfaces.IsUp());
+        Start("Clock and log", PrepareClockAndLog);
         Start("Behaviour types", PrepareBehaviourTypes);
+        Start("Reminders file", static () => Engine.Services.LocalReminders.PrepareSerializer());
     }
 
-    // What the runtime reads by reflection about each behaviour type on its first attach (lifecycle overrides,
-    // injection plan): about a third of the first scene load and level build when done there, on the main thread.
-    // First what the main thread meets a few milliseconds from now: the local time zone (read from the system's
-    // files on the first clock reading), the log's first line (the standard error writer, the time stamp's
-    // formatting); and, for the first frame, the serializer of the reminders file, which the game plans then.
-    static void PrepareBehaviourTypes()
+    /// <summary>Starts asking whether a network is up, once the command line has said the run is not offline.</summary>
+    public static void BeginNetwork() => Start("Network probe", static () => SystemInterfaces.IsUp());
+
+    // What the main thread meets a few milliseconds from now: the local time zone (read from the system's files on the
+    // first clock reading), the log's first line (the standard error writer, the time stamp's formatting).
+    static void PrepareClockAndLog()
     {
         _ = TimeZoneInfo.Local;
         _ = Console.Error;
         _ = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff}";
-        Engine.Services.LocalReminders.PrepareSerializer();
+    }
+
+    // Threads that share the behaviour types: one thread alone was still at it when the first scene attached them
+    // (the main thread then worked out each it met first itself).
+    const int TypeThreads = 3;
+
+    // What the runtime reads by reflection about each behaviour type on its first attach (lifecycle overrides,
+    // injection plan): about a third of the first scene load and level build when done there, on the main thread.
+    // Each thread takes every third type of the list, so the ones the first scene attaches are shared out too.
+    static void PrepareBehaviourTypes()
+    {
+        var types = new List<Type>();
         foreach (var assembly in new[] { typeof(Behaviour).Assembly, typeof(GameApp).Assembly })
             foreach (var type in assembly.GetTypes())
                 if (type.IsSubclassOf(typeof(Behaviour)) && !type.IsAbstract && !type.ContainsGenericParameters)
-                    Runtime.PrepareBehaviourType(type);
+                    types.Add(type);
+        for (int k = 1; k < TypeThreads; k++)
+        {
+            int first = k;
+            Start("Behaviour types", () => PrepareEvery(types, first));
+        }
+        PrepareEvery(types, 0);
+    }
+
+    static void PrepareEvery(List<Type> types, int first)
+    {
+        for (int i = first; i < types.Count; i += TypeThreads) Runtime.PrepareBehaviourType(types[i]);
     }
 
     static void Start(string name, Action work)

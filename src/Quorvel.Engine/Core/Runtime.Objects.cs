@@ -174,15 +174,15 @@ public sealed partial class Runtime
     static LifecycleMask MaskOf(Type t)
     {
         lock (MaskCache)
-        {
-            if (MaskCache.TryGetValue(t, out var m)) return m;
-            m = LifecycleMask.None;
-            if (Overrides(t, nameof(Behaviour.OnPhysicsStep))) m |= LifecycleMask.PhysicsStep;
-            if (Overrides(t, nameof(Behaviour.OnFrame))) m |= LifecycleMask.Frame;
-            if (Overrides(t, nameof(Behaviour.OnLateFrame))) m |= LifecycleMask.LateFrame;
-            MaskCache[t] = m;
-            return m;
-        }
+            if (MaskCache.TryGetValue(t, out var known)) return known;
+        // Read outside the lock, so start-up threads preparing different types do not wait on each other; two that
+        // meet on one type read the same answer.
+        var m = LifecycleMask.None;
+        if (Overrides(t, nameof(Behaviour.OnPhysicsStep))) m |= LifecycleMask.PhysicsStep;
+        if (Overrides(t, nameof(Behaviour.OnFrame))) m |= LifecycleMask.Frame;
+        if (Overrides(t, nameof(Behaviour.OnLateFrame))) m |= LifecycleMask.LateFrame;
+        lock (MaskCache) MaskCache.TryAdd(t, m);
+        return m;
     }
 
     static bool Overrides(Type t, string name)

@@ -83,28 +83,27 @@ public sealed class Container
     static InjectionPlan PlanFor(Type type)
     {
         lock (Plans)
+            if (Plans.TryGetValue(type, out var known)) return known;
+        // Worked out outside the lock, so start-up threads preparing different types do not wait on each other; the
+        // first plan stored for a type is the one every injection uses.
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var members = new List<MemberPlan>();
+        var ops = new List<MethodInfo>();
+        // Base classes first, so a base's dependencies are in place when a derived operation runs.
+        var chain = new Stack<Type>();
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType) chain.Push(t);
+        foreach (var t in chain)
         {
-            if (Plans.TryGetValue(type, out var p)) return p;
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-            var members = new List<MemberPlan>();
-            var ops = new List<MethodInfo>();
-            // Base classes first, so a base's dependencies are in place when a derived operation runs.
-            var chain = new Stack<Type>();
-            for (var t = type; t is not null && t != typeof(object); t = t.BaseType) chain.Push(t);
-            foreach (var t in chain)
-            {
-                foreach (var f in t.GetFields(flags))
-                    if (f.IsDefined(typeof(InjectAttribute))) members.Add(new MemberPlan(f.Name, f.FieldType, f.SetValue));
-                foreach (var pr in t.GetProperties(flags))
-                    if (pr.IsDefined(typeof(InjectAttribute)) && pr.CanWrite) members.Add(new MemberPlan(pr.Name, pr.PropertyType, pr.SetValue));
-                foreach (var m in t.GetMethods(flags))
-                    if (m.Name == InjectionOperation && !m.IsVirtual || m.Name == InjectionOperation && m.GetBaseDefinition() == m)
-                        ops.Add(m);
-            }
-            p = new InjectionPlan(members.ToArray(), ops.ToArray());
-            Plans[type] = p;
-            return p;
+            foreach (var f in t.GetFields(flags))
+                if (f.IsDefined(typeof(InjectAttribute))) members.Add(new MemberPlan(f.Name, f.FieldType, f.SetValue));
+            foreach (var pr in t.GetProperties(flags))
+                if (pr.IsDefined(typeof(InjectAttribute)) && pr.CanWrite) members.Add(new MemberPlan(pr.Name, pr.PropertyType, pr.SetValue));
+            foreach (var m in t.GetMethods(flags))
+                if (m.Name == InjectionOperation && !m.IsVirtual || m.Name == InjectionOperation && m.GetBaseDefinition() == m)
+                    ops.Add(m);
         }
+        var plan = new InjectionPlan(members.ToArray(), ops.ToArray());
+        lock (Plans) return Plans.TryAdd(type, plan) ? plan : Plans[type];
     }
 }
 

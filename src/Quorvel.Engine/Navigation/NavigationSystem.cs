@@ -20,6 +20,7 @@ public sealed class NavigationSystem : IRuntimeSystem
     readonly List<int> _movedIndex = new();
     readonly List<OrientedBox> _movedFrom = new();
     bool _changed;
+    int _seenEpoch;
 
     NavigationSystem(Runtime runtime) => _runtime = runtime;
 
@@ -122,6 +123,10 @@ public sealed class NavigationSystem : IRuntimeSystem
     /// <summary>Brings carved obstacles and placed links up to date: a no-op unless something changed.</summary>
     internal void Refresh()
     {
+        // Agents and queries ask many times a frame; while nothing anywhere moved, no obstacle or link can have.
+        int epoch = _runtime.TransformEpoch;
+        if (!_changed && epoch == _seenEpoch) return;
+        _seenEpoch = epoch;
         _moved.Clear();
         for (int i = 0; i < _obstacles.Count; i++)
         {

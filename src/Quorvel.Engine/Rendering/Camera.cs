@@ -150,6 +150,24 @@ public readonly struct ScreenProjection
         var ey = MathX.TransformNormal(new Vector3(world.M21, world.M22, world.M23) * size.Y, axes);
         var ez = MathX.TransformNormal(new Vector3(world.M31, world.M32, world.M33) * size.Z, axes);
         float hw = _width * 0.5f, hh = _height * 0.5f, sx = 1f / _sx, sy = 1f / _sy;
+        if (_orthographic)
+        {
+            // Without perspective the mapping is affine: the box's lowest and highest screen coordinates are the near
+            // corner plus each edge that points that way, so the corners need not be visited one by one, as long as
+            // every corner is clearly in front of the near plane.
+            var zero = Vector3.Zero;
+            var lo = near + Vector3.Min(zero, ex) + Vector3.Min(zero, ey) + Vector3.Min(zero, ez);
+            float slack = 1e-4f * (MathF.Abs(near.Z) + MathF.Abs(ex.Z) + MathF.Abs(ey.Z) + MathF.Abs(ez.Z)) + 1e-6f;
+            if (lo.Z > nearClip + slack)
+            {
+                var hi = near + Vector3.Max(zero, ex) + Vector3.Max(zero, ey) + Vector3.Max(zero, ez);
+                var a = new Vector2((lo.X * sx + 1f) * hw, (lo.Y * sy + 1f) * hh);
+                var b = new Vector2((hi.X * sx + 1f) * hw, (hi.Y * sy + 1f) * hh);
+                min = Vector2.Min(min, Vector2.Min(a, b));
+                max = Vector2.Max(max, Vector2.Max(a, b));
+                return;
+            }
+        }
         for (int i = 0; i < 8; i++)
         {
             var c = near;

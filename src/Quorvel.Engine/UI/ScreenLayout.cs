@@ -101,6 +101,17 @@ public static class ScreenLayout
     /// <summary>Seconds (of real time) a note stays up.</summary>
     public const float NoteSeconds = 2.5f;
 
+    /// <summary>
+    /// The smallest size a sentence or status text is drawn at, in window pixels (its font size): below about this a
+    /// desktop player squints. Screens scale with the window, so a small window (a 700x500 landscape one draws at half
+    /// the reference size) would draw such texts smaller; <see cref="ReadableText"/> keeps them at this size instead.
+    /// </summary>
+    public const float MinTextPixels = 14f;
+
+    /// <summary>The font size, in reference units, that draws <paramref name="authored"/> no smaller than <see cref="MinTextPixels"/> at <paramref name="unitScale"/> pixels per unit.</summary>
+    public static float ReadableFontSize(float authored, float unitScale)
+        => unitScale > 0f ? MathF.Max(authored, MinTextPixels / unitScale) : authored;
+
     /// <summary>Reference units to window pixels.</summary>
     public static float Scale(float width, float height) => MathF.Min(width / ReferenceSize.X, height / ReferenceSize.Y);
 

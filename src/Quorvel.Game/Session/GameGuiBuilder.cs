@@ -52,6 +52,8 @@ public static class GameGuiBuilder
         hint.OutlineWidth = 2f;
         var hintRect = hint.GetComponent<UiRect>()!.Place(Ui.Top, new Vector2(0, -138), new Vector2(500, 64));
         hintRect.Reserves = ScreenEdge.Top;
+        // A small (landscape) window would draw the goal too small to read: it keeps its size and wraps onto more lines.
+        hint.Object.AddComponent<ReadableText>();
         float footer = ScreenLayout.BannerHeight + 14f;
         var start = BigButton(menu.Object, "StartButton", "START", StartGreen, StartLip, Ui.Bottom, new Vector2(0, footer), new Vector2(280, 112), 54f);
         start.Object.Parent!.GetComponent<UiRect>()!.Reserves = ScreenEdge.Bottom;

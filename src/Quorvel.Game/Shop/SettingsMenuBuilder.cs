@@ -116,9 +116,13 @@ public static class SettingsMenuBuilder
             rect.Pivot = Ui.TopLeft;
             rect.Position = new Vector2(10, -70f - 3 * (RowHeight + RowGap));
             rect.Size = new Vector2(180, 130);
+            // The box grows down with its lines, so the text can keep a readable size in a small window.
+            info.Object.AddComponent<UiStack>(s => { s.FitContent = true; s.Padding = new UiPadding(8, 8, 6, 6); });
             var text = Ui.Text(info.Object, "Text", "", 17f, Color.White, bold: true);
             text.WordWrap = true;
-            text.GetComponent<UiRect>()!.Stretch(8, 6, 8, 6);
+            text.Fit = UiTextFit.Both;
+            text.GetComponent<UiRect>()!.Place(Ui.Top, Vector2.Zero, new Vector2(164, 0));
+            text.Object.AddComponent<ReadableText>();
             info.Object.SetActive(false);
             d.m_configText = text;
         });

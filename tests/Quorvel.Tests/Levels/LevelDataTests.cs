@@ -63,6 +63,38 @@ public class LevelDataTests
         Assert.StartsWith($"Data/{path}: field '", e.Message);
     }
 
+    static readonly Func<string, string?> Cut = text => text[..20];
+
+    public static TheoryData<(string Path, Func<string, string?> Edit)[], string, string> SeveralBadFiles() => new()
+    {
+        { new[] { ("Models/Coin.json", Cut), ("Models/Chicken.json", Cut) }, "Models/Chicken.json", "valid JSON" },
+        { new[] { ("Models/Duck.json", Cut), ("Models/Coin.json", Cut), ("Models/Chicken.json", Cut) }, "Models/Chicken.json", "valid JSON" },
+        { new[] { ("Models/Duck.json", Cut), ("ColorSchemes.json", Cut) }, "ColorSchemes.json", "valid JSON" },
+        { new[] { ("Levels/Level_01.json", Cut), ("Models/Duck.json", Cut) }, "Models/Duck.json", "valid JSON" },
+        { new[] { ("Levels/Level_02.json", Cut), ("Levels/Level_05.json", Cut) }, "Levels/Level_02.json", "valid JSON" },
+        // The database's own checks of a record come before the level file it names, and before later records' files.
+        { new[] { ("Levels/Level_05.json", Cut), ("Levels/LevelDatabase.json", Json(n => n["levelData"]![1]!["Note"] = "x")) },
+            "Levels/LevelDatabase.json", "no such field" },
+        { new[] { ("Levels/Level_05.json", Cut), ("Levels/LevelDatabase.json", Json(n => n["levelData"]![7]!["Prefab"] = "Level_99.json")) },
+            "Levels/Level_05.json", "valid JSON" },
+    };
+
+    // Independent files are read side by side: whichever finishes first, the load must still stop at the file a load
+    // in order meets first (colour schemes, models by name, obstacles, then the database record by record), with
+    // that file's own error.
+    [Theory]
+    [MemberData(nameof(SeveralBadFiles))]
+    public void With_several_bad_files_the_first_in_load_order_is_the_one_refused((string Path, Func<string, string?> Edit)[] broken, string refused, string expected)
+    {
+        for (int round = 0; round < 5; round++)
+        {
+            var files = broken.ToDictionary(b => b.Path, b => b.Edit(Authored.Read(b.Path)!));
+            var e = Assert.Throws<GameDataException>(() => GameData.Load(new OverlayContentSource(Authored, files)));
+            Assert.Equal($"Data/{refused}", e.File);
+            Assert.Contains(expected, e.Message);
+        }
+    }
+
     [Fact]
     public void The_authored_content_loads()
     {

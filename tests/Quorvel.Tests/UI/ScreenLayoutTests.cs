@@ -404,3 +404,48 @@ public class ScreenLayoutTests
         }
     }
 }
+
+public class ReadableTextTests
+{
+    public static TheoryData<int, int> SmallAndLargeWindows => new() { { 360, 640 }, { 700, 500 }, { 540, 960 }, { 1280, 720 } };
+
+    // The menu's goal and the developer menu's status box: sentences that may take more lines, never fewer pixels.
+    [Theory]
+    [MemberData(nameof(SmallAndLargeWindows))]
+    public void The_goal_line_and_the_developer_status_stay_readable_and_inside_their_boxes(int w, int h)
+    {
+        using var f = new UiFixture(w, h);
+        // About the game's bold font: the goal's authored box holds its two lines at that width, not at a wider one.
+        var measurer = new ApproximateTextMeasurer();
+        f.Runtime.SetService<ITextMeasurer>(measurer);
+        f.Runtime.SetService(new Game.GameOptions { DebugMenu = true });
+        var gui = GameGuiBuilder.Build(f.Runtime, out _, out _);
+        f.Host.Step();
+        var settings = gui.m_mainMenuPanel!.Object.GetComponentsInChildren<Game.Shop.SettingsMenu>(true).Single();
+        var developer = gui.m_mainMenuPanel.Object.GetComponentsInChildren<Game.Shop.DebugSettingsMenu>(true).Single();
+        settings.ToggleSettings();
+        f.Host.Step(30);
+        developer.ToggleMenu();
+        f.Host.Step(2);
+
+        var hint = f.Runtime.ActiveScene.FindObject("Hint")!.GetComponent<UiText>()!;
+        float scale = ScreenLayout.Scale(w, h);
+        foreach (var text in new[] { hint, developer.m_configText! })
+        {
+            var rect = text.GetComponent<UiRect>()!;
+            var box = rect.ScreenRect;
+            string what = $"'{text.Text.Split('\n')[0]}…' at {w}x{h}";
+            float px = text.FontSize * rect.UnitScale;
+            Assert.True(px >= ScreenLayout.MinTextPixels - 0.01f, $"{what} is drawn at {px:0.0} px");
+            // Where the window is large enough, the text keeps its authored size.
+            if (scale >= 1f) Assert.Equal(text.Object.GetComponent<ReadableText>()!.AuthoredSize, text.FontSize);
+            var size = text.PreferredSize(box.Width / rect.UnitScale, measurer) * rect.UnitScale;
+            Assert.True(size.X <= box.Width + 0.5f && size.Y <= box.Height + 0.5f, $"{what} needs {size} px in its {box}");
+            Assert.True(box.X >= -0.5f && box.Y >= -0.5f && box.Max.X <= w + 0.5f && box.Max.Y <= h + 0.5f, $"{what}: {box} leaves the window");
+        }
+        var info = developer.m_configText!.Object.Parent!.GetComponent<UiRect>()!.ScreenRect;
+        var status = developer.m_configText.GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(status.X >= info.X - 0.5f && status.Y >= info.Y - 0.5f && status.Max.X <= info.Max.X + 0.5f && status.Max.Y <= info.Max.Y + 0.5f,
+            $"the status {status} runs out of its box {info} at {w}x{h}");
+    }
+}
