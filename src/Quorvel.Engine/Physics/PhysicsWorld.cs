@@ -200,7 +200,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
             host.Position = obj.Position.ToJ();
             host.Orientation = obj.Rotation.ToJ();
             host.Tag = s;
-            foreach (var shape in s.Shapes) { host.AddShape(shape, MassInertiaUpdateMode.Preserve);  _shapeOwners[shape] = s; }
+            foreach (var shape in s.Shapes) { host.AddShape(shape, MassInertiaUpdateMode.Preserve); _shapeOwners[shape] = s; }
             host.MotionType = MotionType.Static;
             host.Friction = s.Collider.Friction;
             host.Restitution = s.Collider.Restitution;
