@@ -71,7 +71,7 @@ public static class GameGuiBuilder
         levelRect.Reserves = ScreenEdge.Top;
         var hudLevel = Ui.Text(levelPill.Object, "LevelText", "LEVEL 1", 28f, Color.White, bold: true);
         // The pills keep their size in the bar; a long level number or a large bank is shown smaller instead.
-        hudLevel.FitFontSize = 28f;
+        hudLevel.FitFontSize = hudLevel.FontSize;
         hudLevel.GetComponent<UiRect>()!.Stretch(left: 10, right: 10);
         var pill = Ui.Image(ingame.Object, "CoinPill", Pill, TopPillHeight * 0.5f);
         pill.GetComponent<UiRect>()!.Place(Ui.TopRight, new Vector2(-ScreenLayout.Margin, barY), new Vector2(150, TopPillHeight)).Reserves = ScreenEdge.Top;
@@ -80,7 +80,7 @@ public static class GameGuiBuilder
         var coinInner = Ui.Image(coin.Object, "CoinInner", GoldDark, 11f);
         coinInner.GetComponent<UiRect>()!.Place(Ui.Center, Vector2.Zero, new Vector2(22, 22));
         var score = Ui.Text(pill.Object, "ScoreText", "0", 34f, Color.White, bold: true);
-        score.FitFontSize = 34f;
+        score.FitFontSize = score.FontSize;
         score.Align = UiTextAlign.Right;
         score.GetComponent<UiRect>()!.Stretch(left: 54, right: 16);
         HerdProgressGUI.Build(ingame.Object, new Vector2(0, barY), new Vector2(180, TopPillHeight), Pill);

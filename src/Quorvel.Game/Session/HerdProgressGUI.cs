@@ -67,7 +67,7 @@ public sealed class HerdProgressGUI : Behaviour
         bar.FillKind = UiFill.Horizontal;
         bar.Fill = 0f;
         var text = Ui.Text(track.Object, "Count", "0/0", 26f, Color.White, bold: true);
-        text.FitFontSize = 26f;
+        text.FitFontSize = text.FontSize;
         text.OutlineColor = Color.FromHex("#1B1F3A");
         text.OutlineWidth = 2f;
         return plate.Object.AddComponent<HerdProgressGUI>(g => { g.m_progressText = text; g.m_progressBar = bar; g.m_group = group; });

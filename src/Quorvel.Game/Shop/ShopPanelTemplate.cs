@@ -84,7 +84,7 @@ public static class ShopPanelTemplate
         var pillInner = Ui.Image(pillCoin.Object, "Inner", GoldDark, 8f);
         pillInner.GetComponent<UiRect>()!.Place(Ui.Center, Vector2.Zero, new Vector2(16, 16));
         var bank = Ui.Text(pill.Object, "Bank", "0", 30f, Color.White, bold: true);
-        bank.FitFontSize = 30f; // a large bank is shown smaller, never over the coin
+        bank.FitFontSize = bank.FontSize; // a large bank is shown smaller, never over the coin
         bank.Align = UiTextAlign.Right;
         bank.GetComponent<UiRect>()!.Stretch(left: 50, right: 16);
 
