@@ -33,7 +33,7 @@ public sealed class CloseSignals : IDisposable
     }
 
     /// <summary>The first close signal received ("SIGTERM", "SIGINT" or "SIGHUP"), or null.</summary>
-    public string? Received => Volatile.Read(ref _received) is var s and not 0 ? NameOf((PosixSignal)s) : null;
+    public string? Received => Volatile.Read(ref _received) is var s and not 0 ? ((PosixSignal)s).ToString() : null;
 
     void OnSignal(PosixSignalContext context)
     {
@@ -41,14 +41,6 @@ public sealed class CloseSignals : IDisposable
         context.Cancel = true;
         _requestClose();
     }
-
-    static string NameOf(PosixSignal signal) => signal switch
-    {
-        PosixSignal.SIGTERM => "SIGTERM",
-        PosixSignal.SIGINT => "SIGINT",
-        PosixSignal.SIGHUP => "SIGHUP",
-        _ => signal.ToString(),
-    };
 
     public void Dispose()
     {

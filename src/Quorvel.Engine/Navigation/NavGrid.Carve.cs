@@ -34,34 +34,33 @@ internal sealed partial class NavGrid
     // Column ranges to carve again after obstacles moved; kept between refreshes so a refresh allocates nothing.
     readonly List<(int x0, int x1, int z0, int z1)> _dirty = new();
 
-    /// <summary>
-    /// Restores the baked cells, carves the obstacles and places the links. When <paramref name="linksUnchanged"/>
-    /// and the carving leaves exactly the cells of the last refresh, the regions, rectangles and links derived from
-    /// them are kept: an obstacle that wobbles or slides within its cells costs only the carving. Returns whether
-    /// anything on the grid changed.
-    /// </summary>
-    public bool Refresh(IReadOnlyList<OrientedBox> obstacles, IReadOnlyList<NavLink> links, bool linksUnchanged = false)
+    /// <summary>Restores the baked cells, carves the obstacles, places the links and derives the regions and rectangles.</summary>
+    public void Refresh(IReadOnlyList<OrientedBox> obstacles, IReadOnlyList<NavLink> links)
     {
         if (_carved is null || _carved.Length < NodeCount) _carved = new bool[Walkable.Length];
         var carved = _carved;
         Array.Copy(BaseWalkable, carved, NodeCount);
         // Indexed loops: an enumerator through the interface would be boxed on every refresh, and obstacles move often.
         for (int i = 0; i < obstacles.Count; i++) Carve(obstacles[i], carved, 0, Width - 1, 0, Depth - 1);
-        if (_placed && linksUnchanged && carved.AsSpan(0, NodeCount).SequenceEqual(Walkable.AsSpan(0, NodeCount))) return false;
         Derive(links);
-        return true;
     }
 
     /// <summary>
-    /// Like <see cref="Refresh"/> with the links unchanged, when only the obstacles at <paramref name="moved"/> moved
-    /// (from the boxes in <paramref name="before"/>, one per moved index) since the last refresh: only the cells they
-    /// covered or cover now are carved again, from the bake and every obstacle reaching into them. Every other cell
-    /// keeps what the last refresh carved, so the result is the same as carving everything again.
+    /// Like <see cref="Refresh"/>, when only the obstacles at <paramref name="moved"/> moved (from the boxes in
+    /// <paramref name="before"/>, one per moved index) since the last refresh: only the cells they covered or cover now
+    /// are carved again, from the bake and every obstacle reaching into them. Every other cell keeps what the last
+    /// refresh carved, so the result is the same as carving everything again. When the carving leaves exactly the cells
+    /// of the last refresh, the regions, rectangles and links derived from them are kept: an obstacle that wobbles or
+    /// slides within its cells costs only the carving. Returns whether anything on the grid changed.
     /// </summary>
     public bool RefreshMoved(IReadOnlyList<OrientedBox> obstacles, IReadOnlyList<int> moved, IReadOnlyList<OrientedBox> before, IReadOnlyList<NavLink> links)
     {
         // The carved cells match the walkable ones only after a refresh of this bake.
-        if (!_placed || _carved is null || _carved.Length < NodeCount) return Refresh(obstacles, links, true);
+        if (!_placed || _carved is null || _carved.Length < NodeCount)
+        {
+            Refresh(obstacles, links);
+            return true;
+        }
         var carved = _carved;
         _dirty.Clear();
         for (int m = 0; m < moved.Count; m++)

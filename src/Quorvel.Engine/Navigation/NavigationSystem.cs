@@ -15,8 +15,7 @@ public sealed class NavigationSystem : IRuntimeSystem
     readonly List<NavAgent> _agents = new();
     readonly List<OrientedBox> _boxes = new();
     readonly List<NavLink> _liveLinks = new();
-    // Obstacles that moved since the last refresh, and for each its index among the carved boxes and the box it had.
-    readonly List<NavObstacle> _moved = new();
+    // The carving obstacles that moved since the last refresh: each one's index among the carved boxes, and the box it had.
     readonly List<int> _movedIndex = new();
     readonly List<OrientedBox> _movedFrom = new();
     bool _changed;
@@ -127,18 +126,23 @@ public sealed class NavigationSystem : IRuntimeSystem
         int epoch = _runtime.TransformEpoch;
         if (!_changed && epoch == _seenEpoch) return;
         _seenEpoch = epoch;
-        _moved.Clear();
+        _movedIndex.Clear();
+        _movedFrom.Clear();
         for (int i = 0; i < _obstacles.Count; i++)
         {
             var o = _obstacles[i];
             if (o.SeenTransformVersion == o.Object.TransformVersion) continue;
             o.SeenTransformVersion = o.Object.TransformVersion;
-            // One that does not carve leaves the cells as they are wherever it goes.
-            if (o.BoxIndex >= 0) _moved.Add(o);
+            // One that does not carve leaves the cells as they are wherever it goes. One that does takes its new box
+            // (every box is taken again below when more than obstacles changed).
+            if (o.BoxIndex < 0) continue;
+            _movedIndex.Add(o.BoxIndex);
+            _movedFrom.Add(_boxes[o.BoxIndex]);
+            _boxes[o.BoxIndex] = o.WorldBox;
         }
         foreach (var l in _links)
             if (l.SeenTransformVersion != l.Object.TransformVersion) { l.SeenTransformVersion = l.Object.TransformVersion; _changed = true; }
-        if (!_changed && _moved.Count == 0) return;
+        if (!_changed && _movedIndex.Count == 0) return;
         _liveLinks.Clear();
         _liveLinks.AddRange(_links);
         bool any;
@@ -161,19 +165,10 @@ public sealed class NavigationSystem : IRuntimeSystem
         {
             // Only obstacles moved: each grid carves again just where they were and are, and keeps what it derived
             // when the cells come out the same.
-            _movedIndex.Clear();
-            _movedFrom.Clear();
-            foreach (var o in _moved)
-            {
-                _movedIndex.Add(o.BoxIndex);
-                _movedFrom.Add(_boxes[o.BoxIndex]);
-                _boxes[o.BoxIndex] = o.WorldBox;
-            }
             any = false;
             foreach (var s in _surfaces)
                 if (s.Grid is { } g) any |= g.RefreshMoved(_boxes, _movedIndex, _movedFrom, _liveLinks);
         }
-        _moved.Clear();
         // Paths stay good while no cell changed, so agents that re-plan on a new version are spared the search.
         if (any) Version++;
     }

@@ -200,7 +200,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
             host.Position = obj.Position.ToJ();
             host.Orientation = obj.Rotation.ToJ();
             host.Tag = s;
-            foreach (var shape in s.Shapes) { host.AddShape(shape, MassInertiaUpdateMode.Preserve);  _shapeOwners[shape] = s; }
+            foreach (var shape in s.Shapes) { host.AddShape(shape, MassInertiaUpdateMode.Preserve); _shapeOwners[shape] = s; }
             host.MotionType = MotionType.Static;
             host.Friction = s.Collider.Friction;
             host.Restitution = s.Collider.Restitution;
@@ -280,11 +280,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
             {
                 foreach (var shape in s.Shapes) host.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
                 host.SetActivationState(true);
-                (s.Spare, s.Shapes) = (s.Shapes, s.Spare);
-                s.SpareOwner = owner;
-                s.SpareAdjustable = s.Adjustable;
-                s.SpareVersion = s.Collider.ShapeVersion;
-                s.SpareLocal = s.Local;
+                KeepAsSpare(s, owner);
             }
             owner.Colliders.Remove(s);
             owner.HasChildColliders = owner.Colliders.Exists(static x => x.Object != x.Owner!.Object);
@@ -296,16 +292,22 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
             host.Tag = null;
             _spareHosts.Push(host);
             _statics.Remove(s);
-            (s.Spare, s.Shapes) = (s.Shapes, s.Spare);
-            s.SpareOwner = null;
-            s.SpareAdjustable = null;
-            s.SpareVersion = s.Collider.ShapeVersion;
-            s.SpareLocal = s.Local;
+            KeepAsSpare(s, owner: null);
         }
         s.Shapes.Clear();
         s.Adjustable = null;
         s.Owner = null;
         s.Host = null;
+    }
+
+    /// <summary>The shapes just taken off the host become the spare ones, noted with what they were built for (a static collider's are never adjustable).</summary>
+    static void KeepAsSpare(ColliderState s, Body? owner)
+    {
+        (s.Spare, s.Shapes) = (s.Shapes, s.Spare);
+        s.SpareOwner = owner;
+        s.SpareAdjustable = s.Adjustable;
+        s.SpareVersion = s.Collider.ShapeVersion;
+        s.SpareLocal = s.Local;
     }
 
     /// <summary>Replaces a collider's shapes in place on the same host after its placement relative to the host changed.</summary>

@@ -23,8 +23,7 @@ public sealed class CameraShakeVibration : IVibration
     public void Vibrate(long milliseconds)
     {
         if (milliseconds <= 0) return;
-        var camera = Camera.Main(_runtime);
-        if (camera is null) return; // no camera, nothing to feel
-        ShakeOf(camera)!.Shake(milliseconds / 1000f, AmplitudeFor(milliseconds));
+        // No camera, nothing to feel.
+        ShakeOf(Camera.Main(_runtime))?.Shake(milliseconds / 1000f, AmplitudeFor(milliseconds));
     }
 }

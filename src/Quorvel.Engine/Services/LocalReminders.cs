@@ -67,10 +67,26 @@ public sealed partial class LocalReminders : IReminders, IRuntimeSystem
 
     public int Schedule(string title, string text, DateTime fireAt, TimeSpan? repeat = null)
     {
+        int id = Add(title, text, fireAt, repeat);
+        Save();
+        return id;
+    }
+
+    // The game re-plans its reminder at every start, pause and quit: one write of the file (flushed to disk) instead
+    // of one for the cancel and one for the new reminder.
+    public int Replace(string title, string text, DateTime fireAt, TimeSpan? repeat = null)
+    {
+        _state.Reminders.Clear();
+        int id = Add(title, text, fireAt, repeat);
+        Save();
+        return id;
+    }
+
+    int Add(string title, string text, DateTime fireAt, TimeSpan? repeat)
+    {
         if (repeat is { } r && r <= TimeSpan.Zero) repeat = null;
         var e = new Entry { Id = _state.NextId++, Title = title ?? "", Text = text ?? "", FireAt = fireAt, RepeatSeconds = repeat?.TotalSeconds };
         _state.Reminders.Add(e);
-        Save();
         return e.Id;
     }
 

@@ -316,6 +316,9 @@ public sealed partial class UiSystem
 
     static UiRect? ShownRect(SceneObject c) => IsShownChild(c) ? UiParts.Of(c).Rect : null;
 
+    /// <summary>The rectangle's width in reference units: its own size, or for one stretched across its parent the width of the last layout.</summary>
+    static float WidthUnits(UiRect r) => r.AnchorMin.X == r.AnchorMax.X ? r.Size.X : r.ScreenRect.Width / MathF.Max(r.UnitScale, 1e-6f);
+
     /// <summary>Applies the content fits below and at <paramref name="o"/>, children first; returns nothing, sizes are stored.</summary>
     static void Measure(SceneObject o, ITextMeasurer measurer, bool isRoot = false)
     {
@@ -328,9 +331,8 @@ public sealed partial class UiSystem
         if (r is null) return;
 
         var text = parts.Text;
-        // The width of a stretched rectangle is known from the last pass; the first pass shows the text at its full size.
-        if (text is { FitFontSize: > 0f })
-            text.ShrinkToWidth(r.AnchorMin.X == r.AnchorMax.X ? r.Size.X : r.ScreenRect.Width / MathF.Max(r.UnitScale, 1e-6f), measurer);
+        // A stretched rectangle's width is known from the last pass; the first pass shows the text at its full size.
+        if (text is { FitFontSize: > 0f }) text.ShrinkToWidth(WidthUnits(r), measurer);
         if (text is { Fit: not UiTextFit.None })
         {
             if (text.Fit == UiTextFit.Width || !text.WordWrap)
@@ -340,8 +342,7 @@ public sealed partial class UiSystem
             }
             else
             {
-                float width = r.AnchorMin.X == r.AnchorMax.X ? r.Size.X : r.ScreenRect.Width / MathF.Max(r.UnitScale, 1e-6f);
-                r.Size = new Vector2(r.Size.X, text.PreferredSize(width, measurer).Y);
+                r.Size = new Vector2(r.Size.X, text.PreferredSize(WidthUnits(r), measurer).Y);
             }
         }
 

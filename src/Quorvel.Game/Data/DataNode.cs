@@ -12,7 +12,7 @@ namespace Quorvel.Game.Data;
 /// </summary>
 internal readonly struct DataNode
 {
-    static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    internal static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     public DataNode(string file, string path, JsonElement element)
     {

@@ -71,20 +71,25 @@ public sealed class GameData
         // taken in file order, so broken content fails with the error a load in order meets first.
         var models = ReadInParallel(() => source.ListJson(ModelsFolder),
             path => ModelReader.Read(Path.GetFileNameWithoutExtension(path), Display(path), source.Read(path)!));
+        // The level files too, by the names the database gives; the database itself is checked in order later.
+        var levels = ReadInParallel(() => LevelFilesNamed(source),
+            path => source.Read(path) is { } text ? LevelDefinitionReader.Read(Display(path), text) : null);
         var (colors, authored) = ColorSchemeReader.Read(Require(source, ColorSchemesFile), ColorSchemesFile);
         var materials = new ContentMaterials(authored.texture!, authored.textureHouse!);
         var data = new GameData(materials, colors, authored);
-        foreach (var model in models()) data.Models.Add(model);
+        for (int i = 0; i < models.Items.Count; i++) data.Models.Add(models[i]);
         data.Obstacles = ObstaclesReader.Read(Require(source, ObstaclesFile), Display(ObstaclesFile), data.Models);
-        data.ReadLevels(source);
+        data.ReadLevels(source, levels);
         data.Skins = ShopDatabaseReader.Read(Display(ShopDatabaseFile), Require(source, ShopDatabaseFile));
         data.AnimalHouses = AnimalHouseReader.Read(Require(source, AnimalHouseFile), Display(AnimalHouseFile), data.Models);
         data.Notifications = ReadNotifications(source);
         return data;
     }
 
-    void ReadLevels(IContentSource source)
+    void ReadLevels(IContentSource source, ParallelReads<LevelDefinition?> early)
     {
+        var readEarly = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < early.Items.Count; i++) readEarly[early.Items[i]] = i;
         var dbFile = Display(LevelDatabaseFile);
         var db = DataNode.Parse(dbFile, Require(source, LevelDatabaseFile)).Only("levelData");
         var records = new List<LevelData>();
@@ -94,8 +99,9 @@ public sealed class GameData
             var id = r.String("LevelID");
             var prefabField = r.Field("Prefab");
             var path = $"{LevelsFolder}/{prefabField.AsString()}";
-            var text = source.Read(path) ?? throw prefabField.Fail($"the name of a level file in Data/{LevelsFolder}", $"\"{prefabField.AsString()}\" (no such file)");
-            var def = LevelDefinitionReader.Read(Display(path), text);
+            var def = readEarly.TryGetValue(path, out int at) ? early[at]
+                : source.Read(path) is { } text ? LevelDefinitionReader.Read(Display(path), text) : null;
+            if (def is null) throw prefabField.Fail($"the name of a level file in Data/{LevelsFolder}", $"\"{prefabField.AsString()}\" (no such file)");
             if (def.Coop is { } coop && !Models.Contains(coop.Model))
                 throw new GameDataException(Display(path), "coop.model", "the name of a model in Data/Models", $"\"{coop.Model}\"");
             if (_levels.ContainsKey(id)) Log.Warning($"{dbFile}: level id '{id}' appears twice; the first record is built");
@@ -125,52 +131,96 @@ public sealed class GameData
         return new Services.NotificationsDatabase { Messages = messages };
     }
 
+    // The level files the database names, each once, in its order; none when it cannot be read (the load in order
+    // then says why).
+    static IReadOnlyList<string> LevelFilesNamed(IContentSource source)
+    {
+        var files = new List<string>();
+        try
+        {
+            if (source.Read(LevelDatabaseFile) is not { } text) return files;
+            using var doc = System.Text.Json.JsonDocument.Parse(text, DataNode.Options);
+            foreach (var record in doc.RootElement.GetProperty("levelData").EnumerateArray())
+                if (record.TryGetProperty("Prefab", out var prefab) && prefab.GetString() is { Length: > 0 } name
+                    && !files.Contains($"{LevelsFolder}/{name}"))
+                    files.Add($"{LevelsFolder}/{name}");
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException) { files.Clear(); }
+        return files;
+    }
+
     // Threads a content load shares its independent files out to.
     const int ReadThreads = 2;
 
     /// <summary>
     /// Starts listing items with <paramref name="list"/> and reading each with <paramref name="read"/>, shared out over
-    /// background threads, and returns what waits for them and hands back the results in the list's order. Each
-    /// exception is kept and thrown, unchanged, when its turn comes: the first failure in order wins, as in a load done
-    /// in order.
+    /// background threads. A read's exception is kept and thrown, unchanged, when its result is asked for, so a load
+    /// that takes the results in its own order fails where a load done in order would.
     /// </summary>
-    static Func<IReadOnlyList<T>> ReadInParallel<T>(Func<IReadOnlyList<string>> list, Func<string, T> read)
+    static ParallelReads<T> ReadInParallel<T>(Func<IReadOnlyList<string>> list, Func<string, T> read) => new(list, read);
+
+    sealed class ParallelReads<T>
     {
-        IReadOnlyList<string> items = Array.Empty<string>();
-        var results = Array.Empty<T>();
-        var errors = Array.Empty<ExceptionDispatchInfo?>();
-        ExceptionDispatchInfo? listError = null;
-        var helpers = new Thread?[ReadThreads - 1];
-        void Share(int first)
+        IReadOnlyList<string> _items = Array.Empty<string>();
+        T[] _results = Array.Empty<T>();
+        ExceptionDispatchInfo?[] _errors = Array.Empty<ExceptionDispatchInfo?>();
+        ExceptionDispatchInfo? _listError;
+        readonly Thread?[] _helpers = new Thread?[ReadThreads - 1];
+        readonly Thread _lead;
+        bool _joined;
+
+        public ParallelReads(Func<IReadOnlyList<string>> list, Func<string, T> read)
         {
-            for (int i = first; i < items.Count; i += ReadThreads)
+            void Share(int first)
             {
-                try { results[i] = read(items[i]); }
-                catch (Exception e) { errors[i] = ExceptionDispatchInfo.Capture(e); }
+                for (int i = first; i < _items.Count; i += ReadThreads)
+                {
+                    try { _results[i] = read(_items[i]); }
+                    catch (Exception e) { _errors[i] = ExceptionDispatchInfo.Capture(e); }
+                }
+            }
+            _lead = new Thread(() =>
+            {
+                try { _items = list(); }
+                catch (Exception e) { _listError = ExceptionDispatchInfo.Capture(e); return; }
+                _results = new T[_items.Count];
+                _errors = new ExceptionDispatchInfo?[_items.Count];
+                for (int k = 1; k < ReadThreads; k++)
+                {
+                    int first = k;
+                    (_helpers[k - 1] = new Thread(() => Share(first)) { IsBackground = true, Name = "Content read" }).Start();
+                }
+                Share(0);
+            }) { IsBackground = true, Name = "Content read" };
+            _lead.Start();
+        }
+
+        /// <summary>The listed items, once all are read; throws what the listing threw.</summary>
+        public IReadOnlyList<string> Items
+        {
+            get
+            {
+                if (!_joined)
+                {
+                    _lead.Join();
+                    foreach (var helper in _helpers) helper?.Join();
+                    _joined = true;
+                }
+                _listError?.Throw();
+                return _items;
             }
         }
-        var lead = new Thread(() =>
+
+        /// <summary>The result of item <paramref name="i"/>, or what its read threw.</summary>
+        public T this[int i]
         {
-            try { items = list(); }
-            catch (Exception e) { listError = ExceptionDispatchInfo.Capture(e); return; }
-            results = new T[items.Count];
-            errors = new ExceptionDispatchInfo?[items.Count];
-            for (int k = 1; k < ReadThreads; k++)
+            get
             {
-                int first = k;
-                (helpers[k - 1] = new Thread(() => Share(first)) { IsBackground = true, Name = "Content read" }).Start();
+                _ = Items;
+                _errors[i]?.Throw();
+                return _results[i];
             }
-            Share(0);
-        }) { IsBackground = true, Name = "Content read" };
-        lead.Start();
-        return () =>
-        {
-            lead.Join();
-            foreach (var helper in helpers) helper?.Join();
-            listError?.Throw();
-            foreach (var e in errors) e?.Throw();
-            return results;
-        };
+        }
     }
 
     static string Require(IContentSource source, string path)

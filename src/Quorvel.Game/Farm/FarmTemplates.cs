@@ -43,10 +43,11 @@ public static class FarmTemplates
         // bar's place the collect button once the goods are ready. The animal button, shown only while the house is
         // selected, floats above that row, over the house.
         var size = new Vector2(116, 84);
-        var canvas = Ui.WorldBadge(house, house, "Controls", size, size * ControlsUnit, ControlsOffset);
+        var canvas = Ui.WorldCanvas(house, "Controls", size, size * ControlsUnit, ControlsOffset);
         var c = canvas.Object;
-        // The badge keeps clear of nothing: it belongs on its house, and only the window's edges move it.
-        canvas.Object.GetComponent<WorldBadge>()!.Owner = c;
+        // A badge of itself, which shows no mesh, keeps clear of nothing: it belongs on its house, and only the
+        // window's edges move it.
+        c.AddComponent<WorldBadge>(b => b.Owner = c);
         var gui = c.AddComponent<FarmHouseGUI>();
 
         var chip = Ui.Image(c, "LevelChip", GoldLip, 22f);

@@ -285,16 +285,9 @@ public static class CameraFraming
         for (int i = 0; i < o.Children.Count; i++) Collect(o.GetChild(i), footprint, inChain, into, ground);
     }
 
-    /// <summary>Fills <paramref name="into"/> with the positions of the chickens of <paramref name="level"/> still out in it.</summary>
-    public static void HerdPoints(SceneObject level, List<Vector3> into)
-    {
-        into.Clear();
-        AddHerd(level, into);
-    }
-
     /// <summary>
-    /// The same points as <see cref="HerdPoints(SceneObject, List{Vector3})"/>, taken from the switched-on chickens of
-    /// <paramref name="herd"/> that stand in <paramref name="level"/>, without walking the level.
+    /// Fills <paramref name="into"/> with the positions of the chickens of <paramref name="level"/> still out in it:
+    /// the switched-on chickens of <paramref name="herd"/> that stand in it, found without walking the level.
     /// </summary>
     public static void HerdPoints(Herd herd, SceneObject level, List<Vector3> into)
     {
@@ -308,7 +301,8 @@ public static class CameraFraming
         }
     }
 
-    // What the walk from the level would find: no object on the way down going, and no chicken above this one.
+    // A chicken in the level's herd: no object on the way up to the level going or switched off, and no switched-on
+    // chicken above this one (that one is the herd's member, with this one carried).
     static bool InHerdOf(SceneObject level, SceneObject chicken)
     {
         if (chicken.IsDestroyed || chicken.IsDestroyPending) return false;
@@ -354,16 +348,5 @@ public static class CameraFraming
                 into.Add(MathX.Transform(new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z), m));
         }
         for (int i = 0; i < o.Children.Count; i++) AddCorners(o.GetChild(i), into);
-    }
-
-    static void AddHerd(SceneObject o, List<Vector3> into)
-    {
-        if (!o.ActiveSelf || o.IsDestroyed || o.IsDestroyPending) return;
-        if (o.GetComponent<ChickenMovement>() is { Enabled: true })
-        {
-            into.Add(o.Position);
-            return;
-        }
-        for (int i = 0; i < o.Children.Count; i++) AddHerd(o.GetChild(i), into);
     }
 }

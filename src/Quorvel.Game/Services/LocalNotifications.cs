@@ -57,6 +57,22 @@ public class LocalNotifications
         return true;
     }
 
+    /// <summary>
+    /// Cancels what is pending and schedules a one-off notification <paramref name="afterTime"/> from now in its place,
+    /// as one change; false when it would fall in the night (then only the cancel is done).
+    /// </summary>
+    public virtual bool Replace(string title, string text, TimeSpan afterTime)
+    {
+        var when = _clock.Now + afterTime;
+        if (when.Hour < MorningHour)
+        {
+            _reminders.CancelAll();
+            return false;
+        }
+        _reminders.Replace(title, text, when);
+        return true;
+    }
+
     /// <summary>Schedules a notification at the time of day <paramref name="setupSpan"/>: today when it is still ahead, else tomorrow.</summary>
     public virtual bool InTime(string title, string text, TimeSpan setupSpan, NotificationRepeatPeriod repeat = NotificationRepeatPeriod.None)
     {

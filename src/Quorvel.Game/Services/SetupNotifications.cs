@@ -34,10 +34,7 @@ public sealed class SetupNotifications : Behaviour
 
     /// <summary>Cancels what is pending and plans the next reminder.</summary>
     public void Setup()
-    {
-        LocalNotifications.Of(Runtime).Reminders.CancelAll();
-        AfterCloseGame();
-    }
+        => LocalNotifications.Of(Runtime).Replace(GetTitle(), m_messageBase?.GetRandomMessage() ?? "", ReminderDelay);
 
     /// <summary>Plans the reminder 23 hours 30 minutes from now.</summary>
     public void AfterCloseGame()

@@ -63,26 +63,35 @@ public class LevelDataTests
         Assert.StartsWith($"Data/{path}: field '", e.Message);
     }
 
-    public static TheoryData<string[], string> SeveralBadFiles() => new()
+    static readonly Func<string, string?> Cut = text => text[..20];
+
+    public static TheoryData<(string Path, Func<string, string?> Edit)[], string, string> SeveralBadFiles() => new()
     {
-        { new[] { "Models/Coin.json", "Models/Chicken.json" }, "Models/Chicken.json" },
-        { new[] { "Models/Duck.json", "Models/Coin.json", "Models/Chicken.json" }, "Models/Chicken.json" },
-        { new[] { "Models/Duck.json", "ColorSchemes.json" }, "ColorSchemes.json" },
-        { new[] { "Levels/Level_01.json", "Models/Duck.json" }, "Models/Duck.json" },
+        { new[] { ("Models/Coin.json", Cut), ("Models/Chicken.json", Cut) }, "Models/Chicken.json", "valid JSON" },
+        { new[] { ("Models/Duck.json", Cut), ("Models/Coin.json", Cut), ("Models/Chicken.json", Cut) }, "Models/Chicken.json", "valid JSON" },
+        { new[] { ("Models/Duck.json", Cut), ("ColorSchemes.json", Cut) }, "ColorSchemes.json", "valid JSON" },
+        { new[] { ("Levels/Level_01.json", Cut), ("Models/Duck.json", Cut) }, "Models/Duck.json", "valid JSON" },
+        { new[] { ("Levels/Level_02.json", Cut), ("Levels/Level_05.json", Cut) }, "Levels/Level_02.json", "valid JSON" },
+        // The database's own checks of a record come before the level file it names, and before later records' files.
+        { new[] { ("Levels/Level_05.json", Cut), ("Levels/LevelDatabase.json", Json(n => n["levelData"]![1]!["Note"] = "x")) },
+            "Levels/LevelDatabase.json", "no such field" },
+        { new[] { ("Levels/Level_05.json", Cut), ("Levels/LevelDatabase.json", Json(n => n["levelData"]![7]!["Prefab"] = "Level_99.json")) },
+            "Levels/Level_05.json", "valid JSON" },
     };
 
     // Independent files are read side by side: whichever finishes first, the load must still stop at the file a load
-    // in order meets first (colour schemes, then the models by name, then the rest), with that file's own error.
+    // in order meets first (colour schemes, models by name, obstacles, then the database record by record), with
+    // that file's own error.
     [Theory]
     [MemberData(nameof(SeveralBadFiles))]
-    public void With_several_bad_files_the_first_in_load_order_is_the_one_refused(string[] broken, string refused)
+    public void With_several_bad_files_the_first_in_load_order_is_the_one_refused((string Path, Func<string, string?> Edit)[] broken, string refused, string expected)
     {
         for (int round = 0; round < 5; round++)
         {
-            var files = broken.ToDictionary(path => path, path => (string?)Authored.Read(path)![..20]);
+            var files = broken.ToDictionary(b => b.Path, b => b.Edit(Authored.Read(b.Path)!));
             var e = Assert.Throws<GameDataException>(() => GameData.Load(new OverlayContentSource(Authored, files)));
             Assert.Equal($"Data/{refused}", e.File);
-            Assert.Contains("valid JSON", e.Message);
+            Assert.Contains(expected, e.Message);
         }
     }
 

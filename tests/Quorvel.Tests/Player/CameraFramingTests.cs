@@ -125,7 +125,8 @@ public class CameraFramingTests
         void Same(string when)
         {
             CameraFraming.HerdPoints(herd, level, kept);
-            CameraFraming.HerdPoints(level, walked);
+            walked.Clear();
+            Walk(level, walked);
             Assert.True(walked.OrderBy(p => p.X).ThenBy(p => p.Z).SequenceEqual(kept.OrderBy(p => p.X).ThenBy(p => p.Z)), when);
         }
         Same("at the start");
@@ -145,6 +146,18 @@ public class CameraFramingTests
         Same("with two back");
         Assert.Contains(chickens[0].Object.Position, kept);
         Assert.Contains(chickens[1].Object.Position, kept);
+    }
+
+    // The herd as a walk down the level finds it: switched-on chickens under objects that are all on and staying.
+    static void Walk(SceneObject o, List<Vector3> into)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed || o.IsDestroyPending) return;
+        if (o.GetComponent<ChickenMovement>() is { Enabled: true })
+        {
+            into.Add(o.Position);
+            return;
+        }
+        for (int i = 0; i < o.Children.Count; i++) Walk(o.GetChild(i), into);
     }
 
     [Fact]

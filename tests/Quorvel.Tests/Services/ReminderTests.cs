@@ -72,6 +72,36 @@ public sealed class ReminderTests
         Assert.NotEqual(a, b);
     }
 
+    // Every write of the file is flushed to disk, and the game re-plans its reminder at each start, pause and quit.
+    sealed class CountingFiles : IDataFiles
+    {
+        readonly MemoryDataFiles _inner = new();
+        public int Writes { get; private set; }
+        public bool Exists(string name) => _inner.Exists(name);
+        public string? Read(string name) => _inner.Read(name);
+        public void Write(string name, string text) { Writes++; _inner.Write(name, text); }
+        public string? ReadAllText(string name) => _inner.ReadAllText(name);
+        public bool WriteAllText(string name, string text) { Writes++; return _inner.WriteAllText(name, text); }
+        public void Delete(string name) => _inner.Delete(name);
+        public string? KeepAside(string name) => _inner.KeepAside(name);
+    }
+
+    [Fact]
+    public void Replacing_the_pending_reminders_writes_the_file_once_with_only_the_new_one()
+    {
+        var files = new CountingFiles();
+        var clock = new ManualClock(Ten);
+        var r = new LocalReminders(files, clock, new Recorder());
+        int a = r.Schedule("t", "a", Ten.AddHours(1));
+        r.Schedule("t", "b", Ten.AddHours(2));
+        int before = files.Writes;
+        int c = r.Replace("t", "c", Ten.AddHours(3));
+        Assert.Equal(before + 1, files.Writes);
+        var kept = Assert.Single(new LocalReminders(files, clock, new Recorder()).Pending);
+        Assert.Equal(("c", Ten.AddHours(3), c), (kept.Text, kept.FireAt, kept.Id));
+        Assert.True(c > a);
+    }
+
     [Fact]
     public void A_damaged_file_is_kept_aside_and_scheduling_goes_on()
     {
