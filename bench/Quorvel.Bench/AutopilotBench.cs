@@ -4,7 +4,6 @@ using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Storage;
 using Quorvel.Game;
 using Quorvel.Game.Data;
-using Quorvel.Game.Levels;
 using Quorvel.Game.Session;
 
 namespace Quorvel.Bench;
@@ -40,11 +39,8 @@ public sealed class AutopilotBench : IBenchmark
             GameApp.Configure(host.Runtime, new GameOptions { Autoplay = true });
             var pilot = Game.Autopilot.Autopilot.Of(host.Runtime)!;
             pilot.LogChanges = false;
-            // A reload (a retry, or the scene loading at all) is not a steady frame: from the frame that loads the
-            // scene to the one after the new level reports itself built, its frames are counted apart.
-            bool reloading = false;
-            int framesWithoutLevel = 0, framesBuilt = 0;
-            host.Runtime.Scenes.Loaded += _ => { reloading = true; framesWithoutLevel = 0; framesBuilt = 0; };
+            // A reload is not a steady frame: its frames are counted apart.
+            var reload = new ReloadWatch(host.Runtime);
             // A level's start (the frame Start is tapped, which sends its analytics event) and its end (from the outcome
             // to the reload: the result card, the analytics event, the cover before the next level) come once a level
             // and are counted apart too. The handlers only take note.
@@ -63,15 +59,11 @@ public sealed class AutopilotBench : IBenchmark
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 host.Step();
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (reloading)
+                if (reload.Reloading)
                 {
                     reloadBytes += allocated;
-                    // The level is placed by the scene's first starts, a frame after the load itself, and what it
-                    // placed starts in the frame after that (it makes its pools' objects then).
-                    var level = host.Runtime.ActiveScene.Find<LevelPrefab>();
-                    if (level is { IsBuilt: true } && ++framesBuilt > 1 || level is null && ++framesWithoutLevel > 30)
+                    if (reload.Ends())
                     {
-                        reloading = false;
                         reloads++;
                         ended = false;
                         watched = host.Runtime.ActiveScene.Find<GameSessionManager>();
@@ -91,7 +83,7 @@ public sealed class AutopilotBench : IBenchmark
                     if (allocated == 0) cleanFrames++;
                 }
                 // An end runs until the reload that follows it (a retry) or the run's last frame (the next level).
-                if (ended && (reloading || settings.GetInt(GameSessionManager.LevelKey, 0) != index)) { ends++; ended = false; }
+                if (ended && (reload.Reloading || settings.GetInt(GameSessionManager.LevelKey, 0) != index)) { ends++; ended = false; }
                 starting = false;
                 frames++;
             }

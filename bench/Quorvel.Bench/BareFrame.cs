@@ -104,9 +104,8 @@ public static unsafe class BareFrame
             int vertices = 0;
             foreach (var d in draws) vertices += d.Mesh.VertexCount;
 
-            // The game's target: the monitor's refresh rate when it is a plausible one, else 60 Hz.
-            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            double targetFrame = 1.0 / (hz is >= 30 and <= 360 ? hz : 60);
+            // The game's own target.
+            double targetFrame = Desktop.DesktopHost.TargetFrame();
             var times = new double[frames];
             var presents = new double[frames];
             var periods = new double[frames];

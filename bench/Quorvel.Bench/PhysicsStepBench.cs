@@ -99,11 +99,8 @@ public sealed class PhysicsInPlayBench : IBenchmark
             Game.GameApp.Configure(host.Runtime, new Game.GameOptions { Autoplay = true });
             Game.Autopilot.Autopilot.Of(host.Runtime)!.LogChanges = false;
             var world = PhysicsWorld.Of(host.Runtime);
-            // A reload (a retry, or the scene loading at all) is not steady play: from the frame that loads the scene to
-            // the one after the new level reports itself built (its pools' objects are made then), as the autopilot row.
-            bool reloading = false;
-            int framesWithoutLevel = 0, framesBuilt = 0;
-            host.Runtime.Scenes.Loaded += _ => { reloading = true; framesWithoutLevel = 0; framesBuilt = 0; };
+            // A reload is not steady play, as in the autopilot row.
+            var reload = new ReloadWatch(host.Runtime);
             long wallFrom = Stopwatch.GetTimestamp();
             host.Runtime.Scenes.LoadNow(Game.GameApp.FirstScene);
             int frames = 0, steady = 0, dirty = 0;
@@ -115,11 +112,7 @@ public sealed class PhysicsInPlayBench : IBenchmark
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
                 long ticks = Stopwatch.GetTimestamp() - t0;
-                if (reloading)
-                {
-                    var level = host.Runtime.ActiveScene.Find<Game.Levels.LevelPrefab>();
-                    if (level is { IsBuilt: true } && ++framesBuilt > 1 || level is null && ++framesWithoutLevel > 30) reloading = false;
-                }
+                if (reload.Reloading) reload.Ends();
                 else if (frames >= SteadyFrom)
                 {
                     steady++;

@@ -26,6 +26,13 @@ public static class DesktopHost
     /// <summary>The wall clock's reading for the frame being run, in seconds since the loop began.</summary>
     sealed class WallTime { public double Seconds; }
 
+    /// <summary>Seconds the window loop waits each frame out to: the monitor's refresh rate when it is a plausible one, else 60 Hz.</summary>
+    internal static double TargetFrame()
+    {
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return 1.0 / (hz is >= 30 and <= 360 ? hz : 60);
+    }
+
     internal static int Run(RuntimeOptions runtimeOptions, GameOptions gameOptions, Program.Run run)
     {
         var options = run.Options;
@@ -174,8 +181,7 @@ public static class DesktopHost
             WarmUpFrames = FrameTimes.WarmUpFor(options.Frames);
             _times = new FrameTimes(WarmUpFrames);
             _sections = new FrameSections(WarmUpFrames);
-            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            _targetFrame = 1.0 / (hz is >= 30 and <= 360 ? hz : 60);
+            _targetFrame = TargetFrame();
         }
 
         public int Run()
