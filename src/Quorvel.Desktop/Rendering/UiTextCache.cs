@@ -40,6 +40,16 @@ internal sealed class UiTextCache : IDisposable
         public float BlockWidth;
         public int LastDrawn;
         public int LastChanged = int.MinValue / 2;
+
+        public void Reset()
+        {
+            Look = default;
+            Slot = default;
+            Width = Height = Pad = 0;
+            BlockWidth = 0f;
+            LastDrawn = 0;
+            LastChanged = int.MinValue / 2;
+        }
     }
 
     const string StraightenSource = """
@@ -58,6 +68,8 @@ internal sealed class UiTextCache : IDisposable
     readonly UiAtlas _atlas;
     RenderTexture2D _scratch;
     readonly Dictionary<UiText, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Entries of released pictures, reused for the next text shown: a popup's captions come and go in play.</summary>
+    readonly Stack<Entry> _spare = new();
     int _frame;
 
     public UiTextCache(UiAtlas atlas) => _atlas = atlas;
@@ -78,6 +90,7 @@ internal sealed class UiTextCache : IDisposable
             if (!text.IsDestroyed && !(sweepIdle && _frame - entry.LastDrawn > IdleFrames)) continue;
             _atlas.Release(entry.Slot);
             _entries.Remove(text);
+            _spare.Push(entry);
         }
     }
 
@@ -90,7 +103,8 @@ internal sealed class UiTextCache : IDisposable
     {
         if (!_entries.TryGetValue(text, out var entry))
         {
-            entry = new Entry();
+            if (_spare.TryPop(out var reused)) { reused.Reset(); entry = reused; }
+            else entry = new Entry();
             _entries[text] = entry;
         }
         entry.LastDrawn = _frame;
@@ -120,8 +134,10 @@ internal sealed class UiTextCache : IDisposable
     /// <summary>Draws the picture into the entry's place, finding a new one when it no longer fits; false when the atlas is full.</summary>
     bool Render(Entry entry, in Look look)
     {
+        // Indexed loops: a foreach over the read-only list boxes its enumerator on every render.
+        var lines = look.Lines;
         float block = 0f;
-        foreach (var line in look.Lines) block = MathF.Max(block, UiFonts.DrawnWidth(look.Font, line, look.Px));
+        for (int l = 0; l < lines.Count; l++) block = MathF.Max(block, UiFonts.DrawnWidth(look.Font, lines[l], look.Px));
         float reach = (look.Outline.A > 0 ? look.OutlinePx : 0f)
                       + (look.Shadow.A > 0 ? MathF.Max(MathF.Abs(look.ShadowOffset.X), MathF.Abs(look.ShadowOffset.Y)) : 0f);
         int pad = (int)MathF.Ceiling(reach) + 2;
@@ -156,8 +172,9 @@ internal sealed class UiTextCache : IDisposable
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         float y = pad;
-        foreach (var line in look.Lines)
+        for (int l = 0; l < lines.Count; l++)
         {
+            string line = lines[l];
             float lw = UiFonts.DrawnWidth(look.Font, line, look.Px);
             float x = pad + look.Column switch { 0 => 0f, 1 => (block - lw) * 0.5f, _ => block - lw };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
@@ -192,5 +209,6 @@ internal sealed class UiTextCache : IDisposable
         if (_scratch.Id != 0) Raylib.UnloadRenderTexture(_scratch);
         if (_straighten.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_straighten);
         _entries.Clear();
+        _spare.Clear();
     }
 }
