@@ -23,6 +23,8 @@ public sealed partial class PhysicsWorld
     readonly Dictionary<long, Pair> _pairs = new(PairCapacity);
     readonly Stack<Pair> _pairPool = MakePairPool(PairCapacity / 2);
     readonly List<long> _endedKeys = new(PairCapacity / 4);
+    /// <summary>Objects whose colliders joined the world since the last step, whose components' calls are looked up then.</summary>
+    readonly List<SceneObject> _joined = new(PairCapacity);
     readonly List<PairEvent> _events = new(PairCapacity);
     readonly List<IDynamicTreeProxy> _candidates = new(PairCapacity);
 
@@ -373,6 +375,25 @@ public sealed partial class PhysicsWorld
             catch (Exception ex) { Runtime.ReportFault(b, ex); }
             _stats.CallBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
+    }
+
+    /// <summary>
+    /// Answers <see cref="Listens(Behaviour)"/> for the components of objects that joined the world, at the step
+    /// after they joined rather than at their first touch: the answer is found by reflection, about 4 KB for each
+    /// component type the first time, which came in play when the first chicken bumped into something. Not done
+    /// as a collider attaches, since a query during a level's build attaches colliders too.
+    /// </summary>
+    void LearnListeners()
+    {
+        for (int i = 0; i < _joined.Count; i++)
+        {
+            var o = _joined[i];
+            if (o.IsDestroyed) continue;
+            var comps = o.Components;
+            for (int j = 0; j < comps.Count; j++)
+                if (comps[j] is Behaviour b) Listens(b);
+        }
+        _joined.Clear();
     }
 
     // Every stay call of every step asks this for each component on both sides, so the answer is kept on the instance
