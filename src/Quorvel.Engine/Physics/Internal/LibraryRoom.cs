@@ -4,6 +4,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Quorvel.Engine.Physics.Internal;
 
@@ -89,6 +90,7 @@ internal static class LibraryRoom
     public static Spares ForWorld(World world, out List<string> missing)
     {
         missing = new List<string>();
+        WarmPenetrationSolver();
         var spares = new Spares();
         foreach (var (name, room) in WorldRoom)
         {
@@ -102,6 +104,28 @@ internal static class LibraryRoom
             if (value is Stack<Island> islands) spares.Islands = islands;
         }
         return spares;
+    }
+
+    /// <summary>
+    /// The library's solver for deep penetrations keeps its working arrays per thread and makes them (about 35 KB) the
+    /// first time two shapes sink far enough into each other on that thread, which in window play came a few seconds
+    /// in, at a moment that differed from run to run. Two unit cubes sunk into each other here make them on the stepping
+    /// thread at the first step. The cubes are support functions, not library shapes, so no shape number is used up
+    /// (later shapes keep theirs), and the solver starts afresh on every call, so nothing of this one carries into play.
+    /// </summary>
+    static void WarmPenetrationSolver()
+    {
+        var cube = new UnitCube();
+        var turn = JQuaternion.Identity;
+        NarrowPhase.MprEpa(cube, cube, turn, turn, JVector.Zero, new JVector(0.05f, 0f, 0f), out _, out _, out _, out _, 1e-4f);
+    }
+
+    readonly struct UnitCube : ISupportMappable
+    {
+        public void SupportMap(in JVector direction, out JVector result)
+            => result = new JVector(MathF.CopySign(0.5f, direction.X), MathF.CopySign(0.5f, direction.Y), MathF.CopySign(0.5f, direction.Z));
+
+        public void GetCenter(out JVector point) => point = JVector.Zero;
     }
 
     /// <summary>
