@@ -39,7 +39,7 @@ internal static class StartupWarmup
     {
         _ = TimeZoneInfo.Local;
         _ = Console.Error;
-        _ = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff}";
+        _ = Engine.Diagnostics.Log.Stamp(DateTime.Now);
     }
 
     // Threads that share the behaviour types: one thread alone was still at it when the first scene attached them

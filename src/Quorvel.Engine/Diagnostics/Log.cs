@@ -46,6 +46,9 @@ public static class Log
         }
     }
 
+    /// <summary>The time stamp the log file puts before each line.</summary>
+    public static string Stamp(DateTime time) => $"{time:yyyy-MM-dd HH:mm:ss.fff}";
+
     internal static string Prefix(LogLevel level) => level switch
     {
         LogLevel.Warning => "warning: ",
@@ -91,7 +94,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         lock (_gate)
         {
             if (_broken) return;
-            try { _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {Log.Prefix(level)}{message}"); }
+            try { _writer.WriteLine($"{Log.Stamp(DateTime.Now)} {Log.Prefix(level)}{message}"); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
                 // Whatever is still buffered would fail again at every later line and at the close.
