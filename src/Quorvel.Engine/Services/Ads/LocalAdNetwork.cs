@@ -12,6 +12,19 @@ public sealed class LocalAdNetwork : IAdNetwork, IRuntimeSystem
 {
     enum UnitState { Empty, Loading, Ready }
 
+    /// <summary>
+    /// A unit's key. Not a value tuple: its hash calls the enum's inherited GetHashCode, which precompiled code boxes,
+    /// and the advert routine asks about two units every few seconds.
+    /// </summary>
+    readonly struct UnitKey(AdFormat format, string unitId) : IEquatable<UnitKey>
+    {
+        readonly AdFormat _format = format;
+        readonly string _unitId = unitId;
+        public bool Equals(UnitKey other) => _format == other._format && string.Equals(_unitId, other._unitId, StringComparison.Ordinal);
+        public override bool Equals(object? obj) => obj is UnitKey k && Equals(k);
+        public override int GetHashCode() => (int)_format * 397 ^ (_unitId?.GetHashCode() ?? 0);
+    }
+
     sealed class Banner
     {
         public required string UnitId;
@@ -34,7 +47,7 @@ public sealed class LocalAdNetwork : IAdNetwork, IRuntimeSystem
     readonly IAdPresenter _presenter;
     readonly AdNetworkOptions _options;
     readonly Random _random;
-    readonly Dictionary<(AdFormat, string), UnitState> _units = new();
+    readonly Dictionary<UnitKey, UnitState> _units = new();
     readonly Dictionary<string, Banner> _banners = new(StringComparer.Ordinal);
     readonly List<(float At, Action Action)> _timers = new();
     List<AdCallback> _queue = new();
@@ -136,13 +149,13 @@ public sealed class LocalAdNetwork : IAdNetwork, IRuntimeSystem
         return b;
     }
 
-    UnitState StateOf(AdFormat f, string unitId) => _units.GetValueOrDefault((f, unitId ?? ""), UnitState.Empty);
+    UnitState StateOf(AdFormat f, string unitId) => _units.GetValueOrDefault(new UnitKey(f, unitId ?? ""), UnitState.Empty);
 
     void Load(AdFormat format, string unitId)
     {
         unitId ??= "";
         if (!IsInitialised) { Enqueue(new(format, AdCallbackKind.LoadFailed, unitId, AdErrorCodes.NotInitialised)); return; }
-        var key = (format, unitId);
+        var key = new UnitKey(format, unitId);
         if (StateOf(format, unitId) != UnitState.Empty) return;
         _units[key] = UnitState.Loading;
         // The outcome is drawn when the latency ends, so going offline meanwhile fails the load as it would on a phone.
@@ -193,7 +206,7 @@ public sealed class LocalAdNetwork : IAdNetwork, IRuntimeSystem
         if (_current is not null) { Enqueue(new(format, AdCallbackKind.DisplayFailed, unitId, AdErrorCodes.AlreadyShowing)); return; }
         if (StateOf(format, unitId) != UnitState.Ready) { Enqueue(new(format, AdCallbackKind.DisplayFailed, unitId, AdErrorCodes.NotReady)); return; }
 
-        _units[(format, unitId)] = UnitState.Empty;
+        _units[new UnitKey(format, unitId)] = UnitState.Empty;
         var (title, message) = HouseAdverts[_advertIndex++ % HouseAdverts.Length];
         float seconds = format == AdFormat.Rewarded ? _options.RewardedSeconds : _options.InterstitialSeconds;
         _current = new AdPresentation(format, title, message, seconds, OnClicked, OnClosed);
