@@ -14,7 +14,7 @@ sealed class Planner
     public const float EdgeMargin = 0.75f;
 
     /// <summary>Frames the axe waits for a busy bridge before it goes anyway (an animal may stand there for good).</summary>
-    const int MaxBridgeWait = 240;
+    const int MaxBridgeWait = 150;
 
     /// <summary>
     /// Frames the axe waits for a roused pig by a bridge to calm down or move off: far longer, since its rage ebbs
