@@ -49,6 +49,10 @@ sealed class Planner
     int _safeBlock = -1;
     int _safeUntil;
 
+    SceneObject? _chopping;
+    int _choppingSince;
+    int _chopBackOffUntil;
+
     SceneObject? _nudgeTree;
     int _nextNudge;
     SceneObject? _pushing;
@@ -147,6 +151,8 @@ sealed class Planner
         _nudgeTree = null;
         _nextNudge = 0;
         _pushing = null;
+        _chopping = null;
+        _chopBackOffUntil = 0;
     }
 
     string Status { set => _pilot.Status = value; }
@@ -223,6 +229,7 @@ sealed class Planner
             var tree = Flat.Nearest(_trees, axe);
             var at = tree.Position;
             if (PigGuards(ref at, 0.5f, axe, "the last tree", out var wait)) return wait;
+            if (ChopStuck(tree, at, out var off)) return off;
             _pilot.Say("chopping ", tree.Name, " on block ", _block);
             return Circling(at);
         }
@@ -320,6 +327,23 @@ sealed class Planner
         float d = to.Length();
         if (d > 0.4f && Vector3.Dot(to / d, outward) < 0.5f) return block.Clamp(fox - outward * 1.6f, EdgeMargin);
         return fox + outward * 0.8f;
+    }
+
+    /// <summary>Frames a tree may take before the axe backs off it and comes in again: a tree falls in a second or two.</summary>
+    const int ChopLimit = 420;
+
+    // An axe lifted onto something by the tree (a stone beside it, the stack itself) circles up there for good without
+    // a blade reaching the wood: after a long while on one tree it backs off toward the block's middle and comes again.
+    bool ChopStuck(SceneObject tree, Vector3 at, out Vector3 target)
+    {
+        target = default;
+        if (_chopping != tree) { _chopping = tree; _choppingSince = Frame; }
+        if (Frame >= _chopBackOffUntil && Frame - _choppingSince < ChopLimit) return false;
+        if (Frame >= _chopBackOffUntil) { _chopBackOffUntil = Frame + 45; _choppingSince = Frame + 45; }
+        var b = _plan!.Blocks[_block];
+        _pilot.Say("backing off ", tree.Name, " to come at it again");
+        target = b.Clamp(at + Flat.Of(b.Center - at).NormalizedOrZero() * 2f, EdgeMargin);
+        return true;
     }
 
     // Circling a tree's stack keeps the blade meeting fresh pieces as they come down.
