@@ -15,6 +15,9 @@ sealed class Dangers
     /// <summary>How near a herd animal a hunting fox may come before the axe goes for it.</summary>
     const float HuntRange = 4.5f;
 
+    /// <summary>How near a herd animal a fox on another block may come before the axe sets off for it, hunting or not.</summary>
+    const float GuardRange = 6.5f;
+
     /// <summary>Seconds the axe leaves a fox it has just knocked away, unless it hunts again at once.</summary>
     const float KnockRest = 1.5f;
 
@@ -71,12 +74,15 @@ sealed class Dangers
             var at = fox.Object.Position;
             int on = BlockOf(at);
             bool hunting = activity is ActivityTypes.chase or ActivityTypes.attack;
-            if (on != block && !(anyBlock && hunting && on >= 0)) continue;
+            if (on != block && !(anyBlock && on >= 0)) continue;
             NearestHerd(at, out float d);
-            // On the axe's own block a fox is gone after: knocked off the island, it never bites again.
-            if (!hunting && (frame < _restUntil || (d > HuntRange && on != block))) continue;
+            // On the axe's own block a fox is gone after: knocked off the island, it never bites again. On another
+            // block one that hunts is, and one about to (the herd within its nose's reach): the axe needs the time
+            // the way over takes, and comes too late once the fox has started.
+            if (!hunting && (frame < _restUntil || (d > GuardRange && on != block))) continue;
+            bool idle = !hunting && (d > HuntRange || on != block);
             if (on != block) d += 100f;
-            if (d < best) { best = d; chosen = fox; foxBlock = on; proactive = !hunting && d > HuntRange; }
+            if (d < best) { best = d; chosen = fox; foxBlock = on; proactive = idle; }
         }
         if (chosen is null) return false;
         // A fox that keeps out of reach (behind the coop, against a fence) is left alone for a while: the axe has
