@@ -133,9 +133,24 @@ public sealed partial class SceneObject
     /// <summary>Raised (without allocation) when this object's world transform changes; physics uses it to follow moved objects.</summary>
     internal int TransformVersion { get; private set; }
 
+    /// <summary>
+    /// How many static colliders of the physics world sit on this object. While any do, a change of the transform puts
+    /// the object on the runtime's list of moved statics, so a physics step looks at those alone rather than at every
+    /// piece of ground.
+    /// </summary>
+    internal int StaticColliders;
+
+    /// <summary>The object is on <see cref="Runtime.MovedStatics"/> already.</summary>
+    internal bool StaticMoveNoted;
+
     internal void MarkTransformDirty()
     {
         Runtime.TransformEpoch++;
+        if (StaticColliders != 0 && !StaticMoveNoted)
+        {
+            StaticMoveNoted = true;
+            Runtime.MovedStatics.Add(this);
+        }
         if (_dirty) { TransformVersion++; return; }
         _dirty = true;
         TransformVersion++;
