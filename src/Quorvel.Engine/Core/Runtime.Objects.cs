@@ -8,7 +8,8 @@ namespace Quorvel.Engine;
 // on Behaviour.
 public sealed partial class Runtime
 {
-    static readonly Dictionary<Type, LifecycleMask> MaskCache = new();
+    // Read without a lock: every attach asks, thousands of times in a level build.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, LifecycleMask> MaskCache = new();
 
     int _batchDepth;
     readonly List<Behaviour> _pendingCreate = new();
@@ -173,16 +174,14 @@ public sealed partial class Runtime
 
     static LifecycleMask MaskOf(Type t)
     {
-        lock (MaskCache)
-            if (MaskCache.TryGetValue(t, out var known)) return known;
+        if (MaskCache.TryGetValue(t, out var known)) return known;
         // Read outside the lock, so start-up threads preparing different types do not wait on each other; two that
         // meet on one type read the same answer.
         var m = LifecycleMask.None;
         if (Overrides(t, nameof(Behaviour.OnPhysicsStep))) m |= LifecycleMask.PhysicsStep;
         if (Overrides(t, nameof(Behaviour.OnFrame))) m |= LifecycleMask.Frame;
         if (Overrides(t, nameof(Behaviour.OnLateFrame))) m |= LifecycleMask.LateFrame;
-        lock (MaskCache) MaskCache.TryAdd(t, m);
-        return m;
+        return MaskCache.GetOrAdd(t, m);
     }
 
     static bool Overrides(Type t, string name)

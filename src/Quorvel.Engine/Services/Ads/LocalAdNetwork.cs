@@ -34,7 +34,7 @@ public sealed class LocalAdNetwork : IAdNetwork, IRuntimeSystem
     readonly IAdPresenter _presenter;
     readonly AdNetworkOptions _options;
     readonly Random _random;
-    readonly Dictionary<(AdFormat, string), UnitState> _units = new();
+    readonly Dictionary<(AdFormat, string), UnitState> _units = new(UnitKeys.Instance);
     readonly Dictionary<string, Banner> _banners = new(StringComparer.Ordinal);
     readonly List<(float At, Action Action)> _timers = new();
     List<AdCallback> _queue = new();
@@ -45,6 +45,15 @@ public sealed class LocalAdNetwork : IAdNetwork, IRuntimeSystem
     AdPresentation? _current;
     Banner? _shownBanner;
     string _currentUnit = "";
+
+    // The default comparer of a tuple with an enum in it is made by the runtime and compiled at its first use (while the
+    // first scene starts); this one is compiled ahead.
+    sealed class UnitKeys : IEqualityComparer<(AdFormat Format, string Unit)>
+    {
+        public static readonly UnitKeys Instance = new();
+        public bool Equals((AdFormat Format, string Unit) a, (AdFormat Format, string Unit) b) => a.Format == b.Format && string.Equals(a.Unit, b.Unit);
+        public int GetHashCode((AdFormat Format, string Unit) k) => (int)k.Format * 31 + (k.Unit?.GetHashCode() ?? 0);
+    }
 
     LocalAdNetwork(Runtime runtime, IAdPresenter presenter, AdNetworkOptions options)
     {
