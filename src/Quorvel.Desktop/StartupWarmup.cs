@@ -38,6 +38,7 @@ internal static class StartupWarmup
             Services.ExternalCommand.Find(Services.DesktopNotifier.ProgramName);
             foreach (var program in Services.ClipboardShare.CandidatePrograms) Services.ExternalCommand.Find(program);
         });
+        Engine.Storage.JsonDataFile.PrepareBackgroundSaves();
         Start("Network probe", static () =>
         {
             NetworkDecided.Wait();
