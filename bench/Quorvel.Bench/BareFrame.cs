@@ -3,11 +3,12 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Quorvel.Desktop.Rendering;
+using Quorvel.Desktop.Services;
+using Quorvel.Engine.Audio;
 using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Rendering;
 using Quorvel.Engine.Storage;
 using Quorvel.Game;
-using Quorvel.Game.Session;
 using Raylib_cs;
 using Camera = Quorvel.Engine.Rendering.Camera;
 using EngineMesh = Quorvel.Engine.Rendering.Mesh;
@@ -16,14 +17,17 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Quorvel.Bench;
 
 /// <summary>
-/// The fair floor for the game's window frame: the meshes the play frame shows, drawn the way a competent raylib user
-/// would draw them and nothing else (no sky, shadows, particles or UI). Each distinct mesh is uploaded once as an
-/// indexed mesh; a per-vertex lit shader like the game's (half-Lambert sun, hemisphere ambient, distance fog) draws
-/// them, with one <c>DrawMesh</c> per renderer ("draws"), or with every renderer merged into a few static meshes
-/// placed in the world once ("merged"). Both draw their frames back to back. "paced" draws as "draws" does but waits
-/// out each frame to the game's target the way the game's window loop does (the same target, the same
-/// <c>WaitTime</c>, the wait left out of the frame's time), so each frame starts as cold in the caches as the game's.
-/// Run as a child process of the bench, one window per run.
+/// The fair floor for the game's window frame: what the game's play frames showed, drawn the way a competent raylib
+/// user would draw it and nothing else (no sky, shadows, particles or UI). The game's play is recorded
+/// (<c>--record</c>) and played back here headless, so each frame the floor draws holds exactly the renderers the
+/// game's window drew in the same frame, culled by the scene renderer's own code, seen by the same camera. Each
+/// distinct mesh is uploaded once as an indexed mesh; a per-vertex lit shader like the game's (half-Lambert sun,
+/// hemisphere ambient, distance fog) draws them, with one <c>DrawMesh</c> per renderer ("draws"), or with what stands
+/// still merged into a few static meshes placed in the world once and what moves drawn one by one ("merged"). Both
+/// draw their frames back to back. "paced" draws as "draws" does but waits out each frame to the game's target the
+/// way the game's window loop does (the same target, the same <c>WaitTime</c>, the wait left out of the frame's
+/// time), so each frame starts as cold in the caches as the game's. Run as a child process of the bench, one window
+/// per run.
 /// </summary>
 public static unsafe class BareFrame
 {
@@ -71,59 +75,85 @@ public static unsafe class BareFrame
         void main() { finalColor = shade; }
         """;
 
-    readonly record struct Shown(EngineMesh Mesh, Matrix4x4 World, Vector4 Color);
+    /// <summary>A renderer as the game's camera saw it in one frame: its mesh, where it stood and its colour.</summary>
+    readonly record struct Shown(MeshRenderer Renderer, EngineMesh Mesh, Matrix4x4 World, Vector4 Color);
 
-    sealed record Scene(List<Shown> Shown, Matrix4x4 View, Matrix4x4 Projection, Vector3 Eye, Vector3 TowardLight, Vector3 LightColor,
-        Vector3 AmbientSky, Vector3 AmbientGround, Vector3 Horizon);
+    /// <summary>One frame of the game's play: what its camera saw and from where.</summary>
+    sealed record Seen(Shown[] Shown, Matrix4x4 View, Matrix4x4 Projection, Vector3 Eye);
 
-    /// <summary>Draws <paramref name="frames"/> timed frames of level number <paramref name="level"/> in <paramref name="mode"/> and writes the figures to <paramref name="output"/>.</summary>
-    public static int Run(int level, string mode, int frames, int playFrames, string output)
+    /// <summary>The measured frames of a play, in order, and the light they were lit by.</summary>
+    /// <param name="RendererAgrees">The frames in which the game's own scene renderer, drawing the playback, drew as many renderers as were kept.</param>
+    sealed record Play(List<Seen> Frames, int RendererAgrees, Vector3 TowardLight, Vector3 LightColor, Vector3 AmbientSky, Vector3 AmbientGround, Vector3 Horizon);
+
+    readonly record struct Draw(RlMesh Mesh, Matrix4x4 Transform, Color Color);
+
+    /// <summary>
+    /// <c>RECORDING FROM MODE OUTPUT</c>: replays the game's recorded play, takes what its camera saw in each frame from
+    /// frame FROM on (the frames its figures count), draws those frames in MODE and writes the figures to OUTPUT.
+    /// </summary>
+    public static int Run(string[] args)
     {
+        if (args.Length != 4 || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int from))
+        {
+            Console.Error.WriteLine($"usage: {Flag} RECORDING FROM draws|merged|paced OUTPUT");
+            return 2;
+        }
+        string mode = args[2], output = args[3];
         if (mode is not ("draws" or "merged" or "paced")) { Console.Error.WriteLine($"unknown mode {mode}: draws, merged or paced"); return 2; }
         bool paced = mode == "paced";
-        var scene = PlayScene(level, playFrames);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitWindow(Width, Height, "bare frame");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window"); return 2; }
         try
         {
+            var play = Replay(InputRecording.Load(args[0]), from);
+            if (play.Frames.Count == 0) { Console.Error.WriteLine($"the recording has no frames after frame {from}"); return 2; }
+            var counts = play.Frames.Select(f => f.Shown.Length).ToArray();
             var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
             var material = Raylib.LoadMaterialDefault();
             material.Shader = shader;
-            SetFrame(shader, scene);
-            var draws = new List<(RlMesh Mesh, Matrix4x4 Transform, Color Color)>();
+            SetLight(shader, play);
+            int viewPos = Raylib.GetShaderLocation(shader, "viewPos");
             var uploaded = new Dictionary<EngineMesh, RlMesh>(ReferenceEqualityComparer.Instance);
+            var merged = new List<RlMesh>();
+            int stillCount = 0;
+            Draw[][] frames;
             if (mode == "merged")
-                foreach (var m in Merge(scene.Shown)) draws.Add((m, Matrix4x4.Identity, Color.White));
-            else
-                foreach (var s in scene.Shown)
-                {
-                    if (!uploaded.TryGetValue(s.Mesh, out var m)) uploaded[s.Mesh] = m = Upload(s.Mesh, Matrix4x4.Identity, null);
-                    draws.Add((m, Matrix4x4.Transpose(s.World), ToRl(s.Color)));
-                }
-            int vertices = 0;
-            foreach (var d in draws) vertices += d.Mesh.VertexCount;
+            {
+                // What stands still through every frame is merged and placed once; what moves is drawn one by one.
+                var still = StandingStill(play.Frames);
+                stillCount = still.Count;
+                merged = Merge(still.Values.ToList());
+                frames = play.Frames.Select(f => merged.Select(m => new Draw(m, Matrix4x4.Identity, Color.White))
+                    .Concat(f.Shown.Where(s => !still.ContainsKey(s.Renderer)).Select(s => Single(s, uploaded))).ToArray()).ToArray();
+            }
+            else frames = play.Frames.Select(f => f.Shown.Select(s => Single(s, uploaded)).ToArray()).ToArray();
 
             // The game's own target.
             double targetFrame = Desktop.DesktopHost.TargetFrame();
-            var times = new double[frames];
-            var presents = new double[frames];
-            var periods = new double[frames];
+            int timed = frames.Length;
+            var times = new double[timed];
+            var presents = new double[timed];
+            var periods = new double[timed];
             long previous = 0;
-            for (int f = -WarmUp; f < frames; f++)
+            for (int f = -WarmUp; f < timed; f++)
             {
+                // The warm-up goes through the same frames as the timed run, from the first.
+                int k = (f + WarmUp * timed) % timed;
+                var seen = play.Frames[k];
                 long t0 = Stopwatch.GetTimestamp();
                 if (f >= 0) periods[f] = Stopwatch.GetElapsedTime(previous, t0).TotalMilliseconds;
                 previous = t0;
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(ToRl(new Vector4(scene.Horizon, 1f)));
+                Raylib.ClearBackground(ToRl(new Vector4(play.Horizon, 1f)));
                 Rlgl.DrawRenderBatchActive();
-                Rlgl.SetMatrixProjection(Matrix4x4.Transpose(scene.Projection));
-                Rlgl.SetMatrixModelView(Matrix4x4.Transpose(scene.View));
+                Rlgl.SetMatrixProjection(Matrix4x4.Transpose(seen.Projection));
+                Rlgl.SetMatrixModelView(Matrix4x4.Transpose(seen.View));
+                Raylib.SetShaderValue(shader, viewPos, seen.Eye, ShaderUniformDataType.Vec3);
                 Rlgl.EnableDepthTest();
                 Rlgl.EnableBackfaceCulling();
                 Rlgl.SetCullFace(0); // the engine's front faces arrive clockwise, as in the game's renderer
-                foreach (var d in draws)
+                foreach (var d in frames[k])
                 {
                     material.Maps[(int)MaterialMapIndex.Albedo].Color = d.Color;
                     Raylib.DrawMesh(d.Mesh, material, d.Transform);
@@ -144,6 +174,8 @@ public static unsafe class BareFrame
             Array.Sort(times);
             Array.Sort(presents);
             Array.Sort(periods);
+            var drawCounts = frames.Select(f => (double)f.Length).OrderBy(c => c).ToArray();
+            var sorted = counts.Select(c => (double)c).OrderBy(c => c).ToArray();
             File.WriteAllText(output, JsonSerializer.Serialize(new
             {
                 medianMs = Measure.Percentile(times, 0.5),
@@ -151,11 +183,17 @@ public static unsafe class BareFrame
                 presentMs = Measure.Percentile(presents, 0.5),
                 periodMs = Measure.Percentile(periods, 0.5),
                 targetHz = 1.0 / targetFrame,
-                renderers = scene.Shown.Count,
-                draws = draws.Count,
-                vertices,
+                frames = timed,
+                renderersLast = counts[^1],
+                renderersMin = counts.Min(),
+                renderersMedian = Measure.Percentile(sorted, 0.5),
+                renderersMax = counts.Max(),
+                drawsMedian = Measure.Percentile(drawCounts, 0.5),
+                mergedMeshes = merged.Count,
+                mergedRenderers = stillCount,
+                rendererAgrees = play.RendererAgrees,
             }));
-            foreach (var d in mode == "merged" ? draws.Select(d => d.Mesh) : uploaded.Values) Raylib.UnloadMesh(d);
+            foreach (var m in uploaded.Values.Concat(merged)) Raylib.UnloadMesh(m);
             Raylib.UnloadShader(shader);
             return 0;
         }
@@ -165,15 +203,36 @@ public static unsafe class BareFrame
         }
     }
 
-    static void SetFrame(Shader shader, Scene s)
+    /// <summary>One draw of a shown renderer: its mesh, uploaded once for all renderers that share it, placed by its world matrix.</summary>
+    static Draw Single(in Shown s, Dictionary<EngineMesh, RlMesh> uploaded)
+    {
+        if (!uploaded.TryGetValue(s.Mesh, out var m)) uploaded[s.Mesh] = m = Upload(s.Mesh, Matrix4x4.Identity, null);
+        return new Draw(m, Matrix4x4.Transpose(s.World), ToRl(s.Color));
+    }
+
+    /// <summary>The renderers seen in the same place, with the same mesh and colour, in every frame that shows them.</summary>
+    static Dictionary<MeshRenderer, Shown> StandingStill(List<Seen> frames)
+    {
+        var first = new Dictionary<MeshRenderer, Shown>(ReferenceEqualityComparer.Instance);
+        var moved = new HashSet<MeshRenderer>(ReferenceEqualityComparer.Instance);
+        foreach (var f in frames)
+            foreach (var s in f.Shown)
+            {
+                if (!first.TryGetValue(s.Renderer, out var was)) first[s.Renderer] = s;
+                else if (!ReferenceEquals(was.Mesh, s.Mesh) || was.World != s.World || was.Color != s.Color) moved.Add(s.Renderer);
+            }
+        foreach (var r in moved) first.Remove(r);
+        return first;
+    }
+
+    static void SetLight(Shader shader, Play p)
     {
         void Set(string name, Vector3 v) => Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), v, ShaderUniformDataType.Vec3);
-        Set("lightDir", s.TowardLight);
-        Set("lightColor", s.LightColor);
-        Set("ambientSky", s.AmbientSky);
-        Set("ambientGround", s.AmbientGround);
-        Set("viewPos", s.Eye);
-        Set("fogColor", s.Horizon);
+        Set("lightDir", p.TowardLight);
+        Set("lightColor", p.LightColor);
+        Set("ambientSky", p.AmbientSky);
+        Set("ambientGround", p.AmbientGround);
+        Set("fogColor", p.Horizon);
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogRange"), new Vector2(30f, 140f), ShaderUniformDataType.Vec2);
     }
 
@@ -250,29 +309,61 @@ public static unsafe class BareFrame
         return new Color(B(c.X), B(c.Y), B(c.Z), B(c.W));
     }
 
-    /// <summary>The largest level headless, Start pressed and played as far as the game's play row: what the main camera sees then.</summary>
-    static Scene PlayScene(int level, int playFrames)
+    /// <summary>
+    /// Plays the recording back headless, as the game's <c>--replay</c> does but with the window's services (the
+    /// banner the window shows moves the camera), and keeps from frame <paramref name="from"/> on what the game's
+    /// window drew in each frame: the renderers its culling keeps (the scene renderer's own placement and frustum
+    /// test) seen by the main camera at the window's aspect. The game's scene renderer draws each of those frames too,
+    /// into this window before anything is timed, to count the frames in which it drew as many.
+    /// </summary>
+    static Play Replay(InputRecording recording, int from)
     {
-        var settings = new MemorySettings();
-        settings.SetInt(GameSessionManager.LevelKey, level - 1);
-        using var host = new HeadlessHost(new Engine.RuntimeOptions { Seed = 1, Settings = settings, ScreenWidth = Width, ScreenHeight = Height });
-        GameApp.Configure(host.Runtime, new GameOptions());
-        host.Runtime.Scenes.LoadNow(GameApp.FirstScene);
-        host.Step(3);
-        host.Runtime.ActiveScene.Find<GameGUIController>(true)!.StartGame();
-        host.Step(playFrames);
-        var camera = Camera.Main(host.Runtime) ?? throw new InvalidOperationException("the gameplay scene has no camera");
-        var (view, projection, eye) = ViewMatrices.For(camera, Width / (float)Height);
-        var frustum = Frustum.From(view * projection);
-        var registry = RenderRegistry.Of(host.Runtime);
-        var shown = new List<Shown>();
-        foreach (var r in registry.Renderers)
+        var start = recording.Start;
+        var files = new MemoryDataFiles();
+        if (start.Settings is { } text) files.WriteAllText(JsonFileSettings.DefaultName, text);
+        double wall = 0;
+        var clock = new Engine.FrameClock(start.Clock) { Elapsed = () => wall };
+        using var host = new HeadlessHost(new Engine.RuntimeOptions
         {
-            if (r.Mesh is null || r.Material is null || !r.IsActiveAndEnabled) continue;
-            var world = r.Object.WorldMatrix;
-            var b = r.Mesh.Bounds.Transformed(world);
-            if (!frustum.Intersects((b.Min + b.Max) * 0.5f, (b.Max - b.Min).Length() * 0.5f)) continue;
-            shown.Add(new Shown(r.Mesh, world, ColourOf(r.Material, r.Mesh)));
+            Seed = start.Seed, Clock = clock, Settings = new JsonFileSettings(files), Files = files, ScreenWidth = start.Width, ScreenHeight = start.Height,
+        });
+        DesktopServices.Install(host.Runtime, null, new SilentAudio(), window: true, offline: !start.Online);
+        if (start.AdPreview is not null) throw new InvalidDataException("a recording with an advert preview is no play frame");
+        GameApp.Configure(host.Runtime, new GameOptions { StartLevel = start.Level });
+        if (!host.Runtime.Scenes.LoadNow(start.Scene ?? GameApp.StartScene)) throw new InvalidDataException($"no scene {start.Scene}");
+        var registry = RenderRegistry.Of(host.Runtime);
+        var placed = new Dictionary<MeshRenderer, PlacedMesh>(ReferenceEqualityComparer.Instance);
+        var owner = new object();
+        var frames = new List<Seen>();
+        var shown = new List<Shown>();
+        int agrees = 0;
+        using var renderer = new SceneRenderer();
+        for (int i = 0; i < recording.Frames.Count; i++)
+        {
+            var frame = recording.Frames[i];
+            wall = frame.WallSeconds;
+            host.Step(frame);
+            if (i + 1 <= from) continue;
+            var camera = Camera.Main(host.Runtime) ?? throw new InvalidOperationException("the gameplay scene has no camera");
+            var (view, projection, eye) = ViewMatrices.For(camera, frame.Height == 0 ? 1f : frame.Width / (float)frame.Height);
+            var frustum = Frustum.From(view * projection);
+            shown.Clear();
+            foreach (var r in registry.Renderers)
+            {
+                if (r.Mesh is not { } mesh || r.Material is not { } material || !r.IsActiveAndEnabled) continue;
+                if (!placed.TryGetValue(r, out var p)) placed[r] = p = new PlacedMesh { Owner = owner };
+                p.Follow(r, mesh);
+                if (!frustum.Intersects(p.Centre, p.Radius)) continue;
+                var c = material.Color;
+                var colour = new Vector4(c.R, c.G, c.B, c.A);
+                if (material.MainTexture is { } palette) colour *= TexelSampler.Linear(palette, p.Uv);
+                shown.Add(new Shown(r, mesh, p.World, colour));
+            }
+            frames.Add(new Seen(shown.ToArray(), view, projection, eye));
+            Raylib.BeginDrawing();
+            renderer.Draw(host.Runtime);
+            Raylib.EndDrawing();
+            if (renderer.DrawnLastFrame == shown.Count) agrees++;
         }
         var toward = Vector3.Normalize(new Vector3(-0.3f, 1f, -0.4f));
         var light = Vector3.One;
@@ -285,22 +376,7 @@ public static unsafe class BareFrame
         }
         var env = registry.Environment;
         static Vector3 Rgb(Engine.Color c) => new(c.R, c.G, c.B);
-        return new Scene(shown, view, projection, eye, toward, light, Rgb(env.AmbientSky), Rgb(env.AmbientGround), Rgb(env.SkyHorizon));
-    }
-
-    /// <summary>The material's colour times its texture at the mesh's first texture coordinate (the palette cell).</summary>
-    static Vector4 ColourOf(Engine.Rendering.Material material, EngineMesh mesh)
-    {
-        var c = material.Color;
-        var v = new Vector4(c.R, c.G, c.B, c.A);
-        if (material.MainTexture is { } t && mesh.Uvs.Length > 0)
-        {
-            var uv = mesh.Uvs[0];
-            int x = Math.Clamp((int)(uv.X * t.Width), 0, t.Width - 1), y = Math.Clamp((int)(uv.Y * t.Height), 0, t.Height - 1);
-            int i = (y * t.Width + x) * 4;
-            v *= new Vector4(t.Pixels[i], t.Pixels[i + 1], t.Pixels[i + 2], t.Pixels[i + 3]) / 255f;
-        }
-        return v;
+        return new Play(frames, agrees, toward, light, Rgb(env.AmbientSky), Rgb(env.AmbientGround), Rgb(env.SkyHorizon));
     }
 
     internal static string Arg(int v) => v.ToString(CultureInfo.InvariantCulture);

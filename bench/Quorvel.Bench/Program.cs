@@ -13,9 +13,7 @@ public static class Program
     public static int Main(string[] args)
     {
         Log.SetStandardError(false);
-        if (args.Length == 6 && args[0] == BareFrame.Flag)
-            return BareFrame.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args[2], int.Parse(args[3], CultureInfo.InvariantCulture),
-                int.Parse(args[4], CultureInfo.InvariantCulture), args[5]);
+        if (args.Length > 0 && args[0] == BareFrame.Flag) return BareFrame.Run(args[1..]);
         var benches = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

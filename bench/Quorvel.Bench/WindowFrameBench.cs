@@ -13,19 +13,22 @@ namespace Quorvel.Bench;
 /// <summary>
 /// The window frame at 540x960 under an X display (a private Xvfb when none is set; Mesa's software GL there): the
 /// shipped game as a fresh process on the largest level, on its menu and in play after Start is tapped, timed by the
-/// game's own <c>--frame-stats</c>; against it the fair floor (<see cref="BareFrame"/>): the same meshes the play
-/// frame shows, uploaded once and drawn with a lit per-vertex shader, one draw per renderer, and merged into static
-/// meshes, both drawing their frames back to back (unpaced); and one draw per renderer paced like the game, waiting
-/// out each frame to the game's target with the game's wait. The game waits out every frame too, so its frames start
-/// with cold caches: the paced floor is its like, the unpaced ones are kept so figures compare across runs. The game
-/// and the floors take turns on the same display, round after round, so a burst of load from the machine's other
-/// users falls on all of them; each ratio is of their medians over the rounds.
+/// game's own <c>--frame-stats</c>; against it the fair floor (<see cref="BareFrame"/>), which plays back the same
+/// play's recording and draws in each frame exactly the renderers the game's window drew in that frame, from the same
+/// camera: one draw per renderer and merged into static meshes, both drawing their frames back to back (unpaced); and
+/// one draw per renderer paced like the game, waiting out each frame to the game's target with the game's wait. The
+/// game waits out every frame too, so its frames start with cold caches: the paced floor is its like, the unpaced
+/// ones are kept so figures compare across runs. The game and the floors take turns on the same display, round after
+/// round, so a burst of load from the machine's other users falls on all of them; each ratio is the median of the
+/// rounds' own ratios, with their range. A longer play without a recording gives the bytes per steady frame.
 /// </summary>
 public sealed class WindowFrameBench : IBenchmark
 {
     const int Width = BareFrame.Width, Height = BareFrame.Height;
     const int Frames = 400;
-    const int Rounds = 3;
+    const int Rounds = 5;
+    /// <summary>The unrecorded play that counts the bytes: about 40 s at 60 Hz, so allocations that come every few hundred frames show.</summary>
+    const int BytesFrames = 2400;
     /// <summary>The frame on which Start is tapped (at its centre, found by laying the menu out headless at the window's size).</summary>
     const int StartFrame = 20;
     static string? _startTap;
@@ -43,26 +46,39 @@ public sealed class WindowFrameBench : IBenchmark
             yield break;
         }
         int level = LargestLevel(out string id);
+        var recordings = Directory.CreateTempSubdirectory("quorvel-bench-recordings-");
         var menu = RunGame(display, level, tap: false);
         var play = new List<GameFrames>();
         var draws = new List<Bare>();
         var merged = new List<Bare>();
         var paced = new List<Bare>();
-        for (int round = 0; round < Rounds; round++)
+        try
         {
-            play.Add(RunGame(display, level, tap: true));
-            draws.Add(RunBare(display, level, "draws"));
-            merged.Add(RunBare(display, level, "merged"));
-            paced.Add(RunBare(display, level, "paced"));
+            for (int round = 0; round < Rounds; round++)
+            {
+                // Each floor plays back this round's own play, so it draws what this play drew.
+                var recording = Path.Combine(recordings.FullName, $"play{round}.rec");
+                var p = RunGame(display, level, tap: true, record: recording);
+                play.Add(p);
+                if (p.Error is not null) break;
+                draws.Add(RunBare(display, recording, p.WarmUp, "draws"));
+                merged.Add(RunBare(display, recording, p.WarmUp, "merged"));
+                paced.Add(RunBare(display, recording, p.WarmUp, "paced"));
+            }
         }
+        finally
+        {
+            recordings.Delete(recursive: true);
+        }
+        var bytes = play.All(p => p.Error is null) ? RunGame(display, level, tap: true, frames: BytesFrames) : null;
 
         yield return Row($"{Name}, menu of the largest level ({id})", menu);
         if (play.FirstOrDefault(p => p.Error is not null) is { } failed) { yield return Row($"{Name}, play of {id}", failed); yield break; }
         var mid = Mid(play, p => p.MedianMs);
-        yield return Row($"{Name}, play of the largest level ({id}, Start tapped)", mid) with
+        yield return Row($"{Name}, play of the largest level ({id}, Start tapped; recorded for the floor)", mid) with
         {
-            Figures = $"median {Med(play, p => p.MedianMs):0.00} ms, p95 {Med(play, p => p.P95Ms):0.00} ms over {Rounds} rounds "
-                      + $"({mid.Drawn} renderers; middle round: step {mid.Step:0.00}, scene {mid.Scene:0.00}, ui {mid.Ui:0.00}, present {mid.Present:0.00} ms median)",
+            Figures = $"median {Med(play, p => p.MedianMs):0.00} ms ({Spread(play, p => p.MedianMs, "ms")}), p95 {Med(play, p => p.P95Ms):0.00} ms over {Rounds} rounds "
+                      + $"(middle round: step {mid.Step:0.00}, scene {mid.Scene:0.00}, ui {mid.Ui:0.00}, present {mid.Present:0.00} ms median)",
             Verdict = Measure.Verdict(Med(play, p => p.P95Ms) < 8),
         };
         if (draws.Concat(merged).Concat(paced).FirstOrDefault(b => b.Error is not null) is { } bad)
@@ -70,25 +86,52 @@ public sealed class WindowFrameBench : IBenchmark
             yield return new BenchRow("fair floor", "failed: " + bad.Error, "", "NO");
             yield break;
         }
-        double dMed = Med(draws, b => b.MedianMs), dP95 = Med(draws, b => b.P95Ms);
-        double mMed = Med(merged, b => b.MedianMs), mP95 = Med(merged, b => b.P95Ms);
-        yield return new BenchRow($"fair floor, unpaced (frames back to back): the same {draws[0].Renderers} renderers, meshes uploaded once, lit per vertex, one draw each",
-            $"median {dMed:0.00} ms, p95 {dP95:0.00} ms over {Rounds} rounds (present {Med(draws, b => b.PresentMs):0.00} ms median)", "reference", "");
-        yield return new BenchRow($"fair floor, merged, unpaced (frames back to back): the same renderers in {merged[0].Draws} static meshes",
-            $"median {mMed:0.00} ms, p95 {mP95:0.00} ms over {Rounds} rounds (present {Med(merged, b => b.PresentMs):0.00} ms median)", "reference", "");
-        double pMed = Med(paced, b => b.MedianMs), pP95 = Med(paced, b => b.P95Ms);
-        yield return new BenchRow($"fair floor, paced like the game: one draw each, each frame waited out to {paced[0].TargetHz:0} Hz as the game waits",
-            $"median {pMed:0.00} ms, p95 {pP95:0.00} ms of work over {Rounds} rounds, the wait left out (present {Med(paced, b => b.PresentMs):0.00} ms median; "
-            + $"frame period {Med(paced, b => b.PeriodMs):0.00} ms median)", "reference", "");
-        double playMed = Med(play, p => p.MedianMs), playP95 = Med(play, p => p.P95Ms), ratio = playMed / dMed;
+        // The game reports what it drew in its last frame; the floor's playback of the same frame must hold as many, and
+        // in every frame as many as the game's scene renderer drew when it drew the playback.
+        var floors = draws.Concat(merged).Concat(paced).ToList();
+        var pairs = string.Join(", ", play.Zip(draws, (p, d) => $"{p.Drawn}/{d.RenderersLast}"));
+        bool same = play.Select((p, i) => p.Drawn == draws[i].RenderersLast && p.Drawn == merged[i].RenderersLast && p.Drawn == paced[i].RenderersLast).All(x => x)
+                    && floors.All(f => f.RendererAgrees == f.Frames);
+        yield return new BenchRow($"{Name}, renderers drawn: the game's play / the floor's playback of it",
+            $"last frame {pairs} (game/floor, by round); per frame {draws.Min(d => d.RenderersMin)}-{draws.Max(d => d.RenderersMax)}, "
+            + $"median {Med(draws, d => d.RenderersMedian):0} over {draws[0].Frames} frames a round; the game's scene renderer drawing the playback agrees in "
+            + $"{floors.Sum(f => f.RendererAgrees)} of {floors.Sum(f => f.Frames)} frames",
+            "the same", Measure.Verdict(same));
+        yield return FloorRow($"fair floor, unpaced (frames back to back): each frame the game's renderers, meshes uploaded once, lit per vertex, one draw each", draws, "");
+        yield return FloorRow($"fair floor, merged, unpaced (frames back to back): the {Med(merged, m => m.MergedRenderers):0} renderers that stand still in "
+            + $"{merged[0].MergedMeshes} static meshes, the rest one draw each", merged, $"; {Med(merged, m => m.DrawsMedian):0} draws a frame median");
+        yield return FloorRow($"fair floor, paced like the game: one draw each, each frame waited out to {paced[0].TargetHz:0} Hz as the game waits", paced,
+            $"; of work, the wait left out; frame period {Med(paced, b => b.PeriodMs):0.00} ms median");
+        double playP95 = Med(play, p => p.P95Ms);
+        double ratio = Ratio(play, draws);
         yield return new BenchRow($"{Name}, play / fair floor (one draw per renderer; floor unpaced, frames back to back)",
-            $"median {ratio:0.00}x, p95 {playP95 / dP95:0.00}x; against the merged floor: median {playMed / mMed:0.00}x",
+            $"median {ratio:0.00}x ({RatioSpread(play, draws)}), p95 {playP95 / Med(draws, b => b.P95Ms):0.00}x; "
+            + $"against the merged floor: median {Ratio(play, merged):0.00}x ({RatioSpread(play, merged)})",
             "<= 1.3x of the unpaced floor", Measure.Verdict(ratio <= 1.3));
-        double pacedRatio = playMed / pMed;
+        double pacedRatio = Ratio(play, paced);
         yield return new BenchRow($"{Name}, play / fair floor paced like the game (one draw per renderer; both wait out each frame)",
-            $"median {pacedRatio:0.00}x, p95 {playP95 / pP95:0.00}x",
+            $"median {pacedRatio:0.00}x ({RatioSpread(play, paced)}), p95 {playP95 / Med(paced, b => b.P95Ms):0.00}x",
             "<= 1.3x of the paced floor", Measure.Verdict(pacedRatio <= 1.3));
+        if (bytes is null) yield break;
+        yield return bytes.Error is not null
+            ? new BenchRow($"{Name}, play: bytes allocated per steady frame", "failed: " + bytes.Error, "0 B", "NO")
+            : new BenchRow($"{Name}, play: bytes allocated per steady frame (one play of {BytesFrames} frames, not recorded)",
+                $"{bytes.BytesPerFrame} B/frame over the {bytes.Frames - bytes.WarmUp} frames after the game's {bytes.WarmUp} of warm-up "
+                + $"(the game's own count on its main thread, in whole bytes); frame median {bytes.MedianMs:0.00} ms, p95 {bytes.P95Ms:0.00} ms",
+                "0 B", Measure.Verdict(bytes.BytesPerFrame == 0));
     }
+
+    static BenchRow FloorRow(string name, List<Bare> runs, string more) => new(name,
+        $"median {Med(runs, b => b.MedianMs):0.00} ms ({Spread(runs, b => b.MedianMs, "ms")}), p95 {Med(runs, b => b.P95Ms):0.00} ms over {runs.Count} rounds "
+        + $"(present {Med(runs, b => b.PresentMs):0.00} ms median{more})", "reference", "");
+
+    /// <summary>The median over the rounds of each round's play median against the floor's median in the same round.</summary>
+    static double Ratio(List<GameFrames> play, List<Bare> floor) => Med(play.Zip(floor, (p, f) => p.MedianMs / f.MedianMs).ToList(), r => r);
+
+    static string RatioSpread(List<GameFrames> play, List<Bare> floor) => Spread(play.Zip(floor, (p, f) => p.MedianMs / f.MedianMs).ToList(), r => r, "x");
+
+    static string Spread<T>(List<T> items, Func<T, double> of, string unit)
+        => string.Create(CultureInfo.InvariantCulture, $"rounds {items.Min(of):0.00}-{items.Max(of):0.00} {unit}");
 
     /// <summary>Where the menu's Start button sits in a 540x960 window (pixels from the top-left), as a --tap argument.</summary>
     static string StartTap(int level)
@@ -116,18 +159,22 @@ public sealed class WindowFrameBench : IBenchmark
 
     static T Mid<T>(List<T> items, Func<T, double> of) => items.OrderBy(of).ElementAt((items.Count - 1) / 2);
 
-    sealed record Bare(double MedianMs, double P95Ms, double PresentMs, double PeriodMs, double TargetHz, int Renderers, int Draws, string? Error);
+    sealed record Bare(double MedianMs, double P95Ms, double PresentMs, double PeriodMs, double TargetHz, int Frames,
+        int RenderersLast, int RenderersMin, double RenderersMedian, int RenderersMax, double DrawsMedian, int MergedMeshes, int MergedRenderers, int RendererAgrees, string? Error);
 
-    static Bare RunBare(BenchDisplay display, int level, string mode)
+    static Bare RunBare(BenchDisplay display, string recording, int from, string mode)
     {
-        var r = GameProcess.RunBench(new[] { BareFrame.Flag, BareFrame.Arg(level), mode, BareFrame.Arg(Frames), BareFrame.Arg(Frames - StartFrame), "{dir}/" + BareFile }, display.Name);
+        var r = GameProcess.RunBench(new[] { BareFrame.Flag, recording, BareFrame.Arg(from), mode, "{dir}/" + BareFile }, display.Name);
         string marker = "\n@" + BareFile + "\n";
         int json = r.Output.IndexOf(marker, StringComparison.Ordinal);
-        if (r.ExitCode != 0 || json < 0) return new Bare(double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0, 0, $"exit {r.ExitCode} {r.Output.Trim().Split('\n').LastOrDefault()}");
+        if (r.ExitCode != 0 || json < 0)
+            return new Bare(double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, $"exit {r.ExitCode} {r.Output.Trim().Split('\n').LastOrDefault()}");
         using var doc = JsonDocument.Parse(r.Output[(json + marker.Length)..]);
         var root = doc.RootElement;
-        return new Bare(root.GetProperty("medianMs").GetDouble(), root.GetProperty("p95Ms").GetDouble(), root.GetProperty("presentMs").GetDouble(),
-            root.GetProperty("periodMs").GetDouble(), root.GetProperty("targetHz").GetDouble(), root.GetProperty("renderers").GetInt32(), root.GetProperty("draws").GetInt32(), null);
+        double D(string name) => root.GetProperty(name).GetDouble();
+        int I(string name) => root.GetProperty(name).GetInt32();
+        return new Bare(D("medianMs"), D("p95Ms"), D("presentMs"), D("periodMs"), D("targetHz"), I("frames"),
+            I("renderersLast"), I("renderersMin"), D("renderersMedian"), I("renderersMax"), D("drawsMedian"), I("mergedMeshes"), I("mergedRenderers"), I("rendererAgrees"), null);
     }
 
     static BenchRow Row(string name, GameFrames f) => f.Error is not null
@@ -151,9 +198,10 @@ public sealed class WindowFrameBench : IBenchmark
         return largest + 1;
     }
 
-    sealed record GameFrames(double MedianMs, double P95Ms, int Drawn, double Step, double Scene, double Ui, double Present, string? Error);
+    sealed record GameFrames(double MedianMs, double P95Ms, int Drawn, double Step, double Scene, double Ui, double Present,
+        int Frames, int WarmUp, long BytesPerFrame, string? Error);
 
-    static GameFrames RunGame(BenchDisplay display, int level, bool tap)
+    static GameFrames RunGame(BenchDisplay display, int level, bool tap, string? record = null, int frames = Frames)
     {
         var dir = Directory.CreateTempSubdirectory("quorvel-bench-window-");
         try
@@ -163,9 +211,10 @@ public sealed class WindowFrameBench : IBenchmark
             var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
             var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             // The gameplay scene at once, as the in-process rows build it: the loading screen is not what is measured.
-            var args = new List<string> { exe, "--scene", "SampleScene", "--level", level.ToString(CultureInfo.InvariantCulture), "--frames", Frames.ToString(CultureInfo.InvariantCulture),
+            var args = new List<string> { exe, "--scene", "SampleScene", "--level", level.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture),
                 "--seed", "1", "--data-dir", dir.FullName, "--frame-stats", stats };
             if (tap) args.AddRange(new[] { "--tap", StartTap(level) });
+            if (record is not null) args.AddRange(new[] { "--record", record });
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = display.Name;
             using var p = Process.Start(psi)!;
@@ -187,13 +236,14 @@ public sealed class WindowFrameBench : IBenchmark
             var sections = root.GetProperty("sections");
             double Median(string name) => sections.GetProperty(name).GetProperty("medianMs").GetDouble();
             return new GameFrames(total.GetProperty("medianMs").GetDouble(), total.GetProperty("p95Ms").GetDouble(),
-                root.GetProperty("renderersDrawn").GetInt32(), Median("step"), Median("scene"), Median("ui"), Median("present"), null);
+                root.GetProperty("renderersDrawn").GetInt32(), Median("step"), Median("scene"), Median("ui"), Median("present"),
+                root.GetProperty("frames").GetInt32(), root.GetProperty("warmUpFrames").GetInt32(), root.GetProperty("bytesPerFrame").GetInt64(), null);
         }
         finally
         {
             dir.Delete(recursive: true);
         }
 
-        static GameFrames Failed(string why) => new(double.NaN, double.NaN, 0, 0, 0, 0, 0, why);
+        static GameFrames Failed(string why) => new(double.NaN, double.NaN, 0, 0, 0, 0, 0, 0, 0, 0, why);
     }
 }

@@ -16,6 +16,9 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>Counts changes of any scene object's world transform, so a system can tell that nothing moved since it last looked.</summary>
     internal int TransformEpoch;
+
+    /// <summary>Objects carrying static colliders whose transform changed since the physics world last followed the scene.</summary>
+    internal readonly List<SceneObject> MovedStatics = new();
     readonly Dictionary<Type, IRuntimeSystem> _systemsByType = new();
     readonly Dictionary<Type, object> _services = new();
 

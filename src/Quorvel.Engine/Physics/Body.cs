@@ -1,3 +1,4 @@
+using Jitter2.LinearMath;
 using System.Numerics;
 using Jitter2.Dynamics;
 using Quorvel.Engine.Physics.Internal;
@@ -31,6 +32,10 @@ public sealed class Body : Behaviour
     internal PhysicsWorld? World;
     internal readonly List<ColliderState> Colliders = new();
     internal int Version;
+    /// <summary>The pose last written to the object, and the object's transform version just after: while neither the library's pose nor the object moved since, there is nothing to write.</summary>
+    internal JVector WrittenPosition;
+    internal JQuaternion WrittenOrientation;
+    internal int WrittenVersion = -1;
     internal bool HasChildColliders;
     internal Vector3 PendingForce;
     internal Vector3 PendingTorque;

@@ -76,12 +76,30 @@ public sealed partial class PhysicsWorld
     /// <summary>Does the world still match the scene: nothing moved and no collider is waiting since the last sync?</summary>
     bool InSync => _pending.Count == 0 && _runtime.TransformEpoch == _syncedEpoch;
 
+    readonly List<ColliderState> _movedStatics = new();
+    static readonly Comparison<ColliderState> LaterInListFirst = static (a, b) => b.StaticIndex.CompareTo(a.StaticIndex);
+
     void SyncStatics()
     {
-        // Static ground costs one integer compare per collider while nothing moves it.
-        for (int i = _statics.Count - 1; i >= 0; i--)
+        // Only the objects whose transform changed are looked at: walking all the ground each step touched a few
+        // hundred objects that never move, and the frame after an idle wait finds none of them in the cache.
+        var moved = _runtime.MovedStatics;
+        if (moved.Count == 0) return;
+        for (int i = 0; i < moved.Count; i++)
         {
-            var s = _statics[i];
+            var o = moved[i];
+            o.StaticMoveNoted = false;
+            if (o.StaticColliders == 0) continue;
+            var comps = o.ComponentList;
+            for (int c = 0; c < comps.Count; c++)
+                if (comps[c] is Collider { State: { StaticIndex: >= 0 } st } && st.World == this) _movedStatics.Add(st);
+        }
+        moved.Clear();
+        // In the order a walk of the whole list from its end would meet them, so rebuilds queue as they always did.
+        if (_movedStatics.Count > 1) _movedStatics.Sort(LaterInListFirst);
+        for (int i = 0; i < _movedStatics.Count; i++)
+        {
+            var s = _movedStatics[i];
             var o = s.Object;
             if (o.TransformVersion == s.Version) continue;
             var world = o.WorldMatrix;
@@ -95,6 +113,7 @@ public sealed partial class PhysicsWorld
             host.Position = p.ToJ();
             host.Orientation = r.ToJ();
         }
+        _movedStatics.Clear();
     }
 
     void SyncBodies()
@@ -242,9 +261,18 @@ public sealed partial class PhysicsWorld
             b.AwakeAtLastStep = rb.IsActive;
             if (!rb.IsActive) continue;
             var o = b.Object;
-            o.SetPositionAndRotation(rb.Position.ToV(), rb.Orientation.ToQ());
+            var p = rb.Position;
+            var q = rb.Orientation;
+            // Writing the same pose again onto an untouched object gives it the same bits; it would only mark the
+            // object and every part below it as moved (a resting kinematic animal stays awake).
+            if (o.TransformVersion == b.WrittenVersion && JitterMath.SameBits(p, b.WrittenPosition) && JitterMath.SameBits(q, b.WrittenOrientation))
+                continue;
+            o.SetPositionAndRotation(p.ToV(), q.ToQ());
             _ = o.WorldMatrix; // clean, so the next change of this object or a parent bumps the version again
             b.Version = o.TransformVersion;
+            b.WrittenVersion = b.Version;
+            b.WrittenPosition = p;
+            b.WrittenOrientation = q;
         }
         // Only the poses just written changed since this step's sync, and the world already has them: the queries of
         // the frame need not follow the scene again until something else moves.

@@ -208,7 +208,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
             host.Restitution = s.Collider.Restitution;
             s.Owner = null;
             s.Host = host;
+            s.StaticIndex = _statics.Count;
             _statics.Add(s);
+            obj.StaticColliders++;
         }
     }
 
@@ -293,13 +295,22 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
             foreach (var shape in s.Shapes) host.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             host.Tag = null;
             _spareHosts.Push(host);
-            _statics.Remove(s);
+            RemoveStatic(s);
             KeepAsSpare(s, owner: null);
         }
         s.Shapes.Clear();
         s.Adjustable = null;
         s.Owner = null;
         s.Host = null;
+    }
+
+    void RemoveStatic(ColliderState s)
+    {
+        int at = s.StaticIndex;
+        _statics.RemoveAt(at);
+        for (int i = at; i < _statics.Count; i++) _statics[i].StaticIndex = i;
+        s.StaticIndex = -1;
+        s.Object.StaticColliders--;
     }
 
     /// <summary>The shapes just taken off the host become the spare ones, noted with what they were built for (a static collider's are never adjustable).</summary>

@@ -49,6 +49,28 @@ public class BodyTests
     }
 
     [Fact]
+    public void An_awake_body_left_in_place_leaves_its_object_unmarked_until_something_moves_either()
+    {
+        using var s = new PhysicsScene();
+        var o = s.DynamicBox("Held", new Vector3(0, 3, 0), Vector3.One, b => b.IsKinematic = true);
+        var body = o.GetComponent<Body>()!;
+        s.Host.Step(3);
+        Assert.False(body.IsSleeping);
+        int version = o.TransformVersion;
+        s.Host.Step(3);
+        Assert.Equal(version, o.TransformVersion);
+
+        // A nudge too small to move the body is still undone by the body's pose, as every step writes it back.
+        o.Position = new Vector3(0, 3.000001f, 0);
+        s.Host.Step(2);
+        Assert.Equal(3f, o.Position.Y);
+
+        body.Velocity = new Vector3(1, 0, 0);
+        s.Host.Step(5);
+        Assert.InRange(o.Position.X, 0.05f, 0.15f);
+    }
+
+    [Fact]
     public void Impulses_change_velocity_by_their_size_over_the_mass_and_kinematic_bodies_ignore_them()
     {
         using var s = new PhysicsScene();

@@ -146,6 +146,66 @@ public class QueryTests
         Assert.Equal(8f, h.Distance, 3);
     }
 
+    public static TheoryData<string, bool> StaticMoves => new()
+    {
+        { "itself", false }, { "itself", true },
+        { "parent", false }, { "parent", true },
+        { "grandparent turned", false }, { "grandparent turned", true },
+        { "twice, a step apart", false }, { "twice, a step apart", true },
+        { "while switched off", false }, { "while switched off", true },
+        { "away and back", true },
+    };
+
+    /// <summary>
+    /// Static ground is followed only when its transform changes, so every way of changing it must reach the world:
+    /// through an ancestor, again after a step, while switched off; both colliders of one object move.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(StaticMoves))]
+    public void Queries_and_steps_follow_static_colliders_however_their_place_changes(string how, bool stepFirst)
+    {
+        using var s = new PhysicsScene();
+        var root = s.Runtime.CreateObject("Root");
+        var holder = root.CreateChild("Holder");
+        var crate = holder.CreateChild("Crate");
+        crate.LocalPosition = new Vector3(5, 0, 0);
+        crate.AddComponent<BoxCollider>(c => c.Size = Vector3.One);
+        crate.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
+        s.Host.Step();
+        Assert.Equal(2, Overlaps(s, new Vector3(5, 0, 0)).Count);
+
+        Vector3 expected;
+        switch (how)
+        {
+            case "itself": crate.Position = expected = new Vector3(10, 0, 0); break;
+            case "parent": holder.Position = new Vector3(0, 0, 10); expected = new Vector3(5, 0, 10); break;
+            case "grandparent turned": root.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); expected = new Vector3(0, 0, -5); break;
+            case "twice, a step apart":
+                crate.Position = new Vector3(10, 0, 0);
+                s.Host.Step();
+                crate.Position = expected = new Vector3(-10, 0, 0);
+                break;
+            case "while switched off":
+                crate.SetActive(false);
+                s.Host.Step();
+                crate.Position = expected = new Vector3(0, 0, 7);
+                s.Host.Step();
+                crate.SetActive(true);
+                break;
+            default:
+                crate.Position = new Vector3(10, 0, 0);
+                Assert.Empty(Overlaps(s, new Vector3(5, 0, 0)));
+                crate.Position = expected = new Vector3(5, 0, 0);
+                break;
+        }
+        if (stepFirst) s.Host.Step();
+
+        Assert.Equal(2, Overlaps(s, expected).Count);
+        if (expected != new Vector3(5, 0, 0)) Assert.Empty(Overlaps(s, new Vector3(5, 0, 0)));
+        Assert.True(s.World.Raycast(expected + new Vector3(0, 5, 0), -Vector3.UnitY, 10f, Layers.All, false, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+    }
+
     [Fact]
     public void Queries_see_a_body_moved_by_code_before_the_next_step()
     {

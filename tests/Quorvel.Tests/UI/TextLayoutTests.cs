@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.UI;
 
@@ -69,5 +70,41 @@ public class TextLayoutTests
         text.WordWrap = true;
         Assert.Equal(new[] { "one two", "three" }, text.GetLines(8f, Chars));
         Assert.Equal(new[] { "one two three" }, text.GetLines(20f, Chars));
+    }
+
+    /// <summary>A measured size is kept for a still caption; every property it depends on must make it measure again.</summary>
+    [Theory]
+    [InlineData("text")]
+    [InlineData("font size")]
+    [InlineData("bold")]
+    [InlineData("line spacing")]
+    [InlineData("measurer")]
+    [InlineData("fit size")]
+    public void The_measured_size_and_fitted_font_follow_every_change_that_moves_them(string change)
+    {
+        var text = new UiText { Text = "ab\nabcd", FontSize = 10f, FitFontSize = 10f };
+        ITextMeasurer measurer = Chars;
+        Vector2 Fresh(UiText t, ITextMeasurer m)
+        {
+            var copy = new UiText { Text = t.Text, FontSize = t.FontSize, Bold = t.Bold, LineSpacing = t.LineSpacing, FitFontSize = t.FitFontSize };
+            copy.ShrinkToWidth(20f, m);
+            return copy.PreferredSize(float.PositiveInfinity, m);
+        }
+        text.ShrinkToWidth(20f, measurer);
+        Assert.Equal(Fresh(text, measurer), text.PreferredSize(float.PositiveInfinity, measurer));
+        switch (change)
+        {
+            case "text": text.Text = "abcdefgh"; break;
+            case "font size": text.FitFontSize = 0f; text.FontSize = 3f; break;
+            case "bold": text.Bold = true; break;
+            case "line spacing": text.LineSpacing = 2f; break;
+            case "measurer": measurer = new ApproximateTextMeasurer { GlyphWidth = 0.25f }; break;
+            default: text.FitFontSize = 4f; break;
+        }
+        var before = Fresh(new UiText { Text = "ab\nabcd", FontSize = 10f, FitFontSize = 10f }, Chars);
+        text.ShrinkToWidth(20f, measurer);
+        var after = text.PreferredSize(float.PositiveInfinity, measurer);
+        Assert.Equal(Fresh(text, measurer), after);
+        Assert.NotEqual(before, after);
     }
 }

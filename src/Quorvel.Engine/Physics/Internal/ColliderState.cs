@@ -50,5 +50,8 @@ internal sealed class ColliderState
     /// <summary>Waiting to be (re)placed on its host before the next step or query.</summary>
     public bool Pending;
 
+    /// <summary>Where it stands in the world's list of static colliders, or -1 when it is not on a static host.</summary>
+    public int StaticIndex = -1;
+
     public SceneObject Object => Collider.Object;
 }

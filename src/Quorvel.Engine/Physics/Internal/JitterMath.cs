@@ -41,6 +41,16 @@ internal static class JitterMath
     public static Matrix4x4 Pose(Vector3 position, Quaternion rotation)
         => MathX.Multiply(Matrix4x4.CreateFromQuaternion(rotation), Matrix4x4.CreateTranslation(position));
 
+    /// <summary>The same bits in every component (unlike ==, which takes -0 for 0).</summary>
+    public static bool SameBits(in JVector a, in JVector b)
+        => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
+
+    /// <summary>The same bits in every component (unlike ==, which takes -0 for 0).</summary>
+    public static bool SameBits(in JQuaternion a, in JQuaternion b)
+        => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
+
+    static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+
     public static bool NearlyEqual(in Matrix4x4 a, in Matrix4x4 b, float eps = 1e-5f)
         => MathF.Abs(a.M11 - b.M11) < eps && MathF.Abs(a.M12 - b.M12) < eps && MathF.Abs(a.M13 - b.M13) < eps
         && MathF.Abs(a.M21 - b.M21) < eps && MathF.Abs(a.M22 - b.M22) < eps && MathF.Abs(a.M23 - b.M23) < eps
