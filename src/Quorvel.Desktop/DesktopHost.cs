@@ -17,7 +17,7 @@ namespace Quorvel.Desktop;
 /// The window host: runs the game's frame loop in a resizable Raylib window with the mouse's left button as the
 /// finger. Each frame: window events (size, focus, keys) -> pointer -> one runtime step with the real frame time ->
 /// scene -> UI -> present -> wait for the next frame. Esc is offered to the game as "back" and quits when nothing
-/// takes it; F11 toggles full screen; losing focus or being minimised pauses the game and cancels the touch.
+/// takes it; Enter and Space press the shown screen's default button; F11 toggles full screen; losing focus or being minimised pauses the game and cancels the touch.
 /// </summary>
 public static class DesktopHost
 {
@@ -127,6 +127,7 @@ public static class DesktopHost
             }
         }
         else Log.Info("Software GL: multisampling off to keep the frame rate");
+        WindowIcon.Apply();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Log.Info($"Window {width}x{height}{(msaa ? ", 4x multisampling" : "")}");
         // Esc is the game's "back" key, not raylib's quit key.
@@ -273,7 +274,7 @@ public static class DesktopHost
             }
         }
 
-        /// <summary>Follows size, focus and minimising, and reads Esc and F11; false while the window cannot be seen.</summary>
+        /// <summary>Follows size, focus and minimising, and reads Esc, Enter, Space and F11; false while the window cannot be seen.</summary>
         bool WindowEvents(out HostEvents events, out Vector2 keys)
         {
             events = HostEvents.None;
@@ -290,15 +291,28 @@ public static class DesktopHost
             if (_paused is bool was && was != paused) events |= paused ? HostEvents.Cancel | HostEvents.Pause : HostEvents.Resume;
             _paused = paused;
 
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) events |= HostEvents.Back;
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            // Read from the library's queue of presses, not its key state polled once a frame: a quick tap whose press
+            // and release both fall between two frames is still in the queue, while the polled state never saw it down.
+            bool fullScreen = false, debugger = false;
+            for (int key; (key = Raylib.GetKeyPressed()) != 0;)
+            {
+                switch ((KeyboardKey)key)
+                {
+                    case KeyboardKey.Escape: events |= HostEvents.Back; break;
+                    // The keys a player tries on a card: the screen's default button (Start, Retry, Resume), where nothing covers it.
+                    case KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space: events |= HostEvents.Confirm; break;
+                    case KeyboardKey.F11: fullScreen = true; break;
+                    case KeyboardKey.F9: debugger = true; break;
+                }
+            }
+            if (fullScreen)
             {
                 // Full screen keeps the windowed place to return to: take it as it is now, not as last sampled.
                 RememberPlacement(minimised, askPosition: true);
                 Raylib.ToggleBorderlessWindowed();
             }
             // A developer's shortcut to the debugger the developer menu opens; players never see it.
-            if (Raylib.IsKeyPressed(KeyboardKey.F9) && Game.Shop.SettingsMenuBuilder.DebugMenuEnabled(_runtime))
+            if (debugger && Game.Shop.SettingsMenuBuilder.DebugMenuEnabled(_runtime))
                 Game.Monetization.ShowDebuggerScript.Open();
             RememberPlacement(minimised, askPosition: false);
             keys = KeyStick();

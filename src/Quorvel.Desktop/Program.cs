@@ -26,7 +26,7 @@ public static class Program
             Console.WriteLine(AppOptions.Usage);
             return 0;
         }
-        if (!options.Offline) StartupWarmup.BeginNetwork();
+        StartupWarmup.BeginNetwork(wanted: !options.Offline);
         // Before anything opens or is made: these are written at the end of the run, or as it goes, and a run is no use to
         // whoever asked for its recording or picture if the file cannot be written.
         foreach (var (option, path) in options.OutputFiles())

@@ -16,9 +16,11 @@ public sealed class ClipboardShare : IShare
     /// <summary>The clipboard when a clipboard program was found, else the log.</summary>
     public string Destination => _tool is null ? "the log" : "the clipboard";
 
+    const string WaylandProgram = "wl-copy";
+
     static readonly Tool[] Candidates =
     {
-        new("wl-copy", Array.Empty<string>()),
+        new(WaylandProgram, Array.Empty<string>()),
         new("xclip", new[] { "-selection", "clipboard", "-in" }),
         new("xsel", new[] { "--clipboard", "--input" }),
     };
@@ -31,15 +33,21 @@ public sealed class ClipboardShare : IShare
     public ClipboardShare(string? searchPath = null, IEnumerable<Tool>? tools = null)
     {
         bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        var list = tools?.ToArray() ?? Candidates.Where(t => wayland || t.Program != "wl-copy").ToArray();
-        foreach (var t in list)
+        foreach (var t in tools ?? Candidates)
         {
+            if (tools is null && !wayland && t.Program == WaylandProgram) continue;
             var p = ExternalCommand.Find(t.Program, searchPath);
             if (p is null) continue;
             _path = p;
             _tool = t;
             break;
         }
+    }
+
+    /// <summary>The programs the default search tries (the start-up thread looks them up ahead).</summary>
+    public static IEnumerable<string> CandidatePrograms
+    {
+        get { foreach (var t in Candidates) yield return t.Program; }
     }
 
     /// <summary>The clipboard program in use, or null when shares are only logged.</summary>

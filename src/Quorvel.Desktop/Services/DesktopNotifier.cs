@@ -10,6 +10,9 @@ namespace Quorvel.Desktop.Services;
 /// </summary>
 public sealed class DesktopNotifier : IReminderDelivery
 {
+    /// <summary>The program notifications go through.</summary>
+    public const string ProgramName = "notify-send";
+
     readonly string? _program;
 
     /// <param name="appName">The application name the notification shows.</param>
@@ -17,7 +20,7 @@ public sealed class DesktopNotifier : IReminderDelivery
     public DesktopNotifier(string appName = "Quorvel", string? searchPath = null)
     {
         AppName = appName;
-        _program = ExternalCommand.Find("notify-send", searchPath);
+        _program = ExternalCommand.Find(ProgramName, searchPath);
     }
 
     public string AppName { get; }

@@ -13,9 +13,18 @@ public static class ExternalCommand
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
     /// <summary>The full path of <paramref name="program"/> on <paramref name="searchPath"/> (default: $PATH), or null.</summary>
+    /// <remarks>
+    /// What $PATH holds is looked up once per program and process (a start-up thread asks for the desktop's helpers
+    /// while the window opens: each costs a look into every folder on the path).
+    /// </remarks>
     public static string? Find(string program, string? searchPath = null)
+        => searchPath is not null ? Search(program, searchPath)
+            : OnPath.GetOrAdd(program, static p => new Lazy<string?>(() => Search(p, Environment.GetEnvironmentVariable("PATH") ?? ""))).Value;
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<string?>> OnPath = new(StringComparer.Ordinal);
+
+    static string? Search(string program, string searchPath)
     {
-        searchPath ??= Environment.GetEnvironmentVariable("PATH") ?? "";
         foreach (var dir in searchPath.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
             string candidate;

@@ -8,7 +8,8 @@ namespace Quorvel.Engine;
 // on Behaviour.
 public sealed partial class Runtime
 {
-    static readonly Dictionary<Type, LifecycleMask> MaskCache = new();
+    // Read without a lock: every attach asks, thousands of times in a level build.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, LifecycleMask> MaskCache = new();
 
     int _batchDepth;
     readonly List<Behaviour> _pendingCreate = new();
@@ -173,16 +174,14 @@ public sealed partial class Runtime
 
     static LifecycleMask MaskOf(Type t)
     {
-        lock (MaskCache)
-            if (MaskCache.TryGetValue(t, out var known)) return known;
+        if (MaskCache.TryGetValue(t, out var known)) return known;
         // Read outside the lock, so start-up threads preparing different types do not wait on each other; two that
         // meet on one type read the same answer.
         var m = LifecycleMask.None;
         if (Overrides(t, nameof(Behaviour.OnPhysicsStep))) m |= LifecycleMask.PhysicsStep;
         if (Overrides(t, nameof(Behaviour.OnFrame))) m |= LifecycleMask.Frame;
         if (Overrides(t, nameof(Behaviour.OnLateFrame))) m |= LifecycleMask.LateFrame;
-        lock (MaskCache) MaskCache.TryAdd(t, m);
-        return m;
+        return MaskCache.GetOrAdd(t, m);
     }
 
     static bool Overrides(Type t, string name)
@@ -221,6 +220,7 @@ public sealed partial class Runtime
         if (o.IsDestroyed || o.IsDestroyPending) return;
         if (delay > 0f) { _delayedDestroys.Add((Time.Time + delay, o, null)); return; }
         o.IsDestroyPending = true;
+        o.Parent?.NoteChildChange();
         _destroyQueue.Add(o);
     }
 
@@ -267,6 +267,7 @@ public sealed partial class Runtime
     {
         if (o.IsDestroyed) return;
         o.IsDestroyPending = true;
+        o.Parent?.NoteChildChange();
         for (int i = o.ChildList.Count - 1; i >= 0; i--) DestroyObjectNow(o.ChildList[i]);
         var comps = o.ComponentList;
         for (int i = comps.Count - 1; i >= 0; i--) DestroyComponentNow(comps[i], detach: false);

@@ -19,6 +19,9 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>Objects carrying static colliders whose transform changed since the physics world last followed the scene.</summary>
     internal readonly List<SceneObject> MovedStatics = new();
+
+    /// <summary>Objects carrying navigation obstacles or links whose transform changed since the navigation last looked.</summary>
+    internal readonly List<SceneObject> MovedNavItems = new();
     readonly Dictionary<Type, IRuntimeSystem> _systemsByType = new();
     readonly Dictionary<Type, object> _services = new();
 

@@ -16,23 +16,57 @@ public sealed partial class SceneObject
     Quaternion _worldRotation = Quaternion.Identity;
     bool _dirty = true;
 
+    // Setting the value a transform already holds (to the bit) is no change: animated parts at rest, a badge
+    // following a still object and a resting camera would otherwise mark themselves and everything below them as
+    // moved every frame, for the physics, the navigation and the drawing to look at again.
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkTransformDirty(); }
+        set
+        {
+            if (SameBits(value, _localPosition)) return;
+            _localPosition = value;
+            Parent?.NoteChildChange();
+            MarkTransformDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkTransformDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (SameBits(q, _localRotation)) return;
+            _localRotation = q;
+            Parent?.NoteChildChange();
+            MarkTransformDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkTransformDirty(); }
+        set
+        {
+            if (SameBits(value, _localScale)) return;
+            _localScale = value;
+            Parent?.NoteChildChange();
+            MarkTransformDirty();
+        }
     }
+
+    static bool SameBits(Vector3 a, Vector3 b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+           && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+           && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    static bool SameBits(Quaternion a, Quaternion b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+           && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+           && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+           && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>Local rotation as Euler angles in degrees.</summary>
     public Vector3 LocalEulerAngles
@@ -143,18 +177,35 @@ public sealed partial class SceneObject
     /// <summary>The object is on <see cref="Runtime.MovedStatics"/> already.</summary>
     internal bool StaticMoveNoted;
 
+    /// <summary>How many of the navigation's obstacles and links sit on this object; the same for <see cref="Runtime.MovedNavItems"/>.</summary>
+    internal int NavItems;
+
+    /// <summary>The object is on <see cref="Runtime.MovedNavItems"/> already.</summary>
+    internal bool NavMoveNoted;
+
     internal void MarkTransformDirty()
     {
         Runtime.TransformEpoch++;
+        if ((StaticColliders | NavItems) != 0) NoteWatchedMove();
+        if (_dirty) { TransformVersion++; return; }
+        _dirty = true;
+        TransformVersion++;
+        foreach (var c in _children) c.MarkTransformDirty();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void NoteWatchedMove()
+    {
         if (StaticColliders != 0 && !StaticMoveNoted)
         {
             StaticMoveNoted = true;
             Runtime.MovedStatics.Add(this);
         }
-        if (_dirty) { TransformVersion++; return; }
-        _dirty = true;
-        TransformVersion++;
-        foreach (var c in _children) c.MarkTransformDirty();
+        if (NavItems != 0 && !NavMoveNoted)
+        {
+            NavMoveNoted = true;
+            Runtime.MovedNavItems.Add(this);
+        }
     }
 
     // Read on every position, rotation and matrix get: the check stays small enough to be inlined at each of them.

@@ -32,7 +32,8 @@ public static class Log
         }
     }
 
-    public static void AddSink(ILogSink sink) { lock (Gate) _sinks = _sinks.Append(sink).ToArray(); }
+    // Copied by hand: the generic enumerable path costs a fresh process about a millisecond of lookups on its first use.
+    public static void AddSink(ILogSink sink) { lock (Gate) _sinks = [.. _sinks, sink]; }
     public static void RemoveSink(ILogSink sink) { lock (Gate) _sinks = _sinks.Where(s => s != sink).ToArray(); }
 
     /// <summary>Turns standard-error output on or off (benchmarks and quiet test runs switch it off).</summary>

@@ -16,6 +16,8 @@ public enum HostEvents : byte
     Resume = 4,
     /// <summary>"Back" was asked for (Esc).</summary>
     Back = 8,
+    /// <summary>The shown screen's default button was asked for (Enter or Space).</summary>
+    Confirm = 16,
 }
 
 /// <summary>
@@ -42,6 +44,7 @@ public readonly record struct HostFrame(float FrameTime, double WallSeconds, boo
         if ((Events & HostEvents.Pause) != 0) runtime.NotifyPause(true);
         if ((Events & HostEvents.Resume) != 0) runtime.NotifyPause(false);
         if ((Events & HostEvents.Back) != 0) BackButton.Of(runtime).Request();
+        if ((Events & HostEvents.Confirm) != 0) UI.UiSystem.Of(runtime).RequestConfirm();
         runtime.Pointer.Report(Down, Position);
         if (Keys != Vector2.Zero) SteerKeys.Of(runtime).Report(Keys);
         else runtime.GetSystem<SteerKeys>()?.Report(Vector2.Zero);

@@ -85,7 +85,7 @@ public sealed class InputRecording : IPointerSource
         return null;
     }
 
-    static HostFrame? ParseFrame(string line)
+    internal static HostFrame? ParseFrame(string line)
     {
         var f = line.Split(' ');
         var inv = CultureInfo.InvariantCulture;
@@ -99,7 +99,7 @@ public sealed class InputRecording : IPointerSource
         if (!float.IsFinite(dt) || dt < 0f || !double.IsFinite(wall) || wall is < 0 or > MaxWallSeconds
             || !(MathF.Abs(x) <= MaxPointer) || !(MathF.Abs(y) <= MaxPointer) || !(MathF.Abs(kx) <= 1f) || !(MathF.Abs(ky) <= 1f)
             || w > MaxSide || h > MaxSide) return null;
-        return new HostFrame(dt, wall, f[2] == "1", new Vector2(x, y), new Vector2(kx, ky), w, h, (HostEvents)(ev & 15));
+        return new HostFrame(dt, wall, f[2] == "1", new Vector2(x, y), new Vector2(kx, ky), w, h, (HostEvents)(ev & 31));
     }
 
     internal static string FrameLine(in HostFrame f)

@@ -16,7 +16,8 @@ public sealed class InjectAttribute : Attribute { }
 public sealed class Container
 {
     const string InjectionOperation = "SetDependancies";
-    static readonly Dictionary<Type, InjectionPlan> Plans = new();
+    // Read without a lock: every injection asks.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, InjectionPlan> Plans = new();
     readonly Scene _scene;
     readonly Dictionary<Type, object> _bindings = new();
 
@@ -82,8 +83,7 @@ public sealed class Container
 
     static InjectionPlan PlanFor(Type type)
     {
-        lock (Plans)
-            if (Plans.TryGetValue(type, out var known)) return known;
+        if (Plans.TryGetValue(type, out var known)) return known;
         // Worked out outside the lock, so start-up threads preparing different types do not wait on each other; the
         // first plan stored for a type is the one every injection uses.
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
@@ -103,7 +103,7 @@ public sealed class Container
                     ops.Add(m);
         }
         var plan = new InjectionPlan(members.ToArray(), ops.ToArray());
-        lock (Plans) return Plans.TryAdd(type, plan) ? plan : Plans[type];
+        return Plans.GetOrAdd(type, plan);
     }
 }
 

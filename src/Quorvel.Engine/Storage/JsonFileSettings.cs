@@ -70,8 +70,14 @@ public sealed class JsonFileSettings : MemorySettings
         if (!Dirty) return;
         Dirty = false;
         var root = new JsonObject();
-        foreach (var (key, v) in Values.OrderBy(k => k.Key, StringComparer.Ordinal))
+        // The keys alone are sorted: sorting the entries themselves (a key and a tuple) has no precompiled code and
+        // cost the first save of a fresh process about a millisecond of compiling.
+        var keys = new string[Values.Count];
+        Values.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        foreach (var key in keys)
         {
+            var v = Values[key];
             root[key] = v.Kind switch
             {
                 StoredKind.Int => new JsonObject { ["int"] = v.I },

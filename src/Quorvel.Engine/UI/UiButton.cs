@@ -16,6 +16,12 @@ public sealed class UiButton : Behaviour
     /// <summary>When true (the default) a press on the button lands on the UI even while it is not interactable.</summary>
     public bool BlocksPointer { get; set; } = true;
 
+    /// <summary>
+    /// A screen's default button (Start, Retry, Resume): the confirm key (Enter or Space on the desktop) clicks it while a
+    /// click at its centre would reach it, so not while a panel, dialog or advert covers it.
+    /// </summary>
+    public bool IsDefault { get; set; }
+
     /// <summary>The graphic that shows the feedback; null uses the image (or else the first graphic) on the button's object.</summary>
     public UiGraphic? Target { get; set; }
 

@@ -22,8 +22,22 @@ public sealed partial class UiSystem : IRuntimeSystem
     int _laidOutWidth, _laidOutHeight;
     UiButton? _pressed;
     UiButton? _hovered;
+    bool _confirmPending;
+
+    /// <summary>One-line texts' lines, by string; past this many, new texts get lines of their own, as before.</summary>
+    const int KeptLines = 1024;
+    readonly Dictionary<string, string[]> _oneLines = new(256, StringComparer.Ordinal);
 
     UiSystem(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>The lines of a text shown whole on one line: the same array for equal strings, made on the first ask.</summary>
+    internal string[] OneLine(string text)
+    {
+        if (_oneLines.TryGetValue(text, out var lines)) return lines;
+        lines = new[] { text };
+        if (_oneLines.Count < KeptLines) _oneLines[text] = lines;
+        return lines;
+    }
 
     /// <summary>The runtime's UI system, created on first use.</summary>
     public static UiSystem Of(Runtime runtime) => runtime.GetOrAddSystem(static rt => new UiSystem(rt));
@@ -69,6 +83,13 @@ public sealed partial class UiSystem : IRuntimeSystem
     /// <summary>The topmost element under a screen point that takes the pointer (a button, or a graphic that blocks it), or null.</summary>
     public UiRect? HitTest(Vector2 screenPoint) => HitTest(screenPoint, out _);
 
+    /// <summary>
+    /// Asks for the shown screen's default button (<see cref="UiButton.IsDefault"/>): at the start of the next frame
+    /// the topmost one that a click at its centre would reach is clicked, as that click would; several requests before
+    /// then count as one, and with no such button shown nothing happens.
+    /// </summary>
+    public void RequestConfirm() => _confirmPending = true;
+
     void IRuntimeSystem.BeforeFrame()
     {
         var pointer = _runtime.Pointer;
@@ -99,6 +120,29 @@ public sealed partial class UiSystem : IRuntimeSystem
                 break;
         }
         _hovered = pointer.IsDown ? (button == _pressed ? button : null) : button;
+        if (_confirmPending)
+        {
+            _confirmPending = false;
+            ClickDefault();
+        }
+    }
+
+    void ClickDefault()
+    {
+        for (int c = _drawOrder.Count - 1; c >= 0; c--)
+        {
+            var list = _drawOrder[c].DrawList;
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                var r = list[i];
+                if (r.IsDestroyed || UiParts.Of(r.Object).Button is not { IsDefault: true } candidate) continue;
+                // What covers the button's middle would take a click there, so it takes this one too.
+                HitTest(r.ScreenRect.Center, out var reached);
+                if (reached != candidate) continue;
+                if (candidate.IsInteractable) RaiseClick(candidate);
+                return;
+            }
+        }
     }
 
     void IRuntimeSystem.AfterLateFrame()

@@ -31,6 +31,17 @@ public sealed class UiText : UiGraphic
     float _linesSize, _linesWidth;
     bool _linesBold, _linesWrap;
     ITextMeasurer? _linesMeasurer;
+    // Counts the line breaks worked out afresh: the measured size below belongs to one of them.
+    int _linesMade;
+    // The preferred size of the lines of _linesMade, and the widest line at the fitting size: a still caption is
+    // measured once, not glyph by glyph at every layout.
+    int _sizeOfLines = -1;
+    float _sizeSpacing;
+    Vector2 _size;
+    string? _fitText;
+    float _fitSize, _fitNeeded;
+    bool _fitBold, _fitWrap;
+    ITextMeasurer? _fitMeasurer;
 
     /// <summary>The shown string; null is shown as empty.</summary>
     public string Text
@@ -74,10 +85,21 @@ public sealed class UiText : UiGraphic
     internal void ShrinkToWidth(float width, ITextMeasurer measurer)
     {
         if (FitFontSize <= 0f || !(width > 0f)) return;
-        float needed = 0f;
-        // One line per break; a wrapped text keeps its size and wraps instead.
-        if (!WordWrap)
-            foreach (var line in _text.AsSpan().EnumerateLines()) needed = MathF.Max(needed, measurer.MeasureWidth(line, FitFontSize, Bold));
+        if (!ReferenceEquals(_fitMeasurer, measurer) || !string.Equals(_fitText, _text, StringComparison.Ordinal) || _fitSize != FitFontSize
+            || _fitBold != Bold || _fitWrap != WordWrap)
+        {
+            float widest = 0f;
+            // One line per break; a wrapped text keeps its size and wraps instead.
+            if (!WordWrap)
+                foreach (var line in _text.AsSpan().EnumerateLines()) widest = MathF.Max(widest, measurer.MeasureWidth(line, FitFontSize, Bold));
+            _fitNeeded = widest;
+            _fitText = _text;
+            _fitSize = FitFontSize;
+            _fitBold = Bold;
+            _fitWrap = WordWrap;
+            _fitMeasurer = measurer;
+        }
+        float needed = _fitNeeded;
         FontSize = needed <= width ? FitFontSize : FitFontSize * width / needed;
     }
 
@@ -90,13 +112,19 @@ public sealed class UiText : UiGraphic
         if (_lines is not null && ReferenceEquals(_linesMeasurer, measurer) && string.Equals(_linesText, _text, StringComparison.Ordinal) && _linesSize == FontSize && _linesBold == Bold
             && _linesWrap == WordWrap && (!WordWrap || MathF.Abs(_linesWidth - width) < 0.5f))
             return _lines;
-        _lines = TextLayout.Wrap(_text, FontSize, Bold, WordWrap ? width : float.PositiveInfinity, measurer);
+        float max = WordWrap ? width : float.PositiveInfinity;
+        // A one-line text (a speech bubble's line, a count) takes the runtime's kept line for that string: texts that
+        // come back again and again allocate nothing, and the renderer still sees a new array whenever the text changes.
+        _lines = IsBound && TextLayout.IsOneLine(_text, FontSize, Bold, max, measurer)
+            ? UiSystem.Of(Runtime).OneLine(_text)
+            : TextLayout.Wrap(_text, FontSize, Bold, max, measurer);
         _linesText = _text;
         _linesSize = FontSize;
         _linesBold = Bold;
         _linesWrap = WordWrap;
         _linesWidth = width;
         _linesMeasurer = measurer;
+        _linesMade++;
         return _lines;
     }
 
@@ -104,10 +132,15 @@ public sealed class UiText : UiGraphic
     public Vector2 PreferredSize(float width, ITextMeasurer measurer)
     {
         var lines = GetLines(width, measurer);
+        // The lines' key holds the font size, the style and the measurer, so the same lines measure the same.
+        if (_sizeOfLines == _linesMade && _sizeSpacing == LineSpacing) return _size;
         float w = 0f;
         // Indexed: an enumerator through the read-only list would be boxed at every layout.
         for (int i = 0; i < lines.Count; i++) w = MathF.Max(w, measurer.MeasureWidth(lines[i], FontSize, Bold));
         float h = lines.Count == 0 ? 0f : FontSize + (lines.Count - 1) * FontSize * LineSpacing;
-        return new Vector2(w, h);
+        _size = new Vector2(w, h);
+        _sizeOfLines = _linesMade;
+        _sizeSpacing = LineSpacing;
+        return _size;
     }
 }

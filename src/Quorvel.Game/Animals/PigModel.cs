@@ -49,7 +49,9 @@ public static class PigModel
         {
             p.m_circles = circles;
             p.m_stages = stages;
-            p.m_stageMaterials = stages.Select(c => mats.Plain(c, 0.15f)).ToArray();
+            // A loop rather than a query over colours, which has no precompiled code (compiled at the first pig).
+            p.m_stageMaterials = new Material[stages.Length];
+            for (int i = 0; i < stages.Length; i++) p.m_stageMaterials[i] = mats.Plain(stages[i], 0.15f);
         });
         root.AddComponent<PigTalkBehavior>(t => { t.speeches = PigTalkBehavior.PigLines; t.m_minTalkDelay = 4f; t.m_maxTalkDelay = 9f; });
         return behavior;

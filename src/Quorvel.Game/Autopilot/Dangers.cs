@@ -15,6 +15,9 @@ sealed class Dangers
     /// <summary>How near a herd animal a hunting fox may come before the axe goes for it.</summary>
     const float HuntRange = 4.5f;
 
+    /// <summary>How near a herd animal a fox on another block may come before the axe sets off for it, hunting or not.</summary>
+    const float GuardRange = 6.5f;
+
     /// <summary>Seconds the axe leaves a fox it has just knocked away, unless it hunts again at once.</summary>
     const float KnockRest = 1.5f;
 
@@ -69,14 +72,17 @@ sealed class Dangers
             var activity = fox.CurrentActivity;
             if (activity == ActivityTypes.pushed) { _restUntil = frame + restFrames; _chaseFrames = 0; continue; }
             var at = fox.Object.Position;
-            int on = plan.BlockAt(at, 0.3f);
+            int on = BlockOf(at);
             bool hunting = activity is ActivityTypes.chase or ActivityTypes.attack;
-            if (on != block && !(anyBlock && hunting && on >= 0)) continue;
+            if (on != block && !(anyBlock && on >= 0)) continue;
             NearestHerd(at, out float d);
-            // On the axe's own block a fox is gone after: knocked off the island, it never bites again.
-            if (!hunting && (frame < _restUntil || (d > HuntRange && on != block))) continue;
+            // On the axe's own block a fox is gone after: knocked off the island, it never bites again. On another
+            // block one that hunts is, and one about to (the herd within its nose's reach): the axe needs the time
+            // the way over takes, and comes too late once the fox has started.
+            if (!hunting && (frame < _restUntil || (d > GuardRange && on != block))) continue;
+            bool idle = !hunting && (d > HuntRange || on != block);
             if (on != block) d += 100f;
-            if (d < best) { best = d; chosen = fox; foxBlock = on; proactive = !hunting && d > HuntRange; }
+            if (d < best) { best = d; chosen = fox; foxBlock = on; proactive = idle; }
         }
         if (chosen is null) return false;
         // A fox that keeps out of reach (behind the coop, against a fence) is left alone for a while: the axe has
@@ -91,17 +97,34 @@ sealed class Dangers
         return true;
     }
 
-    /// <summary>Whether a hunting fox (not in the air) is on <paramref name="block"/>.</summary>
+    /// <summary>Whether a hunting fox (not in the air) is on <paramref name="block"/>, or on a deck leading off it.</summary>
     public bool HunterOn(int block)
     {
         if (_plan is null) return false;
         for (int i = 0; i < _foxes.Count; i++)
         {
             var fox = _foxes[i];
-            if (OnFoot(fox) && _plan.BlockAt(fox.Object.Position, 0.3f) == block) return true;
+            if (OnFoot(fox) && BlockOf(fox.Object.Position) == block) return true;
         }
         return false;
     }
+
+    /// <summary>
+    /// The block a fox at <paramref name="at"/> hunts on: the one under it, or, on a built bridge's deck (where it
+    /// waits for the herd coming over), the block of the nearer bridge head; -1 when it is on neither.
+    /// </summary>
+    public int BlockOf(Vector3 at)
+    {
+        var plan = _plan!;
+        int on = plan.BlockAt(at, 0.3f);
+        if (on >= 0) return on;
+        return plan.DeckAt(at, DeckReach) is { } deck
+            ? Flat.Of(at - deck.EndOn(deck.From)).LengthSquared() <= Flat.Of(at - deck.EndOn(deck.To)).LengthSquared() ? deck.From : deck.To
+            : -1;
+    }
+
+    /// <summary>How far from a deck's middle line a fox still counts as on the deck.</summary>
+    public const float DeckReach = 1.2f;
 
     /// <summary>A hunting fox (not in the air) within <paramref name="radius"/> of <paramref name="at"/>, which stands in the way of it.</summary>
     public bool FoxNear(Vector3 at, float radius, out Vector3 fox)
@@ -127,21 +150,32 @@ sealed class Dangers
     /// Whether a pig stands within its bounce's reach of the lane from <paramref name="a"/> to <paramref name="b"/>,
     /// or its walk runs along it: a bounce there sends the axe off the deck.
     /// </summary>
-    public bool PigNearLane(Vector3 a, Vector3 b)
+    public bool PigNearLane(Vector3 a, Vector3 b) => PigNearLane(a, b, out _);
+
+    /// <summary>
+    /// As <see cref="PigNearLane(Vector3, Vector3)"/>, and whether one of those pigs is roused (annoyed or furious),
+    /// whose next bounce is the harder and whose rage ebbs within seconds.
+    /// </summary>
+    public bool PigNearLane(Vector3 a, Vector3 b, out bool roused)
     {
+        roused = false;
+        bool near = false;
         for (int i = 0; i < _pigs.Count; i++)
         {
             var pig = _pigs[i];
             if (!Component.Alive(pig) || !pig.Object.ActiveInHierarchy) continue;
-            if (Flat.DistanceToSegment(pig.Object.Position, a, b) < PigClearance(pig)) return true;
-            if (pig.GetComponent<Engine.Navigation.NavAgent>() is { IsActiveAndEnabled: true, HasPath: true } agent)
+            bool by = Flat.DistanceToSegment(pig.Object.Position, a, b) < PigClearance(pig);
+            if (!by && pig.GetComponent<Engine.Navigation.NavAgent>() is { IsActiveAndEnabled: true, HasPath: true } agent)
             {
                 var corners = agent.PathCorners;
-                for (int k = 0; k + 1 < corners.Count; k++)
-                    if (Flat.SegmentsClose(corners[k], corners[k + 1], a, b, 1.2f)) return true;
+                for (int k = 0; k + 1 < corners.Count && !by; k++)
+                    by = Flat.SegmentsClose(corners[k], corners[k + 1], a, b, 1.2f);
             }
+            if (!by) continue;
+            near = true;
+            roused |= pig.currentStage > 0;
         }
-        return false;
+        return near;
     }
 
     /// <summary>Whether a pig stands within its bounce's reach (and <paramref name="extra"/> more) of <paramref name="at"/>.</summary>
@@ -154,6 +188,25 @@ sealed class Dangers
             if (Flat.Of(pig.Object.Position - at).Length() < PigClearance(pig) + extra) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// The pig nearest to <paramref name="at"/> among those within their bounce's reach (and <paramref name="extra"/>
+    /// more) of it, with its clearance and whether it is roused (annoyed or furious); false when none is.
+    /// </summary>
+    public bool PigBy(Vector3 at, float extra, out Vector3 pig, out float clearance, out bool roused)
+    {
+        (pig, clearance, roused) = (default, 0f, false);
+        float best = float.MaxValue;
+        for (int i = 0; i < _pigs.Count; i++)
+        {
+            var p = _pigs[i];
+            if (!Component.Alive(p) || !p.Object.ActiveInHierarchy) continue;
+            float d = Flat.Of(p.Object.Position - at).Length(), c = PigClearance(p);
+            if (d >= c + extra || d >= best) continue;
+            (best, pig, clearance, roused) = (d, p.Object.Position, c, p.currentStage > 0);
+        }
+        return best < float.MaxValue;
     }
 
     SceneObject? NearestHerd(Vector3 at, out float distance)

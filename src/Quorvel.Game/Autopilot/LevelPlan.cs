@@ -246,6 +246,14 @@ public sealed class LevelPlan
         return false;
     }
 
+    /// <summary>The built bridge whose deck passes within <paramref name="within"/> of <paramref name="at"/> on the ground, or null.</summary>
+    public Passage? DeckAt(Vector3 at, float within)
+    {
+        foreach (var p in Passages)
+            if (p.IsBuilt && !p.IsTeleport && Flat.DistanceToSegment(at, p.EndOn(p.From), p.EndOn(p.To)) < within) return p;
+        return null;
+    }
+
     readonly Passage?[] _via;
     readonly bool[] _seen;
     readonly Queue<int> _queue = new();

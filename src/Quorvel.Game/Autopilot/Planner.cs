@@ -14,7 +14,14 @@ sealed class Planner
     public const float EdgeMargin = 0.75f;
 
     /// <summary>Frames the axe waits for a busy bridge before it goes anyway (an animal may stand there for good).</summary>
-    const int MaxBridgeWait = 240;
+    const int MaxBridgeWait = 150;
+
+    /// <summary>
+    /// Frames the axe waits for a roused pig by a bridge to calm down or move off: far longer, since its rage ebbs
+    /// within seconds, while its bounces, harder with every one, throw the axe off the deck, and that loses the level.
+    /// A calm pig is waited for as long as an animal.
+    /// </summary>
+    const int MaxPigWait = 900;
 
     /// <summary>Seconds an animal may stand still, or wander without a way home, before the axe goes to push it.</summary>
     const float StrayTime = 8f;
@@ -41,6 +48,10 @@ sealed class Planner
     Vector3 _safe;
     int _safeBlock = -1;
     int _safeUntil;
+
+    SceneObject? _chopping;
+    int _choppingSince;
+    int _chopBackOffUntil;
 
     SceneObject? _nudgeTree;
     int _nextNudge;
@@ -74,6 +85,9 @@ sealed class Planner
     /// <summary>Whether the axe is on a bridge's deck, where there is no room to step aside.</summary>
     public bool IsOnDeck => _cross is { IsTeleport: false } && _crossStage == 1;
 
+    /// <summary>Whether the target chosen last lies on a bridge's deck off the block (a fox waiting there).</summary>
+    public bool TargetOnDeck { get; private set; }
+
     /// <summary>Whether a crossing is under way, in any stage.</summary>
     public bool IsCrossing => _cross is not null;
 
@@ -84,8 +98,8 @@ sealed class Planner
     /// Whether the axe, on its way over, is still near the start and may step back off (an animal that may have
     /// stood there for good does not hold it back).
     /// </summary>
-    public bool CanStepBack(Vector3 axe)
-        => _pilot.Frame - _crossWaitSince < MaxBridgeWait && Flat.Of(axe - _cross!.EndOn(_crossFrom)).Length() < 1.5f;
+    public bool CanStepBack(Vector3 axe, bool forRousedPig)
+        => _pilot.Frame - _crossWaitSince < (forRousedPig ? MaxPigWait : MaxBridgeWait) && Flat.Of(axe - _cross!.EndOn(_crossFrom)).Length() < 1.5f;
 
     /// <summary>Sends the axe back off the deck and starts its wait for a clear way afresh.</summary>
     public void BackOffDeck()
@@ -95,6 +109,20 @@ sealed class Planner
         if (_cross is { } p && _block == p.Other(_crossFrom)) { _cross = null; return; }
         _crossStage = 0;
         _crossWaitSince = Frame;
+    }
+
+    /// <summary>
+    /// Whether a pig stands by the way over the bridge being crossed, from <paramref name="from"/> to just past its
+    /// far end, or walks across it (the same lane the axe waits for before it goes on the deck), and whether one of
+    /// them is roused.
+    /// </summary>
+    public bool PigOnLane(Vector3 from, out bool roused)
+    {
+        roused = false;
+        if (_cross is not { IsTeleport: false } p) return false;
+        var near = p.EndOn(_crossFrom);
+        var far = p.EndOn(p.Other(_crossFrom));
+        return _dangers.PigNearLane(from, far + Flat.Of(far - near).NormalizedOrZero() * 0.6f, out roused);
     }
 
     /// <summary>Sends the axe back off the deck to wait again.</summary>
@@ -123,6 +151,8 @@ sealed class Planner
         _nudgeTree = null;
         _nextNudge = 0;
         _pushing = null;
+        _chopping = null;
+        _chopBackOffUntil = 0;
     }
 
     string Status { set => _pilot.Status = value; }
@@ -135,6 +165,7 @@ sealed class Planner
     public Vector3 ChooseTarget(Vector3 axe)
     {
         var plan = _plan!;
+        TargetOnDeck = false;
         int here = plan.BlockAt(axe, 0.05f);
         if (here >= 0)
         {
@@ -178,10 +209,12 @@ sealed class Planner
                     _pilot.Say("backing off the finish to enter it again");
                     return plan.Blocks[_block].Clamp(finish.Position + Flat.Of(plan.Blocks[_block].Center - finish.Position).NormalizedOrZero() * 2f, EdgeMargin);
                 }
-                _atFinishFrames = Flat.Of(finish.Position - axe).Length() < 0.5f ? _atFinishFrames + 1 : 0;
+                var door = finish.Position;
+                if (PigGuards(ref door, 0.4f, axe, "the finish", out var clear)) return clear;
+                _atFinishFrames = Flat.Of(door - axe).Length() < 0.5f ? _atFinishFrames + 1 : 0;
                 if (_atFinishFrames > Frames(1f)) { _atFinishFrames = 0; _finishBackOffUntil = Frame + Frames(0.7f); }
                 Status = "entering the finish";
-                return finish.Position;
+                return door;
             }
             if (BeginRoute(coopBlock, "to the open finish", out var t)) return t;
         }
@@ -192,10 +225,13 @@ sealed class Planner
         {
             // A pig by a tree bounces the axe away from it (and off the island near an edge): another tree first.
             for (int i = _trees.Count - 1; i >= 0 && _trees.Count > 1; i--)
-                if (_dangers.PigNear(_trees[i].Position, 0.3f)) _trees.RemoveAt(i);
+                if (_dangers.PigNear(_trees[i].Position, PigMargin)) _trees.RemoveAt(i);
             var tree = Flat.Nearest(_trees, axe);
+            var at = tree.Position;
+            if (PigGuards(ref at, 0.5f, axe, "the last tree", out var wait)) return wait;
+            if (ChopStuck(tree, at, out var off)) return off;
             _pilot.Say("chopping ", tree.Name, " on block ", _block);
-            return Circling(tree.Position);
+            return Circling(at);
         }
 
         LevelPlan.Passage? build = null;
@@ -203,10 +239,17 @@ sealed class Planner
         foreach (var p in plan.Passages)
         {
             if (p.From != _block || !p.IsAffordable || !Needed(p)) continue;
-            float d = Vector3.DistanceSquared(p.Spot.BuildSpot!.Position, axe) - (p.To == coopBlock ? 100f : 0f);
+            float d = Vector3.DistanceSquared(p.Spot.BuildSpot!.Position, axe) - (p.To == coopBlock ? 100f : 0f)
+                      + (_dangers.PigNear(p.Spot.BuildSpot.Position, PigMargin) ? 1000f : 0f);
             if (d < best) { best = d; build = p; }
         }
-        if (build is not null) { _pilot.Say("building the passage to block ", n: build.To); return build.Spot.BuildSpot!.Position; }
+        if (build is not null)
+        {
+            var spot = build.Spot.BuildSpot!.Position;
+            if (PigGuards(ref spot, 0.6f, axe, "the build spot", out var wait)) return wait;
+            _pilot.Say("building the passage to block ", n: build.To);
+            return spot;
+        }
 
         // A passage paid for on a block left earlier (its trees came in after the axe crossed on), or one whose block
         // still has trees to give (the axe was carried off before it had chopped them all).
@@ -244,17 +287,63 @@ sealed class Planner
         return axe;
     }
 
+    /// <summary>How much wider than a pig's bounce a spot the axe drives to must be clear of it.</summary>
+    const float PigMargin = 0.3f;
+
+    // A pig by the spot the axe drives to bounces it (and near an edge, where build spots are, off the island), and
+    // every bounce makes the pig angrier and its next bounce harder. A calm pig is passed on the spot's far side,
+    // within <paramref name="reach"/> of it; a roused one, or one too close for that, is waited out clear of it, since
+    // its rage ebbs within seconds and a pig left alone walks on.
+    bool PigGuards(ref Vector3 spot, float reach, Vector3 axe, string what, out Vector3 target)
+    {
+        target = default;
+        if (!_dangers.PigBy(spot, PigMargin, out var pig, out float clearance, out bool roused)) return false;
+        var away = Flat.Of(spot - pig).NormalizedOrZero();
+        var aside = spot + away * reach;
+        if (!roused && Flat.Of(aside - pig).Length() > clearance - 0.5f)
+        {
+            spot = aside;
+            return false;
+        }
+        _pilot.Say("waiting for a pig to leave ", what);
+        target = SafeSpot(_block, axe);
+        return true;
+    }
+
     // The knock carries an animal away from the blade: driven at from the island's side, toward the nearest edge, the
     // fox goes over it. From elsewhere the axe first comes round to that side (the fox, running from it, is pressed
     // against the edge meanwhile).
     Vector3 KnockOff(Vector3 fox, Vector3 axe, int foxBlock)
     {
         var block = _plan!.Blocks[foxBlock];
+        // On a deck any knock throws the fox off or back along it, and there is no room to come round: straight at it.
+        if (!block.Holds(fox, 0f) && _plan.DeckAt(fox, Dangers.DeckReach) is not null)
+        {
+            TargetOnDeck = true;
+            return fox + Flat.Of(fox - axe).NormalizedOrZero() * 0.8f;
+        }
         var (outward, _) = block.Outward(fox);
         var to = Flat.Of(fox - axe);
         float d = to.Length();
         if (d > 0.4f && Vector3.Dot(to / d, outward) < 0.5f) return block.Clamp(fox - outward * 1.6f, EdgeMargin);
         return fox + outward * 0.8f;
+    }
+
+    /// <summary>Frames a tree may take before the axe backs off it and comes in again: a tree falls in a second or two.</summary>
+    const int ChopLimit = 420;
+
+    // An axe lifted onto something by the tree (a stone beside it, the stack itself) circles up there for good without
+    // a blade reaching the wood: after a long while on one tree it backs off toward the block's middle and comes again.
+    bool ChopStuck(SceneObject tree, Vector3 at, out Vector3 target)
+    {
+        target = default;
+        if (_chopping != tree) { _chopping = tree; _choppingSince = Frame; }
+        if (Frame >= _chopBackOffUntil && Frame - _choppingSince < ChopLimit) return false;
+        if (Frame >= _chopBackOffUntil) { _chopBackOffUntil = Frame + 45; _choppingSince = Frame + 45; }
+        var b = _plan!.Blocks[_block];
+        _pilot.Say("backing off ", tree.Name, " to come at it again");
+        target = b.Clamp(at + Flat.Of(b.Center - at).NormalizedOrZero() * 2f, EdgeMargin);
+        return true;
     }
 
     // Circling a tree's stack keeps the blade meeting fresh pieces as they come down.
@@ -443,7 +532,10 @@ sealed class Planner
         {
             // A deck has no room to pass an animal: the axe waits off the way while any is on it or bound for it.
             // Unless a hunting fox is over there: the herd would walk into it first, so the axe goes ahead of them.
-            if (Frame - _crossWaitSince < MaxBridgeWait && !_dangers.HunterOn(to) && (_herd.LaneBusy(near - along * 0.6f, far + along * 0.6f) || _dangers.PigNearLane(near - along * 0.6f, far + along * 0.6f)))
+            int waited = Frame - _crossWaitSince;
+            bool pig = PigOnLane(near - along * 0.6f, out bool roused);
+            if ((waited < MaxBridgeWait && !_dangers.HunterOn(to) && (pig || _herd.LaneBusy(near - along * 0.6f, far + along * 0.6f)))
+                || (roused && waited < MaxPigWait))
             {
                 _pilot.Say("waiting for the bridge to block ", n: to, c: " to clear");
                 return SafeSpot(_crossFrom, axe);

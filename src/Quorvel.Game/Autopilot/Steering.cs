@@ -69,7 +69,9 @@ sealed class Steering
             // One walking the same way (the herd heading home over it) is followed at a distance instead: stepping
             // back for it only to line up again would hold the axe at the bridge head until it has passed.
             bool ahead = AnimalAhead(axe, target, 1.4f, out float aheadDistance, out bool oncoming);
-            if (_planner.CanStepBack(axe) && ((ahead && (oncoming || !_planner.IsOnDeck)) || _dangers.PigNearLane(axe, target))) _planner.StepBack();
+            bool pig = _planner.PigOnLane(axe, out bool roused);
+            if ((pig && _planner.CanStepBack(axe, forRousedPig: roused))
+                || (ahead && (oncoming || !_planner.IsOnDeck) && _planner.CanStepBack(axe, forRousedPig: false))) _planner.StepBack();
             else if (ahead && !oncoming && _planner.IsOnDeck)
             {
                 var dir = Flat.Of(target - axe).NormalizedOrZero();
@@ -82,7 +84,8 @@ sealed class Steering
             target = AvoidAnimals(axe, target, plan);
             bool onTop = block >= 0 && plan.Blocks[block].Holds(axe, 0f);
             // Lining up for a passage is still on the block: only the way over itself leaves the top.
-            if (onTop) target = plan.Blocks[block].Clamp(target, Planner.EdgeMargin);
+            // So is a fox waiting on a deck: the axe drives out onto it after the fox.
+            if (onTop && !_planner.TargetOnDeck) target = plan.Blocks[block].Clamp(target, Planner.EdgeMargin);
             // Knocked over the edge and caught at the lip, or hanging by the blade just under it, the axe heads straight
             // back onto the top before anything else: a pig's berth or a detour would only drag it along the edge until
             // it drops, and a drag toward the block lifts a hanging axe back on. Further down it is past saving.
@@ -276,12 +279,7 @@ sealed class Steering
         return null;
     }
 
-    static bool OnBridge(LevelPlan plan, Vector3 at, float within)
-    {
-        foreach (var p in plan.Passages)
-            if (p.IsBuilt && !p.IsTeleport && Flat.DistanceToSegment(at, p.EndOn(p.From), p.EndOn(p.To)) < within) return true;
-        return false;
-    }
+    static bool OnBridge(LevelPlan plan, Vector3 at, float within) => plan.DeckAt(at, within) is not null;
 
     // A knock carries the animal straight away from the blade: whether it comes down on a block or a built bridge.
     static bool KnockLands(LevelPlan plan, Vector3 axe, Vector3 animal)

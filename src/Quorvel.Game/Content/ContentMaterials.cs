@@ -11,8 +11,36 @@ namespace Quorvel.Game.Content;
 /// </summary>
 public sealed class ContentMaterials
 {
-    readonly Dictionary<(Color, float), Material> _plain = new();
-    readonly Dictionary<(PrimitiveKind, int, float, string, int), Mesh> _meshes = new();
+    // Keyed by structs of their own with comparers of their own: the runtime makes the default comparer of a tuple
+    // of value types at first use and compiles its code then, which cost the first level build of a process about a
+    // millisecond.
+    readonly Dictionary<PlainKey, Material> _plain = new(PlainKey.Comparer);
+    readonly Dictionary<MeshKey, Mesh> _meshes = new(MeshKey.Comparer);
+
+    readonly record struct PlainKey(Color Color, float Glow)
+    {
+        public static readonly IEqualityComparer<PlainKey> Comparer = new Equality();
+
+        sealed class Equality : IEqualityComparer<PlainKey>
+        {
+            public bool Equals(PlainKey a, PlainKey b) => a.Color == b.Color && a.Glow.Equals(b.Glow);
+            public int GetHashCode(PlainKey k) => k.Color.GetHashCode() * 31 + k.Glow.GetHashCode();
+        }
+    }
+
+    readonly record struct MeshKey(PrimitiveKind Kind, int Sides, float Top, string Palette, int Slot)
+    {
+        public static readonly IEqualityComparer<MeshKey> Comparer = new Equality();
+
+        sealed class Equality : IEqualityComparer<MeshKey>
+        {
+            public bool Equals(MeshKey a, MeshKey b)
+                => a.Kind == b.Kind && a.Sides == b.Sides && a.Top.Equals(b.Top) && a.Slot == b.Slot && string.Equals(a.Palette, b.Palette);
+
+            public int GetHashCode(MeshKey k)
+                => ((((int)k.Kind * 31 + k.Sides) * 31 + k.Top.GetHashCode()) * 31 + k.Slot) * 31 + k.Palette.GetHashCode();
+        }
+    }
 
     /// <summary>Makes the two palette materials with their authored textures.</summary>
     public ContentMaterials(Texture natureTexture, Texture houseTexture)
@@ -40,9 +68,9 @@ public sealed class ContentMaterials
     {
         lock (_plain)
         {
-            if (_plain.TryGetValue((c, glow), out var m)) return m;
+            if (_plain.TryGetValue(new PlainKey(c, glow), out var m)) return m;
             m = new Material(c.ToHex(), c) { Emission = glow };
-            _plain[(c, glow)] = m;
+            _plain[new PlainKey(c, glow)] = m;
             return m;
         }
     }
@@ -57,7 +85,7 @@ public sealed class ContentMaterials
     Mesh MeshForLocked(PrimitiveKind kind, int sides, float top, ColorRef color)
     {
         string pal = color.Palette?.Kind ?? "";
-        var key = (kind, sides, top, pal, color.Slot);
+        var key = new MeshKey(kind, sides, top, pal, color.Slot);
         if (_meshes.TryGetValue(key, out var mesh)) return mesh;
         var baseMesh = (kind, sides, top) switch
         {

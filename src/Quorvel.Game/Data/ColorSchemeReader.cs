@@ -37,7 +37,11 @@ internal static class ColorSchemeReader
 
     static List<Color> Cells(DataNode n, Palette palette)
     {
-        n.Only(palette.Slots.ToArray());
-        return palette.Slots.Select(slot => n.Field(slot).AsColor()).ToList();
+        n.Only(palette.SlotNames);
+        // A loop rather than a query: a query making colours has no precompiled code, and compiling it was most of
+        // what the first scheme cost a fresh process.
+        var cells = new List<Color>(palette.Slots.Count);
+        foreach (var slot in palette.Slots) cells.Add(n.Field(slot).AsColor());
+        return cells;
     }
 }

@@ -13,10 +13,19 @@ public sealed class WoodStack : Behaviour
     /// <summary>Fall acceleration in units per second squared.</summary>
     public float m_gravity = 20f;
 
-    readonly List<SceneObject> pieces = new();
-    readonly List<float> rest = new();
-    readonly List<float> spans = new();
-    readonly List<float> speed = new();
+    // One entry per piece, lowest first, in one array: every stack of the level walks its pieces each frame, and
+    // four parallel lists cost four times the memory reads.
+    struct Piece
+    {
+        public SceneObject Target;
+        /// <summary>Its authored height.</summary>
+        public float Rest;
+        /// <summary>The height to the next piece up: what everything above falls when this one goes.</summary>
+        public float Span;
+        public float Speed;
+    }
+
+    Piece[] pieces = System.Array.Empty<Piece>();
 
     /// <summary>True while some piece is still falling to its place.</summary>
     public bool IsSettling { get; private set; }
@@ -26,38 +35,49 @@ public sealed class WoodStack : Behaviour
     /// <summary>Takes the current children, lowest first, as the stack; each piece's span reaches to the next one up.</summary>
     public void Collect()
     {
-        pieces.Clear(); rest.Clear(); spans.Clear(); speed.Clear();
-        foreach (var c in Object.Children) pieces.Add(c);
-        pieces.Sort((a, b) => a.LocalPosition.Y.CompareTo(b.LocalPosition.Y));
-        for (int i = 0; i < pieces.Count; i++)
+        var children = new List<SceneObject>(Object.Children);
+        children.Sort((a, b) => a.LocalPosition.Y.CompareTo(b.LocalPosition.Y));
+        pieces = new Piece[children.Count];
+        still = false;
+        for (int i = 0; i < children.Count; i++)
         {
-            rest.Add(pieces[i].LocalPosition.Y);
-            spans.Add(i + 1 < pieces.Count ? pieces[i + 1].LocalPosition.Y - pieces[i].LocalPosition.Y : 0f);
-            speed.Add(0f);
+            pieces[i].Target = children[i];
+            pieces[i].Rest = children[i].LocalPosition.Y;
+            pieces[i].Span = i + 1 < children.Count ? children[i + 1].LocalPosition.Y - children[i].LocalPosition.Y : 0f;
         }
     }
 
+    // The children's change count when the stack last stood still: until it moves, no piece can have gone or moved,
+    // and the walk over every piece of every stack of the level would find each one at rest again.
+    int stillAt;
+    bool still;
+
     protected override void OnFrame()
     {
+        if (still && Object.ChildChanges == stillAt) return;
         float dt = Time.DeltaTime;
         float drop = 0f;
         bool settling = false;
-        for (int i = 0; i < pieces.Count; i++)
+        var all = pieces;
+        for (int i = 0; i < all.Length; i++)
         {
-            var p = pieces[i];
+            ref var piece = ref all[i];
+            var p = piece.Target;
             if (!p.IsAlive || p.IsDestroyPending || p.Parent != Object)
             {
-                drop += spans[i];
+                drop += piece.Span;
                 continue;
             }
-            float target = rest[i] - drop;
+            float target = piece.Rest - drop;
             var at = p.LocalPosition;
-            if (at.Y <= target + 1e-4f) { speed[i] = 0f; continue; }
-            speed[i] += m_gravity * dt;
-            at.Y = MathF.Max(target, at.Y - speed[i] * dt);
+            if (at.Y <= target + 1e-4f) { piece.Speed = 0f; continue; }
+            piece.Speed += m_gravity * dt;
+            at.Y = MathF.Max(target, at.Y - piece.Speed * dt);
             p.LocalPosition = at;
             settling = true;
         }
         IsSettling = settling;
+        still = !settling;
+        stillAt = Object.ChildChanges;
     }
 }

@@ -56,6 +56,7 @@ public sealed class CameraController : Behaviour
     float coopZoom = 1f, unzoomedSize, appliedSize;
     bool hasZoomBase;
     readonly List<Vector3> coopPoints = new(256);
+    readonly CameraFraming.CoopLook coopLook = new();
     Vector3 playStart;
 
     /// <summary>The shift of the view along the camera's right and up (world units) as of the last frame.</summary>
@@ -160,7 +161,7 @@ public sealed class CameraController : Behaviour
         {
             CameraFraming.HerdPoints(Herd.Of(Runtime), level.Object, herdPoints);
             coopPoints.Clear();
-            if (showCoop) CameraFraming.AddCoop(level.Object, coopPoints);
+            if (showCoop) CameraFraming.AddCoop(level.Object, coopPoints, coopLook);
             if (!CameraFraming.CoopInReach(coopPoints, pos, rotation, perSize, unzoomedSize)) coopPoints.Clear();
             herdPoints.AddRange(coopPoints);
         }

@@ -320,21 +320,88 @@ public static class CameraFraming
     /// </summary>
     public static void AddCoop(SceneObject level, List<Vector3> into)
     {
-        // Walked by hand, like the herd, so the look allocates nothing per frame.
-        if (!level.ActiveSelf || level.IsDestroyed) return;
-        if (level.GetComponent<ChikenCollector>() is { } coop)
+        if (FindCoop(level) is { } coop) AddCoopPoints(coop, into);
+    }
+
+    /// <summary>What <see cref="AddCoop(SceneObject, List{Vector3}, CoopLook)"/> keeps between looks at one level.</summary>
+    public sealed class CoopLook
+    {
+        internal SceneObject? Level;
+        internal ChikenCollector? Coop;
+        internal bool Several;
+    }
+
+    /// <summary>
+    /// As <see cref="AddCoop(SceneObject, List{Vector3})"/>, keeping the coop in <paramref name="look"/>: while it is
+    /// still where the walk would find it, the walk (every object of the level, every tenth frame of the first
+    /// seconds of play) is not needed. A level with several coops is walked each time, since which one the walk
+    /// meets first can change.
+    /// </summary>
+    public static void AddCoop(SceneObject level, List<Vector3> into, CoopLook look)
+    {
+        if (look.Level != level) { look.Level = level; look.Coop = null; look.Several = false; }
+        if (look.Several)
         {
-            // The model's corners: its roof is what the top bar would hide first.
-            AddCorners(coop.Object, into);
-            for (var counter = coop.m_houseGUI?.Object; counter is not null; counter = counter.Parent)
-                if (counter.GetComponent<UiCanvas>() is { Space: UiSpace.World } badge)
-                {
-                    into.Add(badge.WorldAnchor + new Vector3(0f, badge.WorldSize.Y * 1.6f, 0f));
-                    break;
-                }
+            AddCoop(level, into);
             return;
         }
-        for (int i = 0; i < level.Children.Count; i++) AddCoop(level.GetChild(i), into);
+        if (look.Coop is null || !ReachedFrom(level, look.Coop))
+        {
+            look.Coop = FindCoop(level);
+            if (look.Coop is null) return;
+            if (CountCoops(level) > 1)
+            {
+                AddCoopPoints(look.Coop, into);
+                look.Several = true;
+                look.Coop = null;
+                return;
+            }
+        }
+        AddCoopPoints(look.Coop, into);
+    }
+
+    // The walk's own test: the coop and every object up to the level are switched on and not destroyed.
+    static bool ReachedFrom(SceneObject level, ChikenCollector coop)
+    {
+        if (!Component.Alive(coop)) return false;
+        for (var o = coop.Object; o is not null; o = o.Parent)
+        {
+            if (!o.ActiveSelf || o.IsDestroyed) return false;
+            if (o == level) return true;
+        }
+        return false;
+    }
+
+    // Walked by hand, like the herd, so the look allocates nothing.
+    static ChikenCollector? FindCoop(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return null;
+        if (o.GetComponent<ChikenCollector>() is { } coop) return coop;
+        for (int i = 0; i < o.Children.Count; i++)
+            if (FindCoop(o.GetChild(i)) is { } found) return found;
+        return null;
+    }
+
+    // Every coop of the level, switched off or not: with a second one, which comes first in the walk can change.
+    static int CountCoops(SceneObject o)
+    {
+        int n = 0;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is ChikenCollector) n++;
+        for (int i = 0; i < o.Children.Count; i++) n += CountCoops(o.GetChild(i));
+        return n;
+    }
+
+    static void AddCoopPoints(ChikenCollector coop, List<Vector3> into)
+    {
+        // The model's corners: its roof is what the top bar would hide first.
+        AddCorners(coop.Object, into);
+        for (var counter = coop.m_houseGUI?.Object; counter is not null; counter = counter.Parent)
+            if (counter.GetComponent<UiCanvas>() is { Space: UiSpace.World } badge)
+            {
+                into.Add(badge.WorldAnchor + new Vector3(0f, badge.WorldSize.Y * 1.6f, 0f));
+                break;
+            }
     }
 
     static void AddCorners(SceneObject o, List<Vector3> into)

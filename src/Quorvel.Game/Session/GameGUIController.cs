@@ -170,14 +170,21 @@ public sealed class GameGUIController : Behaviour
             gameManager?.HideLevel(false);
             Destroy(activeShop);
             activeShop = null;
-            m_menuGoalText?.Object.SetActive(true);
+            ShowMenuTexts(true);
             return;
         }
         if (m_ShopPrefab is null) return;
         activeShop = Instantiate(m_ShopPrefab, m_ShopRoot ?? Object);
         gameManager?.HideLevel(true);
-        // In a landscape window the shop's card stands beside the menu column and would cut the goal line in half.
-        m_menuGoalText?.Object.SetActive(false);
+        ShowMenuTexts(false);
+    }
+
+    // In a landscape window the shop's card stands beside the menu column: it would cut the goal line in half, and in a
+    // small one (700x500) the caption too, leaving "LEVEL" without its number.
+    void ShowMenuTexts(bool shown)
+    {
+        m_menuGoalText?.Object.SetActive(shown);
+        m_levelNumberText?.Object.SetActive(shown);
     }
 
     /// <summary>True while the pause card holds the level still.</summary>

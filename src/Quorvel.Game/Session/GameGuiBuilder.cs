@@ -145,6 +145,8 @@ public static class GameGuiBuilder
         gui.m_ShopRoot = shopRoot;
         gui.m_pausePanel = pause;
         gui.m_resumeButton = resume;
+        // Enter and Space press these where a player sees them: the menu's Start, the game-over card's Retry, the pause card's Resume.
+        start.IsDefault = retry.IsDefault = resume.IsDefault = true;
         return gui;
     }
 

@@ -49,7 +49,8 @@ public static class AxeSkins
 
     static readonly Mesh HandleMesh = Primitives.Cylinder(0.5f, 0.5f, 1f, 10);
     static readonly Mesh RingMesh = Primitives.Cylinder(0.5f, 0.5f, 1f, 14);
-    static readonly Dictionary<(BladeShape, bool Inner), Mesh> Blades = new();
+    // By shape and side (two keys per shape): a tuple key's default comparer is made and compiled at first use.
+    static readonly Dictionary<int, Mesh> Blades = new();
 
     /// <summary>The graphics template of one skin.</summary>
     public static Template Graphics(string id, AxeLook look)
@@ -161,12 +162,19 @@ public static class AxeSkins
     {
         lock (Blades)
         {
-            if (Blades.TryGetValue((shape, inner), out var mesh)) return mesh;
+            int key = (int)shape * 2 + (inner ? 1 : 0);
+            if (Blades.TryGetValue(key, out var mesh)) return mesh;
             var outline = Outline(shape);
             // The inner part shrinks towards the socket and stands a little proud of the edge on both faces.
-            if (inner) outline = outline.Select(p => new Vector2(p.X * 0.84f, p.Y * 0.8f)).ToArray();
+            if (inner)
+            {
+                // A loop rather than a query: a query over vectors has no precompiled code and is compiled at first use.
+                var shrunk = new Vector2[outline.Length];
+                for (int i = 0; i < outline.Length; i++) shrunk[i] = new Vector2(outline[i].X * 0.84f, outline[i].Y * 0.8f);
+                outline = shrunk;
+            }
             mesh = Extrude($"AxeBlade_{shape}{(inner ? "_Inner" : "")}", outline, inner ? BladeHalf * 1.3f : BladeHalf);
-            Blades[(shape, inner)] = mesh;
+            Blades[key] = mesh;
             return mesh;
         }
     }

@@ -122,7 +122,8 @@ public static class SettingsMenuBuilder
             text.WordWrap = true;
             text.Fit = UiTextFit.Both;
             text.GetComponent<UiRect>()!.Place(Ui.Top, Vector2.Zero, new Vector2(164, 0));
-            text.Object.AddComponent<ReadableText>();
+            // In a small landscape window the box widens into the free room beside the card rather than growing down onto Start.
+            text.Object.AddComponent<ReadableText>(r => r.MaxWidth = 340f);
             info.Object.SetActive(false);
             d.m_configText = text;
         });

@@ -42,6 +42,39 @@ public class TransformTests
         }
     }
 
+    [Theory]
+    [InlineData("position", false)]
+    [InlineData("rotation", false)]
+    [InlineData("scale", false)]
+    [InlineData("position -0", true)]
+    [InlineData("position nudged", true)]
+    [InlineData("rotation nudged", true)]
+    [InlineData("scale nudged", true)]
+    public void Setting_the_value_a_transform_holds_is_no_change_and_any_other_value_is(string set, bool change)
+    {
+        using var host = TestHost.Create();
+        var parent = host.Runtime.CreateObject("Parent");
+        var child = parent.CreateChild("Child");
+        parent.LocalPosition = new Vector3(0f, 1f, 2f);
+        parent.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
+        parent.LocalScale = new Vector3(1f, 2f, 1f);
+        _ = child.WorldMatrix;
+        int version = parent.TransformVersion, childVersion = child.TransformVersion;
+        var rotation = parent.LocalRotation;
+        switch (set)
+        {
+            case "position": parent.LocalPosition = new Vector3(0f, 1f, 2f); break;
+            case "rotation": parent.LocalRotation = rotation; break;
+            case "scale": parent.LocalScale = new Vector3(1f, 2f, 1f); break;
+            case "position -0": parent.LocalPosition = new Vector3(-0f, 1f, 2f); break;
+            case "position nudged": parent.LocalPosition = new Vector3(0f, 1f, MathF.BitIncrement(2f)); break;
+            case "rotation nudged": parent.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, MathF.BitIncrement(0.1f)); break;
+            default: parent.LocalScale = new Vector3(1f, MathF.BitDecrement(2f), 1f); break;
+        }
+        Assert.Equal(change, parent.TransformVersion != version);
+        Assert.Equal(change, child.TransformVersion != childVersion);
+    }
+
     static void AssertClose(Vector3 expected, Vector3 actual, string step)
         => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"after '{step}': expected {expected}, got {actual}");
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvel.Engine;
+using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Rendering;
 using Quorvel.Engine.UI;
 using Quorvel.Game.Animals;
@@ -146,6 +147,52 @@ public class CameraFramingTests
         Same("with two back");
         Assert.Contains(chickens[0].Object.Position, kept);
         Assert.Contains(chickens[1].Object.Position, kept);
+    }
+
+    [Fact]
+    public void The_coop_kept_between_looks_is_the_coop_a_walk_of_the_level_finds()
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { Seed = 1 });
+        var level = host.Runtime.CreateObject("Level");
+        var island = level.CreateChild("Island");
+        var first = island.CreateChild("Coop");
+        ChikenCollector.Equip(first, null, null, null, null);
+        var look = new CameraFraming.CoopLook();
+        var kept = new List<Vector3>();
+        var walked = new List<Vector3>();
+        void Same(string when, SceneObject? other = null)
+        {
+            kept.Clear();
+            walked.Clear();
+            CameraFraming.AddCoop(other ?? level, kept, look);
+            CameraFraming.AddCoop(other ?? level, walked);
+            Assert.True(walked.SequenceEqual(kept), $"{when}: kept {string.Join(" ", kept)}, walked {string.Join(" ", walked)}");
+        }
+        Same("at the start");
+        Assert.NotEmpty(kept);
+        first.Position = new Vector3(5, 0, 0);
+        Same("moved");
+        island.SetActive(false);
+        Same("with its island switched off");
+        Assert.Empty(kept);
+        island.SetActive(true);
+        Same("switched on again");
+
+        // With a second coop, which one the walk meets first follows what is switched on.
+        var second = level.CreateChild("Second");
+        second.Position = new Vector3(-5, 0, 0);
+        ChikenCollector.Equip(second, null, null, null, null);
+        Same("with a second coop behind the first");
+        island.SetActive(false);
+        Same("with the first switched off");
+        island.SetActive(true);
+        Same("with both on");
+        host.Runtime.Destroy(first);
+        host.Step();
+        Same("with the first destroyed");
+        Assert.NotEmpty(kept);
+        Same("on a level without one", host.Runtime.CreateObject("Empty"));
+        Assert.Empty(kept);
     }
 
     // The herd as a walk down the level finds it: switched-on chickens under objects that are all on and staying.

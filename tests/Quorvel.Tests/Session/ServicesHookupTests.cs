@@ -160,6 +160,52 @@ public class ServicesHookupTests
 
     }
 
+    [Fact]
+    public void Enter_presses_Start_Resume_and_Retry_where_they_are_shown_and_nothing_under_the_settings_panel_or_the_shop()
+    {
+        using var game = new GameFixture(levelNumber: 5);
+        var ui = Engine.UI.UiSystem.Of(game.Runtime);
+        void Confirm() { ui.RequestConfirm(); game.Host.Step(2); }
+        bool Playing() => game.Gui.m_ingamePanel!.Enabled;
+        var settings = game.Gui.m_mainMenuPanel!.Object.GetComponentsInChildren<Game.Shop.SettingsMenu>(true).Single();
+
+        settings.ToggleSettings();
+        game.Host.Step(30);
+        Confirm();
+        Assert.False(Playing()); // the open panel covers Start
+        settings.ToggleSettings();
+        game.Host.Step(30);
+        game.Tap(game.Gui.m_shopButton);
+        Confirm();
+        Assert.False(Playing());
+        Assert.NotNull(game.Gui.ActiveShop);
+        BackButton.Of(game.Runtime).Request();
+        game.Host.Step();
+
+        Confirm();
+        Assert.True(Playing());
+        Confirm(); // in play there is no default button: nothing pauses, nothing restarts
+        Assert.False(game.Gui.IsPaused);
+        Assert.True(Playing());
+        BackButton.Of(game.Runtime).Request();
+        game.Host.Step();
+        Assert.True(game.Gui.IsPaused);
+        Confirm();
+        Assert.False(game.Gui.IsPaused);
+
+        var first = game.Gui;
+        game.Session.OnGameOverAction.Raise(false);
+        Confirm(); // before the card is up there is nothing to press
+        Assert.Same(first, game.Gui);
+        game.Host.RunSeconds(0.5f);
+        Assert.True(game.Gui.m_gameOverPanel!.Enabled);
+        Confirm();
+        game.Host.RunSeconds(2f);
+        Assert.NotSame(first, game.Gui);
+        Assert.True(game.Gui.m_mainMenuPanel!.Enabled);
+        Assert.False(game.Runtime.QuitRequested);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -129,23 +129,24 @@ public class SessionFlowTests
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
-    public void The_shop_hides_the_level_and_the_goal_line_while_it_is_open_and_its_Back_button_shows_them_again(int width, int height)
+    [InlineData(700, 500)]
+    public void The_shop_hides_the_level_and_the_menus_caption_and_goal_line_while_it_is_open_and_its_Back_button_shows_them_again(int width, int height)
     {
         using var game = new GameFixture(levelNumber: 5);
         game.Runtime.Screen.Resize(width, height);
         game.Host.Step();
         var level = game.Session.CurrentLevel!.Object;
-        var goal = game.Gui.m_menuGoalText!;
-        Assert.True(goal.IsActiveAndEnabled);
+        var texts = new[] { game.Gui.m_menuGoalText!, game.Gui.m_levelNumberText! };
+        Assert.All(texts, t => Assert.True(t.IsActiveAndEnabled));
         game.Tap(game.Gui.m_shopButton);
         Assert.False(level.ActiveSelf);
         Assert.NotNull(game.Gui.ActiveShop);
-        // No half a sentence peeking past the shop's card.
-        Assert.False(goal.Object.ActiveInHierarchy);
+        // No half a sentence nor a "LEVEL" without its number peeking past the shop's card (at 700x500 it cut the caption).
+        Assert.All(texts, t => Assert.False(t.Object.ActiveInHierarchy));
         game.Tap(game.Gui.ActiveShop!.GetComponentInChildren<Engine.UI.UiButton>());
         Assert.True(level.ActiveSelf);
         Assert.Null(game.Gui.ActiveShop);
-        Assert.True(goal.IsActiveAndEnabled);
+        Assert.All(texts, t => Assert.True(t.IsActiveAndEnabled));
     }
 
     [Theory]

@@ -447,5 +447,9 @@ public class ReadableTextTests
         var status = developer.m_configText.GetComponent<UiRect>()!.ScreenRect;
         Assert.True(status.X >= info.X - 0.5f && status.Y >= info.Y - 0.5f && status.Max.X <= info.Max.X + 0.5f && status.Max.Y <= info.Max.Y + 0.5f,
             $"the status {status} runs out of its box {info} at {w}x{h}");
+        // A taller box would run down over the dimmed Start button (it did by 7 px at 700x500).
+        var start = gui.m_startButton!.GetComponent<UiRect>()!.ScreenRect;
+        Assert.False(ScreenLayout.Overlaps(info, start), $"the status box {info} covers Start {start} at {w}x{h}");
+        Assert.True(info.Max.X <= w + 0.5f, $"the status box {info} leaves the {w}x{h} window");
     }
 }

@@ -108,6 +108,60 @@ public class UiInputTests
         Assert.Equal(0, clicks);
     }
 
+    public enum Cover { Nothing, OverlayCard, OverlayThatLetsThrough, NotInteractable, Hidden, NotDefault }
+
+    // Enter and Space press the default button only where a click at its middle would land on it.
+    [Theory]
+    [InlineData(Cover.Nothing, true)]
+    [InlineData(Cover.OverlayCard, false)]
+    [InlineData(Cover.OverlayThatLetsThrough, true)]
+    [InlineData(Cover.NotInteractable, false)]
+    [InlineData(Cover.Hidden, false)]
+    [InlineData(Cover.NotDefault, false)]
+    public void Confirm_clicks_the_default_button_a_click_would_reach(Cover cover, bool clicked)
+    {
+        using var f = new UiFixture();
+        var start = f.Button("Start", ButtonAt);
+        start.IsDefault = cover != Cover.NotDefault;
+        var clicks = new List<string>();
+        start.OnClick.Subscribe(() => clicks.Add("start"));
+        var other = f.Button("Shop", Outside + new Vector2(100, 50));
+        other.OnClick.Subscribe(() => clicks.Add("shop"));
+        if (cover is Cover.OverlayCard or Cover.OverlayThatLetsThrough)
+        {
+            var overlay = Ui.ScreenCanvas(f.Runtime, "Advert", sortingOrder: 50);
+            var card = Ui.Image(overlay.Object, "Card", Color.White);
+            card.BlocksPointer = cover == Cover.OverlayCard;
+            card.GetComponent<UiRect>()!.Stretch();
+        }
+        if (cover == Cover.NotInteractable) start.Interactable = false;
+        if (cover == Cover.Hidden) start.Object.SetActive(false);
+        f.Host.Step();
+
+        f.System.RequestConfirm();
+        f.System.RequestConfirm(); // twice before a frame is one press
+        f.Host.Step(3);
+        Assert.Equal(clicked ? new[] { "start" } : [], clicks);
+        Assert.Equal(0, f.Steerer.SteeredFrames);
+    }
+
+    [Fact]
+    public void Confirm_from_a_host_frame_and_from_a_replayed_recording_presses_the_default_button()
+    {
+        using var f = new UiFixture();
+        var start = f.Button("Start", ButtonAt);
+        start.IsDefault = true;
+        int clicks = 0;
+        start.OnClick.Subscribe(() => clicks++);
+        var frame = new Engine.Hosting.HostFrame(1f / 60f, 0d, false, Outside, Vector2.Zero, 540, 960, Engine.Hosting.HostEvents.Confirm);
+        frame.ApplyTo(f.Runtime);
+        f.Runtime.Step(frame.FrameTime);
+        Assert.Equal(1, clicks);
+        // A recording keeps the event, so a replay presses what the recorded run pressed.
+        var line = Engine.Hosting.InputRecording.FrameLine(frame);
+        Assert.Equal(Engine.Hosting.HostEvents.Confirm, Engine.Hosting.InputRecording.ParseFrame(line)!.Value.Events);
+    }
+
     [Fact]
     public void The_canvas_with_the_higher_sorting_order_takes_the_press()
     {
