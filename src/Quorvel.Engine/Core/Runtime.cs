@@ -18,15 +18,19 @@ public sealed partial class Runtime : IDisposable
     internal int TransformEpoch;
 
     /// <summary>Objects carrying static colliders whose transform changed since the physics world last followed the scene.</summary>
-    internal readonly List<SceneObject> MovedStatics = new();
+    internal readonly List<SceneObject> MovedStatics = new(MovedRoom);
+
+    /// <summary>Room for the objects the two lists here collect between two looks (a bridge raised, a build spot shown), so play adds without growing.</summary>
+    internal const int MovedRoom = 64;
 
     /// <summary>Objects carrying navigation obstacles or links whose transform changed since the navigation last looked.</summary>
-    internal readonly List<SceneObject> MovedNavItems = new();
+    internal readonly List<SceneObject> MovedNavItems = new(MovedRoom);
+
     // Systems and services by type, each type given its own index once per process: game code asks for them many
     // times a frame (X.Of(runtime)), and an array read costs less than hashing the type, above all in a step that
     // starts with cold caches after the window's wait.
-    IRuntimeSystem?[] _systemsByType = new IRuntimeSystem?[16];
-    object?[] _services = new object?[16];
+    IRuntimeSystem?[] _systemsByType = new IRuntimeSystem?[64];
+    object?[] _services = new object?[64];
     static int _typeSlots;
 
     static class Slot<T>

@@ -16,11 +16,11 @@ public sealed class NavigationSystem : IRuntimeSystem
     readonly List<OrientedBox> _boxes = new();
     readonly List<NavLink> _liveLinks = new();
     // The carving obstacles that moved since the last refresh: each one's index among the carved boxes, and the box it had.
-    readonly List<int> _movedIndex = new();
-    readonly List<OrientedBox> _movedFrom = new();
+    readonly List<int> _movedIndex = new(Runtime.MovedRoom);
+    readonly List<OrientedBox> _movedFrom = new(Runtime.MovedRoom);
     bool _changed;
     int _seenEpoch;
-    readonly List<NavObstacle> _movedObstacles = new();
+    readonly List<NavObstacle> _movedObstacles = new(Runtime.MovedRoom);
     static readonly Comparison<NavObstacle> ByListIndex = static (a, b) => a.ListIndex.CompareTo(b.ListIndex);
 
     NavigationSystem(Runtime runtime) => _runtime = runtime;
