@@ -103,12 +103,18 @@ internal sealed class UiTextCache : IDisposable
     readonly Shader _straighten = Raylib.LoadShaderFromMemory(null, StraightenSource);
     readonly UiAtlas _atlas;
     RenderTexture2D _scratch;
-    readonly Dictionary<UiText, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Room for the texts a level and its cards show, made with the window: the first texts of play find it.</summary>
+    const int Room = 128;
+    readonly Dictionary<UiText, Entry> _entries = new(Room, ReferenceEqualityComparer.Instance);
     /// <summary>Entries of released pictures, reused for the next text shown: a popup's captions come and go in play.</summary>
-    readonly Stack<Entry> _spare = new();
+    readonly Stack<Entry> _spare = new(Room);
     int _frame;
 
-    public UiTextCache(UiAtlas atlas) => _atlas = atlas;
+    public UiTextCache(UiAtlas atlas)
+    {
+        _atlas = atlas;
+        for (int i = 0; i < Room; i++) _spare.Push(new Entry());
+    }
 
     /// <summary>Pictures rendered (again) since the window opened, for checks that stable text is not redrawn.</summary>
     public int Renders { get; private set; }
