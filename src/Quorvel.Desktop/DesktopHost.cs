@@ -127,6 +127,7 @@ public static class DesktopHost
             }
         }
         else Log.Info("Software GL: multisampling off to keep the frame rate");
+        WindowIcon.Apply();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Log.Info($"Window {width}x{height}{(msaa ? ", 4x multisampling" : "")}");
         // Esc is the game's "back" key, not raylib's quit key.

@@ -38,6 +38,7 @@ internal static class StartupWarmup
             Services.ExternalCommand.Find(Services.DesktopNotifier.ProgramName);
             foreach (var program in Services.ClipboardShare.CandidatePrograms) Services.ExternalCommand.Find(program);
         });
+        Engine.Storage.JsonDataFile.PrepareBackgroundSaves();
         Start("Network probe", static () =>
         {
             NetworkDecided.Wait();
@@ -59,11 +60,13 @@ internal static class StartupWarmup
     }
 
     // What the main thread meets a few milliseconds from now: the local time zone (read from the system's files on the
-    // first clock reading), the log's first line (the standard error writer, the time stamp's formatting).
+    // first clock reading), the log's first line (the standard error writer, the time stamp's formatting, and the
+    // console's set-up, which its first write does: about a millisecond, here done by writing nothing).
     static void PrepareClockAndLog()
     {
         _ = TimeZoneInfo.Local;
         _ = Console.Error;
+        using (var standardError = Console.OpenStandardError()) standardError.Write(ReadOnlySpan<byte>.Empty);
         _ = Engine.Diagnostics.Log.Stamp(DateTime.Now);
     }
 

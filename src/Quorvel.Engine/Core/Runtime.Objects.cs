@@ -220,6 +220,7 @@ public sealed partial class Runtime
         if (o.IsDestroyed || o.IsDestroyPending) return;
         if (delay > 0f) { _delayedDestroys.Add((Time.Time + delay, o, null)); return; }
         o.IsDestroyPending = true;
+        o.Parent?.NoteChildChange();
         _destroyQueue.Add(o);
     }
 
@@ -266,6 +267,7 @@ public sealed partial class Runtime
     {
         if (o.IsDestroyed) return;
         o.IsDestroyPending = true;
+        o.Parent?.NoteChildChange();
         for (int i = o.ChildList.Count - 1; i >= 0; i--) DestroyObjectNow(o.ChildList[i]);
         var comps = o.ComponentList;
         for (int i = comps.Count - 1; i >= 0; i--) DestroyComponentNow(comps[i], detach: false);

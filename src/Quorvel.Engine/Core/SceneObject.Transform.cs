@@ -27,6 +27,7 @@ public sealed partial class SceneObject
         {
             if (SameBits(value, _localPosition)) return;
             _localPosition = value;
+            Parent?.NoteChildChange();
             MarkTransformDirty();
         }
     }
@@ -39,6 +40,7 @@ public sealed partial class SceneObject
             var q = Quaternion.Normalize(value);
             if (SameBits(q, _localRotation)) return;
             _localRotation = q;
+            Parent?.NoteChildChange();
             MarkTransformDirty();
         }
     }
@@ -50,6 +52,7 @@ public sealed partial class SceneObject
         {
             if (SameBits(value, _localScale)) return;
             _localScale = value;
+            Parent?.NoteChildChange();
             MarkTransformDirty();
         }
     }

@@ -19,6 +19,15 @@ public sealed partial class SceneObject
     /// <summary>Counts components added to or destroyed on this object, so a cache of its lookups can tell it is stale.</summary>
     internal int ComponentsVersion;
 
+    /// <summary>
+    /// Counts changes among this object's children: one given a new local position, rotation or scale, one added or
+    /// taken away, one marked for destroying. A behaviour that keeps its children in order (a stack of pieces) can
+    /// tell from it that none of them needs looking at.
+    /// </summary>
+    public int ChildChanges { get; private set; }
+
+    internal void NoteChildChange() => ChildChanges++;
+
     /// <summary>The UI layout's cache of this object's UI components, made when the layout first visits it.</summary>
     internal UI.UiParts? UiParts;
     bool _activeSelf = true;
@@ -115,12 +124,13 @@ public sealed partial class SceneObject
                 if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent.Name}'");
         }
         Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
-        if (Parent is not null) Parent._children.Remove(this);
+        if (Parent is not null) { Parent._children.Remove(this); Parent.ChildChanges++; }
         else Scene.RemoveRoot(this);
         Parent = parent;
         if (parent is not null)
         {
             parent._children.Add(this);
+            parent.ChildChanges++;
             if (parent.Scene != Scene) MoveToScene(parent.Scene);
         }
         else Scene.AddRoot(this);
@@ -167,7 +177,7 @@ public sealed partial class SceneObject
 
     internal void DetachFromParentForDestroy()
     {
-        if (Parent is not null) Parent._children.Remove(this);
+        if (Parent is not null) { Parent._children.Remove(this); Parent.ChildChanges++; }
         else Scene.RemoveRoot(this);
     }
 
@@ -175,6 +185,7 @@ public sealed partial class SceneObject
     {
         Parent = parent;
         parent._children.Add(this);
+        parent.ChildChanges++;
     }
 
     internal List<Component> ComponentList => _components;

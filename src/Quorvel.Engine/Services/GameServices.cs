@@ -145,6 +145,7 @@ public sealed class GameServices : IRuntimeSystem
 
     void IDisposable.Dispose()
     {
+        (_runtime.GetService<IAttribution>() as LocalAttribution)?.Flush();
         foreach (var sink in new[] { PrimaryAnalytics, SecondaryAnalytics })
         {
             try { sink.Flush(); }

@@ -32,6 +32,9 @@ public sealed class LocalAttribution : IAttribution
     /// <summary>The first start of this install (local time).</summary>
     public DateTime FirstStart { get; private set; }
 
+    /// <summary>Writes now a record still waiting for the background saves' thread (the services' end calls it).</summary>
+    public void Flush() => _file.Flush();
+
     public void Start(string developerKey, string appId, string callbackObjectName)
     {
         if (IsStarted) return;
@@ -55,7 +58,8 @@ public sealed class LocalAttribution : IAttribution
             ["lastStart"] = now.ToString("O"),
             ["starts"] = StartCount,
         };
-        _file.Save(updated.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        // Off the frame (this runs in the first one): a crash before it lands only leaves this start uncounted.
+        _file.SaveInBackground(updated.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         Log.Info($"Attribution started for {AppId} (callbacks to '{callbackObjectName}'): {Attribution} install, start {StartCount}");
     }
 }

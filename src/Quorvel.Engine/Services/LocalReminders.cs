@@ -73,14 +73,21 @@ public sealed partial class LocalReminders : IReminders, IRuntimeSystem
     }
 
     // The game re-plans its reminder at every start, pause and quit: one write of the file (flushed to disk) instead
-    // of one for the cancel and one for the new reminder.
+    // of one for the cancel and one for the new reminder, written on the background saves' thread (the one at start
+    // came in the first frame); the runtime's end flushes it. A crash before it lands leaves the last plan on disk,
+    // which the next start replaces anyway.
     public int Replace(string title, string text, DateTime fireAt, TimeSpan? repeat = null)
     {
         _state.Reminders.Clear();
         int id = Add(title, text, fireAt, repeat);
-        Save();
+        _file.SaveInBackground(Serialized());
         return id;
     }
+
+    /// <summary>Writes now a re-plan still waiting for the background saves' thread.</summary>
+    public void Flush() => _file.Flush();
+
+    void IDisposable.Dispose() => Flush();
 
     int Add(string title, string text, DateTime fireAt, TimeSpan? repeat)
     {
@@ -153,5 +160,8 @@ public sealed partial class LocalReminders : IReminders, IRuntimeSystem
         return s;
     }
 
-    void Save() => _file.Save(JsonSerializer.Serialize(_state, StoredJson.Default.Stored));
+    // Deliveries save before they deliver, on the caller's thread: a delivered reminder must be off the disk first.
+    void Save() => _file.Save(Serialized());
+
+    string Serialized() => JsonSerializer.Serialize(_state, StoredJson.Default.Stored);
 }

@@ -47,6 +47,7 @@ public sealed class JsonDataFile
     bool _warned;
     bool _toldRecovered;
     bool _mustNotReplace;
+    bool _handedOver;
 
     /// <param name="files">The data folder.</param>
     /// <param name="name">A plain file name in it ("settings.json"; a leading '/' is allowed).</param>
@@ -85,6 +86,8 @@ public sealed class JsonDataFile
         ArgumentNullException.ThrowIfNull(parse);
         value = default;
         KeptAs = null;
+        // A save of this process still on its way reaches the disk first, so a load sees what was saved before it.
+        BackgroundWrites.Drain();
         string? text;
         try { text = _files.Read(Name); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -145,7 +148,39 @@ public sealed class JsonDataFile
         }
     }
 
-    /// <summary>Writes the text of a failed save once more (hosts call it on the way out); true when nothing is left unsaved.</summary>
+    /// <summary>
+    /// Hands <paramref name="text"/> to the background saves' thread, which writes it as <see cref="Save"/> does
+    /// (atomically, flushed to disk, a failure warned once and kept for the next save): for what would otherwise hold
+    /// up a frame. The last text handed over wins; <see cref="HasUnsavedChanges"/> is true until it is written. The
+    /// owner calls <see cref="Flush"/> on the way out, which writes what is still waiting on its own thread. Safe to
+    /// call from any thread.
+    /// </summary>
+    public void SaveInBackground(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        lock (_gate)
+        {
+            _unsaved = text;
+            if (_handedOver) return;
+            _handedOver = true;
+        }
+        BackgroundWrites.Enqueue(this);
+    }
+
+    /// <summary>Starts the background saves' thread ahead of the first <see cref="SaveInBackground"/> (start-up code calls it).</summary>
+    public static void PrepareBackgroundSaves() => BackgroundWrites.Start();
+
+    // On the background saves' thread: a save or flush since the hand-over may have written it already.
+    internal void WriteHandedOver()
+    {
+        lock (_gate)
+        {
+            _handedOver = false;
+            if (_unsaved is not null) WritePending();
+        }
+    }
+
+    /// <summary>Writes the text of a failed or handed-over save now (hosts call it on the way out); true when nothing is left unsaved.</summary>
     public bool Flush()
     {
         lock (_gate) return _unsaved is null || WritePending();

@@ -32,6 +32,9 @@ public sealed class Palette
 
     public IReadOnlyList<string> Slots { get; }
 
+    /// <summary>The slots as an array (for readers checking a file's field names).</summary>
+    internal string[] SlotNames => (string[])Slots;
+
     public int IndexOf(string slot) => Array.IndexOf((string[])Slots, slot);
 
     /// <summary>The texture coordinate at the centre of cell <paramref name="index"/>.</summary>

@@ -37,7 +37,7 @@ internal static class ColorSchemeReader
 
     static List<Color> Cells(DataNode n, Palette palette)
     {
-        n.Only(palette.Slots.ToArray());
+        n.Only(palette.SlotNames);
         // A loop rather than a query: a query making colours has no precompiled code, and compiling it was most of
         // what the first scheme cost a fresh process.
         var cells = new List<Color>(palette.Slots.Count);

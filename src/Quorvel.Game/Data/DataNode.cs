@@ -154,7 +154,29 @@ internal readonly struct DataNode
         return list;
     }
 
-    public List<string> AsStringArray(int minCount = 0) => AsArray(minCount).Select(n => n.AsString()).ToList();
+    public List<string> AsStringArray(int minCount = 0) => Each(n => n.AsString(), minCount);
+
+    /// <summary>
+    /// Each element of this array read by <paramref name="read"/> (its index too), in order; at least
+    /// <paramref name="minCount"/> of them. A loop, not a query: queries over nodes (structs) have no precompiled code,
+    /// and compiling them was most of what reading the content cost a fresh process.
+    /// </summary>
+    public List<T> Each<T>(Func<DataNode, int, T> read, int minCount = 0)
+    {
+        var nodes = AsArray(minCount);
+        var list = new List<T>(nodes.Count);
+        for (int i = 0; i < nodes.Count; i++) list.Add(read(nodes[i], i));
+        return list;
+    }
+
+    /// <inheritdoc cref="Each{T}(Func{DataNode, int, T}, int)"/>
+    public List<T> Each<T>(Func<DataNode, T> read, int minCount = 0)
+    {
+        var nodes = AsArray(minCount);
+        var list = new List<T>(nodes.Count);
+        foreach (var node in nodes) list.Add(read(node));
+        return list;
+    }
 
     public IEnumerable<(string Name, DataNode Value)> Properties()
     {

@@ -119,7 +119,7 @@ public sealed class GameData
             if (LevelDatabase.GetLevelDataByID(id) is null)
                 throw idNode.Fail($"the id of a level in {dbFile}", $"\"{id}\"");
         }
-        LevelsOrder = new LevelsOrder { database = LevelDatabase, LevelIDs = ids.Select(i => i.AsString()).ToList() };
+        LevelsOrder = new LevelsOrder { database = LevelDatabase, LevelIDs = order.Field("LevelIDs").AsStringArray() };
         int removed = LevelsOrder.OnValidate();
         if (removed > 0) Log.Warning($"{orderFile}: {removed} id(s) beyond the {LevelDatabase.levelData.Length} levels of the database were dropped from the end");
     }
@@ -127,7 +127,7 @@ public sealed class GameData
     static Services.NotificationsDatabase ReadNotifications(IContentSource source)
     {
         var root = DataNode.Parse(Display(NotificationsFile), Require(source, NotificationsFile)).Only("Messages");
-        var messages = root.Field("Messages").AsArray(minCount: 1).Select(m => m.AsString()).ToArray();
+        var messages = root.Field("Messages").AsStringArray(minCount: 1).ToArray();
         return new Services.NotificationsDatabase { Messages = messages };
     }
 

@@ -11,9 +11,9 @@ internal static class LevelDefinitionReader
     public static LevelDefinition Read(string file, string text)
     {
         var n = DataNode.Parse(file, text).Only("position", "turn", "blocks", "passages", "links", "coop", "player");
-        var blocks = n.Field("blocks").AsArray(minCount: 1).Select((b, i) => Block(b, i)).ToList();
-        var passages = n.OptField("passages") is { } pn ? pn.AsArray().Select(p => Passage(p, blocks)).ToList() : new();
-        var links = n.OptField("links") is { } ln ? ln.AsArray().Select(l => Link(l, blocks)).ToList() : new();
+        var blocks = n.Field("blocks").Each(Block, minCount: 1);
+        var passages = n.OptField("passages") is { } pn ? pn.Each(p => Passage(p, blocks)) : new();
+        var links = n.OptField("links") is { } ln ? ln.Each(l => Link(l, blocks)) : new();
         CoopDefinition? coop = n.OptField("coop") is { } cn ? Coop(cn, blocks) : null;
         Vector2? player = null;
         if (n.OptField("player") is { } plr)
@@ -50,15 +50,15 @@ internal static class LevelDefinitionReader
                 if (gn.AsString() != "auto") throw gn.Fail("\"auto\" or an array of block-local [x, z] points");
                 ground = AutoGround(probe);
             }
-            else ground = gn.AsArray(minCount: 1).Select(OnTop).ToList();
+            else ground = gn.Each(OnTop, minCount: 1);
         }
         else ground = AutoGround(probe);
 
         var spawns = n.OptField("spawns") is { } sn
-            ? sn.AsArray().Select(s => { s.Only("type", "at", "turn"); return new EnvironmentMarker(s.Field("type").AsEnum<EnvironmentType>(), OnTop(s.Field("at")), s.OptFloat("turn", 0f)); }).ToList()
+            ? sn.Each(s => { s.Only("type", "at", "turn"); return new EnvironmentMarker(s.Field("type").AsEnum<EnvironmentType>(), OnTop(s.Field("at")), s.OptFloat("turn", 0f)); })
             : new();
         var animals = n.OptField("animals") is { } an
-            ? an.AsArray().Select(s => { s.Only("type", "at", "turn"); return new AnimalMarker(s.Field("type").AsEnum<AnimalType>(), OnTop(s.Field("at")), s.OptFloat("turn", 0f)); }).ToList()
+            ? an.Each(s => { s.Only("type", "at", "turn"); return new AnimalMarker(s.Field("type").AsEnum<AnimalType>(), OnTop(s.Field("at")), s.OptFloat("turn", 0f)); })
             : new();
         return new BlockDefinition(n.OptString("name", $"Block_{index}"), n.Field("position").AsVector3(), size, depth, shape, ground, spawns, animals);
     }

@@ -40,8 +40,7 @@ internal static class ObstaclesReader
     static Template[] Pigs(DataNode n, ModelLibrary models)
     {
         var field = n.Field("Pigs");
-        var list = field.AsArray(2);
-        var names = list.Select(e => { models.Require(e); var m = models.Get(e.AsString()); CheckTag(m, e, Tags.Animal); return m.Name; }).ToArray();
+        var names = field.Each(e => { models.Require(e); var m = models.Get(e.AsString()); CheckTag(m, e, Tags.Animal); return m.Name; }, 2).ToArray();
         var ordinaryLook = models.Template(names[0]);
         var pigs = new Template[names.Length];
         pigs[0] = models.Template(names[0], root => PigModel.Equip(root, models.Materials));
@@ -68,7 +67,7 @@ internal static class ObstaclesReader
         => root.AddComponent<NavObstacle>(o => { o.Size = new System.Numerics.Vector3(width, 1.5f, width); o.Center = new System.Numerics.Vector3(0f, 0.75f, 0f); });
 
     static Template[] Pack(DataNode n, string field, int min, ModelLibrary models, Action<ModelDefinition, DataNode>? check, Action<SceneObject>? extra = null)
-        => n.Field(field).AsArray(min).Select(e => One(e, models, check, extra)).ToArray();
+        => n.Field(field).Each(e => One(e, models, check, extra), min).ToArray();
 
     static Template One(DataNode e, ModelLibrary models, Action<ModelDefinition, DataNode>? check, Action<SceneObject>? extra = null)
     {

@@ -153,7 +153,10 @@ public static class FarmFieldSave
     /// </summary>
     public static FieldTileSaveData?[,]? Load(JsonDataFile file, IDataFiles files, AnimalHouseTypeData types)
     {
-        if (!files.Exists(FileName) || string.IsNullOrWhiteSpace(files.ReadAllText(FileName))) return null;
+        // A blank file holds nothing to lose. One that cannot even be read (a folder in its place) goes on to the load,
+        // which keeps it aside: taken for absent, it would stay in the way of every save.
+        try { if (string.IsNullOrWhiteSpace(files.Read(FileName))) return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         FieldTileSaveData?[,]? valid = null;
         var problems = new List<string>();
         if (file.TryLoad(text =>

@@ -38,6 +38,7 @@ public sealed class WoodStack : Behaviour
         var children = new List<SceneObject>(Object.Children);
         children.Sort((a, b) => a.LocalPosition.Y.CompareTo(b.LocalPosition.Y));
         pieces = new Piece[children.Count];
+        still = false;
         for (int i = 0; i < children.Count; i++)
         {
             pieces[i].Target = children[i];
@@ -46,8 +47,14 @@ public sealed class WoodStack : Behaviour
         }
     }
 
+    // The children's change count when the stack last stood still: until it moves, no piece can have gone or moved,
+    // and the walk over every piece of every stack of the level would find each one at rest again.
+    int stillAt;
+    bool still;
+
     protected override void OnFrame()
     {
+        if (still && Object.ChildChanges == stillAt) return;
         float dt = Time.DeltaTime;
         float drop = 0f;
         bool settling = false;
@@ -70,5 +77,7 @@ public sealed class WoodStack : Behaviour
             settling = true;
         }
         IsSettling = settling;
+        still = !settling;
+        stillAt = Object.ChildChanges;
     }
 }

@@ -135,7 +135,7 @@ public sealed class StorageRulesTests : IDisposable
         { ServiceSettings.FileName, """{"Ads.FillRate":0.5,"Ads.FillRate":1}""",
             f => Assert.False(ServiceSettings.Load(f, null).IsSet(ServiceSettings.AdsFillRate)) },
         { LocalAttribution.FileName, """{"starts":4,"starts":9}""",
-            f => { var a = new LocalAttribution(f); a.Start("", "app", "cb"); Assert.Equal(1, a.StartCount); } },
+            f => { var a = new LocalAttribution(f); a.Start("", "app", "cb"); a.Flush(); Assert.Equal(1, a.StartCount); } },
     };
 
     [Theory]
@@ -194,6 +194,81 @@ public sealed class StorageRulesTests : IDisposable
         Assert.False(File.Exists(mine));
         Assert.True(File.Exists(running));
         Assert.Equal(RealSettings, File.ReadAllText(_dir.File("settings.json")));
+    }
+
+    // Saves handed to the background thread: each case hands over texts and saves in its order, then checks what a
+    // load sees before any flush and what the file holds after one.
+    public static TheoryData<string, Action<JsonDataFile>, string> HandedOverSaves() => new()
+    {
+        { "one hand-over", f => f.SaveInBackground("{\"a\":1}"), "{\"a\":1}" },
+        { "the last of several wins", f => { for (int i = 1; i <= 20; i++) f.SaveInBackground($"{{\"a\":{i}}}"); }, "{\"a\":20}" },
+        { "a later save wins over a hand-over", f => { f.SaveInBackground("{\"a\":1}"); f.Save("{\"a\":2}"); }, "{\"a\":2}" },
+        { "a later hand-over wins over a save", f => { f.Save("{\"a\":1}"); f.SaveInBackground("{\"a\":2}"); }, "{\"a\":2}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandedOverSaves))]
+    public void A_save_handed_to_the_background_is_what_the_next_load_and_the_file_see(string _, Action<JsonDataFile> saves, string expected)
+    {
+        var file = new JsonDataFile(new DataFiles(_dir.Path), "record.json", "Record");
+        saves(file);
+        // A load in the same process waits for the write on its way; no flush needed.
+        Assert.True(new JsonDataFile(new DataFiles(_dir.Path), "record.json", "Record").TryLoad(t => t, out var loaded));
+        Assert.Equal(expected, loaded);
+        Assert.True(file.Flush());
+        Assert.False(file.HasUnsavedChanges);
+        Assert.Equal(expected, File.ReadAllText(_dir.File("record.json")));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp", SearchOption.AllDirectories).Concat(Directory.GetFiles(_dir.Path, ".*")));
+    }
+
+    [Fact]
+    public void A_handed_over_save_the_disk_refuses_warns_once_stays_unsaved_and_is_written_by_the_flush_on_the_way_out()
+    {
+        File.WriteAllText(_dir.File("record.json"), "{\"old\":true}");
+        var disk = new FlakyDisk(_dir.Path) { Full = true };
+        var file = new JsonDataFile(disk, "record.json", "Record");
+        file.SaveInBackground("{\"a\":1}");
+        file.SaveInBackground("{\"a\":2}");
+        BackgroundWrites.Drain();
+        Assert.True(file.HasUnsavedChanges);
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Record could not be saved to 'record.json'"));
+        Assert.Equal("{\"old\":true}", File.ReadAllText(_dir.File("record.json")));
+
+        disk.Full = false;
+        Assert.True(file.Flush());
+        Assert.Equal("{\"a\":2}", File.ReadAllText(_dir.File("record.json")));
+    }
+
+    [Fact]
+    public void The_runtime_end_writes_a_replanned_reminder_and_the_attribution_record_still_waiting()
+    {
+        var files = new CountingDisk(_dir.Path);
+        using (var host = new HeadlessHost(new RuntimeOptions { Files = files, Settings = new MemorySettings() }))
+        {
+            var services = GameServices.Of(host.Runtime);
+            services.Attribution.Start("", "app", "cb");
+            LocalReminders.Install(host.Runtime, new LoggedReminderDelivery()).Replace("t", "planned", new DateTime(2030, 1, 1));
+        }
+        Assert.Contains("planned", File.ReadAllText(_dir.File(LocalReminders.FileName)));
+        Assert.Contains("\"starts\": 1", File.ReadAllText(_dir.File(LocalAttribution.FileName)));
+        // Nothing is written twice: the end flushes only what the background had not written yet.
+        BackgroundWrites.Drain();
+        Assert.Equal(1, files.WritesOf(LocalReminders.FileName));
+        Assert.Equal(1, files.WritesOf(LocalAttribution.FileName));
+    }
+
+    sealed class CountingDisk(string folder) : IDataFiles
+    {
+        readonly DataFiles _disk = new(folder);
+        readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _writes = new();
+        public int WritesOf(string name) => _writes.GetValueOrDefault(name);
+        public bool Exists(string name) => _disk.Exists(name);
+        public string? Read(string name) => _disk.Read(name);
+        public void Write(string name, string text) { _writes.AddOrUpdate(name, 1, (_, n) => n + 1); _disk.Write(name, text); }
+        public string? ReadAllText(string name) => _disk.ReadAllText(name);
+        public bool WriteAllText(string name, string text) { _writes.AddOrUpdate(name, 1, (_, n) => n + 1); return _disk.WriteAllText(name, text); }
+        public void Delete(string name) => _disk.Delete(name);
+        public string? KeepAside(string name) => _disk.KeepAside(name);
     }
 
     [Fact]

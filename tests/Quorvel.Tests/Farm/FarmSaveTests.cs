@@ -39,6 +39,22 @@ public sealed class FarmSaveTests
     }
 
     [Fact]
+    public void A_folder_where_the_save_should_be_is_moved_aside_and_the_farm_saves_again()
+    {
+        using var dir = new Services.TempFolder();
+        var name = FarmFieldSave.FileName.TrimStart('/');
+        Directory.CreateDirectory(dir.File(name));
+        var files = new DataFiles(dir.Path);
+        using (var farm = new FarmFixture(coins: 100, files: files))
+        {
+            Assert.True(Directory.Exists(Assert.Single(Directory.GetFileSystemEntries(dir.Path, name + ".corrupt*"))));
+            farm.Build(2, 2);
+        }
+        using var again = new FarmFixture(files: files);
+        Assert.NotNull(again.House(2, 2));
+    }
+
+    [Fact]
     public void The_field_is_the_same_after_a_restart()
     {
         using var farm = new FarmFixture(coins: 100, chickens: 4);

@@ -67,4 +67,27 @@ public class WoodStackTests
         host.Step(3);
         Assert.InRange(tree.LocalPosition.Y, 1.0f + 1e-3f, 1.5f - 1e-3f);
     }
+
+    /// <summary>A stack at rest is not walked again until one of its pieces changes, so every kind of change must wake it.</summary>
+    [Theory]
+    [InlineData("lifted", 1.5f)]
+    [InlineData("taken to another parent", 1.0f)]
+    [InlineData("destroyed after a delay", 1.0f)]
+    [InlineData("switched off", 1.5f)]
+    public void A_stack_at_rest_follows_each_change_of_its_pieces(string change, float treeAfter)
+    {
+        using var host = TestHost.Create();
+        var (marker, trunks, tree, _) = Stack(host.Runtime);
+        host.RunSeconds(1f);
+        switch (change)
+        {
+            case "lifted": tree.LocalPosition = new Vector3(0, 3f, 0); break;
+            case "taken to another parent": trunks[0].SetParent(host.Runtime.CreateObject("Elsewhere")); break;
+            case "destroyed after a delay": host.Runtime.Destroy(trunks[0], 0.3f); break;
+            default: trunks[0].SetActive(false); break;
+        }
+        host.RunSeconds(1.5f);
+        Assert.Equal(treeAfter, tree.LocalPosition.Y, 4);
+        Assert.Equal(trunks.Count(t => t.Parent == marker && t.IsAlive) == 3 ? 0.5f : 0f, trunks[1].LocalPosition.Y, 4);
+    }
 }

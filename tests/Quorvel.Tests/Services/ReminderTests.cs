@@ -96,6 +96,7 @@ public sealed class ReminderTests
         r.Schedule("t", "b", Ten.AddHours(2));
         int before = files.Writes;
         int c = r.Replace("t", "c", Ten.AddHours(3));
+        r.Flush();
         Assert.Equal(before + 1, files.Writes);
         var kept = Assert.Single(new LocalReminders(files, clock, new Recorder()).Pending);
         Assert.Equal(("c", Ten.AddHours(3), c), (kept.Text, kept.FireAt, kept.Id));

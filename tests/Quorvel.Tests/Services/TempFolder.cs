@@ -22,6 +22,8 @@ public sealed class TempFolder : IDisposable
 
     public void Dispose()
     {
+        // A save handed to the background thread must not land in (and so bring back) a folder already removed.
+        Quorvel.Engine.Storage.BackgroundWrites.Drain();
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
     }
 }

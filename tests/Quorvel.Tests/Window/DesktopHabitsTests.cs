@@ -104,4 +104,24 @@ public class DesktopHabitsTests
             Assert.StartsWith(reason, error);
         }
     }
+    [Fact]
+    public void The_window_icon_shows_the_axe_upright_on_a_square_with_clear_corners()
+    {
+        const int size = WindowIcon.Size;
+        var px = WindowIcon.Pixels(size);
+        (int r, int g, int b, int a) At(float x, float y)
+        {
+            int i = ((int)(y * size) * size + (int)(x * size)) * 4;
+            return (px[i], px[i + 1], px[i + 2], px[i + 3]);
+        }
+        foreach (var (x, y) in new[] { (0f, 0f), (0.99f, 0f), (0f, 0.99f), (0.99f, 0.99f) }) Assert.Equal(0, At(x, y).a);
+        Assert.Equal(255, At(0.5f, 0.02f).a);
+        // Rows run from the top, as the windowing layer reads them: the steel head up right, the wooden handle's foot down left.
+        var head = At(0.58f, 0.3f);
+        Assert.True(head is { r: > 200, g: > 200, b: > 200 }, $"the head reads {head}");
+        var foot = At(0.34f, 0.8f);
+        Assert.True(foot.r > foot.b + 40 && foot.a == 255, $"the handle's foot reads {foot}");
+        var sky = At(0.85f, 0.85f);
+        Assert.True(sky.b > sky.r + 40, $"the sky reads {sky}");
+    }
 }

@@ -34,7 +34,9 @@ public sealed class LocalAdNetwork : IAdNetwork, IRuntimeSystem
     readonly IAdPresenter _presenter;
     readonly AdNetworkOptions _options;
     readonly Random _random;
-    readonly Dictionary<(AdFormat, string), UnitState> _units = new(UnitKeys.Instance);
+    // A table per format, by unit id: a table keyed by (format, unit) makes that tuple's default comparer by reflection
+    // and compiles it as it is created, in the services' install (even when given a comparer of its own).
+    readonly Dictionary<string, UnitState>?[] _units = new Dictionary<string, UnitState>?[(int)AdFormat.Rewarded + 1];
     readonly Dictionary<string, Banner> _banners = new(StringComparer.Ordinal);
     readonly List<(float At, Action Action)> _timers = new();
     List<AdCallback> _queue = new();
@@ -45,15 +47,6 @@ public sealed class LocalAdNetwork : IAdNetwork, IRuntimeSystem
     AdPresentation? _current;
     Banner? _shownBanner;
     string _currentUnit = "";
-
-    // The default comparer of a tuple with an enum in it is made by the runtime and compiled at its first use (while the
-    // first scene starts); this one is compiled ahead.
-    sealed class UnitKeys : IEqualityComparer<(AdFormat Format, string Unit)>
-    {
-        public static readonly UnitKeys Instance = new();
-        public bool Equals((AdFormat Format, string Unit) a, (AdFormat Format, string Unit) b) => a.Format == b.Format && string.Equals(a.Unit, b.Unit);
-        public int GetHashCode((AdFormat Format, string Unit) k) => (int)k.Format * 31 + (k.Unit?.GetHashCode() ?? 0);
-    }
 
     LocalAdNetwork(Runtime runtime, IAdPresenter presenter, AdNetworkOptions options)
     {
@@ -133,7 +126,14 @@ public sealed class LocalAdNetwork : IAdNetwork, IRuntimeSystem
 
     public void ShowDebugger()
     {
-        int ready = _units.Values.Count(s => s == UnitState.Ready), loading = _units.Values.Count(s => s == UnitState.Loading);
+        int ready = 0, loading = 0;
+        foreach (var table in _units)
+            if (table is not null)
+                foreach (var state in table.Values)
+                {
+                    if (state == UnitState.Ready) ready++;
+                    else if (state == UnitState.Loading) loading++;
+                }
         Log.Info($"Advert network: initialised {IsInitialised}, online {Online}, fill rate {_options.FillRate:0.##}, " +
                  $"latency {_options.LoadLatencySeconds:0.##} s, units ready {ready}, loading {loading}, banner visible {IsBannerVisible}");
     }
@@ -145,36 +145,38 @@ public sealed class LocalAdNetwork : IAdNetwork, IRuntimeSystem
         return b;
     }
 
-    UnitState StateOf(AdFormat f, string unitId) => _units.GetValueOrDefault((f, unitId ?? ""), UnitState.Empty);
+    UnitState StateOf(AdFormat f, string unitId) => Units(f).GetValueOrDefault(unitId ?? "", UnitState.Empty);
+
+    Dictionary<string, UnitState> Units(AdFormat f) => _units[(int)f] ??= new Dictionary<string, UnitState>(StringComparer.Ordinal);
 
     void Load(AdFormat format, string unitId)
     {
         unitId ??= "";
         if (!IsInitialised) { Enqueue(new(format, AdCallbackKind.LoadFailed, unitId, AdErrorCodes.NotInitialised)); return; }
-        var key = (format, unitId);
+        var units = Units(format);
         if (StateOf(format, unitId) != UnitState.Empty) return;
-        _units[key] = UnitState.Loading;
+        units[unitId] = UnitState.Loading;
         // The outcome is drawn when the latency ends, so going offline meanwhile fails the load as it would on a phone.
         After(_options.LoadLatencySeconds, () =>
         {
             int error = !Online ? AdErrorCodes.NoConnection : _random.NextSingle() >= _options.FillRate ? AdErrorCodes.NoFill : 0;
             if (error != 0)
             {
-                _units[key] = UnitState.Empty;
+                units[unitId] = UnitState.Empty;
                 if (format == AdFormat.Banner) BannerOf(unitId).Loaded = false;
                 Enqueue(new(format, AdCallbackKind.LoadFailed, unitId, error));
                 return;
             }
             if (format == AdFormat.Banner)
             {
-                _units[key] = UnitState.Empty; // a banner refills itself; only its loaded flag matters
+                units[unitId] = UnitState.Empty; // a banner refills itself; only its loaded flag matters
                 var b = BannerOf(unitId);
                 b.Loaded = true;
                 Enqueue(new(format, AdCallbackKind.Loaded, unitId));
                 if (b.Wanted) PresentBanner(b);
                 return;
             }
-            _units[key] = UnitState.Ready;
+            units[unitId] = UnitState.Ready;
             Enqueue(new(format, AdCallbackKind.Loaded, unitId));
         });
     }
@@ -202,7 +204,7 @@ public sealed class LocalAdNetwork : IAdNetwork, IRuntimeSystem
         if (_current is not null) { Enqueue(new(format, AdCallbackKind.DisplayFailed, unitId, AdErrorCodes.AlreadyShowing)); return; }
         if (StateOf(format, unitId) != UnitState.Ready) { Enqueue(new(format, AdCallbackKind.DisplayFailed, unitId, AdErrorCodes.NotReady)); return; }
 
-        _units[(format, unitId)] = UnitState.Empty;
+        Units(format)[unitId] = UnitState.Empty;
         var (title, message) = HouseAdverts[_advertIndex++ % HouseAdverts.Length];
         float seconds = format == AdFormat.Rewarded ? _options.RewardedSeconds : _options.InterstitialSeconds;
         _current = new AdPresentation(format, title, message, seconds, OnClicked, OnClosed);

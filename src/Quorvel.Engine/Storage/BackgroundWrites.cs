@@ -1,0 +1,71 @@
+namespace Quorvel.Engine.Storage;
+
+/// <summary>
+/// The one thread that writes what <see cref="JsonDataFile.SaveInBackground"/> hands over, in the order handed over,
+/// each write as atomic and as flushed to disk as a <see cref="JsonDataFile.Save"/>. A background thread: what is
+/// still waiting when the process ends is lost unless its owner flushes it on the way out (the earlier file stays
+/// whole, as after any interrupted save).
+/// </summary>
+internal static class BackgroundWrites
+{
+    static readonly object Gate = new();
+    static readonly Queue<JsonDataFile> Waiting = new();
+    // Handed over and not yet written (or failed); read without the gate by loads that only wait when it is not 0.
+    static volatile int _unwritten;
+    static bool _started;
+
+    /// <summary>Starts the thread now, so the first save handed over does not pay for it.</summary>
+    public static void Start()
+    {
+        lock (Gate) EnsureThread();
+    }
+
+    public static void Enqueue(JsonDataFile file)
+    {
+        lock (Gate)
+        {
+            Waiting.Enqueue(file);
+            _unwritten++;
+            EnsureThread();
+            // All: loads waiting in Drain wait on the same gate.
+            Monitor.PulseAll(Gate);
+        }
+    }
+
+    /// <summary>Waits until every save handed over so far has been written or has failed.</summary>
+    public static void Drain()
+    {
+        if (_unwritten == 0) return;
+        lock (Gate)
+            while (_unwritten > 0) Monitor.Wait(Gate);
+    }
+
+    static void EnsureThread()
+    {
+        if (_started) return;
+        _started = true;
+        new Thread(Run) { IsBackground = true, Name = "Background saves" }.Start();
+    }
+
+    static void Run()
+    {
+        while (true)
+        {
+            JsonDataFile file;
+            lock (Gate)
+            {
+                while (Waiting.Count == 0) Monitor.Wait(Gate);
+                file = Waiting.Dequeue();
+            }
+            // A disk fault is the file's own business (warned once, kept for its next save); nothing else is expected,
+            // and the thread must outlive anything that is.
+            try { file.WriteHandedOver(); }
+            catch (Exception) { }
+            lock (Gate)
+            {
+                _unwritten--;
+                Monitor.PulseAll(Gate);
+            }
+        }
+    }
+}
