@@ -96,10 +96,13 @@ sealed class Planner
 
     /// <summary>
     /// Whether the axe, on its way over, is still near the start and may step back off (an animal that may have
-    /// stood there for good does not hold it back).
+    /// stood there for good does not hold it back). From a roused pig it goes back from anywhere on the deck: pushed
+    /// on, the pig's ever harder bounces throw it off.
     /// </summary>
     public bool CanStepBack(Vector3 axe, bool forRousedPig)
-        => _pilot.Frame - _crossWaitSince < (forRousedPig ? MaxPigWait : MaxBridgeWait) && Flat.Of(axe - _cross!.EndOn(_crossFrom)).Length() < 1.5f;
+        => forRousedPig
+            ? _pilot.Frame - _crossWaitSince < MaxPigWait
+            : _pilot.Frame - _crossWaitSince < MaxBridgeWait && Flat.Of(axe - _cross!.EndOn(_crossFrom)).Length() < 1.5f;
 
     /// <summary>Sends the axe back off the deck and starts its wait for a clear way afresh.</summary>
     public void BackOffDeck()
