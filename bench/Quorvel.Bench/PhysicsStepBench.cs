@@ -63,7 +63,7 @@ public sealed class PhysicsStepBench : IBenchmark
 
 /// <summary>
 /// The physics layer inside real play: the autopilot wins the largest level headless, and the world's step costs are
-/// read against the whole frame's over its steady frames (from the tenth second on, reloads apart, as the autopilot
+/// read against the whole frame's over its steady frames (from the tenth second on; reloads, a level's start and its end apart, as the autopilot
 /// row counts them): time per frame, its share, the library's own step, and the bytes the physics layer allocates per
 /// frame (the behaviours' contact calls apart, which belong to the game).
 /// </summary>
@@ -99,8 +99,13 @@ public sealed class PhysicsInPlayBench : IBenchmark
             Game.GameApp.Configure(host.Runtime, new Game.GameOptions { Autoplay = true });
             Game.Autopilot.Autopilot.Of(host.Runtime)!.LogChanges = false;
             var world = PhysicsWorld.Of(host.Runtime);
-            // A reload is not steady play, as in the autopilot row.
+            // A reload is not steady play, as in the autopilot row; nor are a level's start (the frame Start is tapped)
+            // and its end (from the outcome on: the finish point's trigger call ends the level, writing what a win
+            // keeps), which the autopilot row counts apart too.
             var reload = new ReloadWatch(host.Runtime);
+            bool starting = false, ended = false;
+            Action onStart = () => starting = true;
+            Action<bool> onOutcome = _ => ended = true;
             long wallFrom = Stopwatch.GetTimestamp();
             host.Runtime.Scenes.LoadNow(Game.GameApp.FirstScene);
             int frames = 0, steady = 0, dirty = 0;
@@ -112,8 +117,17 @@ public sealed class PhysicsInPlayBench : IBenchmark
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
                 long ticks = Stopwatch.GetTimestamp() - t0;
-                if (reload.Reloading) reload.Ends();
-                else if (frames >= SteadyFrom)
+                if (reload.Reloading)
+                {
+                    if (reload.Ends())
+                    {
+                        ended = false;
+                        var session = host.Runtime.ActiveScene.Find<Game.Session.GameSessionManager>();
+                        session?.OnStartGameAction.Subscribe(onStart);
+                        session?.OnGameOverAction.Subscribe(onOutcome);
+                    }
+                }
+                else if (frames >= SteadyFrom && !starting && !ended)
                 {
                     steady++;
                     frameTicks += ticks;
@@ -121,6 +135,7 @@ public sealed class PhysicsInPlayBench : IBenchmark
                     sum += d;
                     if (d.OwnBytes > 0) dirty++;
                 }
+                starting = false;
                 frames++;
             }
             double wall = Stopwatch.GetElapsedTime(wallFrom).TotalSeconds;

@@ -10,11 +10,14 @@ internal sealed class ShelfPacker
     sealed class Shelf
     {
         public int Y, Height, Cursor, Used;
-        public readonly List<(int X, int Width)> Free = new();
+        public readonly List<(int X, int Width)> Free = new(16);
     }
 
+    /// <summary>Shelves made up front and kept when given back, so a text of a new height shown in play finds one.</summary>
+    const int Room = 64;
     readonly int _width, _height;
-    readonly List<Shelf> _shelves = new();
+    readonly List<Shelf> _shelves = new(Room);
+    readonly Stack<Shelf> _spare = new(Room);
     int _nextY;
 
     /// <summary>Places rectangles within <paramref name="width"/> x <paramref name="height"/>.</summary>
@@ -22,6 +25,7 @@ internal sealed class ShelfPacker
     {
         _width = width;
         _height = height;
+        for (int i = 0; i < Room; i++) _spare.Push(new Shelf());
     }
 
     /// <summary>Rectangles placed and not released.</summary>
@@ -53,7 +57,11 @@ internal sealed class ShelfPacker
             int h = (height + 7) / 8 * 8;
             if (_nextY + h > _height) h = height;
             if (_nextY + h > _height) return false;
-            best = new Shelf { Y = _nextY, Height = h };
+            best = _spare.TryPop(out var kept) ? kept : new Shelf();
+            best.Y = _nextY;
+            best.Height = h;
+            best.Cursor = best.Used = 0;
+            best.Free.Clear();
             _shelves.Add(best);
             _nextY += h;
             bestX = 0;
@@ -88,8 +96,10 @@ internal sealed class ShelfPacker
             }
             while (_shelves.Count > 0 && _shelves[^1].Used == 0)
             {
-                _nextY -= _shelves[^1].Height;
+                var last = _shelves[^1];
+                _nextY -= last.Height;
                 _shelves.RemoveAt(_shelves.Count - 1);
+                _spare.Push(last);
             }
             return;
         }

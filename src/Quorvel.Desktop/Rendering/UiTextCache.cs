@@ -10,8 +10,9 @@ namespace Quorvel.Desktop.Rendering;
 /// shapes the picture changes (the lines, the size, a colour, the outline, the shadow or the alignment box). An
 /// outlined caption is ten glyph runs per line, each converted to native text and measured again every frame, and it
 /// was the UI's main pixel cost; the cached picture is one quad, from the texture the UI's shapes read too, so it
-/// does not break raylib's batch. Moving and fading a text keeps its picture; a text that changes on consecutive
-/// frames (a world label resized by the camera) is drawn directly instead of being rendered twice.
+/// does not break raylib's batch. Moving and fading a text keeps its picture, and so does a size change of under a
+/// per cent; a text that changes on consecutive frames (a world label resized by a zooming camera) is drawn directly
+/// instead of being rendered every frame, until it has held still for a few frames.
 /// The picture is kept in straight alpha so it is drawn with the UI's usual blending: a change of blend state
 /// between UI elements made the software rasteriser stall.
 /// </summary>
@@ -30,25 +31,60 @@ internal sealed class UiTextCache : IDisposable
         IReadOnlyList<string> Lines, Font Font, float Px, float Step, int Column,
         Color Fill, Color Shadow, Vector2 ShadowOffset, Color Outline, float OutlinePx);
 
-    sealed class Entry
+    /// <summary>
+    /// A picture drawn within this share of the asked size stands in for it: a world label scaled by a camera that
+    /// is still settling asks for a size a hair different every frame, and re-rendering it then (or drawing its glyph
+    /// runs directly) costs far more than the tenth of a pixel it would change.
+    /// </summary>
+    const float SizeTolerance = 0.01f;
+    /// <summary>Pixels a shadow offset or an outline may differ by and still be drawn from the same picture.</summary>
+    const float OffsetTolerance = 0.25f;
+
+    /// <summary>What a frame does for a text: draws its picture, renders the picture first, or draws the text directly.</summary>
+    internal enum PictureUse { Draw, Render, Direct }
+
+    internal sealed class Entry
     {
+        /// <summary>The look the picture was rendered from.</summary>
         public Look Look;
+        /// <summary>The look last asked for, and the frame it was first asked for.</summary>
+        public Look Seen;
+        public int LastChanged = int.MinValue / 2;
+        /// <summary>The look asked for now came after a steady spell, so its picture may be rendered at once.</summary>
+        public bool Calm;
         public Slot Slot;
         /// <summary>The picture's size in pixels, within its slot.</summary>
         public int Width, Height;
         public int Pad;
         public float BlockWidth;
         public int LastDrawn;
-        public int LastChanged = int.MinValue / 2;
 
         public void Reset()
         {
-            Look = default;
+            Look = Seen = default;
             Slot = default;
             Width = Height = Pad = 0;
             BlockWidth = 0f;
             LastDrawn = 0;
             LastChanged = int.MinValue / 2;
+            Calm = false;
+        }
+
+        /// <summary>
+        /// What frame <paramref name="frame"/> does for a text asked to show <paramref name="look"/>, the picture being
+        /// gone when <paramref name="lost"/>. A look that keeps changing is drawn directly (rendering it every frame
+        /// would cost twice); once it has held for <see cref="VolatileFrames"/> frames it gets its picture.
+        /// </summary>
+        public PictureUse Use(in Look look, bool lost, int frame)
+        {
+            if (!Close(Seen, look))
+            {
+                Calm = frame - LastChanged > VolatileFrames;
+                Seen = look;
+                LastChanged = frame;
+            }
+            if (!lost && Close(Look, look)) return PictureUse.Draw;
+            return Calm || frame - LastChanged > VolatileFrames ? PictureUse.Render : PictureUse.Direct;
         }
     }
 
@@ -67,12 +103,18 @@ internal sealed class UiTextCache : IDisposable
     readonly Shader _straighten = Raylib.LoadShaderFromMemory(null, StraightenSource);
     readonly UiAtlas _atlas;
     RenderTexture2D _scratch;
-    readonly Dictionary<UiText, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Room for the texts a level and its cards show, made with the window: the first texts of play find it.</summary>
+    const int Room = 128;
+    readonly Dictionary<UiText, Entry> _entries = new(Room, ReferenceEqualityComparer.Instance);
     /// <summary>Entries of released pictures, reused for the next text shown: a popup's captions come and go in play.</summary>
-    readonly Stack<Entry> _spare = new();
+    readonly Stack<Entry> _spare = new(Room);
     int _frame;
 
-    public UiTextCache(UiAtlas atlas) => _atlas = atlas;
+    public UiTextCache(UiAtlas atlas)
+    {
+        _atlas = atlas;
+        for (int i = 0; i < Room; i++) _spare.Push(new Entry());
+    }
 
     /// <summary>Pictures rendered (again) since the window opened, for checks that stable text is not redrawn.</summary>
     public int Renders { get; private set; }
@@ -109,11 +151,10 @@ internal sealed class UiTextCache : IDisposable
         }
         entry.LastDrawn = _frame;
         bool lost = entry.Width == 0 || entry.Slot.Generation != _atlas.Generation;
-        if (lost || !Same(entry.Look, look))
+        switch (entry.Use(look, lost, _frame))
         {
-            bool settled = _frame - entry.LastChanged > VolatileFrames;
-            entry.LastChanged = _frame;
-            if (!settled || !Render(entry, look)) return false;
+            case PictureUse.Direct: return false;
+            case PictureUse.Render when !Render(entry, look): return false;
         }
         byte a = (byte)(Math.Clamp(alpha, 0f, 1f) * 255f + 0.5f);
         float total = look.Px + (look.Lines.Count - 1) * look.Step;
@@ -124,10 +165,15 @@ internal sealed class UiTextCache : IDisposable
         return true;
     }
 
-    static bool Same(in Look a, in Look b)
-        => ReferenceEquals(a.Lines, b.Lines) && a.Font.Texture.Id == b.Font.Texture.Id && a.Px == b.Px && a.Step == b.Step
-           && a.Column == b.Column && Eq(a.Fill, b.Fill) && Eq(a.Shadow, b.Shadow)
-           && a.ShadowOffset == b.ShadowOffset && Eq(a.Outline, b.Outline) && a.OutlinePx == b.OutlinePx;
+    /// <summary>True when a picture of <paramref name="a"/> can be drawn for <paramref name="b"/>: the same lines, font and colours, sizes within the tolerances.</summary>
+    internal static bool Close(in Look a, in Look b)
+        => ReferenceEquals(a.Lines, b.Lines) && a.Font.Texture.Id == b.Font.Texture.Id && a.Column == b.Column
+           && Near(a.Px, b.Px) && Near(a.Step, b.Step)
+           && Eq(a.Fill, b.Fill) && Eq(a.Shadow, b.Shadow) && Eq(a.Outline, b.Outline)
+           && MathF.Abs(a.ShadowOffset.X - b.ShadowOffset.X) <= OffsetTolerance && MathF.Abs(a.ShadowOffset.Y - b.ShadowOffset.Y) <= OffsetTolerance
+           && MathF.Abs(a.OutlinePx - b.OutlinePx) <= OffsetTolerance;
+
+    static bool Near(float a, float b) => MathF.Abs(a - b) <= SizeTolerance * MathF.Max(MathF.Abs(a), MathF.Abs(b));
 
     static bool Eq(Color x, Color y) => x.R == y.R && x.G == y.G && x.B == y.B && x.A == y.A;
 

@@ -231,7 +231,7 @@ public sealed class AnimationController : Behaviour
             var info = Info(_state, _time);
             for (int i = 0; i < behaviours.Length; i++)
             {
-                Call(behaviours[i], info, static (b, c, s) => b.OnStateUpdate(c, s, LayerIndex));
+                Call(behaviours[i], info, StatePhase.Update);
                 if (version != _version || !IsActiveAndEnabled) return;
             }
         }
@@ -283,7 +283,7 @@ public sealed class AnimationController : Behaviour
             var oldInfo = Info(old, _time);
             foreach (var b in _behaviours[old])
             {
-                Call(b, oldInfo, static (b, c, s) => b.OnStateExit(c, s, LayerIndex));
+                Call(b, oldInfo, StatePhase.Exit);
                 if (version != _version) return;
             }
         }
@@ -299,7 +299,7 @@ public sealed class AnimationController : Behaviour
         var info = Info(to, _time);
         foreach (var b in _behaviours[to])
         {
-            Call(b, info, static (b, c, s) => b.OnStateEnter(c, s, LayerIndex));
+            Call(b, info, StatePhase.Enter);
             if (version != _version) return;
         }
     }
@@ -362,9 +362,21 @@ public sealed class AnimationController : Behaviour
         }
     }
 
-    void Call(StateBehaviour b, AnimationStateInfo info, Action<StateBehaviour, AnimationController, AnimationStateInfo> call)
+    // A phase rather than a lambda per call: a static lambda's delegate is made the first time it runs, which for a
+    // state's first exit or enter came in play.
+    enum StatePhase { Enter, Update, Exit }
+
+    void Call(StateBehaviour b, AnimationStateInfo info, StatePhase phase)
     {
-        try { call(b, this, info); }
+        try
+        {
+            switch (phase)
+            {
+                case StatePhase.Enter: b.OnStateEnter(this, info, LayerIndex); break;
+                case StatePhase.Update: b.OnStateUpdate(this, info, LayerIndex); break;
+                default: b.OnStateExit(this, info, LayerIndex); break;
+            }
+        }
         catch (Exception e) { Runtime.ReportFault(this, e); }
     }
 

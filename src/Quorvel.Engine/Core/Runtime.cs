@@ -18,7 +18,13 @@ public sealed partial class Runtime : IDisposable
     internal int TransformEpoch;
 
     /// <summary>Objects carrying static colliders whose transform changed since the physics world last followed the scene.</summary>
-    internal readonly List<SceneObject> MovedStatics = new();
+    internal readonly List<SceneObject> MovedStatics = new(MovedRoom);
+
+    /// <summary>Room for the objects the two lists here collect between two looks (a bridge raised, a build spot shown), so play adds without growing.</summary>
+    internal const int MovedRoom = 64;
+
+    /// <summary>Objects carrying navigation obstacles or links whose transform changed since the navigation last looked.</summary>
+    internal readonly List<SceneObject> MovedNavItems = new(MovedRoom);
     readonly Dictionary<Type, IRuntimeSystem> _systemsByType = new();
     readonly Dictionary<Type, object> _services = new();
 

@@ -177,18 +177,35 @@ public sealed partial class SceneObject
     /// <summary>The object is on <see cref="Runtime.MovedStatics"/> already.</summary>
     internal bool StaticMoveNoted;
 
+    /// <summary>How many of the navigation's obstacles and links sit on this object; the same for <see cref="Runtime.MovedNavItems"/>.</summary>
+    internal int NavItems;
+
+    /// <summary>The object is on <see cref="Runtime.MovedNavItems"/> already.</summary>
+    internal bool NavMoveNoted;
+
     internal void MarkTransformDirty()
     {
         Runtime.TransformEpoch++;
+        if ((StaticColliders | NavItems) != 0) NoteWatchedMove();
+        if (_dirty) { TransformVersion++; return; }
+        _dirty = true;
+        TransformVersion++;
+        foreach (var c in _children) c.MarkTransformDirty();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void NoteWatchedMove()
+    {
         if (StaticColliders != 0 && !StaticMoveNoted)
         {
             StaticMoveNoted = true;
             Runtime.MovedStatics.Add(this);
         }
-        if (_dirty) { TransformVersion++; return; }
-        _dirty = true;
-        TransformVersion++;
-        foreach (var c in _children) c.MarkTransformDirty();
+        if (NavItems != 0 && !NavMoveNoted)
+        {
+            NavMoveNoted = true;
+            Runtime.MovedNavItems.Add(this);
+        }
     }
 
     // Read on every position, rotation and matrix get: the check stays small enough to be inlined at each of them.

@@ -68,7 +68,7 @@ public sealed class TemplatePool : IRuntimeSystem
                 o.LocalScale = o.Pooled.Scale;
                 o.Rotation = rotation;
                 o.Position = position;
-                Visit(o, static c => c.OnTakenFromPool());
+                Visit(o, taken: true);
                 o.SetActive(true);
                 return o;
             }
@@ -133,7 +133,7 @@ public sealed class TemplatePool : IRuntimeSystem
         member.Waiting = true;
         // Switching off stopped the routines; calls asked for later would otherwise reach the next use.
         CancelDelayedCalls(obj);
-        Visit(obj, static c => c.OnReturnedToPool());
+        Visit(obj, taken: false);
         if (!_waiting.TryGetValue(member.Template, out var stack)) _waiting[member.Template] = stack = new Stack<SceneObject>();
         stack.Push(obj);
     }
@@ -161,13 +161,18 @@ public sealed class TemplatePool : IRuntimeSystem
         for (int i = 0; i < children.Count; i++) CancelDelayedCalls(children[i]);
     }
 
-    static void Visit(SceneObject o, Action<IPooledComponent> call)
+    // A flag rather than a lambda: a static lambda's delegate is made the first time it runs, the first coin's take in play.
+    static void Visit(SceneObject o, bool taken)
     {
         var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IPooledComponent p && !comps[i].IsDestroyed) call(p);
+        {
+            if (comps[i] is not IPooledComponent p || comps[i].IsDestroyed) continue;
+            if (taken) p.OnTakenFromPool();
+            else p.OnReturnedToPool();
+        }
         var children = o.ChildList;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], call);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], taken);
     }
 
     // After the late calls, before the frame's destroys: an object returned "in 2 seconds" is put away in the same

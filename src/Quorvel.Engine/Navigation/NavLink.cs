@@ -15,6 +15,8 @@ public sealed class NavLink : Behaviour
     bool _bidirectional = true;
     float _cost = 1f;
     internal int SeenTransformVersion = -1;
+    // On the navigation's list of links (switched on).
+    internal bool Listed;
 
     /// <summary>Start point in the object's local space.</summary>
     public Vector3 StartPoint

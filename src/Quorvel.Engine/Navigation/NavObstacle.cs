@@ -15,6 +15,8 @@ public sealed class NavObstacle : Behaviour
     internal int SeenTransformVersion = -1;
     // Where the navigation keeps the box this obstacle carved at the last refresh; -1 while it carves nothing.
     internal int BoxIndex = -1;
+    // Where it stands in the navigation's list of obstacles; -1 while switched off.
+    internal int ListIndex = -1;
 
     /// <summary>Size of the box in the object's local units.</summary>
     public Vector3 Size

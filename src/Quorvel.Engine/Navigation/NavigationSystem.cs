@@ -16,10 +16,12 @@ public sealed class NavigationSystem : IRuntimeSystem
     readonly List<OrientedBox> _boxes = new();
     readonly List<NavLink> _liveLinks = new();
     // The carving obstacles that moved since the last refresh: each one's index among the carved boxes, and the box it had.
-    readonly List<int> _movedIndex = new();
-    readonly List<OrientedBox> _movedFrom = new();
+    readonly List<int> _movedIndex = new(Runtime.MovedRoom);
+    readonly List<OrientedBox> _movedFrom = new(Runtime.MovedRoom);
     bool _changed;
     int _seenEpoch;
+    readonly List<NavObstacle> _movedObstacles = new(Runtime.MovedRoom);
+    static readonly Comparison<NavObstacle> ByListIndex = static (a, b) => a.ListIndex.CompareTo(b.ListIndex);
 
     NavigationSystem(Runtime runtime) => _runtime = runtime;
 
@@ -128,9 +130,29 @@ public sealed class NavigationSystem : IRuntimeSystem
         _seenEpoch = epoch;
         _movedIndex.Clear();
         _movedFrom.Clear();
-        for (int i = 0; i < _obstacles.Count; i++)
+        // Only the obstacles and links whose objects moved are looked at, in list order, as a walk of all would meet
+        // them: the agents ask after each other's moves, and each walk touched every obstacle of the level.
+        var moved = _runtime.MovedNavItems;
+        for (int m = 0; m < moved.Count; m++)
         {
-            var o = _obstacles[i];
+            var obj = moved[m];
+            obj.NavMoveNoted = false;
+            var comps = obj.ComponentList;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                if (comps[c] is NavObstacle { ListIndex: >= 0 } mo && _obstacles[mo.ListIndex] == mo) _movedObstacles.Add(mo);
+                else if (comps[c] is NavLink { Listed: true } l && l.SeenTransformVersion != l.Object.TransformVersion)
+                {
+                    l.SeenTransformVersion = l.Object.TransformVersion;
+                    _changed = true;
+                }
+            }
+        }
+        moved.Clear();
+        if (_movedObstacles.Count > 1) _movedObstacles.Sort(ByListIndex);
+        for (int i = 0; i < _movedObstacles.Count; i++)
+        {
+            var o = _movedObstacles[i];
             if (o.SeenTransformVersion == o.Object.TransformVersion) continue;
             o.SeenTransformVersion = o.Object.TransformVersion;
             // One that does not carve leaves the cells as they are wherever it goes. One that does takes its new box
@@ -140,8 +162,7 @@ public sealed class NavigationSystem : IRuntimeSystem
             _movedFrom.Add(_boxes[o.BoxIndex]);
             _boxes[o.BoxIndex] = o.WorldBox;
         }
-        foreach (var l in _links)
-            if (l.SeenTransformVersion != l.Object.TransformVersion) { l.SeenTransformVersion = l.Object.TransformVersion; _changed = true; }
+        _movedObstacles.Clear();
         if (!_changed && _movedIndex.Count == 0) return;
         _liveLinks.Clear();
         _liveLinks.AddRange(_links);
@@ -185,10 +206,47 @@ public sealed class NavigationSystem : IRuntimeSystem
 
     internal void Add(NavSurface s) { if (!_surfaces.Contains(s)) { _surfaces.Add(s); _changed = true; } }
     internal void Remove(NavSurface s) { if (_surfaces.Remove(s)) { _changed = true; Version++; } }
-    internal void Add(NavObstacle o) { if (!_obstacles.Contains(o)) { _obstacles.Add(o); o.SeenTransformVersion = -1; o.BoxIndex = -1; _changed = true; } }
-    internal void Remove(NavObstacle o) { if (_obstacles.Remove(o)) { o.BoxIndex = -1; _changed = true; } }
-    internal void Add(NavLink l) { if (!_links.Contains(l)) { _links.Add(l); l.SeenTransformVersion = -1; _changed = true; } }
-    internal void Remove(NavLink l) { if (_links.Remove(l)) _changed = true; }
+    internal void Add(NavObstacle o)
+    {
+        if (o.ListIndex >= 0) return;
+        o.ListIndex = _obstacles.Count;
+        _obstacles.Add(o);
+        o.Object.NavItems++;
+        o.SeenTransformVersion = -1;
+        o.BoxIndex = -1;
+        _changed = true;
+    }
+
+    internal void Remove(NavObstacle o)
+    {
+        int at = o.ListIndex;
+        if (at < 0) return;
+        _obstacles.RemoveAt(at);
+        for (int i = at; i < _obstacles.Count; i++) _obstacles[i].ListIndex = i;
+        o.ListIndex = -1;
+        o.Object.NavItems--;
+        o.BoxIndex = -1;
+        _changed = true;
+    }
+
+    internal void Add(NavLink l)
+    {
+        if (l.Listed) return;
+        l.Listed = true;
+        _links.Add(l);
+        l.Object.NavItems++;
+        l.SeenTransformVersion = -1;
+        _changed = true;
+    }
+
+    internal void Remove(NavLink l)
+    {
+        if (!l.Listed) return;
+        l.Listed = false;
+        _links.Remove(l);
+        l.Object.NavItems--;
+        _changed = true;
+    }
     internal void Add(NavAgent a) { if (!_agents.Contains(a)) _agents.Add(a); }
     internal void Remove(NavAgent a) => _agents.Remove(a);
 

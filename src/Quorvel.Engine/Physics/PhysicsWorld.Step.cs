@@ -76,7 +76,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Does the world still match the scene: nothing moved and no collider is waiting since the last sync?</summary>
     bool InSync => _pending.Count == 0 && _runtime.TransformEpoch == _syncedEpoch;
 
-    readonly List<ColliderState> _movedStatics = new();
+    readonly List<ColliderState> _movedStatics = new(Runtime.MovedRoom);
     static readonly Comparison<ColliderState> LaterInListFirst = static (a, b) => b.StaticIndex.CompareTo(a.StaticIndex);
 
     void SyncStatics()

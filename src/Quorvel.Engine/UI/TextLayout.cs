@@ -10,6 +10,7 @@ public static class TextLayout
     public static string[] Wrap(string text, float fontSize, bool bold, float maxWidth, ITextMeasurer measurer)
     {
         if (text.Length == 0) return Array.Empty<string>();
+        if (IsOneLine(text, fontSize, bold, maxWidth, measurer)) return new[] { text };
         var lines = new List<string>();
         foreach (var paragraph in text.Split('\n'))
         {
@@ -44,4 +45,9 @@ public static class TextLayout
         }
         return lines.ToArray();
     }
+
+    /// <summary>True when <see cref="Wrap"/> gives the text back whole as its only line.</summary>
+    public static bool IsOneLine(string text, float fontSize, bool bold, float maxWidth, ITextMeasurer measurer)
+        => text.Length > 0 && text.AsSpan().IndexOfAny('\n', '\r') < 0
+           && (float.IsPositiveInfinity(maxWidth) || measurer.MeasureWidth(text, fontSize, bold) <= maxWidth);
 }

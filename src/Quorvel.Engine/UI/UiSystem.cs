@@ -24,7 +24,20 @@ public sealed partial class UiSystem : IRuntimeSystem
     UiButton? _hovered;
     bool _confirmPending;
 
+    /// <summary>One-line texts' lines, by string; past this many, new texts get lines of their own, as before.</summary>
+    const int KeptLines = 1024;
+    readonly Dictionary<string, string[]> _oneLines = new(256, StringComparer.Ordinal);
+
     UiSystem(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>The lines of a text shown whole on one line: the same array for equal strings, made on the first ask.</summary>
+    internal string[] OneLine(string text)
+    {
+        if (_oneLines.TryGetValue(text, out var lines)) return lines;
+        lines = new[] { text };
+        if (_oneLines.Count < KeptLines) _oneLines[text] = lines;
+        return lines;
+    }
 
     /// <summary>The runtime's UI system, created on first use.</summary>
     public static UiSystem Of(Runtime runtime) => runtime.GetOrAddSystem(static rt => new UiSystem(rt));

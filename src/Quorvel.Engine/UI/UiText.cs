@@ -112,7 +112,12 @@ public sealed class UiText : UiGraphic
         if (_lines is not null && ReferenceEquals(_linesMeasurer, measurer) && string.Equals(_linesText, _text, StringComparison.Ordinal) && _linesSize == FontSize && _linesBold == Bold
             && _linesWrap == WordWrap && (!WordWrap || MathF.Abs(_linesWidth - width) < 0.5f))
             return _lines;
-        _lines = TextLayout.Wrap(_text, FontSize, Bold, WordWrap ? width : float.PositiveInfinity, measurer);
+        float max = WordWrap ? width : float.PositiveInfinity;
+        // A one-line text (a speech bubble's line, a count) takes the runtime's kept line for that string: texts that
+        // come back again and again allocate nothing, and the renderer still sees a new array whenever the text changes.
+        _lines = IsBound && TextLayout.IsOneLine(_text, FontSize, Bold, max, measurer)
+            ? UiSystem.Of(Runtime).OneLine(_text)
+            : TextLayout.Wrap(_text, FontSize, Bold, max, measurer);
         _linesText = _text;
         _linesSize = FontSize;
         _linesBold = Bold;

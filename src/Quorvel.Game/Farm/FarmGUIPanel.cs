@@ -77,6 +77,7 @@ public sealed class FarmGUIPanel : Behaviour
     protected override void OnLateFrame()
     {
         FollowWindowShape();
+        KeepHintReadable();
         bool menuOpen = m_field?.m_buildMenu is { IsShown: true };
         if (m_hintPill is not null && m_hintPill.ActiveSelf == menuOpen) m_hintPill.SetActive(!menuOpen);
         // The hint follows the selection; it is rebuilt only when what it describes changes.
@@ -94,6 +95,40 @@ public sealed class FarmGUIPanel : Behaviour
         if (m_hintText is null) return;
         m_hintText.Text = HintFor(tile, house, m_field?.m_houseData, waiting);
     }
+
+    /// <summary>
+    /// Keeps the hint inside its pill and at least <see cref="ScreenLayout.MinTextPixels"/> high: a line too long for
+    /// the pill is drawn a little smaller, but where that would go under the readable size (a small landscape window
+    /// scales the side column down with its height, to about 11 pixels at 700x500) the text keeps the readable size,
+    /// wraps at the pill's width, and the pill grows upwards to hold its lines.
+    /// </summary>
+    void KeepHintReadable()
+    {
+        if (m_hintText is not { } text || m_hintPill?.GetComponent<UiRect>() is not { } pill || text.GetComponent<UiRect>()?.Canvas is not { } canvas) return;
+        float scale = canvas.ScaleFactor;
+        var measurer = UiSystem.Of(Runtime).Measurer;
+        // Measured again only when the words, the window's scale or the font change.
+        if (!ReferenceEquals(text.Text, hintMeasured) || scale != hintScale || !ReferenceEquals(measurer, hintMeasurer))
+        {
+            hintMeasured = text.Text;
+            hintScale = scale;
+            hintMeasurer = measurer;
+            float width = pill.Size.X - 2f * FarmScreens.HintInset, widest = 0f;
+            foreach (var line in text.Text.AsSpan().EnumerateLines()) widest = MathF.Max(widest, measurer.MeasureWidth(line, FarmScreens.HintFontSize, text.Bold));
+            float fitted = widest > width ? FarmScreens.HintFontSize * width / widest : FarmScreens.HintFontSize;
+            float readable = ScreenLayout.ReadableFontSize(0f, scale);
+            bool wrap = fitted < readable;
+            text.WordWrap = wrap;
+            text.FontSize = wrap ? readable : fitted;
+            float height = FarmScreens.HintPillHeight;
+            if (wrap) height = MathF.Max(height, text.PreferredSize(width, measurer).Y + text.FontSize);
+            if (pill.Size.Y != height) pill.Size = pill.Size with { Y = height };
+        }
+    }
+
+    string? hintMeasured;
+    float hintScale;
+    ITextMeasurer? hintMeasurer;
 
     /// <summary>
     /// In portrait the overlay and the build menu span the window, keeping a band at the top and one at the bottom;

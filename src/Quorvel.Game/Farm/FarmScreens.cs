@@ -62,9 +62,9 @@ public static class FarmScreens
         ArrangeCounters(new[] { panel.m_woodText, panel.m_homlessChicksText, panel.m_eggsText }, inColumn: false);
 
         var hintPill = Ui.Image(root, "HintPill", Pill, 24f);
-        Rect(hintPill).Place(Ui.Bottom, new Vector2(0, ScreenLayout.BannerHeight + 12f), new Vector2(508, 74));
-        var hint = Ui.Text(hintPill.Object, "Hint", "TAP A TILE TO BUILD OR PICK A HOUSE", 22f, Color.White, bold: true);
-        Rect(hint).Stretch(14, 4, 14, 4);
+        Rect(hintPill).Place(Ui.Bottom, new Vector2(0, ScreenLayout.BannerHeight + 12f), new Vector2(508, HintPillHeight));
+        var hint = Ui.Text(hintPill.Object, "Hint", "TAP A TILE TO BUILD OR PICK A HOUSE", HintFontSize, Color.White, bold: true);
+        Rect(hint).Stretch(HintInset, 4, HintInset, 4);
         hint.ShadowColor = Shadow;
 
         panel.m_backButton = back;
@@ -73,6 +73,12 @@ public static class FarmScreens
         panel.m_field = field;
         return panel;
     }
+
+    /// <summary>The hint line's authored font size and its pill's height, in reference units.</summary>
+    public const float HintFontSize = 22f, HintPillHeight = 74f;
+
+    /// <summary>The hint's distance from its pill's sides, in reference units.</summary>
+    public const float HintInset = 14f;
 
     /// <summary>Width of a counter's pill, in reference units: three of them and the back button fill the top bar.</summary>
     const float CounterWidth = 132f;

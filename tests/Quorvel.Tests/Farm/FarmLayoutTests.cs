@@ -160,6 +160,38 @@ public sealed class FarmLayoutTests
     }
 
     [Theory]
+    [InlineData(700, 500)]
+    [InlineData(360, 640)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_hint_line_keeps_a_readable_size_inside_its_pill_and_clear_of_the_counters(int width, int height)
+    {
+        using var farm = GameFarm(width, height, coins: 100);
+        // About the game's bold font.
+        var measurer = new ApproximateTextMeasurer();
+        farm.Runtime.SetService<ITextMeasurer>(measurer);
+        var text = farm.Panel.m_hintText!;
+        foreach (bool selected in new[] { false, true })
+        {
+            // A selected house with no chickens waiting says the longest: two lines of about forty letters.
+            if (selected) farm.Build(2, 2);
+            farm.Host.Step(2);
+            UiSystem.Of(farm.Runtime).ForceLayout();
+            var rect = text.GetComponent<UiRect>()!;
+            string what = $"'{text.Text.Replace('\n', ' ')}' at {width}x{height}";
+            float px = text.FontSize * rect.UnitScale;
+            Assert.True(px >= ScreenLayout.MinTextPixels - 0.01f, $"{what} is drawn at {px:0.0} px");
+            var box = rect.ScreenRect;
+            var size = text.PreferredSize(box.Width / rect.UnitScale, measurer) * rect.UnitScale;
+            Assert.True(size.X <= box.Width + 0.5f && size.Y <= box.Height + 0.5f, $"{what} needs {size} px in its {box}");
+            var pill = farm.Panel.m_hintPill!.GetComponent<UiRect>()!.ScreenRect;
+            Assert.True(pill.X >= 0 && pill.Max.X <= width && pill.Y >= 0 && pill.Max.Y <= height, $"the hint's pill {pill} leaves the window");
+            foreach (var counter in new[] { farm.Panel.m_woodText!, farm.Panel.m_homlessChicksText!, farm.Panel.m_eggsText! })
+                Assert.False(ScreenLayout.Overlaps(counter.Object.Parent!.GetComponent<UiRect>()!.ScreenRect, pill), $"{counter.Object.Name} covers the hint's pill {pill}");
+        }
+    }
+
+    [Theory]
     [InlineData(0, 540, 960)]
     [InlineData(9985, 540, 960)]
     [InlineData(123456, 540, 960)]

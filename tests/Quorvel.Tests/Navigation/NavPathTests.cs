@@ -150,6 +150,34 @@ public class NavPathTests
         Assert.Equal(NavPathStatus.Partial, level.Path(Vector3.Zero, NavLevel.CentreB).Status);
     }
 
+    [Theory]
+    [InlineData("itself")]
+    [InlineData("its parent")]
+    [InlineData("while switched off")]
+    public void A_link_moved_away_from_the_gap_joins_the_blocks_no_longer_and_back_again(string how)
+    {
+        using var level = NavLevel.TwoBlocks();
+        var link = level.GapLink();
+        var holder = level.Runtime.CreateObject("Holder");
+        link.Object.SetParent(holder);
+        level.Bake();
+        Assert.Equal(NavPathStatus.Complete, level.Path(Vector3.Zero, NavLevel.CentreB).Status);
+
+        var away = new Vector3(0f, 0f, 40f);
+        var moved = how == "its parent" ? holder : link.Object;
+        if (how == "while switched off") link.Enabled = false;
+        moved.Position += away;
+        if (how == "while switched off")
+        {
+            Assert.Equal(NavPathStatus.Partial, level.Path(Vector3.Zero, NavLevel.CentreB).Status);
+            link.Enabled = true;
+        }
+        Assert.Equal(NavPathStatus.Partial, level.Path(Vector3.Zero, NavLevel.CentreB).Status);
+
+        moved.Position -= away;
+        Assert.Equal(NavPathStatus.Complete, level.Path(Vector3.Zero, NavLevel.CentreB).Status);
+    }
+
     [Fact]
     public void Obstacle_walling_off_a_bridge_blocks_the_way_until_it_is_switched_off()
     {

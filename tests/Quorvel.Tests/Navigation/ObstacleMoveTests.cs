@@ -26,6 +26,10 @@ public class ObstacleMoveTests
         var idle = level.Obstacle(new Vector3(0f, 0.5f, 0f), Vector3.One);
         idle.Carve = false;
         obstacles.Add(idle);
+        // Two ride on a cart, so they also move when only their parent does.
+        var cart = level.Runtime.CreateObject("Cart");
+        obstacles[0].Object.SetParent(cart);
+        obstacles[1].Object.SetParent(cart);
         var nav = level.Nav;
         nav.Refresh();
         var grid = surface.Grid!;
@@ -35,11 +39,20 @@ public class ObstacleMoveTests
             var before = grid.Walkable.AsSpan(0, grid.NodeCount).ToArray();
             int version = nav.Version;
             int count = 1 + rng.Next(3);
+            bool toggled = false;
             for (int j = 0; j < count; j++)
             {
-                var o = obstacles[rng.Next(obstacles.Count)].Object;
-                switch (rng.Next(4))
+                var obstacle = obstacles[rng.Next(obstacles.Count)];
+                var o = obstacle.Object;
+                switch (rng.Next(6))
                 {
+                    case 4: // the cart moves, and the two on it
+                        cart.Position += new Vector3(rng.NextSingle() - 0.5f, 0f, rng.NextSingle() - 0.5f) * 2f;
+                        break;
+                    case 5: // switched off or on again, which reorders the obstacles kept
+                        obstacle.Enabled = !obstacle.Enabled;
+                        toggled = true;
+                        break;
                     case 0: // a shake in place
                         o.Position += new Vector3(rng.NextSingle() - 0.5f, 0f, rng.NextSingle() - 0.5f) * 0.05f;
                         break;
@@ -56,7 +69,8 @@ public class ObstacleMoveTests
             }
             nav.Refresh();
             var moved = grid.Walkable.AsSpan(0, grid.NodeCount).ToArray();
-            Assert.Equal(!moved.AsSpan().SequenceEqual(before), nav.Version != version);
+            // An obstacle switched on or off carves everything again, which moves the version in any case.
+            if (!toggled) Assert.Equal(!moved.AsSpan().SequenceEqual(before), nav.Version != version);
 
             nav.MarkChanged();
             nav.Refresh();

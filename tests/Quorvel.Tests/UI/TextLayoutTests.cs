@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvel.Engine;
 using Quorvel.Engine.UI;
 
 namespace Quorvel.Tests.UI;
@@ -28,6 +29,47 @@ public class TextLayoutTests
         Assert.Equal(new[] { "one two three" }, text.GetLines(20f, Chars));
         text.Text = "four";
         Assert.Equal(new[] { "four" }, text.GetLines(20f, Chars));
+    }
+
+    // The window's text pictures tell a changed text by a new lines array, so a text that comes back must bring the
+    // lines of its own string, never the array of the text shown meanwhile.
+    [Fact]
+    public void Texts_in_a_runtime_share_the_lines_of_an_equal_one_line_string_and_change_array_with_the_text()
+    {
+        using var ui = new UiFixture();
+        var bubble = Ui.Text(ui.Canvas.Object, "Bubble", "Cluck?", 10f, Color.White);
+        var other = Ui.Text(ui.Canvas.Object, "Other", new string("Cluck?".AsSpan()), 10f, Color.White);
+        var cluck = bubble.GetLines(100f, Chars);
+        Assert.Same(cluck, other.GetLines(100f, Chars));
+        bubble.Text = "Seeds?";
+        var seeds = bubble.GetLines(100f, Chars);
+        Assert.NotSame(cluck, seeds);
+        Assert.Equal(new[] { "Seeds?" }, seeds);
+        bubble.Text = "Cluck?";
+        Assert.Same(cluck, bubble.GetLines(100f, Chars));
+        Assert.Equal(new[] { "Cluck?" }, cluck);
+    }
+
+    [Theory]
+    [InlineData("one line", 1000f, true)]
+    [InlineData("one line", 4f, false)]   // wrapped at a space
+    [InlineData("two\nlines", 1000f, false)]
+    [InlineData("carriage\r", 1000f, false)]
+    [InlineData("", 1000f, false)]
+    public void Only_a_text_shown_whole_on_one_line_counts_as_one_line(string text, float width, bool oneLine)
+    {
+        Assert.Equal(oneLine, TextLayout.IsOneLine(text, 1f, false, width, Chars));
+        if (oneLine) Assert.Equal(new[] { text }, TextLayout.Wrap(text, 1f, false, width, Chars));
+    }
+
+    [Fact]
+    public void A_wrapped_text_in_a_runtime_still_breaks_at_its_width()
+    {
+        using var ui = new UiFixture();
+        var text = Ui.Text(ui.Canvas.Object, "Hint", "one two three", 1f, Color.White);
+        text.WordWrap = true;
+        Assert.Equal(new[] { "one two", "three" }, text.GetLines(8f, Chars));
+        Assert.Equal(new[] { "one two three" }, text.GetLines(20f, Chars));
     }
 
     /// <summary>A measured size is kept for a still caption; every property it depends on must make it measure again.</summary>

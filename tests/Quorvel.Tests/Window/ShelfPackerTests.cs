@@ -70,6 +70,32 @@ public sealed class ShelfPackerTests
         Assert.Equal(0, big.Y);
     }
 
+    // Shelves given back at the end are kept and handed out again: one must come back empty, at its new place and
+    // height, or a picture would be drawn over another's.
+    [Fact]
+    public void Pictures_placed_and_released_over_and_over_never_overlap_the_live_ones()
+    {
+        var packer = new ShelfPacker(128, 128);
+        var live = new List<Placed>();
+        var random = new Random(11);
+        for (int i = 0; i < 2000; i++)
+        {
+            if (live.Count > 0 && random.Next(3) == 0)
+            {
+                int k = random.Next(live.Count);
+                packer.Release(live[k].X, live[k].Y, live[k].W);
+                live.RemoveAt(k);
+            }
+            else
+            {
+                int w = random.Next(4, 60), h = random.Next(4, 30);
+                if (packer.TryPlace(w, h, out int x, out int y, out int shelf)) live.Add(new Placed(x, y, w, shelf));
+            }
+        }
+        AssertInsideAndApart(live, 128);
+        Assert.Equal(live.Count, packer.Count);
+    }
+
     [Theory]
     [InlineData(0, 10)]
     [InlineData(10, 0)]

@@ -39,6 +39,9 @@ internal static class LibraryRoom
     /// <summary>Spare pair and island records made ahead, for the pairs and islands that form in play.</summary>
     public const int SparePairs = 128, SpareIslands = 64;
 
+    /// <summary>Bodies an island split walks before the library's search lists grow: a herd piled up with a fox and the axe.</summary>
+    public const int IslandSearch = 64;
+
     /// <summary>Shapes swept in one step (continuous collision) before those lists grow, and what each sweep may meet.</summary>
     public const int Swept = 8, HitsPerSweep = 8;
 
@@ -46,6 +49,14 @@ internal static class LibraryRoom
     static readonly FieldInfo? ContactSet = typeof(RigidBody).GetField("InternalContacts", Fields);
     static readonly FieldInfo? LinkList = typeof(RigidBody).GetField("InternalConnections", Fields);
     static readonly FieldInfo? IslandSet = typeof(Island).GetField("InternalBodies", Fields);
+
+    /// <summary>
+    /// The search lists the library walks an island with when a contact between two moving bodies ends (a chicken
+    /// knocked off another): kept per thread and made empty on the first split, then grown as islands get larger
+    /// (about 400 to 700 bytes at the first knock in play).
+    /// </summary>
+    static readonly string[] IslandSearchFields = ["leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight"];
+    static readonly Type? IslandHelper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
 
     // What a world is given: a field of the world (or its broad phase, "tree.") and the room it gets.
     static readonly (string Field, int Room)[] WorldRoom =
@@ -60,6 +71,7 @@ internal static class LibraryRoom
         ("sortedContacts", Pairs),      // the repeatable solve order
         ("islandRanges", Pairs),
         ("handleToIsland", Pairs),
+        ("inactivateIslands", SpareIslands), // islands going to sleep: 88 bytes when the first one does
         ("ccdBodies", Swept),
         ("ccdBodySet", Swept),
         ("ccdShapes", Swept),
@@ -103,7 +115,23 @@ internal static class LibraryRoom
             if (value is Stack<Arbiter> pairs) spares.Pairs = pairs;
             if (value is Stack<Island> islands) spares.Islands = islands;
         }
+        foreach (var name in IslandSearchFields)
+            if (!ReserveIslandSearch(name)) missing.Add("IslandHelper." + name);
         return spares;
+    }
+
+    /// <summary>Gives one of the island search lists its room on the calling thread (the one that steps the world).</summary>
+    static bool ReserveIslandSearch(string name)
+    {
+        if (IslandHelper?.GetField(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public) is not { } field) return false;
+        switch (field.GetValue(null))
+        {
+            case Queue<RigidBody> queue: queue.EnsureCapacity(IslandSearch); return true;
+            case List<RigidBody> list: list.EnsureCapacity(IslandSearch); return true;
+            case null when field.FieldType == typeof(Queue<RigidBody>): field.SetValue(null, new Queue<RigidBody>(IslandSearch)); return true;
+            case null when field.FieldType == typeof(List<RigidBody>): field.SetValue(null, new List<RigidBody>(IslandSearch)); return true;
+            default: return false;
+        }
     }
 
     /// <summary>
