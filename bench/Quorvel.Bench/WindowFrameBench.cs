@@ -61,9 +61,10 @@ public sealed class WindowFrameBench : IBenchmark
                 var p = RunGame(display, level, tap: true, record: recording);
                 play.Add(p);
                 if (p.Error is not null) break;
+                // The paced floor, the game's like, runs next to the play, so the two meet the machine's load closest in time.
+                paced.Add(RunBare(display, recording, p.WarmUp, "paced"));
                 draws.Add(RunBare(display, recording, p.WarmUp, "draws"));
                 merged.Add(RunBare(display, recording, p.WarmUp, "merged"));
-                paced.Add(RunBare(display, recording, p.WarmUp, "paced"));
             }
         }
         finally
@@ -99,7 +100,7 @@ public sealed class WindowFrameBench : IBenchmark
             "the same", Measure.Verdict(same));
         yield return FloorRow($"fair floor, unpaced (frames back to back): each frame the game's renderers, meshes uploaded once, lit per vertex, one draw each", draws, "");
         yield return FloorRow($"fair floor, merged, unpaced (frames back to back): the {Med(merged, m => m.MergedRenderers):0} renderers that stand still in "
-            + $"{merged[0].MergedMeshes} static meshes, the rest one draw each", merged, $"; {Med(merged, m => m.DrawsMedian):0} draws a frame median");
+            + $"{merged[0].MergedMeshes} static mesh{(merged[0].MergedMeshes == 1 ? "" : "es")}, the rest one draw each", merged, $"; {Med(merged, m => m.DrawsMedian):0} draws a frame median");
         yield return FloorRow($"fair floor, paced like the game: one draw each, each frame waited out to {paced[0].TargetHz:0} Hz as the game waits", paced,
             $"; of work, the wait left out; frame period {Med(paced, b => b.PeriodMs):0.00} ms median");
         double playP95 = Med(play, p => p.P95Ms);
@@ -117,8 +118,8 @@ public sealed class WindowFrameBench : IBenchmark
             ? new BenchRow($"{Name}, play: bytes allocated per steady frame", "failed: " + bytes.Error, "0 B", "NO")
             : new BenchRow($"{Name}, play: bytes allocated per steady frame (one play of {BytesFrames} frames, not recorded)",
                 $"{bytes.BytesPerFrame} B/frame over the {bytes.Frames - bytes.WarmUp} frames after the game's {bytes.WarmUp} of warm-up "
-                + $"(the game's own count on its main thread, in whole bytes); frame median {bytes.MedianMs:0.00} ms, p95 {bytes.P95Ms:0.00} ms",
-                "0 B", Measure.Verdict(bytes.BytesPerFrame == 0));
+                + $"(the game's own count on its main thread, rounded down to whole bytes); frame median {bytes.MedianMs:0.00} ms, p95 {bytes.P95Ms:0.00} ms",
+                "0 B (counted in whole bytes)", Measure.Verdict(bytes.BytesPerFrame == 0));
     }
 
     static BenchRow FloorRow(string name, List<Bare> runs, string more) => new(name,
@@ -131,7 +132,7 @@ public sealed class WindowFrameBench : IBenchmark
     static string RatioSpread(List<GameFrames> play, List<Bare> floor) => Spread(play.Zip(floor, (p, f) => p.MedianMs / f.MedianMs).ToList(), r => r, "x");
 
     static string Spread<T>(List<T> items, Func<T, double> of, string unit)
-        => string.Create(CultureInfo.InvariantCulture, $"rounds {items.Min(of):0.00}-{items.Max(of):0.00} {unit}");
+        => string.Create(CultureInfo.InvariantCulture, $"rounds {items.Min(of):0.00}-{items.Max(of):0.00}{(unit == "x" ? "" : " ")}{unit}");
 
     /// <summary>Where the menu's Start button sits in a 540x960 window (pixels from the top-left), as a --tap argument.</summary>
     static string StartTap(int level)

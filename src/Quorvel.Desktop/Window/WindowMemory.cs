@@ -23,7 +23,7 @@ public sealed record WindowPlacement
 /// Keeps the window's placement between runs in "window.json" in the data folder, through the data folder's one
 /// JSON loader (atomic writes; a damaged file is kept aside and the window opens at its defaults).
 /// </summary>
-public sealed class WindowMemory
+public sealed partial class WindowMemory
 {
     /// <summary>The file's name in the data folder.</summary>
     public const string FileName = "window.json";
@@ -32,12 +32,12 @@ public sealed class WindowMemory
     /// <summary>Larger than any display; a bigger stored size is not believed.</summary>
     public const int MaxSide = 16384;
 
-    static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        WriteIndented = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
+    // Made at build time: a serializer the library makes by reflection cost the window's close (and a start that reads
+    // the file) about twenty-five milliseconds the first time.
+    [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+    [JsonSerializable(typeof(WindowPlacement))]
+    sealed partial class PlacementJson : JsonSerializerContext;
 
     readonly JsonDataFile _file;
     string? _lastSaved;
@@ -51,7 +51,7 @@ public sealed class WindowMemory
     /// <summary>Stores the placement (only when it changed since the last save).</summary>
     public void Save(WindowPlacement placement)
     {
-        var text = JsonSerializer.Serialize(placement, Json);
+        var text = JsonSerializer.Serialize(placement, PlacementJson.Default.WindowPlacement);
         if (text == _lastSaved) return;
         _lastSaved = text;
         _file.Save(text);
@@ -59,7 +59,7 @@ public sealed class WindowMemory
 
     static WindowPlacement Parse(string text)
     {
-        var p = JsonSerializer.Deserialize<WindowPlacement>(text, Json) ?? throw new JsonException("no placement");
+        var p = JsonSerializer.Deserialize(text, PlacementJson.Default.WindowPlacement) ?? throw new JsonException("no placement");
         if (p.Width is < MinWidth or > MaxSide || p.Height is < MinHeight or > MaxSide)
             throw new JsonException($"a window of {p.Width}x{p.Height} is out of range");
         if (p.X is < -MaxSide or > MaxSide || p.Y is < -MaxSide or > MaxSide)
