@@ -15,15 +15,12 @@ public sealed class CloseSignalTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    // SIGINT has a test of its own, skipped (with the reason) only where it cannot be delivered at all.
-    public static TheoryData<int, string> Signals => new()
-    {
-        { SIGTERM, "SIGTERM" },
-        { SIGHUP, "SIGHUP" },
-    };
-
+    // A signal the tests were started ignoring (SIGINT and SIGQUIT in a background start, SIGHUP under nohup) is given
+    // back its default action for the game.
     [Theory]
-    [MemberData(nameof(Signals))]
+    [SignalData(SIGTERM, "SIGTERM")]
+    [SignalData(SIGINT, "SIGINT")]
+    [SignalData(SIGHUP, "SIGHUP")]
     public void A_headless_run_that_gets_a_close_signal_finishes_through_its_quit_path(int signal, string name)
     {
         var data = Path.Combine(_dir.Path, name);
@@ -35,11 +32,6 @@ public sealed class CloseSignalTests : IDisposable
         // The line written after the quit calls and the settings' last save: a default kill (exit 143, 130, 129) never gets there.
         Assert.Contains("Headless run finished after", log);
     }
-
-    /// <summary>Ctrl+C in the game's terminal, whether or not the tests were started in the background.</summary>
-    [SignalFact(SIGINT, "SIGINT")]
-    public void A_headless_run_interrupted_from_its_terminal_finishes_through_its_quit_path()
-        => A_headless_run_that_gets_a_close_signal_finishes_through_its_quit_path(SIGINT, "SIGINT");
 
     [WindowFact]
     public void A_window_killed_with_SIGTERM_remembers_its_placement_and_logs_its_close()

@@ -63,16 +63,20 @@ public static class InheritedSignals
 }
 
 /// <summary>
-/// A test that sends the game <see cref="Signal"/>: skipped, with the reason, only where this process ignores the signal
-/// and cannot start the game with its default action.
+/// One case of a theory that sends the game a signal: the signal's number and name. The case is skipped, with the
+/// reason, only where this process ignores the signal and cannot start the game with its default action.
 /// </summary>
-public sealed class SignalFactAttribute : FactAttribute
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
+public sealed class SignalDataAttribute : Xunit.Sdk.DataAttribute
 {
-    public SignalFactAttribute(int signal, string name)
+    readonly int _signal;
+    readonly string _name;
+
+    public SignalDataAttribute(int signal, string name)
     {
-        Signal = signal;
-        if (InheritedSignals.UnavailableReason(signal, name) is { } reason) Skip = reason;
+        (_signal, _name) = (signal, name);
+        Skip = InheritedSignals.UnavailableReason(signal, name);
     }
 
-    public int Signal { get; }
+    public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod) => new[] { new object[] { _signal, _name } };
 }
