@@ -11,7 +11,8 @@ namespace Quorvel.Bench;
 /// <summary>
 /// Every authored level played by the autopilot from a fresh start with seeds 1 to 20 (QUORVEL_SEEDS="FROM-TO" sets
 /// others), each in a runtime of its own, side by side, as the autopilot test plays its one seed: per seed, the levels
-/// that cost a Retry and those not won within the test's budget; per level, the median and the most frames a win took
+/// that cost a Retry and those not won within the test's budget; all the losses and the frames all the wins took; per
+/// level, the median and the most frames a win took
 /// (QUORVEL_LEVELS="FROM-TO", 1-based, plays only those levels). Runs only when named
 /// (<c>dotnet run --project bench/Quorvel.Bench -c Release -- "seed table"</c>); under a minute on a few cores.
 /// </summary>
@@ -52,6 +53,17 @@ public sealed class AutopilotSeedsBench : IBenchmark
                 lost.Count == 0 ? "every level won at the first try" : $"{losses} lost, {notWon} not won: " + string.Join(", ", lost),
                 $"every level won within {Budget:N0} frames", Measure.Verdict(notWon == 0));
         }
+        // One line for comparing two autopilots over the same seeds: every loss, and the frames all the wins took.
+        int allLosses = 0, allNotWon = 0;
+        long winFrames = 0;
+        foreach (var (won, n, frames) in outcome)
+        {
+            allLosses += n;
+            if (won) winFrames += frames; else allNotWon++;
+        }
+        yield return new BenchRow($"autopilot, seeds {from}-{to}, levels {first}-{last}, in all",
+            $"{allLosses} lost, {allNotWon} not won; the wins took {winFrames:N0} frames", $"every level won within {Budget:N0} frames",
+            Measure.Verdict(allNotWon == 0));
         // A win's frames show the margin under the budget that the seeds' verdicts alone hide.
         for (int l = first - 1; l < last; l++)
         {

@@ -118,8 +118,8 @@ public sealed class WindowFrameBench : IBenchmark
             ? new BenchRow($"{Name}, play: bytes allocated per steady frame", "failed: " + bytes.Error, "0 B", "NO")
             : new BenchRow($"{Name}, play: bytes allocated per steady frame (one play of {BytesFrames} frames, not recorded)",
                 $"{bytes.BytesPerFrame} B/frame over the {bytes.Frames - bytes.WarmUp} frames after the game's {bytes.WarmUp} of warm-up "
-                + $"(the game's own count on its main thread, in whole bytes); frame median {bytes.MedianMs:0.00} ms, p95 {bytes.P95Ms:0.00} ms",
-                "0 B", Measure.Verdict(bytes.BytesPerFrame == 0));
+                + $"(the game's own count on its main thread, rounded down to whole bytes); frame median {bytes.MedianMs:0.00} ms, p95 {bytes.P95Ms:0.00} ms",
+                "0 B (counted in whole bytes)", Measure.Verdict(bytes.BytesPerFrame == 0));
     }
 
     static BenchRow FloorRow(string name, List<Bare> runs, string more) => new(name,

@@ -25,8 +25,24 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>Objects carrying navigation obstacles or links whose transform changed since the navigation last looked.</summary>
     internal readonly List<SceneObject> MovedNavItems = new(MovedRoom);
-    readonly Dictionary<Type, IRuntimeSystem> _systemsByType = new();
-    readonly Dictionary<Type, object> _services = new();
+
+    // Systems and services by type, each type given its own index once per process: game code asks for them many
+    // times a frame (X.Of(runtime)), and an array read costs less than hashing the type, above all in a step that
+    // starts with cold caches after the window's wait.
+    IRuntimeSystem?[] _systemsByType = new IRuntimeSystem?[64];
+    object?[] _services = new object?[64];
+    static int _typeSlots;
+
+    static class Slot<T>
+    {
+        internal static readonly int Index = Interlocked.Increment(ref _typeSlots) - 1;
+    }
+
+    static void Store<TItem>(ref TItem?[] slots, int index, TItem item) where TItem : class
+    {
+        if (index >= slots.Length) Array.Resize(ref slots, Math.Max(index + 1, slots.Length * 2));
+        slots[index] = item;
+    }
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -82,10 +98,12 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>The engine system of type T, created on first use by <paramref name="create"/>.</summary>
     public T GetOrAddSystem<T>(Func<Runtime, T> create) where T : class, IRuntimeSystem
+        => GetSystem<T>() ?? AddSystem(create);
+
+    T AddSystem<T>(Func<Runtime, T> create) where T : class, IRuntimeSystem
     {
-        if (_systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
         var sys = create(this);
-        _systemsByType[typeof(T)] = sys;
+        Store(ref _systemsByType, Slot<T>.Index, sys);
         _systems.Add(sys);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
         return sys;
@@ -93,12 +111,21 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>The engine system of type T when one has been created, else null.</summary>
     public T? GetSystem<T>() where T : class, IRuntimeSystem
-        => _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    {
+        int i = Slot<T>.Index;
+        var slots = _systemsByType;
+        return (uint)i < (uint)slots.Length ? (T?)slots[i] : null;
+    }
 
     /// <summary>Registers a host-provided service (renderer facts, audio, phone-service stand-ins) by its interface type.</summary>
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public void SetService<T>(T service) where T : class => Store(ref _services, Slot<T>.Index, service);
 
-    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? GetService<T>() where T : class
+    {
+        int i = Slot<T>.Index;
+        var slots = _services;
+        return (uint)i < (uint)slots.Length ? (T?)slots[i] : null;
+    }
 
     /// <summary>Tells every behaviour that the app was paused (true) or resumed (false).</summary>
     public void NotifyPause(bool paused)
@@ -129,7 +156,7 @@ public sealed partial class Runtime : IDisposable
     {
         foreach (var s in _systems) s.Dispose();
         _systems.Clear();
-        _systemsByType.Clear();
+        Array.Clear(_systemsByType);
         if (_current == this) _current = null;
     }
 

@@ -101,22 +101,30 @@ public sealed class DataFiles : IDataFiles
 }
 
 /// <summary>Data files held in memory (tests, headless runs without a data folder).</summary>
+/// <remarks>
+/// Saves are written on the background saves thread while the game thread reads, and the runtime's end writes what is
+/// still waiting: every call takes the one lock, as a folder's files are safe to use from two threads.
+/// </remarks>
 public sealed class MemoryDataFiles : IDataFiles
 {
     readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);
+    readonly Lock _lock = new();
     static string Key(string name) => name.TrimStart('/', '\\');
-    public bool Exists(string name) => _files.ContainsKey(Key(name));
-    public string? Read(string name) => _files.TryGetValue(Key(name), out var t) ? t : null;
-    public void Write(string name, string text) => _files[Key(name)] = text;
+    public bool Exists(string name) { lock (_lock) return _files.ContainsKey(Key(name)); }
+    public string? Read(string name) { lock (_lock) return _files.TryGetValue(Key(name), out var t) ? t : null; }
+    public void Write(string name, string text) { lock (_lock) _files[Key(name)] = text; }
     public string? ReadAllText(string name) => Read(name);
     public bool WriteAllText(string name, string text) { Write(name, text); return true; }
-    public void Delete(string name) => _files.Remove(Key(name));
+    public void Delete(string name) { lock (_lock) _files.Remove(Key(name)); }
     public string? KeepAside(string name)
     {
-        if (!_files.Remove(Key(name), out var t)) return null;
-        var aside = Key(name) + ".corrupt";
-        for (int n = 1; _files.ContainsKey(aside); n++) aside = $"{Key(name)}.corrupt-{n}";
-        _files[aside] = t;
-        return aside;
+        lock (_lock)
+        {
+            if (!_files.Remove(Key(name), out var t)) return null;
+            var aside = Key(name) + ".corrupt";
+            for (int n = 1; _files.ContainsKey(aside); n++) aside = $"{Key(name)}.corrupt-{n}";
+            _files[aside] = t;
+            return aside;
+        }
     }
 }

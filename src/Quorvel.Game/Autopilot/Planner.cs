@@ -96,10 +96,13 @@ sealed class Planner
 
     /// <summary>
     /// Whether the axe, on its way over, is still near the start and may step back off (an animal that may have
-    /// stood there for good does not hold it back).
+    /// stood there for good does not hold it back). From a roused pig it goes back from anywhere on the deck: pushed
+    /// on, the pig's ever harder bounces throw it off.
     /// </summary>
     public bool CanStepBack(Vector3 axe, bool forRousedPig)
-        => _pilot.Frame - _crossWaitSince < (forRousedPig ? MaxPigWait : MaxBridgeWait) && Flat.Of(axe - _cross!.EndOn(_crossFrom)).Length() < 1.5f;
+        => forRousedPig
+            ? _pilot.Frame - _crossWaitSince < MaxPigWait
+            : _pilot.Frame - _crossWaitSince < MaxBridgeWait && Flat.Of(axe - _cross!.EndOn(_crossFrom)).Length() < 1.5f;
 
     /// <summary>Sends the axe back off the deck and starts its wait for a clear way afresh.</summary>
     public void BackOffDeck()
@@ -291,9 +294,9 @@ sealed class Planner
     const float PigMargin = 0.3f;
 
     // A pig by the spot the axe drives to bounces it (and near an edge, where build spots are, off the island), and
-    // every bounce makes the pig angrier and its next bounce harder. A calm pig is passed on the spot's far side,
-    // within <paramref name="reach"/> of it; a roused one, or one too close for that, is waited out clear of it, since
-    // its rage ebbs within seconds and a pig left alone walks on.
+    // every bounce makes the pig angrier and its next bounce harder. A calm pig is passed on the spot's far side, still
+    // within reach of the spot; a roused one, or one too close for that, is waited out clear of it, since its rage
+    // ebbs within seconds and a pig left alone walks on.
     bool PigGuards(ref Vector3 spot, float reach, Vector3 axe, string what, out Vector3 target)
     {
         target = default;
@@ -532,6 +535,7 @@ sealed class Planner
         {
             // A deck has no room to pass an animal: the axe waits off the way while any is on it or bound for it.
             // Unless a hunting fox is over there: the herd would walk into it first, so the axe goes ahead of them.
+            // A roused pig by the way is waited out even then: its bounces would throw the axe off the deck.
             int waited = Frame - _crossWaitSince;
             bool pig = PigOnLane(near - along * 0.6f, out bool roused);
             if ((waited < MaxBridgeWait && !_dangers.HunterOn(to) && (pig || _herd.LaneBusy(near - along * 0.6f, far + along * 0.6f)))
