@@ -13,6 +13,10 @@ internal struct DrawItem
     public uint Texture;
     /// <summary>The mesh maps its texture across its faces, so it is read per pixel.</summary>
     public bool PerPixel;
+    /// <summary>The renderer moved lately: it goes after the still ones of its texture, in the order of <see cref="Rank"/>.</summary>
+    public bool Moving;
+    /// <summary>Where a moving renderer goes among the moving ones: a place that does not change from frame to frame.</summary>
+    public int Rank;
 }
 
 /// <summary>A growable array of draw items reused from frame to frame, so preparing a frame allocates nothing.</summary>
@@ -53,14 +57,17 @@ internal sealed class DrawList
 
     /// <summary>
     /// Opaque surfaces are grouped by texture, so each texture is one draw call, and go near to far within it so
-    /// hidden pixels fail the depth test before they are shaded.
+    /// hidden pixels fail the depth test before they are shaded. Within a texture the moving surfaces come after the
+    /// still ones, by rank: the still part of the batch then keeps its place from frame to frame (see
+    /// <see cref="MeshBatch"/>), where an animal sorted in among them by depth would shift every surface between its
+    /// old and new place, and the moving ones keep theirs while the same ones are in view.
     /// </summary>
     public void SortByTextureThenNearFirst()
     {
         for (int i = 0; i < Count; i++)
         {
             ref var item = ref _items[i];
-            _keys[i] = (item.PerPixel ? 1UL << 63 : 0UL) | ((ulong)(item.Texture & 0x7FFFFFFF) << 32) | Sortable(item.Depth);
+            _keys[i] = (item.PerPixel ? 1UL << 63 : 0UL) | ((ulong)(item.Texture & 0x3FFFFFFF) << 33) | (item.Moving ? 1UL << 32 | (uint)item.Rank : Sortable(item.Depth));
         }
         Sort();
     }

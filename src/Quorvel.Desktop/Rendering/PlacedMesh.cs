@@ -33,6 +33,10 @@ internal sealed class PlacedMesh
     public Vector2 Uv;
     /// <summary>Changes whenever anything written into a batch from this placement changes.</summary>
     public int Stamp;
+    /// <summary>The <see cref="Follow"/> call (counted per placement) at which it last moved from where it had been placed; it was never moved while negative.</summary>
+    public int MovedAt = int.MinValue / 2;
+    /// <summary>Calls of <see cref="Follow"/> so far.</summary>
+    public int Followed;
     /// <summary>The contact shadow below it, kept by <see cref="ContactShadows"/>.</summary>
     public ShadowDisc Shadow;
 
@@ -47,6 +51,7 @@ internal sealed class PlacedMesh
     /// </remarks>
     public bool Follow(MeshRenderer renderer, EngineMesh mesh)
     {
+        Followed++;
         int version = renderer.Object.TransformVersion;
         if (version == TransformVersion && ReferenceEquals(mesh, Mesh)) return false;
         TransformVersion = version;
@@ -57,6 +62,8 @@ internal sealed class PlacedMesh
             MapsTexture = MeshBatch.MapsTexture(mesh);
             Uv = mesh.Uvs.Length > 0 ? mesh.Uvs[0] : Vector2.Zero;
         }
+        // Its first placement is no move: a level that has just been built stands still.
+        if (Mesh is not null) MovedAt = Followed;
         Mesh = mesh;
         World = world;
         WorldBounds = mesh.Bounds.Transformed(World);
@@ -66,6 +73,9 @@ internal sealed class PlacedMesh
         Stamp++;
         return true;
     }
+
+    /// <summary>True when it moved within the last <paramref name="calls"/> calls of <see cref="Follow"/>.</summary>
+    public bool MovedWithin(int calls) => Followed - MovedAt < calls;
 
     /// <summary>Takes the material's look for this frame.</summary>
     public void Paint(Color color, float emission, bool unlit, uint texture, bool perPixel)

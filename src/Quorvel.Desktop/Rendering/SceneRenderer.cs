@@ -17,6 +17,12 @@ namespace Quorvel.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    /// <summary>
+    /// A renderer that moved within this many frames counts as moving, and is drawn after the still ones (see
+    /// <see cref="DrawList.SortByTextureThenNearFirst"/>); a chicken pausing for a peck stays among the movers.
+    /// </summary>
+    const int MovingFrames = 120;
+
     /// <summary>Fog starts this far from the eye and is fullest at <see cref="FogEnd"/>: far blocks melt into the horizon.</summary>
     const float FogStart = 30f, FogEnd = 140f;
 
@@ -124,6 +130,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _all.Add(item);
             if (!frustum.Intersects(placed.Centre, placed.Radius)) continue;
             item.Depth = Vector3.Dot(placed.Centre - eye, forward);
+            item.Moving = placed.MovedWithin(MovingFrames);
+            item.Rank = _all.Count;
             var color = material.Color;
             item.PerPixel = material.MainTexture is not null && placed.MapsTexture;
             if (item.PerPixel) item.Texture = _gpu.TextureFor(material.MainTexture!).Id;

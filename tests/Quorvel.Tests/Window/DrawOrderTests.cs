@@ -4,7 +4,7 @@ namespace Quorvel.Tests.Window;
 
 /// <summary>
 /// The order the window draws in: opaque surfaces by texture and near to far within it (hidden pixels then fail
-/// the depth test), see-through ones far to near (so they blend over what is behind), depths behind the eye included.
+/// the depth test), the moving ones after the still ones, see-through ones far to near (so they blend over what is behind), depths behind the eye included.
 /// </summary>
 public sealed class DrawOrderTests
 {
@@ -27,6 +27,18 @@ public sealed class DrawOrderTests
         {
             (false, 2, -20f), (false, 2, -1.5f), (false, 2, 3f), (false, 2, 30f), (false, 7, 0f), (false, 7, 5f), (true, 1, 2f),
         }, Order(list));
+    }
+
+    [Fact]
+    public void Moving_surfaces_go_after_the_still_ones_of_their_texture_in_a_fixed_order_whatever_their_depth()
+    {
+        var list = new DrawList();
+        foreach (var (texture, depth, moving, rank) in new (uint, float, bool, int)[]
+                 { (2, 5f, true, 9), (2, 8f, false, 1), (2, -3f, true, 4), (7, 1f, false, 2), (2, 1f, false, 3), (7, 0f, true, 6) })
+            list.Add(new DrawItem { Texture = texture, Depth = depth, Moving = moving, Rank = rank });
+        list.SortByTextureThenNearFirst();
+        var order = Enumerable.Range(0, list.Count).Select(i => (list.InOrder(i).Texture, list.InOrder(i).Depth)).ToArray();
+        Assert.Equal(new (uint, float)[] { (2, 1f), (2, 8f), (2, -3f), (2, 5f), (7, 1f), (7, 0f) }, order);
     }
 
     [Fact]

@@ -66,6 +66,25 @@ public sealed class SceneRendererCacheTests
     }
 
     [Fact]
+    public void A_renderer_counts_as_moving_from_its_first_move_on_for_as_long_as_asked_and_not_for_being_placed()
+    {
+        using var rig = new Rig();
+        rig.Follow();
+        Assert.False(rig.Placed.MovedWithin(1000), "placed where the level put it");
+        rig.Child.LocalPosition += Vector3.UnitZ;
+        rig.Follow();
+        Assert.True(rig.Placed.MovedWithin(1));
+        rig.Follow();
+        rig.Follow();
+        Assert.True(rig.Placed.MovedWithin(3));
+        Assert.False(rig.Placed.MovedWithin(2));
+        // Set where it already is: no move, so the count goes on from the last real one.
+        rig.Child.LocalPosition = rig.Child.LocalPosition;
+        rig.Follow();
+        Assert.False(rig.Placed.MovedWithin(3));
+    }
+
+    [Fact]
     public void A_new_look_changes_the_stamp_and_the_same_look_again_does_not()
     {
         using var rig = new Rig();
