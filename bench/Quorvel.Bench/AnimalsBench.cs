@@ -26,7 +26,7 @@ public sealed class AnimalsBench : IBenchmark
 
     sealed record Figures(double MedianMs, double P95Ms, double BytesPerFrame, int AllocatingFrames, int Deaths)
     {
-        public string Describe() => $"median {MedianMs:0.000} ms, p95 {P95Ms:0.000} ms, {BytesPerFrame:0} B/frame, {AllocatingFrames} of {Frames} frames allocate ({Deaths} chickens died)";
+        public string Describe() => $"median {MedianMs:0.000} ms, p95 {P95Ms:0.000} ms, {BytesPerFrame:0.##} B/frame, {AllocatingFrames} of {Frames} frames allocate ({Deaths} chickens died)";
     }
 
     static Figures Measure(HeadlessHost host)

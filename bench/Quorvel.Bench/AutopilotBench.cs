@@ -104,10 +104,10 @@ public sealed class AutopilotBench : IBenchmark
         results.Sort((a, b) => a.Speedup.CompareTo(b.Speedup));
         var mid = results[results.Count / 2];
         yield return new BenchRow($"{Name} ({largest}, {mid.GameSeconds:0.0} s of play)",
-            allWon ? $"{mid.Speedup:0}x real time (median of {results.Count}), warm; steady play with cuts, contacts, builds and the herd: {Median(bytes):0.#} B/frame, "
-                + $"{100 - Median(clean):0.#}% of its frames allocate ({Median(physicsBytes):0.#} B/frame of it in the physics layer's steps and queries, {Median(bytes) - Median(physicsBytes):0.#} outside them; median of {bytes.Count}); "
+            allWon ? $"{mid.Speedup:0}x real time (median of {results.Count}), warm; steady play with cuts, contacts, builds and the herd: {Median(bytes):0.##} B/frame, "
+                + $"{100 - Median(clean):0.#}% of its frames allocate ({Median(physicsBytes):0.##} B/frame of it in the physics layer's steps and queries, {Median(bytes) - Median(physicsBytes):0.##} outside them; median of {bytes.Count}); "
                 + $"apart: a reload {Apart(reloadKb, "0", "KB")}, a level's start {Apart(startBytes, "0", "B")}, its end (outcome to reload) {Apart(endKb, "0.#", "KB")}" : "not won",
-            ">= 100x; 0 B/steady frame", Measure.Verdict(allWon && mid.Speedup >= 100 && Median(bytes) < 1));
+            ">= 100x; 0 B/steady frame", Measure.Verdict(allWon && mid.Speedup >= 100 && Median(bytes) == 0));
     }
 
     static string Apart(List<double> values, string format, string unit)

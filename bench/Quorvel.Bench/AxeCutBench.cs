@@ -37,6 +37,6 @@ public sealed class AxeCutBench : IBenchmark
         var player = host.Runtime.ActiveScene.Find<PlayerController>(true);
         string note = player is { GameIsStarted: true } ? "" : " (the axe fell during the run)";
         yield return new BenchRow(Name, stats.Describe() + note, "median < 0.5 ms, 0 B/frame",
-            Measure.Verdict(stats.MedianMs < 0.5 && stats.BytesPerFrame < 1));
+            Measure.Verdict(stats.MedianMs < 0.5 && stats.BytesPerFrame == 0));
     }
 }

@@ -41,7 +41,7 @@ public sealed class CoreFrameBench : IBenchmark
         for (int i = 0; i < 1000; i++) drifters.Add(rt.CreateObject($"O{i}").AddComponent<Drifter>());
         for (int i = 0; i < 100; i++) drifters[i].StartRoutine(Pulse(drifters[i].Object));
         var stats = Measure.Frames(() => host.Step(), warmup: 300, frames: 3000);
-        bool met = stats.MedianMs < 0.5 && stats.BytesPerFrame < 1;
+        bool met = stats.MedianMs < 0.5 && stats.BytesPerFrame == 0;
         yield return new BenchRow(Name, stats.Describe(), "< 0.5 ms, 0 B/frame", Measure.Verdict(met));
     }
 }

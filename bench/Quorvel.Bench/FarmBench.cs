@@ -58,7 +58,7 @@ public sealed class FarmBench : IBenchmark
 
         // The wall clock moves a second every frame, so every bar changes every frame.
         var stats = Measure.Frames(() => { clock.Advance(TimeSpan.FromSeconds(1)); host.Step(); }, warmup: 1500, frames: 2000);
-        bool met = stats.MedianMs < 1.0 && stats.BytesPerFrame < 1;
+        bool met = stats.MedianMs < 1.0 && stats.BytesPerFrame == 0;
         yield return new BenchRow($"{Name}: frame", stats.Describe(), "< 1 ms, 0 B/frame", Measure.Verdict(met));
     }
 }

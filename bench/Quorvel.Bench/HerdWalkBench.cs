@@ -25,6 +25,6 @@ public sealed class HerdWalkBench : IBenchmark
         var stats = Measure.Frames(() => host.Step(), warmup: 300, frames: 1800, Engine.Physics.PhysicsWorld.Of(host.Runtime));
         int left = host.Runtime.ActiveScene.FindAll<ChickenMovement>().Count;
         yield return new BenchRow(Name, $"{stats.Describe()}; herd of {most}, {left} still out after the run",
-            "median < 0.5 ms, 0 B/frame", Measure.Verdict(stats.MedianMs < 0.5 && stats.BytesPerFrame < 1));
+            "median < 0.5 ms, 0 B/frame", Measure.Verdict(stats.MedianMs < 0.5 && stats.BytesPerFrame == 0));
     }
 }

@@ -12,8 +12,8 @@ public static class Measure
     /// </summary>
     public sealed record FrameStats(double MedianMs, double P95Ms, double BytesPerFrame, double AllocatingPercent, double PhysicsBytesPerFrame = double.NaN)
     {
-        public string Describe() => $"median {MedianMs:0.000} ms, p95 {P95Ms:0.000} ms, {BytesPerFrame:0.#} B/frame, {AllocatingPercent:0.#}% of frames allocate"
-            + (double.IsNaN(PhysicsBytesPerFrame) ? "" : $" ({PhysicsBytesPerFrame:0.#} B/frame of it in the physics layer's steps and queries, {BytesPerFrame - PhysicsBytesPerFrame:0.#} outside them)");
+        public string Describe() => $"median {MedianMs:0.000} ms, p95 {P95Ms:0.000} ms, {BytesPerFrame:0.##} B/frame, {AllocatingPercent:0.#}% of frames allocate"
+            + (double.IsNaN(PhysicsBytesPerFrame) ? "" : $" ({PhysicsBytesPerFrame:0.##} B/frame of it in the physics layer's steps and queries, {BytesPerFrame - PhysicsBytesPerFrame:0.##} outside them)");
     }
 
     /// <summary>

@@ -162,7 +162,7 @@ public sealed class PhysicsInPlayBench : IBenchmark
             $"physics {Median(physicsMs):0.000} ms of {Median(frameMs):0.000} ms ({Median(share):0}%), library step {Median(libraryMs):0.000} ms (sync {Median(syncMs):0.000}, write-back {Median(writeBackMs):0.000}, contacts and calls {Median(contactMs):0.000}, queries {Median(queryMs):0.000}); {Median(speedup):0}x real time" + (allWon ? "" : "; NOT WON"),
             "", "");
         yield return new BenchRow($"{Name}: bytes per steady frame",
-            $"{own:0.0} B/frame in the physics layer ({Median(allocating):0.0}% of the frames allocate), {Median(callBytes):0.0} B/frame in the behaviours' contact calls",
-            "0 B/frame in the physics layer", Measure.Verdict(allWon && own < 0.05));
+            $"{own:0.##} B/frame in the physics layer ({Median(allocating):0.0}% of the frames allocate), {Median(callBytes):0.##} B/frame in the behaviours' contact calls",
+            "0 B/frame in the physics layer", Measure.Verdict(allWon && own == 0));
     }
 }

@@ -117,9 +117,9 @@ public sealed class WindowFrameBench : IBenchmark
         yield return bytes.Error is not null
             ? new BenchRow($"{Name}, play: bytes allocated per steady frame", "failed: " + bytes.Error, "0 B", "NO")
             : new BenchRow($"{Name}, play: bytes allocated per steady frame (one play of {BytesFrames} frames, not recorded)",
-                $"{bytes.BytesPerFrame} B/frame over the {bytes.Frames - bytes.WarmUp} frames after the game's {bytes.WarmUp} of warm-up "
-                + $"(the game's own count on its main thread, rounded down to whole bytes); frame median {bytes.MedianMs:0.00} ms, p95 {bytes.P95Ms:0.00} ms",
-                "0 B (counted in whole bytes)", Measure.Verdict(bytes.BytesPerFrame == 0));
+                $"{bytes.BytesPerFrame:0.0} B/frame ({bytes.BytesAllocated:N0} B) over the {bytes.Counted} frames after the game's {bytes.WarmUp} of warm-up "
+                + $"(the game's own count on its main thread); frame median {bytes.MedianMs:0.00} ms, p95 {bytes.P95Ms:0.00} ms",
+                "0 B", Measure.Verdict(bytes.BytesAllocated == 0));
     }
 
     static BenchRow FloorRow(string name, List<Bare> runs, string more) => new(name,
@@ -200,7 +200,11 @@ public sealed class WindowFrameBench : IBenchmark
     }
 
     sealed record GameFrames(double MedianMs, double P95Ms, int Drawn, double Step, double Scene, double Ui, double Present,
-        int Frames, int WarmUp, long BytesPerFrame, string? Error);
+        int Frames, int WarmUp, long BytesAllocated, string? Error)
+    {
+        public int Counted => Math.Max(0, Frames - WarmUp);
+        public double BytesPerFrame => Counted > 0 ? (double)BytesAllocated / Counted : 0;
+    }
 
     static GameFrames RunGame(BenchDisplay display, int level, bool tap, string? record = null, int frames = Frames)
     {
@@ -238,7 +242,7 @@ public sealed class WindowFrameBench : IBenchmark
             double Median(string name) => sections.GetProperty(name).GetProperty("medianMs").GetDouble();
             return new GameFrames(total.GetProperty("medianMs").GetDouble(), total.GetProperty("p95Ms").GetDouble(),
                 root.GetProperty("renderersDrawn").GetInt32(), Median("step"), Median("scene"), Median("ui"), Median("present"),
-                root.GetProperty("frames").GetInt32(), root.GetProperty("warmUpFrames").GetInt32(), root.GetProperty("bytesPerFrame").GetInt64(), null);
+                root.GetProperty("frames").GetInt32(), root.GetProperty("warmUpFrames").GetInt32(), root.GetProperty("bytesAllocated").GetInt64(), null);
         }
         finally
         {

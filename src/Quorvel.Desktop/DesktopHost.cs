@@ -240,11 +240,11 @@ public static class DesktopHost
             _runtime.NotifyQuit();
             if (_times.Summary() is var (median, p95, counted) && frames > WarmUpFrames)
                 Log.Info($"Window closed after {frames} frames; frame work median {median:F2} ms, p95 {p95:F2} ms, "
-                         + $"{allocated / (frames - WarmUpFrames)} bytes allocated per frame, over the last {counted} frames");
+                         + $"{(double)allocated / (frames - WarmUpFrames):0.#} bytes allocated per frame ({allocated} in all), over the last {counted} frames");
             else Log.Info($"Window closed after {frames} frames");
             if (_options.FrameStats is { } statsPath)
             {
-                try { _sections.Write(statsPath, _times, frames, frames > WarmUpFrames ? allocated / (frames - WarmUpFrames) : 0, _scene.DrawnLastFrame); }
+                try { _sections.Write(statsPath, _times, frames, frames > WarmUpFrames ? allocated : 0, _scene.DrawnLastFrame); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Frame statistics not written: {e.Message}"); exit = 1; }
             }
             return exit;

@@ -9,11 +9,11 @@ namespace Quorvel.Desktop;
 /// Start-up work whose result does not depend on the run, begun on background threads at the top of Main (the
 /// network question once the command line is read), so the main thread can read the command line, open the window
 /// (or the headless host) and install the services meanwhile: reading and checking the content files, what the
-/// runtime reads about behaviour types, where the desktop's helper programs are, and the system's answer whether a
-/// network is up (which also starts watching for changes). Each is created once per process and is safe to ask from
-/// several threads; whoever needs one first waits for it, and a content load that fails does so again, with the same
-/// error, where the main thread first uses the content. A run that ends at its command line (a mistake, --help) leaves the threads unfinished: they are
-/// background threads and only read.
+/// runtime reads about behaviour types, the physics library's first-use set-up, where the desktop's helper programs
+/// are, and the system's answer whether a network is up (which also starts watching for changes). Each is created
+/// once per process and is safe to ask from several threads; whoever needs one first waits for it, and a content load
+/// that fails does so again, with the same error, where the main thread first uses the content. A run that ends at
+/// its command line (a mistake, --help) leaves the threads unfinished: they are background threads and only read.
 /// </summary>
 internal static class StartupWarmup
 {
@@ -33,6 +33,7 @@ internal static class StartupWarmup
         Start("Clock and log", PrepareClockAndLog);
         Start("Behaviour types", PrepareBehaviourTypes);
         Start("Reminders file", static () => Engine.Services.LocalReminders.PrepareSerializer());
+        Start("Physics library", Engine.Physics.PhysicsWorld.PrepareLibrary);
         Start("Desktop programs", static () =>
         {
             Services.ExternalCommand.Find(Services.DesktopNotifier.ProgramName);

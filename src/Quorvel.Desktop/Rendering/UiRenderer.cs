@@ -58,7 +58,14 @@ internal sealed class UiRenderer : IDisposable
             for (int e = 0; e < elements.Count; e++)
             {
                 var rect = elements[e];
-                if (rect.IsDestroyed || rect.Alpha <= 0.002f) continue;
+                if (rect.IsDestroyed) continue;
+                if (rect.Alpha <= 0.002f)
+                {
+                    // A text faded out (a hint waiting for its turn) has its lines broken now, so fading it in
+                    // allocates nothing: wrapping them is the only work showing it would do anew.
+                    if (rect.GetComponent<UiText>() is { Enabled: true, Text.Length: > 0 } waiting) Lines(rect, waiting, measurer);
+                    continue;
+                }
                 var image = rect.GetComponent<UiImage>();
                 if (image is { Enabled: true }) DrawImage(rect, image);
                 var model = rect.GetComponent<UiModelView>();
@@ -122,6 +129,9 @@ internal sealed class UiRenderer : IDisposable
         Raylib.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
     }
 
+    static IReadOnlyList<string> Lines(UiRect rect, UiText text, ITextMeasurer measurer)
+        => text.GetLines(rect.ScreenRect.Width / MathF.Max(rect.UnitScale, 1e-6f), measurer);
+
     void DrawText(UiRect rect, UiText text, ITextMeasurer measurer)
     {
         var color = text.DisplayColor;
@@ -131,7 +141,7 @@ internal sealed class UiRenderer : IDisposable
         if (px < 1f) return;
         var font = _fonts.Get(text.Bold, px * _dpi);
         var rec = ToWindow(rect.ScreenRect);
-        var lines = text.GetLines(rect.ScreenRect.Width / MathF.Max(rect.UnitScale, 1e-6f), measurer);
+        var lines = Lines(rect, text, measurer);
         if (lines.Count == 0) return;
         float step = px * text.LineSpacing;
         float total = px + (lines.Count - 1) * step;

@@ -41,7 +41,7 @@ internal sealed class FrameSections
     }
 
     /// <summary>Writes the totals and the sections as one JSON object to <paramref name="path"/> (replaced whole).</summary>
-    public void Write(string path, FrameTimes total, int frames, long bytesPerFrame, int drawn)
+    public void Write(string path, FrameTimes total, int frames, long bytesAllocated, int drawn)
     {
         var full = Path.GetFullPath(path);
         if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
@@ -52,7 +52,10 @@ internal sealed class FrameSections
             json.WriteStartObject();
             json.WriteNumber("frames", frames);
             json.WriteNumber("warmUpFrames", total.WarmUpFrames);
-            json.WriteNumber("bytesPerFrame", bytesPerFrame);
+            // Whole bytes per frame hide anything under one byte a frame: the total beside it does not.
+            int counted = Math.Max(0, frames - total.WarmUpFrames);
+            json.WriteNumber("bytesPerFrame", counted > 0 ? bytesAllocated / counted : 0);
+            json.WriteNumber("bytesAllocated", bytesAllocated);
             json.WriteNumber("renderersDrawn", drawn);
             Summary(json, "total", total);
             json.WriteStartObject("sections");

@@ -53,6 +53,20 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         InitQueries();
     }
 
+    /// <summary>
+    /// Does ahead, on a start-up thread, what the first world costs the main thread besides the world itself: the
+    /// comparers of the library's collections (made by reflection at first use) and the reflection this layer reads the
+    /// library's internals with. Makes no world, body or shape: those take numbers from the library's one counter,
+    /// which a seeded game's contact order depends on.
+    /// </summary>
+    internal static void PrepareLibrary()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(PairSetSize).TypeHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(LibraryRoom).TypeHandle);
+        _ = new PriorityQueue<int, double>();
+        _ = EqualityComparer<Jitter2.Unmanaged.JHandle<ContactData>>.Default;
+    }
+
     internal Jitter2.Collision.DynamicTree DynamicTreeForTests => _world.DynamicTree;
 
     /// <summary>The physics world of <paramref name="runtime"/>, created on first use.</summary>

@@ -94,16 +94,31 @@ public sealed class DeviceFacts
 
     /// <summary>
     /// A random id kept in <paramref name="file"/> of the data folder: made on first use, the same for the install
-    /// ever after; a damaged file is kept aside and replaced by a fresh id.
+    /// ever after; a damaged file (or anything standing in its place that cannot be read, a folder included) is kept
+    /// aside and replaced by a fresh id.
     /// </summary>
     public static string RandomIdOf(IDataFiles files, string file, string what)
     {
-        var text = files.ReadAllText(file)?.Trim();
-        if (text is not null && Guid.TryParseExact(text, "D", out var known)) return known.ToString("D");
-        if (text is not null)
+        string? damage;
+        try
         {
-            var aside = files.KeepAside(file);
-            Log.Warning($"{what} file was damaged; kept as '{aside}', making a new id");
+            var text = files.Read(file)?.Trim();
+            if (text is null) damage = null;
+            else if (Guid.TryParseExact(text, "D", out var known)) return known.ToString("D");
+            else damage = "not an id";
+        }
+        // Taken for "no file", an unreadable one would stay in the way of every write: a new id each start.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { damage = e.Message; }
+        if (damage is not null)
+        {
+            string? aside;
+            try { aside = files.KeepAside(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"{what} file was damaged ({damage}) and could not be kept aside ({e.Message}); using a new id for this run only");
+                return Guid.NewGuid().ToString("D");
+            }
+            Log.Warning($"{what} file was damaged ({damage}); kept as '{aside}', making a new id");
         }
         var id = Guid.NewGuid().ToString("D");
         files.WriteAllText(file, id);

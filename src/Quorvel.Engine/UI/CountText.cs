@@ -10,7 +10,36 @@ namespace Quorvel.Engine.UI;
 public static class CountText
 {
     const int MaxKept = 4096;
-    static readonly Dictionary<long, string> Kept = new();
+    // Room for the counts of several levels, so a count first shown in play does not grow the table.
+    static readonly Dictionary<long, string> Kept = new(1024);
+
+    /// <summary>
+    /// Makes the texts of <paramref name="count"/> values from <paramref name="from"/> (a coin counter's coming totals)
+    /// while a level loads, and their line in <paramref name="shownIn"/>: the count going up in play then allocates nothing.
+    /// </summary>
+    public static void PrepareValues(int from, int count, StringBuilder builder, UiText? shownIn)
+    {
+        for (int i = 0; i < count && from + i >= from; i++)
+        {
+            var text = Of(from + i, builder);
+            shownIn?.PrepareLine(text);
+        }
+    }
+
+    /// <summary>
+    /// Makes the texts "a/b" for every 0 &lt;= a &lt;= b &lt;= <paramref name="total"/> (a herd's saved over alive; with
+    /// <paramref name="fixedTotal"/>, only "a/total", a passage's trees), and their line in <paramref name="shownIn"/>.
+    /// </summary>
+    public static void PrepareFractions(int total, bool fixedTotal, StringBuilder builder, UiText? shownIn)
+    {
+        if (total < 0 || total > 64) return;
+        for (int b = fixedTotal ? total : 0; b <= total; b++)
+            for (int a = 0; a <= b; a++)
+            {
+                var text = Of(a, b, builder);
+                shownIn?.PrepareLine(text);
+            }
+    }
 
     /// <summary>The text of <paramref name="value"/>.</summary>
     public static string Of(int value, StringBuilder builder) => Get(((long)value << 32) | 0xFFFF_FFFFL, value, null, builder);

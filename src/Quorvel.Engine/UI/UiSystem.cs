@@ -25,10 +25,13 @@ public sealed partial class UiSystem : IRuntimeSystem
     bool _confirmPending;
 
     /// <summary>One-line texts' lines, by string; past this many, new texts get lines of their own, as before.</summary>
-    const int KeptLines = 1024;
+    const int KeptLines = 4096;
     readonly Dictionary<string, string[]> _oneLines = new(256, StringComparer.Ordinal);
 
     UiSystem(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>One-line texts whose lines are kept.</summary>
+    internal int KeptLineCount => _oneLines.Count;
 
     /// <summary>The lines of a text shown whole on one line: the same array for equal strings, made on the first ask.</summary>
     internal string[] OneLine(string text)

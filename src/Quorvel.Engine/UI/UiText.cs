@@ -128,6 +128,17 @@ public sealed class UiText : UiGraphic
         return _lines;
     }
 
+    /// <summary>
+    /// Makes ready the line of a one-line <paramref name="text"/> this element will show later (a speech line, a count),
+    /// while the level loads: showing it in play then allocates nothing. A wrapped element or a text of several lines
+    /// is left alone, its lines depend on the width it gets.
+    /// </summary>
+    public void PrepareLine(string text)
+    {
+        if (!IsBound || WordWrap || string.IsNullOrEmpty(text) || text.AsSpan().IndexOfAny('\n', '\r') >= 0) return;
+        UiSystem.Of(Runtime).OneLine(text);
+    }
+
     /// <summary>The size the text needs in reference units when laid out <paramref name="width"/> units wide.</summary>
     public Vector2 PreferredSize(float width, ITextMeasurer measurer)
     {

@@ -92,5 +92,10 @@ public abstract class AnimalTalkBehavior : Behaviour
     AnimalTalkGUI? bubble;
 
     /// <summary>Builds the (hidden) bubble at start, so the first speech in play costs no building.</summary>
-    protected void PrepareBubble() => Bubble();
+    protected void PrepareBubble()
+    {
+        // And its lines, so a line's first showing in play allocates nothing either.
+        if (Bubble()?.m_talkText is { } text)
+            foreach (var line in speeches) text.PrepareLine(line);
+    }
 }

@@ -99,6 +99,8 @@ public sealed class GameGUIController : Behaviour
         m_shopButton?.AddClickHandler(OpenShop);
         m_resumeButton?.AddClickHandler(Resume);
         scoreController?.OnScoreChange.Subscribe(UpdateScore);
+        // The totals the level's coins will bring are made now, so a coin landing in play makes no text.
+        if (scoreController is not null) Engine.UI.CountText.PrepareValues(scoreController.DisplayTotal, CoinsAhead, scoreBuilder, m_ScoreText);
         gameManager?.OnGameOverAction.Subscribe(GameOver, LevelOutcomeOrder.Screens);
         back = OnBack;
         BackButton.Of(Runtime).Add(back);
@@ -238,6 +240,9 @@ public sealed class GameGUIController : Behaviour
         var show = win ? (showVictory ??= ShowVictoryMenu) : (showGameOver ??= ShowGameOverMenu);
         StartRoutine(RoutineBody.Free(ref finishGame).For(m_showGUIDelay, show));
     }
+
+    /// <summary>Coin totals made ahead at the level's start: more than a level's trees, chickens and golden pig pay.</summary>
+    const int CoinsAhead = 128;
 
     WaitThenRun? finishGame;
     Action? showVictory, showGameOver;

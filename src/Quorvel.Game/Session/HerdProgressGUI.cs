@@ -22,6 +22,7 @@ public sealed class HerdProgressGUI : Behaviour
 
     [Inject] AnimalManager? animalManager = null;
     readonly StringBuilder builder = new(8);
+    int preparedFor;
 
     protected override void OnStart()
     {
@@ -36,6 +37,8 @@ public sealed class HerdProgressGUI : Behaviour
     /// <summary>Shows <paramref name="saved"/> of <paramref name="alive"/>; a level without chickens shows nothing.</summary>
     public void UpdateProgress(int saved, int alive)
     {
+        // The herd only shrinks after its first report: every count it can show is made then, while the level loads.
+        if (alive > preparedFor) Engine.UI.CountText.PrepareFractions(preparedFor = alive, fixedTotal: false, builder, m_progressText);
         if (m_group is not null) m_group.Alpha = alive > 0 || saved > 0 ? 1f : 0f;
         if (m_progressText is not null) m_progressText.Text = Engine.UI.CountText.Of(saved, alive, builder);
         if (m_progressBar is not null) m_progressBar.Fill = alive > 0 ? Math.Clamp((float)saved / alive, 0f, 1f) : 1f;

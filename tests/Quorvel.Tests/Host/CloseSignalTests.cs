@@ -15,15 +15,12 @@ public sealed class CloseSignalTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    public static TheoryData<int, string> Signals => new()
-    {
-        { SIGTERM, "SIGTERM" },
-        { SIGINT, "SIGINT" },
-        { SIGHUP, "SIGHUP" },
-    };
-
+    // A signal the tests were started ignoring (SIGINT and SIGQUIT in a background start, SIGHUP under nohup) is given
+    // back its default action for the game.
     [Theory]
-    [MemberData(nameof(Signals))]
+    [SignalData(SIGTERM, "SIGTERM")]
+    [SignalData(SIGINT, "SIGINT")]
+    [SignalData(SIGHUP, "SIGHUP")]
     public void A_headless_run_that_gets_a_close_signal_finishes_through_its_quit_path(int signal, string name)
     {
         var data = Path.Combine(_dir.Path, name);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quorvel.Engine;
+using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Rendering;
 using Quorvel.Engine.Services;
@@ -98,6 +99,35 @@ public sealed class DeviceServicesTests
         var renewed = DeviceFacts.DeviceIdOf(files);
         Assert.NotEqual(facts.DeviceId, renewed);
         Assert.Equal("garbage", files.ReadAllText(DeviceFacts.DeviceIdFile + ".corrupt"));
+    }
+
+    [Theory]
+    [InlineData(DeviceFacts.DeviceIdFile)]
+    [InlineData(Quorvel.Game.Monetization.AdsInit.AdvertisingIdFile)]
+    public void A_folder_where_an_id_file_should_be_is_kept_aside_once_and_the_new_id_is_kept(string file)
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.File(file));
+        File.WriteAllText(Path.Combine(dir.File(file), "inside.txt"), "kept");
+        var files = new DataFiles(dir.Path);
+        var log = new MemoryLogSink(thisThreadOnly: true);
+        Log.AddSink(log);
+        string first, second;
+        try
+        {
+            first = DeviceFacts.RandomIdOf(files, file, "Some id");
+            second = DeviceFacts.RandomIdOf(files, file, "Some id");
+        }
+        finally { Log.RemoveSink(log); }
+
+        Assert.True(Guid.TryParse(first, out _));
+        Assert.Equal(first, second); // the next start finds the same id, not a new one
+        Assert.Equal(first, File.ReadAllText(dir.File(file)));
+        var aside = Assert.Single(Directory.GetDirectories(dir.Path, file + ".corrupt*"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains($"kept as '{Path.GetFileName(aside)}'", line.Message);
     }
 
     [Theory]

@@ -26,13 +26,18 @@ public static class GameProcess
         var exe = Path.Combine(AppContext.BaseDirectory, "Quorvel.dll");
         Assert.True(File.Exists(exe), $"the desktop build is not beside the tests: {exe}");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet)
+        // A signal this process ignores would reach a game that ignores it too: the game gets its default action back.
+        var prefix = signalAt is { } s ? Host.InheritedSignals.DefaultingPrefix(s.Signal) : Array.Empty<string>();
+        Assert.True(prefix is not null, $"signal {signalAt?.Signal} is ignored here and cannot be given back to the game");
+        var psi = new ProcessStartInfo(prefix.Length > 0 ? prefix[0] : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        foreach (var a in prefix.Skip(1)) psi.ArgumentList.Add(a);
+        if (prefix.Length > 0) psi.ArgumentList.Add(dotnet);
         psi.ArgumentList.Add(exe);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display is null)

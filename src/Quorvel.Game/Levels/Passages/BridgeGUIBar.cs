@@ -15,12 +15,15 @@ public sealed class BridgeGUIBar : Behaviour
     public UiImage? m_progressBar;
 
     StringBuilder builder = new(8);
+    int preparedFor = -1;
 
     protected override void OnCreate() => builder = new StringBuilder(8);
 
     /// <summary>Shows <paramref name="current"/> of <paramref name="total"/>; the bar fills by their ratio, clamped to 0..1.</summary>
     public void UpdateProgress(int current, int total)
     {
+        // A passage's price is set while the level loads: its counts up to it are made then.
+        if (total != preparedFor) Engine.UI.CountText.PrepareFractions(preparedFor = total, fixedTotal: true, builder, m_progressText);
         if (m_progressText is not null) m_progressText.Text = Engine.UI.CountText.Of(current, total, builder);
         // A passage that costs nothing is paid for already: a full bar, where the plain ratio would be 0/0.
         float fill = total > 0 ? (float)current / total : 1f;
