@@ -102,7 +102,7 @@ public sealed class DeviceFacts
     {
         string? damage;
         // An id of this process still on its way to the disk is the one to find.
-        BackgroundWrites.Drain();
+        BackgroundWrites.Drain(file);
         try
         {
             var text = files.Read(file)?.Trim();

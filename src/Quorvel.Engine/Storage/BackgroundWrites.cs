@@ -13,6 +13,9 @@ internal static class BackgroundWrites
     static readonly Queue<JsonDataFile> Waiting = new();
     // Handed over and not yet written (or failed); read without the gate by loads that only wait when it is not 0.
     static volatile int _unwritten;
+    // The same by file name: a load waits for saves of its own file only, not for a settings save's flush on its way.
+    // Names alone, not folders: two folders' files of one name (tests side by side) only make a load wait a little longer.
+    static readonly Dictionary<string, int> UnwrittenByName = new(StringComparer.Ordinal);
     static bool _started;
 
     /// <summary>Starts the thread now, so the first save handed over does not pay for it.</summary>
@@ -27,6 +30,7 @@ internal static class BackgroundWrites
         {
             Waiting.Enqueue(file);
             _unwritten++;
+            UnwrittenByName[file.FileName] = UnwrittenByName.GetValueOrDefault(file.FileName) + 1;
             EnsureThread();
             // All: loads waiting in Drain wait on the same gate.
             Monitor.PulseAll(Gate);
@@ -39,6 +43,15 @@ internal static class BackgroundWrites
         if (_unwritten == 0) return;
         lock (Gate)
             while (_unwritten > 0) Monitor.Wait(Gate);
+    }
+
+    /// <summary>Waits until every save of a file named <paramref name="name"/> handed over so far has been written or has failed.</summary>
+    public static void Drain(string name)
+    {
+        if (_unwritten == 0) return;
+        name = JsonDataFile.FileNameOf(name);
+        lock (Gate)
+            while (UnwrittenByName.ContainsKey(name)) Monitor.Wait(Gate);
     }
 
     /// <summary>
@@ -93,6 +106,8 @@ internal static class BackgroundWrites
         lock (Gate)
         {
             _unwritten--;
+            if (UnwrittenByName[file.FileName] is var left and > 1) UnwrittenByName[file.FileName] = left - 1;
+            else UnwrittenByName.Remove(file.FileName);
             Monitor.PulseAll(Gate);
         }
     }

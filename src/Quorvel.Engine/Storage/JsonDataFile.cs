@@ -58,11 +58,17 @@ public sealed class JsonDataFile
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         _files = files;
         Name = name;
+        FileName = FileNameOf(name);
         What = string.IsNullOrWhiteSpace(what) ? name : what;
     }
 
     /// <summary>The file name in the data folder.</summary>
     public string Name { get; }
+
+    // The name as the folder knows it, without the leading '/' callers may give.
+    internal string FileName { get; }
+
+    internal static string FileNameOf(string name) => name.TrimStart('/', '\\');
 
     /// <summary>What the file holds, as the log calls it.</summary>
     public string What { get; }
@@ -86,8 +92,8 @@ public sealed class JsonDataFile
         ArgumentNullException.ThrowIfNull(parse);
         value = default;
         KeptAs = null;
-        // A save of this process still on its way reaches the disk first, so a load sees what was saved before it.
-        BackgroundWrites.Drain();
+        // A save of this file still on its way reaches the disk first, so a load sees what was saved before it.
+        BackgroundWrites.Drain(FileName);
         string? text;
         try { text = _files.Read(Name); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -218,7 +224,7 @@ public sealed class JsonDataFile
         return true;
     }
 
-    string Describe() => _files is DataFiles disk ? disk.PathOf(Name) : Name.TrimStart('/', '\\');
+    string Describe() => _files is DataFiles disk ? disk.PathOf(Name) : FileName;
 
     static string OneLine(string s) => s.ReplaceLineEndings(" ").Trim();
 }

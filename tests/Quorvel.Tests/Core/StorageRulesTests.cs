@@ -248,20 +248,62 @@ public sealed class StorageRulesTests : IDisposable
     }
 
     /// <summary>
-    /// A runtime whose settings live on a disk that can refuse writes, and a way to hold the background saves' thread
-    /// (behind a save of its own) until a write of this test's thread shows up, so what a quit or an end must write is
-    /// not written by that thread first.
+    /// Holds the background saves' thread inside a save of its own until <c>until</c> holds or <see cref="Release"/> is
+    /// called, so the saves handed over behind it wait: what a quit, an end or a load must do is not done by that
+    /// thread first. Gives up after ten seconds (only a fault takes that long) and says so.
     /// </summary>
+    sealed class BackgroundHold : IDisposable
+    {
+        readonly ManualResetEventSlim _released = new(false), _entered = new(false);
+        readonly Func<bool> _until;
+        public bool TimedOut { get; private set; }
+        public bool Over => _released.IsSet;
+
+        public BackgroundHold(string folder, Func<bool>? until = null)
+        {
+            _until = until ?? (() => false);
+            new JsonDataFile(new HeldDisk(folder, this), "holder.json", "Holder").SaveInBackground("{}");
+            // Taken by a thread before this one's own way out could take it (and wait for itself).
+            Assert.True(_entered.Wait(TimeSpan.FromSeconds(10)));
+        }
+
+        void Wait()
+        {
+            _entered.Set();
+            var limit = System.Diagnostics.Stopwatch.StartNew();
+            while (!_until() && !_released.IsSet)
+                if (limit.Elapsed.TotalSeconds > 10) { TimedOut = true; break; }
+                else Thread.Sleep(1);
+            _released.Set();
+        }
+
+        public void Release() => _released.Set();
+
+        public void Dispose() => _released.Set();
+
+        sealed class HeldDisk(string folder, BackgroundHold hold) : IDataFiles
+        {
+            readonly DataFiles _disk = new(folder);
+            public bool Exists(string name) => _disk.Exists(name);
+            public string? Read(string name) => _disk.Read(name);
+            public void Write(string name, string text) { hold.Wait(); _disk.Write(name, text); }
+            public string? ReadAllText(string name) => _disk.ReadAllText(name);
+            public bool WriteAllText(string name, string text) { Write(name, text); return true; }
+            public void Delete(string name) => _disk.Delete(name);
+            public string? KeepAside(string name) => _disk.KeepAside(name);
+        }
+    }
+
+    /// <summary>A runtime whose settings live on a disk that can refuse writes.</summary>
     sealed class SettingsRig : IDisposable
     {
         readonly int _me = Environment.CurrentManagedThreadId;
-        readonly ManualResetEventSlim _released = new(true), _entered = new(false);
-        int _attemptsAtHold;
+        BackgroundHold? _hold;
         public FlakyDisk Disk { get; }
         public HeadlessHost Host { get; }
         public JsonFileSettings Settings { get; }
-        public bool HoldTimedOut { get; private set; }
-        public bool Ended { get; private set; }
+        public bool HoldTimedOut => _hold?.TimedOut ?? false;
+        bool _ended;
 
         public SettingsRig(string folder)
         {
@@ -270,51 +312,25 @@ public sealed class StorageRulesTests : IDisposable
             Host = new HeadlessHost(new RuntimeOptions { Settings = Settings, Files = Disk });
         }
 
+        /// <summary>Holds the background thread until this test's thread writes (or tries to write) the settings itself.</summary>
         public void Hold(string folder)
         {
-            _released.Reset();
-            _attemptsAtHold = Disk.AttemptsOn(_me);
-            _entered.Reset();
-            new JsonDataFile(new HeldDisk(folder, this), "holder.json", "Holder").SaveInBackground("{}");
-            // Taken by a thread before this one's own way out could take it (and wait for itself).
-            Assert.True(_entered.Wait(TimeSpan.FromSeconds(10)));
-        }
-
-        // On the thread that writes the holder: waits for this test's thread to write (or try to) the settings itself.
-        void WaitForOwnWrite()
-        {
-            _entered.Set();
-            var limit = System.Diagnostics.Stopwatch.StartNew();
-            while (Disk.AttemptsOn(_me) == _attemptsAtHold && !_released.IsSet)
-                if (limit.Elapsed.TotalSeconds > 10) { HoldTimedOut = true; break; }
-                else Thread.Sleep(1);
-            _released.Set();
+            int attempts = Disk.AttemptsOn(_me);
+            _hold = new BackgroundHold(folder, () => Disk.AttemptsOn(_me) > attempts);
         }
 
         public void End()
         {
-            if (Ended) return;
-            Ended = true;
+            if (_ended) return;
+            _ended = true;
             Host.Dispose();
         }
 
         public void Dispose()
         {
-            _released.Set();
+            _hold?.Dispose();
             End();
             BackgroundWrites.Drain();
-        }
-
-        sealed class HeldDisk(string folder, SettingsRig rig) : IDataFiles
-        {
-            readonly DataFiles _disk = new(folder);
-            public bool Exists(string name) => _disk.Exists(name);
-            public string? Read(string name) => _disk.Read(name);
-            public void Write(string name, string text) { rig.WaitForOwnWrite(); _disk.Write(name, text); }
-            public string? ReadAllText(string name) => _disk.ReadAllText(name);
-            public bool WriteAllText(string name, string text) { Write(name, text); return true; }
-            public void Delete(string name) => _disk.Delete(name);
-            public string? KeepAside(string name) => _disk.KeepAside(name);
         }
     }
 
@@ -372,6 +388,23 @@ public sealed class StorageRulesTests : IDisposable
         // A load in this process waits for what is on its way: it sees the latest value, whatever the thread has done.
         if (!rig.Disk.Full && steps.EndsWith("drain"))
             Assert.Equal(onDisk ?? 0, new JsonFileSettings(rig.Disk).GetInt("Level"));
+    }
+
+    [Fact]
+    public void A_load_waits_for_a_save_of_its_own_file_on_its_way_and_not_for_another_file_s()
+    {
+        File.WriteAllText(_dir.File("other.json"), "{\"other\":1}");
+        using var hold = new BackgroundHold(_dir.Path);
+        new JsonDataFile(new DataFiles(_dir.Path), "record.json", "Record").SaveInBackground("{\"a\":2}");
+
+        Assert.True(new JsonDataFile(new DataFiles(_dir.Path), "other.json", "Other").TryLoad(t => t, out var other));
+        Assert.Equal("{\"other\":1}", other);
+        Assert.False(hold.Over, "the load of another file waited for the background thread");
+
+        hold.Release();
+        Assert.True(new JsonDataFile(new DataFiles(_dir.Path), "/record.json", "Record").TryLoad(t => t, out var record));
+        Assert.Equal("{\"a\":2}", record);
+        Assert.False(hold.TimedOut);
     }
 
     [Fact]
