@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quorvel.Engine;
 using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Rendering;
@@ -33,6 +34,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly DrawList _opaque = new();
     readonly DrawList _transparent = new();
     readonly SkyGradient _sky = new();
+    readonly List<PixelBox> _skyPieces = new();
+    readonly PixelBox[] _skyHoles = new PixelBox[8];
     readonly MeshBatch _opaqueBatch = new();
     readonly MeshBatch _transparentBatch = new();
     bool _warnedNoCamera;
@@ -58,7 +61,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camera = Camera.Main(runtime);
         if (camera is null)
         {
-            _sky.Draw(ToRl(env.SkyTop), ToRl(env.SkyHorizon));
+            _skyPieces.Clear();
+            _skyPieces.Add(new PixelBox(0, 0, w, h));
+            _sky.Draw(ToRl(env.SkyTop), ToRl(env.SkyHorizon), CollectionsMarshal.AsSpan(_skyPieces), w, h);
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
@@ -90,7 +95,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Nothing drawn later lies at the sky's depth, so the sky need not store it: one write less per sky pixel.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        _sky.Draw(ToRl(env.SkyTop), ToRl(env.SkyHorizon));
+        SkyPieces(projection, viewProjection, w, h);
+        _sky.Draw(ToRl(env.SkyTop), ToRl(env.SkyHorizon), CollectionsMarshal.AsSpan(_skyPieces), w, h);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
@@ -147,6 +153,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _opaque.SortByTextureThenNearFirst();
         _transparent.SortFarFirst();
+    }
+
+    /// <summary>The sky's pieces this frame: the window less the tiles that big solid boxes drawn this frame cover.</summary>
+    void SkyPieces(in Matrix4x4 projection, in Matrix4x4 viewProjection, int width, int h)
+    {
+        int holes = 0;
+        // Only boxes whose picture spans a few tiles are looked at: the islands' slabs, not every fence post. A
+        // sphere of radius r at view depth d spans r * focal / w pixels, w being d in perspective and 1 in parallel view.
+        float focal = projection.M22 * h * 0.5f;
+        for (int i = 0; i < _opaque.Count && holes < _skyHoles.Length; i++)
+        {
+            ref var item = ref _opaque[i];
+            var placed = item.Placed;
+            float w = item.Depth * projection.M34 + projection.M44;
+            if (w <= 0f || placed.Radius * focal < SkyCover.Tile * 1.5f * w || !SkyCover.IsBox(placed.Mesh!)) continue;
+            var bounds = placed.Mesh!.Bounds;
+            var tiles = SkyCover.TilesInside(bounds.Min, bounds.Max, placed.World, viewProjection, width, h);
+            if (!tiles.IsEmpty) _skyHoles[holes++] = tiles;
+        }
+        SkyCover.Subtract(new PixelBox(0, 0, width, h), _skyHoles.AsSpan(0, holes), _skyPieces);
     }
 
     void SetLight(RenderRegistry registry, SceneEnvironment env, Vector3 eye)

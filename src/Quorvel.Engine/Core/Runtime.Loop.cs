@@ -3,7 +3,7 @@ namespace Quorvel.Engine;
 // The frame loop. One call of Step is one frame:
 //   pointer -> starts -> systems' BeforeFrame -> fixed physics steps (behaviours, then world) -> frame calls ->
 //   routines -> delayed calls -> systems' AfterFrame -> late-frame calls -> systems' AfterLateFrame ->
-//   destroys -> pending scene load -> settings save.
+//   destroys -> pending scene load -> settings save (written on the background saves' thread).
 public sealed partial class Runtime
 {
     /// <summary>More physics steps than this in one frame are dropped, so a slow frame cannot snowball.</summary>
@@ -37,7 +37,7 @@ public sealed partial class Runtime
         ProcessDestroys();
         CompactLists();
         Scenes.ProcessPending();
-        Settings.Save();
+        Settings.SaveInBackground();
         Time.EndFrame();
     }
 

@@ -134,12 +134,16 @@ public sealed partial class Runtime : IDisposable
         ForEachLiveBehaviour(b => b.OnPause(paused));
     }
 
-    /// <summary>Tells every behaviour that the app is quitting, then writes the stored settings (retrying a failed save).</summary>
+    /// <summary>
+    /// Tells every behaviour that the app is quitting, then writes the stored settings (retrying a failed save) and
+    /// every save still waiting for the background saves' thread.
+    /// </summary>
     public void NotifyQuit()
     {
         MakeCurrent();
         ForEachLiveBehaviour(b => b.OnQuit());
         Settings.Flush();
+        JsonDataFile.WriteWaitingSaves();
     }
 
     void ForEachLiveBehaviour(Action<Behaviour> call)
@@ -155,6 +159,8 @@ public sealed partial class Runtime : IDisposable
     public void Dispose()
     {
         foreach (var s in _systems) s.Dispose();
+        // A runtime ended without NotifyQuit (a host's fault) still leaves what it handed over written.
+        JsonDataFile.WriteWaitingSaves();
         _systems.Clear();
         Array.Clear(_systemsByType);
         if (_current == this) _current = null;

@@ -26,12 +26,6 @@ public sealed partial class PhysicsWorld
         long t0 = Stopwatch.GetTimestamp();
         _spares ??= LibraryRoom.ForWorld(_world, out _);
         SyncScene();
-        if (_joined.Count > 0)
-        {
-            long learn = GC.GetAllocatedBytesForCurrentThread();
-            LearnListeners();
-            _stats.SyncBytes += GC.GetAllocatedBytesForCurrentThread() - learn;
-        }
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         ApplyQueued(dt);
         _spares.TopUp();

@@ -95,11 +95,14 @@ public sealed class DeviceFacts
     /// <summary>
     /// A random id kept in <paramref name="file"/> of the data folder: made on first use, the same for the install
     /// ever after; a damaged file (or anything standing in its place that cannot be read, a folder included) is kept
-    /// aside and replaced by a fresh id.
+    /// aside and replaced by a fresh id. A fresh id is written on the background saves' thread (atomically and
+    /// flushed, as every save), since the game asks for one in its first frame; the next read waits for it.
     /// </summary>
     public static string RandomIdOf(IDataFiles files, string file, string what)
     {
         string? damage;
+        // An id of this process still on its way to the disk is the one to find.
+        BackgroundWrites.Drain(file);
         try
         {
             var text = files.Read(file)?.Trim();
@@ -121,7 +124,8 @@ public sealed class DeviceFacts
             Log.Warning($"{what} file was damaged ({damage}); kept as '{aside}', making a new id");
         }
         var id = Guid.NewGuid().ToString("D");
-        files.WriteAllText(file, id);
+        // The storage rules' saves take any text: the file holds the id alone, as it always has.
+        new JsonDataFile(files, file, what).SaveInBackground(id);
         return id;
     }
 

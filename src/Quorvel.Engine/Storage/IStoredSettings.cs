@@ -12,8 +12,13 @@ public interface IStoredSettings
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
-    /// <summary>Writes pending changes to storage (a no-op when nothing changed).</summary>
+    /// <summary>Writes pending changes to storage (a no-op when nothing changed); they are on disk when it returns.</summary>
     void Save();
+    /// <summary>
+    /// Writes pending changes as <see cref="Save"/> does, but off the calling thread where the store can: the runtime's
+    /// save at the end of a frame, which must not wait for the disk. A later save, load or flush still sees them.
+    /// </summary>
+    void SaveInBackground() => Save();
     /// <summary>Writes everything not yet on disk, including what an earlier failed save left; hosts call it on the way out.</summary>
     void Flush();
 }
@@ -56,6 +61,8 @@ public class MemorySettings : IStoredSettings
     public void DeleteAll() { if (Values.Count > 0) { Values.Clear(); Dirty = true; } }
 
     public virtual void Save() => Dirty = false;
+
+    public virtual void SaveInBackground() => Save();
 
     public virtual void Flush() => Save();
 

@@ -58,11 +58,17 @@ public sealed class JsonDataFile
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         _files = files;
         Name = name;
+        FileName = FileNameOf(name);
         What = string.IsNullOrWhiteSpace(what) ? name : what;
     }
 
     /// <summary>The file name in the data folder.</summary>
     public string Name { get; }
+
+    // The name as the folder knows it, without the leading '/' callers may give.
+    internal string FileName { get; }
+
+    internal static string FileNameOf(string name) => name.TrimStart('/', '\\');
 
     /// <summary>What the file holds, as the log calls it.</summary>
     public string What { get; }
@@ -86,8 +92,8 @@ public sealed class JsonDataFile
         ArgumentNullException.ThrowIfNull(parse);
         value = default;
         KeptAs = null;
-        // A save of this process still on its way reaches the disk first, so a load sees what was saved before it.
-        BackgroundWrites.Drain();
+        // A save of this file still on its way reaches the disk first, so a load sees what was saved before it.
+        BackgroundWrites.Drain(FileName);
         string? text;
         try { text = _files.Read(Name); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -151,9 +157,9 @@ public sealed class JsonDataFile
     /// <summary>
     /// Hands <paramref name="text"/> to the background saves' thread, which writes it as <see cref="Save"/> does
     /// (atomically, flushed to disk, a failure warned once and kept for the next save): for what would otherwise hold
-    /// up a frame. The last text handed over wins; <see cref="HasUnsavedChanges"/> is true until it is written. The
-    /// owner calls <see cref="Flush"/> on the way out, which writes what is still waiting on its own thread. Safe to
-    /// call from any thread.
+    /// up a frame. The last text handed over wins; <see cref="HasUnsavedChanges"/> is true until it is written. A load
+    /// of any file waits for it; the owner's <see cref="Flush"/>, the runtime's end and the process's exit write it on
+    /// their own thread if it is still waiting. Safe to call from any thread.
     /// </summary>
     public void SaveInBackground(string text)
     {
@@ -169,6 +175,12 @@ public sealed class JsonDataFile
 
     /// <summary>Starts the background saves' thread ahead of the first <see cref="SaveInBackground"/> (start-up code calls it).</summary>
     public static void PrepareBackgroundSaves() => BackgroundWrites.Start();
+
+    /// <summary>
+    /// Writes every save still waiting for the background thread on the calling thread, and waits for the one it is
+    /// writing (the runtime's end calls it): when it returns, every save handed over so far has reached the disk or failed.
+    /// </summary>
+    public static void WriteWaitingSaves() => BackgroundWrites.WriteWaiting();
 
     // On the background saves' thread: a save or flush since the hand-over may have written it already.
     internal void WriteHandedOver()
@@ -212,7 +224,7 @@ public sealed class JsonDataFile
         return true;
     }
 
-    string Describe() => _files is DataFiles disk ? disk.PathOf(Name) : Name.TrimStart('/', '\\');
+    string Describe() => _files is DataFiles disk ? disk.PathOf(Name) : FileName;
 
     static string OneLine(string s) => s.ReplaceLineEndings(" ").Trim();
 }

@@ -62,12 +62,29 @@ public sealed class JsonFileSettings : MemorySettings
     }
 
     /// <summary>
-    /// Writes the settings when something changed since the last save. A failed write is not repeated every frame:
-    /// it waits for the next change, or for the save on the way out.
+    /// Writes the settings when something changed since the last save; they are on disk when it returns. A failed
+    /// write is not repeated every frame: it waits for the next change, or for the save on the way out.
     /// </summary>
     public override void Save()
     {
-        if (!Dirty) return;
+        if (Changes() is { } text) _file.Save(text);
+    }
+
+    /// <summary>
+    /// Hands the settings, when something changed, to the background saves' thread (see
+    /// <see cref="JsonDataFile.SaveInBackground"/>): the runtime's save at the end of a frame, where the flush to disk
+    /// cost the frame a few milliseconds whenever a coin was picked up or a level won.
+    /// </summary>
+    public override void SaveInBackground()
+    {
+        if (Changes() is { } text) _file.SaveInBackground(text);
+    }
+
+    // The file's text when something changed since the last save, made here on the caller's thread: the values are
+    // the game thread's, and the background thread only writes text.
+    string? Changes()
+    {
+        if (!Dirty) return null;
         Dirty = false;
         var root = new JsonObject();
         // The keys alone are sorted: sorting the entries themselves (a key and a tuple) has no precompiled code and
@@ -85,7 +102,7 @@ public sealed class JsonFileSettings : MemorySettings
                 _ => new JsonObject { ["string"] = v.S },
             };
         }
-        _file.Save(root.ToJsonString(Indented));
+        return root.ToJsonString(Indented);
     }
 
     /// <summary>Saves what changed, then writes once more what an earlier failed save left unsaved.</summary>

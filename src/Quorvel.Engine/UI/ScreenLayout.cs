@@ -112,6 +112,19 @@ public static class ScreenLayout
     public static float ReadableFontSize(float authored, float unitScale)
         => unitScale > 0f ? MathF.Max(authored, MinTextPixels / unitScale) : authored;
 
+    /// <summary>
+    /// The smallest height, in window pixels, of something the player taps (a button): below about this a finger or a
+    /// quick click misses it. A control drawn in the world, which shrinks with the view, is scaled up to keep it.
+    /// </summary>
+    public const float MinTouchPixels = 32f;
+
+    /// <summary>
+    /// The scale (1 or more) that draws <paramref name="units"/> reference units, laid out at <paramref name="unitScale"/>
+    /// pixels per unit, at least <paramref name="pixels"/> window pixels long.
+    /// </summary>
+    public static float ScaleToReach(float units, float unitScale, float pixels)
+        => units > 0f && unitScale > 0f ? MathF.Max(1f, pixels / (units * unitScale)) : 1f;
+
     /// <summary>Reference units to window pixels.</summary>
     public static float Scale(float width, float height) => MathF.Min(width / ReferenceSize.X, height / ReferenceSize.Y);
 

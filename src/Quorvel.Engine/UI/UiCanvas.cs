@@ -71,6 +71,13 @@ public sealed class UiCanvas : Behaviour
     /// <summary>World canvases: the camera that sees the canvas; null uses the main camera.</summary>
     public Camera? Camera { get; set; }
 
+    /// <summary>
+    /// World canvases: the fewest window pixels per reference unit the canvas is drawn at. Seen from farther away (the
+    /// menu's overview of a level) it keeps this size about its anchor instead of shrinking past it, so its text stays
+    /// readable (see <see cref="ScreenLayout.MinTextPixels"/>). 0: it shrinks with the distance.
+    /// </summary>
+    public float MinUnitPixels { get; set; }
+
     /// <summary>Reference units to pixels, as of the last layout.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 

@@ -130,16 +130,20 @@ public sealed partial class UiSystem
         float ppu = cam.WorldToScreenPoint(anchor + cam.Object.Up).Y - at.Y;
         if (!(ppu > 0f)) return false;
         var size = canvas.WorldSize * ppu;
+        // A badge's size limit is on the size the camera gives it; the floor only keeps a shown one readable.
+        float seenScale = canvas.ReferenceSize.X > 0f ? size.X / canvas.ReferenceSize.X : ppu;
+        if (canvas.MinUnitPixels > 0f && canvas.ReferenceSize.X > 0f && seenScale < canvas.MinUnitPixels)
+            size *= canvas.MinUnitPixels / seenScale;
         canvas.ScreenRect = new PixelRect(at.X - size.X * 0.5f, at.Y - size.Y * 0.5f, size.X, size.Y);
         var badge = UiParts.Of(obj).Badge;
-        if (badge is not null) badgeAlpha = PlaceBadge(canvas, badge, cam, at.X, size, w, h, dt);
+        if (badge is not null) badgeAlpha = PlaceBadge(canvas, badge, cam, at.X, size, seenScale, w, h, dt);
         canvas.ScaleFactor = canvas.ReferenceSize.X > 0 ? size.X / canvas.ReferenceSize.X : ppu;
         canvas.Depth = at.Z;
         canvas.IsVisible = true;
         return true;
     }
 
-    float PlaceBadge(UiCanvas canvas, WorldBadge badge, Camera cam, float anchorX, Vector2 size, float w, float h, float dt)
+    float PlaceBadge(UiCanvas canvas, WorldBadge badge, Camera cam, float anchorX, Vector2 size, float seenScale, float w, float h, float dt)
     {
         var owner = SceneObject.Alive(badge.Owner) ? badge.Owner : canvas.Object.Parent;
         var silhouette = owner is null ? null : WorldBadge.Silhouette(owner, cam);
@@ -162,7 +166,7 @@ public sealed partial class UiSystem
             // Once out of sight for its size, a badge waits for a clearly larger view: a view that only sways (the
             // menu's camera circling a level, which refits as it turns) must not fade it in and out.
             float need = badge.MinScale * (badge.LargeEnough || !badge.FadeSnapped ? 1f : ScreenLayout.BadgeRegrowFactor);
-            badge.LargeEnough = size.X / canvas.ReferenceSize.X >= need * ScreenLayout.Scale(w, h);
+            badge.LargeEnough = seenScale >= need * ScreenLayout.Scale(w, h);
             if (!badge.LargeEnough) target = 0f;
         }
         // A bubble with no clear place in reach of its speaker waits out of sight rather than cover another badge.

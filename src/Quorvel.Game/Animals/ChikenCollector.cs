@@ -107,6 +107,8 @@ public sealed class ChikenCollector : Behaviour
         gameManager?.OnGameOverAction.Raise(true);
     }
 
+    const float CounterFontSize = 64f;
+
     /// <summary>
     /// Makes a coop model the finish coop: a trigger over the door, the activation point on the finish pad, the counter
     /// on a world canvas at <paramref name="counterAnchor"/> and the collector itself.
@@ -131,10 +133,12 @@ public sealed class ChikenCollector : Behaviour
                 c.ReferenceSize = new Vector2(200f, 90f);
                 c.WorldSize = new Vector2(1.8f, 0.8f);
                 c.FaceCamera = true;
+                // Seen from the menu's overview the count stays readable rather than a few pixels high.
+                c.MinUnitPixels = ScreenLayout.MinTextPixels / CounterFontSize;
             });
             // Above the coop's roof on screen, never on it; hidden until the level has reported its herd. In the menu's
-            // overview of a long level its count would be a few pixels high, so it waits for the play camera there, as
-            // the passages' counters do.
+            // overview of a long level it would stand far larger than the coop, so it waits for the play camera there,
+            // as the passages' counters do.
             counter.AddComponent<WorldBadge>(b => { b.Owner = coop; b.Opacity = 0f; b.MinScale = 0.14f; });
             var plate = counter.CreateChild("Plate");
             plate.AddComponent<UiRect>(r => r.Stretch());
@@ -144,7 +148,7 @@ public sealed class ChikenCollector : Behaviour
             var text = label.AddComponent<UiText>(t =>
             {
                 t.Text = "0/0";
-                t.FontSize = 64f;
+                t.FontSize = CounterFontSize;
                 t.Bold = true;
                 t.Color = Color.White;
                 t.OutlineColor = new Color(0.2f, 0.12f, 0.05f);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Quorvel.Engine;
 using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Services;
@@ -17,7 +18,7 @@ namespace Quorvel.Game.Config;
 /// Addresses, header values, bodies and answers stay out of the log unless the deployment setting "Debug.HttpLog" is
 /// on, since they may carry keys or player data.
 /// </summary>
-public sealed class HTTPSender : Singleton<HTTPSender>
+public sealed partial class HTTPSender : Singleton<HTTPSender>
 {
     /// <summary>Seconds a send may take.</summary>
     public const int REQUEST_TIMEOUT = 60;
@@ -30,7 +31,11 @@ public sealed class HTTPSender : Singleton<HTTPSender>
     /// <summary>Seconds of real time between automatic tries.</summary>
     public const float AutoTryInterval = 5f;
 
-    static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+    // Made at build time, writing what the reflection serializer over the public fields wrote, byte for byte: that one
+    // was built on first use, in the frame that first stored or read the queue.
+    [JsonSourceGenerationOptions(IncludeFields = true)]
+    [JsonSerializable(typeof(HTTPRequestContainer))]
+    sealed partial class QueueJson : JsonSerializerContext;
 
     HTTPRequestContainer? _container;
     JsonDataFile? _file;
@@ -69,12 +74,12 @@ public sealed class HTTPSender : Singleton<HTTPSender>
     }
 
     /// <summary>The queue as it is stored: one object whose "Requests" lists the requests' fields in order.</summary>
-    public static string ToJson(HTTPRequestContainer container) => JsonSerializer.Serialize(container, Json);
+    public static string ToJson(HTTPRequestContainer container) => JsonSerializer.Serialize(container, QueueJson.Default.HTTPRequestContainer);
 
     /// <summary>Reads a stored queue; throws for text that is not one.</summary>
     public static HTTPRequestContainer FromJson(string text)
     {
-        var c = JsonSerializer.Deserialize<HTTPRequestContainer>(text, Json) ?? throw new JsonException("the queue is null");
+        var c = JsonSerializer.Deserialize(text, QueueJson.Default.HTTPRequestContainer) ?? throw new JsonException("the queue is null");
         c.Requests ??= new();
         foreach (var r in c.Requests)
         {

@@ -72,7 +72,25 @@ public sealed class FarmHouseGUI : Behaviour
     void ShowBar() => m_progressBar?.Object.Parent?.SetActive(animals > 0 && !IsCollectShown);
 
     /// <summary>Shows or hides the animal button.</summary>
-    public void ToogleActiveGUI(bool active) => m_animalIcon?.Object.SetActive(active);
+    public void ToogleActiveGUI(bool active)
+    {
+        m_animalIcon?.Object.SetActive(active);
+        FitAnimalButton();
+    }
+
+    // The view may zoom or the window change size while the button is up.
+    protected override void OnLateFrame() => FitAnimalButton();
+
+    // The controls are drawn in the world, as small as the view makes them (about 14 pixels high in a 360x640 window):
+    // the one button the player must hit is drawn large enough to hit.
+    void FitAnimalButton()
+    {
+        if (m_animalIcon is null || !m_animalIcon.Object.ActiveSelf) return;
+        var rect = m_animalIcon.GetComponent<UiRect>();
+        var canvas = GetComponent<UiCanvas>();
+        if (rect is null || canvas is null) return;
+        rect.Scale = ScreenLayout.ScaleToReach(rect.Size.Y, canvas.ScaleFactor, ScreenLayout.MinTouchPixels);
+    }
 
     /// <summary>True while the collect button is shown.</summary>
     public bool IsCollectShown => m_collectButton is not null && m_collectButton.Object.ActiveSelf;

@@ -72,7 +72,10 @@ public static class FarmTemplates
         collect.Object.SetActive(false);
 
         var animal = Ui.Image(c, "AnimalButton", Blue, 14f);
-        Rect(animal).Place(Ui.TopLeft, new Vector2(2, 0), new Vector2(112, 38));
+        // Along the top of the canvas, as wide as it; scaled up about its bottom middle when the view draws it too
+        // small to hit, so it grows over the house and its neighbours' roofs rather than over its own row.
+        var animalRect = Rect(animal).Place(Ui.TopLeft, new Vector2(2 + 56, -38), new Vector2(112, 38));
+        animalRect.Pivot = new Vector2(0.5f, 0f);
         animal.Object.AddComponent<UiButton>();
         ChickenIcon(animal.Object, new Vector2(22, 0), 28f);
         var count = Ui.Text(animal.Object, "Count", "0/0", 28f, Color.White, bold: true);

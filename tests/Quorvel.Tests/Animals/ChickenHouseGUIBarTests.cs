@@ -31,6 +31,8 @@ public class CoopCounterOverviewTests
     [Theory]
     [InlineData(0, 540, 960, true)]
     [InlineData(4, 540, 960, true)]
+    [InlineData(4, 360, 640, true)]
+    [InlineData(4, 700, 500, true)]
     [InlineData(11, 540, 960, false)]
     [InlineData(19, 540, 960, false)]
     [InlineData(19, 1280, 720, true)]
@@ -41,6 +43,14 @@ public class CoopCounterOverviewTests
         var badge = game.Runtime.ActiveScene.FindAll<WorldBadge>().Single(b => b.Object.Name == "Counter");
         var canvas = badge.GetComponent<UiCanvas>()!;
         Assert.True(onMenu == (badge.Fade == 1f), $"level {levelNumber + 1}: the counter is drawn at {Scale(canvas, width, height):0.000} of the screens' scale and faded to {badge.Fade}");
+        // Shown over the overview, its count is drawn at a readable size however far the menu's camera stands back.
+        var text = canvas.Object.GetComponentsInChildren<UiText>(true).Single();
+        for (int frame = 0; onMenu && frame < 1200; frame += 60)
+        {
+            game.Host.Step(60);
+            float px = text.FontSize * text.GetComponent<UiRect>()!.UnitScale;
+            Assert.True(px >= ScreenLayout.MinTextPixels - 0.01f, $"level {levelNumber + 1} at {width}x{height}: the count is drawn at {px:0.0} px");
+        }
 
         // In play it is drawn large enough to come back (where the HUD lets it be seen).
         game.TapStart();
@@ -58,13 +68,31 @@ public class CoopCounterOverviewTests
     [InlineData(17)]
     public void While_the_menu_circles_a_level_its_counters_do_not_blink_in_and_out(int levelNumber)
     {
-        using var game = new Quorvel.Tests.Session.GameFixture(levelNumber: levelNumber);
+        var changes = CircleOnce(levelNumber, 540, 960);
+        foreach (var (name, times) in changes)
+            Assert.True(times <= 1, $"level {levelNumber + 1}: '{name}' came and went {times} times in one turn");
+    }
+
+    [Theory]
+    [InlineData(4, 700, 500)] // a small landscape window: the passages' counters too are shown from afar
+    [InlineData(4, 360, 640)]
+    [InlineData(2, 540, 960)]
+    public void While_the_menu_circles_a_level_every_counter_it_shows_is_readable(int levelNumber, int width, int height)
+        => CircleOnce(levelNumber, width, height);
+
+    /// <summary>
+    /// A whole turn of the menu's circling camera, whose framing, and so the counters' size, sways as it turns: checks
+    /// that a counter shown is drawn readable, and returns how often each came or went.
+    /// </summary>
+    static List<(string Name, int Times)> CircleOnce(int levelNumber, int width, int height)
+    {
+        using var game = new Quorvel.Tests.Session.GameFixture(levelNumber: levelNumber, width: width, height: height);
         game.Host.Step(30);
         var counters = game.Runtime.ActiveScene.FindAll<WorldBadge>().Where(b => b.MinScale > 0f).ToList();
         Assert.NotEmpty(counters);
+        var texts = counters.Select(b => b.Object.GetComponentsInChildren<UiText>(true).Single()).ToArray();
         var shown = counters.Select(b => b.Fade > 0.5f).ToArray();
         var changes = new int[counters.Count];
-        // A whole turn of the circling camera, whose framing, and so the counters' size, sways as it turns.
         for (int frame = 0; frame < 2200; frame += 5)
         {
             game.Host.Step(5);
@@ -73,9 +101,11 @@ public class CoopCounterOverviewTests
                 bool now = counters[i].Fade > 0.5f;
                 if (now != shown[i]) changes[i]++;
                 shown[i] = now;
+                float px = texts[i].FontSize * texts[i].GetComponent<UiRect>()!.UnitScale;
+                Assert.True(!now || px >= ScreenLayout.MinTextPixels - 0.01f,
+                    $"level {levelNumber + 1} at {width}x{height}: '{counters[i].Object.Name}' is shown with its count at {px:0.0} px");
             }
         }
-        for (int i = 0; i < counters.Count; i++)
-            Assert.True(changes[i] <= 1, $"level {levelNumber + 1}: '{counters[i].Object.Name}' came and went {changes[i]} times in one turn");
+        return counters.Select((c, i) => (c.Object.Name, changes[i])).ToList();
     }
 }

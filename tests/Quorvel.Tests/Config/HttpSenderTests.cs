@@ -197,6 +197,30 @@ public sealed class HttpSenderTests
         Assert.Equal((closed, MethodType.GET, "1", "v"), (back.URI, back.Method, back.GetParameters()["a"], back.GetHeaders()["K"]));
     }
 
+    // A queue as the earlier (reflection) serializer wrote it: a POST with escaped and non-ASCII text, then a request
+    // with no parameters or headers at all.
+    const string EarlierQueue = """{"Requests":[{"NumberAttempts":3,"Method":1,"URI":"https://example.invalid/ev?x=1\u0026y=\u003C2\u003E","ParameterKeys":["__json__"],"ParameterValues":["{\u0022n\u0022:\u0022\u00E9 \\\u0022q\\\u0022 \uD83D\uDC14\u0022}"],"ParameterHeaderKeys":["Authorization"],"ParameterHeaderValues":["Bearer a\u002Bb/c=\u0027d\u0027"]},{"NumberAttempts":0,"Method":0,"URI":"http://127.0.0.1:8/get","ParameterKeys":[],"ParameterValues":[],"ParameterHeaderKeys":[],"ParameterHeaderValues":[]}]}""";
+
+    [Fact]
+    public void A_queue_file_of_the_earlier_serializer_reads_back_whole_and_is_written_again_byte_for_byte()
+    {
+        var queue = HTTPSender.FromJson(EarlierQueue);
+        Assert.Collection(queue.Requests,
+            post =>
+            {
+                Assert.Equal((3, MethodType.POST, "https://example.invalid/ev?x=1&y=<2>"), (post.NumberAttempts, post.Method, post.URI));
+                Assert.Equal("{\"n\":\"é \\\"q\\\" 🐔\"}", post.GetParameters()[HTTPRequest.JsonParameter]);
+                Assert.Equal("Bearer a+b/c='d'", post.GetHeaders()["Authorization"]);
+            },
+            get =>
+            {
+                Assert.Equal((0, MethodType.GET, "http://127.0.0.1:8/get"), (get.NumberAttempts, get.Method, get.URI));
+                Assert.Empty(get.ParameterKeys);
+                Assert.Empty(get.ParameterHeaderValues);
+            });
+        Assert.Equal(EarlierQueue, HTTPSender.ToJson(queue));
+    }
+
     [Fact]
     public void Resend_all_spends_an_attempt_drops_a_spent_request_unsent_and_does_nothing_offline()
     {

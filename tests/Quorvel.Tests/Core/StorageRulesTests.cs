@@ -11,13 +11,18 @@ namespace Quorvel.Tests.Core;
 sealed class FlakyDisk(string folder) : IDataFiles
 {
     readonly DataFiles _disk = new(folder);
-    public bool Full { get; set; }
-    public int WriteAttempts { get; private set; }
+    int _attempts;
+    readonly System.Collections.Concurrent.ConcurrentQueue<int> _writers = new();
+    public volatile bool Full;
+    public int WriteAttempts => Volatile.Read(ref _attempts);
+    /// <summary>Write attempts made on the thread <paramref name="threadId"/>.</summary>
+    public int AttemptsOn(int threadId) => _writers.Count(t => t == threadId);
     public bool Exists(string name) => _disk.Exists(name);
     public string? Read(string name) => _disk.Read(name);
     public void Write(string name, string text)
     {
-        WriteAttempts++;
+        Interlocked.Increment(ref _attempts);
+        _writers.Enqueue(Environment.CurrentManagedThreadId);
         if (Full) throw new IOException("No space left on device");
         _disk.Write(name, text);
     }
@@ -156,14 +161,17 @@ public sealed class StorageRulesTests : IDisposable
         var settings = host.Runtime.Settings;
         settings.SetInt("Level", 1);
         host.Step();
+        BackgroundWrites.Drain();
         disk.Full = true;
         for (int i = 2; i <= 100; i++)
         {
             settings.SetInt("Level", i);
             host.Step(3);
         }
+        BackgroundWrites.Drain();
         int attempts = disk.WriteAttempts;
         host.Step(50);
+        BackgroundWrites.Drain();
 
         // A disk of this test's own kind: the lines name the file only.
         Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Settings could not be saved to 'settings.json'"));
@@ -237,6 +245,175 @@ public sealed class StorageRulesTests : IDisposable
         disk.Full = false;
         Assert.True(file.Flush());
         Assert.Equal("{\"a\":2}", File.ReadAllText(_dir.File("record.json")));
+    }
+
+    /// <summary>
+    /// Holds the background saves' thread inside a save of its own until <c>until</c> holds or <see cref="Release"/> is
+    /// called, so the saves handed over behind it wait: what a quit, an end or a load must do is not done by that
+    /// thread first. Gives up after ten seconds (only a fault takes that long) and says so.
+    /// </summary>
+    sealed class BackgroundHold : IDisposable
+    {
+        readonly ManualResetEventSlim _released = new(false), _entered = new(false);
+        readonly Func<bool> _until;
+        public bool TimedOut { get; private set; }
+        public bool Over => _released.IsSet;
+
+        public BackgroundHold(string folder, Func<bool>? until = null)
+        {
+            _until = until ?? (() => false);
+            new JsonDataFile(new HeldDisk(folder, this), "holder.json", "Holder").SaveInBackground("{}");
+            // Taken by a thread before this one's own way out could take it (and wait for itself).
+            Assert.True(_entered.Wait(TimeSpan.FromSeconds(10)));
+        }
+
+        void Wait()
+        {
+            _entered.Set();
+            var limit = System.Diagnostics.Stopwatch.StartNew();
+            while (!_until() && !_released.IsSet)
+                if (limit.Elapsed.TotalSeconds > 10) { TimedOut = true; break; }
+                else Thread.Sleep(1);
+            _released.Set();
+        }
+
+        public void Release() => _released.Set();
+
+        public void Dispose() => _released.Set();
+
+        sealed class HeldDisk(string folder, BackgroundHold hold) : IDataFiles
+        {
+            readonly DataFiles _disk = new(folder);
+            public bool Exists(string name) => _disk.Exists(name);
+            public string? Read(string name) => _disk.Read(name);
+            public void Write(string name, string text) { hold.Wait(); _disk.Write(name, text); }
+            public string? ReadAllText(string name) => _disk.ReadAllText(name);
+            public bool WriteAllText(string name, string text) { Write(name, text); return true; }
+            public void Delete(string name) => _disk.Delete(name);
+            public string? KeepAside(string name) => _disk.KeepAside(name);
+        }
+    }
+
+    /// <summary>A runtime whose settings live on a disk that can refuse writes.</summary>
+    sealed class SettingsRig : IDisposable
+    {
+        readonly int _me = Environment.CurrentManagedThreadId;
+        BackgroundHold? _hold;
+        public FlakyDisk Disk { get; }
+        public HeadlessHost Host { get; }
+        public JsonFileSettings Settings { get; }
+        public bool HoldTimedOut => _hold?.TimedOut ?? false;
+        bool _ended;
+
+        public SettingsRig(string folder)
+        {
+            Disk = new FlakyDisk(folder);
+            Settings = new JsonFileSettings(Disk);
+            Host = new HeadlessHost(new RuntimeOptions { Settings = Settings, Files = Disk });
+        }
+
+        /// <summary>Holds the background thread until this test's thread writes (or tries to write) the settings itself.</summary>
+        public void Hold(string folder)
+        {
+            int attempts = Disk.AttemptsOn(_me);
+            _hold = new BackgroundHold(folder, () => Disk.AttemptsOn(_me) > attempts);
+        }
+
+        public void End()
+        {
+            if (_ended) return;
+            _ended = true;
+            Host.Dispose();
+        }
+
+        public void Dispose()
+        {
+            _hold?.Dispose();
+            End();
+            BackgroundWrites.Drain();
+        }
+    }
+
+    // Orders of settings changes, frames and ways out. Each step is a word: "set N" (the level), "frame" (one frame:
+    // its save must not write on the game thread), "save" (an explicit save, on disk when it returns), "quit", "end"
+    // (the runtime disposed without a quit), "hold" (the background thread held until this thread writes), "full" and
+    // "room" (the disk refuses writes, or takes them again), "drain" (wait for the background thread). The file is read
+    // straight from the disk after the steps, with no waiting: what a crash right then would leave.
+    public static TheoryData<string, string, int?> SettingsSaveOrders() => new()
+    {
+        { "a frame's save reaches the disk", "set 1, frame, drain", 1 },
+        { "two frames' saves in a row: the later wins", "set 1, frame, set 2, frame, drain", 2 },
+        { "many frames' saves: the last wins", "set 1, frame, set 2, frame, set 3, frame, set 4, frame, drain", 4 },
+        { "a change back is saved too", "set 1, frame, drain, set 0, frame, drain", 0 },
+        { "an explicit save after a frame's is on disk when it returns", "hold, set 1, frame, set 2, save", 2 },
+        { "a frame's save after an explicit one wins", "set 1, save, set 2, frame, drain", 2 },
+        { "a frame's save then a quit", "hold, set 1, frame, quit", 1 },
+        { "a frame's save then the runtime's end without a quit", "hold, set 1, frame, end", 1 },
+        { "a change in the quit's own frame", "set 1, frame, drain, set 2, quit", 2 },
+        { "a refused disk keeps the earlier file whole", "set 1, frame, drain, full, set 2, frame, set 3, frame, drain", 1 },
+        { "a refused disk: the quit writes the latest once there is room", "set 1, frame, drain, full, set 2, frame, set 3, frame, drain, room, quit", 3 },
+        { "a quit the disk refuses leaves the earlier file, the next quit writes", "set 1, frame, drain, full, set 2, frame, quit, room, quit", 2 },
+        { "nothing changed: nothing is written", "frame, frame, drain", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingsSaveOrders))]
+    public void Settings_saved_at_the_end_of_a_frame_are_written_off_the_game_thread_and_nothing_is_lost(string _, string steps, int? onDisk)
+    {
+        int me = Environment.CurrentManagedThreadId;
+        using var rig = new SettingsRig(_dir.Path);
+        foreach (var step in steps.Split(", "))
+        {
+            switch (step.Split(' '))
+            {
+                case ["set", var n]: rig.Settings.SetInt("Level", int.Parse(n)); break;
+                case ["frame"]:
+                    int before = rig.Disk.AttemptsOn(me);
+                    rig.Host.Step();
+                    Assert.Equal(before, rig.Disk.AttemptsOn(me));
+                    break;
+                case ["save"]: rig.Settings.Save(); break;
+                case ["quit"]: rig.Host.Runtime.NotifyQuit(); break;
+                case ["end"]: rig.End(); break;
+                case ["hold"]: rig.Hold(_dir.Path); break;
+                case ["full"]: rig.Disk.Full = true; break;
+                case ["room"]: rig.Disk.Full = false; break;
+                case ["drain"]: BackgroundWrites.Drain(); break;
+                default: throw new ArgumentException(step);
+            }
+        }
+        var file = _dir.File("settings.json");
+        Assert.Equal(onDisk?.ToString(), File.Exists(file) ? new JsonFileSettings(file).GetInt("Level").ToString() : null);
+        Assert.False(rig.HoldTimedOut, "the way out left a waiting save to the background thread");
+        // A load in this process waits for what is on its way: it sees the latest value, whatever the thread has done.
+        if (!rig.Disk.Full && steps.EndsWith("drain"))
+            Assert.Equal(onDisk ?? 0, new JsonFileSettings(rig.Disk).GetInt("Level"));
+    }
+
+    [Fact]
+    public void A_load_waits_for_a_save_of_its_own_file_on_its_way_and_not_for_another_file_s()
+    {
+        File.WriteAllText(_dir.File("other.json"), "{\"other\":1}");
+        using var hold = new BackgroundHold(_dir.Path);
+        new JsonDataFile(new DataFiles(_dir.Path), "record.json", "Record").SaveInBackground("{\"a\":2}");
+
+        Assert.True(new JsonDataFile(new DataFiles(_dir.Path), "other.json", "Other").TryLoad(t => t, out var other));
+        Assert.Equal("{\"other\":1}", other);
+        Assert.False(hold.Over, "the load of another file waited for the background thread");
+
+        hold.Release();
+        Assert.True(new JsonDataFile(new DataFiles(_dir.Path), "/record.json", "Record").TryLoad(t => t, out var record));
+        Assert.Equal("{\"a\":2}", record);
+        Assert.False(hold.TimedOut);
+    }
+
+    [Fact]
+    public void A_load_right_after_a_frame_sees_the_frame_s_save()
+    {
+        using var rig = new SettingsRig(_dir.Path);
+        rig.Settings.SetInt("Level", 7);
+        rig.Host.Step();
+        Assert.Equal(7, new JsonFileSettings(new DataFiles(_dir.Path)).GetInt("Level"));
     }
 
     [Fact]

@@ -44,6 +44,37 @@ public sealed class FarmLayoutTests
             $"the island {seen} is small in the view area {view}");
     }
 
+    [Theory]
+    [InlineData(360, 640)]
+    [InlineData(700, 500)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_selected_houses_animal_button_is_large_enough_to_hit_and_read_and_a_tap_at_it_moves_a_chicken_in(int width, int height)
+    {
+        using var farm = new FarmFixture(coins: 100, chickens: 5, content: FarmContent.FromGameData(GameData.Default));
+        farm.Runtime.Screen.Resize(width, height);
+        farm.Host.Step(2);
+        // The corners and the middle: the button grows past its house, but never out of the window.
+        foreach (var (x, z) in new[] { (0, 0), (4, 4), (0, 4), (2, 2) })
+        {
+            var house = farm.Build(x, z);
+            farm.Host.Step(2);
+            UiSystem.Of(farm.Runtime).ForceLayout();
+            var gui = house.m_houseGUI!;
+            Assert.True(gui.IsAnimalButtonShown);
+            var button = gui.m_animalIcon!.GetComponent<UiRect>()!.ScreenRect;
+            string what = $"the button of [{x},{z}] at {width}x{height}";
+            Assert.True(button.Height >= ScreenLayout.MinTouchPixels - 0.01f, $"{what} is {button.Width:0}x{button.Height:0} px");
+            Assert.True(button.X >= 0 && button.Max.X <= width && button.Y >= 0 && button.Max.Y <= height, $"{what} {button} leaves the window");
+            var count = gui.m_animalCountText!;
+            float px = count.FontSize * count.GetComponent<UiRect>()!.UnitScale;
+            Assert.True(px >= ScreenLayout.MinTextPixels, $"the count on {what} is drawn at {px:0.0} px");
+
+            farm.Tap(gui.m_animalIcon.GetComponent<UiButton>());
+            Assert.Equal(1, house.animalCount);
+        }
+    }
+
     /// <summary>Every level of every house type, a chicken house full of residents included.</summary>
     public static TheoryData<AnimalHouseType, int> HouseLevels()
     {

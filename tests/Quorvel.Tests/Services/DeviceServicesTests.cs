@@ -131,6 +131,40 @@ public sealed class DeviceServicesTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_first_run_id_is_written_off_the_asking_thread_and_the_way_out_leaves_it_on_disk(bool diskFull)
+    {
+        using var dir = new TempFolder();
+        var disk = new Quorvel.Tests.Core.FlakyDisk(dir.Path) { Full = diskFull };
+        var file = Quorvel.Game.Monetization.AdsInit.AdvertisingIdFile;
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        string id;
+        try
+        {
+            id = DeviceFacts.RandomIdOf(disk, file, "Advertising id");
+            // Asked for in the first frame: the disk's flush is no part of it.
+            Assert.Equal(0, disk.AttemptsOn(Environment.CurrentManagedThreadId));
+            JsonDataFile.WriteWaitingSaves();
+        }
+        finally { Log.RemoveSink(log); }
+
+        Assert.True(Guid.TryParse(id, out _));
+        if (diskFull)
+        {
+            // The game goes on with the id; the next start makes another, as it did when the write failed in the frame.
+            Assert.False(File.Exists(dir.File(file)));
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith($"Advertising id could not be saved to '{file}'"));
+        }
+        else
+        {
+            Assert.Equal(id, File.ReadAllText(dir.File(file)));
+            Assert.Equal(id, DeviceFacts.RandomIdOf(disk, file, "Advertising id"));
+        }
+    }
+
+    [Theory]
     [InlineData("en-GB", "en_GB")]
     [InlineData("de", "de")]
     [InlineData("zh-Hans-CN", "zh_CN")]

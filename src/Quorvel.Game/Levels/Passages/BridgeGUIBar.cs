@@ -34,6 +34,8 @@ public sealed class BridgeGUIBar : Behaviour
     static readonly Color Track = Color.FromHex("#4A4E69");
     static readonly Color Bar = Color.FromHex("#F2C14E");
 
+    const float CountFontSize = 44f;
+
     /// <summary>
     /// Builds a counter on a world canvas floating <paramref name="offset"/> above <paramref name="parent"/>: a dark
     /// pill with the fill bar and the count over it, large enough to read at a glance from the play camera. It is a
@@ -44,6 +46,8 @@ public sealed class BridgeGUIBar : Behaviour
         var canvas = Ui.WorldBadge(parent, owner, "BridgeGUI", new Vector2(240f, 96f), new Vector2(2.2f, 0.88f), offset);
         // In the menu's overview of a long level the count would be a few pixels high: it waits for the play camera.
         canvas.GetComponent<WorldBadge>()!.MinScale = 0.25f;
+        // In a nearer overview it is shown, and then at a readable size.
+        canvas.MinUnitPixels = ScreenLayout.MinTextPixels / CountFontSize;
         var panel = Ui.Image(canvas.Object, "Panel", Panel.WithAlpha(0.85f), 30f);
         panel.GetComponent<UiRect>()!.Stretch();
         var track = Ui.Image(panel.Object, "Track", Track, 16f);
@@ -52,7 +56,7 @@ public sealed class BridgeGUIBar : Behaviour
         bar.GetComponent<UiRect>()!.Stretch();
         bar.FillKind = UiFill.Horizontal;
         bar.Fill = 0f;
-        var text = Ui.Text(panel.Object, "Count", "0/0", 44f, Color.White, bold: true);
+        var text = Ui.Text(panel.Object, "Count", "0/0", CountFontSize, Color.White, bold: true);
         text.GetComponent<UiRect>()!.Stretch(0f, 34f, 0f, 0f);
         text.OutlineColor = Panel;
         return canvas.Object.AddComponent<BridgeGUIBar>(g => { g.m_progressText = text; g.m_progressBar = bar; });
