@@ -30,8 +30,6 @@ public abstract class Behaviour : Component
     internal bool InUpdateLists;
     internal int RoutineCount;
     internal LifecycleMask Mask;
-    /// <summary>Whether the type overrides a contact or trigger call: 0 until first asked, then 1 or -1.</summary>
-    internal sbyte ListensToPairs;
 
     /// <summary>The behaviour's own enabled flag. Changing it runs <see cref="OnEnable"/> or <see cref="OnDisable"/> when the object is active.</summary>
     public bool Enabled
@@ -117,4 +115,8 @@ internal enum LifecycleMask
     PhysicsStep = 1,
     Frame = 2,
     LateFrame = 4,
+    /// <summary>The calls that put a behaviour on the runtime's per-step lists.</summary>
+    Lists = PhysicsStep | Frame | LateFrame,
+    /// <summary>Overrides a contact or trigger call, so the physics world delivers them.</summary>
+    Pairs = 8,
 }

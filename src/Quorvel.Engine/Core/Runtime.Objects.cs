@@ -114,7 +114,7 @@ public sealed partial class Runtime
 
     void AddToLists(Behaviour b)
     {
-        if (b.InUpdateLists || b.Mask == LifecycleMask.None) return;
+        if (b.InUpdateLists || (b.Mask & LifecycleMask.Lists) == 0) return;
         b.InUpdateLists = true;
         if ((b.Mask & LifecycleMask.PhysicsStep) != 0) _physicsList.Add(b);
         if ((b.Mask & LifecycleMask.Frame) != 0) _frameList.Add(b);
@@ -163,7 +163,7 @@ public sealed partial class Runtime
 
     /// <summary>
     /// Works out now what the runtime reads by reflection the first time a behaviour of type <paramref name="t"/> is
-    /// attached (which lifecycle calls it overrides, what it gets injected): both are kept for the process, so a
+    /// attached (which lifecycle and contact calls it overrides, what it gets injected): both are kept for the process, so a
     /// start-up thread can do this while the main thread starts the host and the services. Safe from any thread.
     /// </summary>
     internal static void PrepareBehaviourType(Type t)
@@ -181,13 +181,26 @@ public sealed partial class Runtime
         if (Overrides(t, nameof(Behaviour.OnPhysicsStep))) m |= LifecycleMask.PhysicsStep;
         if (Overrides(t, nameof(Behaviour.OnFrame))) m |= LifecycleMask.Frame;
         if (Overrides(t, nameof(Behaviour.OnLateFrame))) m |= LifecycleMask.LateFrame;
+        if (OverridesAny(t, typeof(Physics.Contact), nameof(Behaviour.OnContactBegin), nameof(Behaviour.OnContactStay), nameof(Behaviour.OnContactEnd))
+            || OverridesAny(t, typeof(Physics.Collider), nameof(Behaviour.OnTriggerEnter), nameof(Behaviour.OnTriggerStay), nameof(Behaviour.OnTriggerExit)))
+            m |= LifecycleMask.Pairs;
         return MaskCache.GetOrAdd(t, m);
     }
 
-    static bool Overrides(Type t, string name)
+    static bool Overrides(Type t, string name) => Overrides(t, name, Type.EmptyTypes);
+
+    static bool Overrides(Type t, string name, Type[] parameters)
     {
-        var mi = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var mi = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return mi is not null && mi.GetBaseDefinition().DeclaringType == typeof(Behaviour) && mi.DeclaringType != typeof(Behaviour);
+    }
+
+    static bool OverridesAny(Type t, Type parameter, params string[] names)
+    {
+        Type[] parameters = [parameter];
+        foreach (var name in names)
+            if (Overrides(t, name, parameters)) return true;
+        return false;
     }
 
     /// <summary>Instantiates a template at the given world position and rotation, optionally under a parent.</summary>

@@ -23,8 +23,6 @@ public sealed partial class PhysicsWorld
     readonly Dictionary<long, Pair> _pairs = new(PairCapacity);
     readonly Stack<Pair> _pairPool = MakePairPool(PairCapacity / 2);
     readonly List<long> _endedKeys = new(PairCapacity / 4);
-    /// <summary>Objects whose colliders joined the world since the last step, whose components' calls are looked up then.</summary>
-    readonly List<SceneObject> _joined = new(PairCapacity);
     readonly List<PairEvent> _events = new(PairCapacity);
     readonly List<IDynamicTreeProxy> _candidates = new(PairCapacity);
 
@@ -34,7 +32,6 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < count; i++) pool.Push(new Pair());
         return pool;
     }
-    static readonly Dictionary<Type, bool> ListensCache = new();
 
     sealed class Pair
     {
@@ -377,52 +374,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>
-    /// Answers <see cref="Listens(Behaviour)"/> for the components of objects that joined the world, at the step
-    /// after they joined rather than at their first touch: the answer is found by reflection, about 4 KB for each
-    /// component type the first time, which came in play when the first chicken bumped into something. Not done
-    /// as a collider attaches, since a query during a level's build attaches colliders too.
-    /// </summary>
-    void LearnListeners()
-    {
-        for (int i = 0; i < _joined.Count; i++)
-        {
-            var o = _joined[i];
-            if (o.IsDestroyed) continue;
-            var comps = o.Components;
-            for (int j = 0; j < comps.Count; j++)
-                if (comps[j] is Behaviour b) Listens(b);
-        }
-        _joined.Clear();
-    }
-
-    // Every stay call of every step asks this for each component on both sides, so the answer is kept on the instance
-    // rather than looked up under the shared cache's lock each time.
-    static bool Listens(Behaviour b)
-    {
-        if (b.ListensToPairs == 0) b.ListensToPairs = Listens(b.GetType()) ? (sbyte)1 : (sbyte)-1;
-        return b.ListensToPairs > 0;
-    }
-
-    /// <summary>Does the type override any contact or trigger call? Most components do not, and are skipped.</summary>
-    static bool Listens(Type t)
-    {
-        lock (ListensCache)
-        {
-            if (ListensCache.TryGetValue(t, out bool yes)) return yes;
-            yes = false;
-            foreach (var name in new[] { nameof(Behaviour.OnContactBegin), nameof(Behaviour.OnContactStay), nameof(Behaviour.OnContactEnd) })
-                yes |= Overrides(t, name, typeof(Contact));
-            foreach (var name in new[] { nameof(Behaviour.OnTriggerEnter), nameof(Behaviour.OnTriggerStay), nameof(Behaviour.OnTriggerExit) })
-                yes |= Overrides(t, name, typeof(Collider));
-            ListensCache[t] = yes;
-            return yes;
-        }
-    }
-
-    static bool Overrides(Type t, string name, Type arg)
-    {
-        var mi = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, new[] { arg });
-        return mi is not null && mi.DeclaringType != typeof(Behaviour);
-    }
+    // Whether a component's type overrides a contact or trigger call is worked out with the rest of what the runtime
+    // reads about the type when it first attaches (or on a start-up thread before that), never in play; most
+    // components do not, and are skipped.
+    static bool Listens(Behaviour b) => (b.Mask & LifecycleMask.Pairs) != 0;
 }

@@ -186,8 +186,6 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     {
         var owner = FindOwner(s.Collider);
         var obj = s.Object;
-        _joined.Add(obj);
-        if (owner is not null && owner.Object != obj) _joined.Add(owner.Object);
         var world = obj.WorldMatrix;
         s.Version = obj.TransformVersion;
         if (owner is not null)
