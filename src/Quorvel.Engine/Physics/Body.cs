@@ -46,6 +46,10 @@ public sealed class Body : Behaviour
     internal bool MovedThisStep;
     internal bool AwakeAtLastStep;
     internal bool AwakeAtStepBefore;
+    /// <summary>Steps in a row in which the body's contacts held it from opposite sides.</summary>
+    internal int SqueezedSteps;
+    /// <summary>The world's step at which <see cref="SqueezedSteps"/> was last brought up to date.</summary>
+    internal int SqueezeStep = -1;
 
     /// <summary>Mass in kilograms (positive); the inertia follows the shape.</summary>
     public float Mass

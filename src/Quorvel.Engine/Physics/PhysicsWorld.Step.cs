@@ -135,7 +135,7 @@ public sealed partial class PhysicsWorld
     {
         var bo = b.Object;
         Matrix4x4 inv = default;
-        bool haveInv = false;
+        bool haveInv = false, turned = false;
         for (int i = 0; i < b.Colliders.Count; i++)
         {
             var s = b.Colliders[i];
@@ -152,9 +152,11 @@ public sealed partial class PhysicsWorld
                 t.Translation = local.Translation.ToJ();
                 t.Transformation = JitterMath.LinearToJ(local);
                 b.Jitter!.SetActivationState(true);
+                turned = true;
             }
             else Enqueue(s);
         }
+        if (turned) ForgetContactsIfPinned(b, b.Jitter!);
     }
 
     void ApplyQueued(float dt)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvel.Engine.Physics;
 using Quorvel.Game.Data;
 using Quorvel.Tests.Session;
 
@@ -83,6 +84,37 @@ public class AxeOnStoneTests
         game.Host.Step(30);
         var after = game.Player.Object.Position;
         Assert.True(Vector2.Dot(Flat(after - pressed), drag) > 1.5f, $"the axe did not follow the drag: {pressed} -> {after}");
+        Assert.Equal(Spot.Y, after.Y, 0.05f);
+    }
+
+    // A slab by an unbuilt bridge's blocker leaves a gap narrower than the spinning blade is long. The axe steered
+    // along the blocker into it is caught by both at once, at some turns of the blade (the frames waited before the
+    // drag set the turn): dragged back out, with the finger lifted and pressed again, it must follow.
+    [Theory]
+    [InlineData(11)]
+    [InlineData(13)]
+    public void An_axe_caught_between_a_slab_and_a_bridge_blocker_answers_a_drag_back_out(int framesBefore)
+    {
+        using var game = new GameFixture(0);
+        game.AddGround(Spot, new Vector2(30, 30));
+        game.PlaceAxe(Spot + new Vector3(1.4f, 0f, -3.2f));
+        game.TapStart();
+        game.Host.Step(20 + framesBefore);
+        game.Runtime.Instantiate(GameData.Default.Obstacles.Stones[1], Spot, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        // As a bridge stands it: a board across the deck's end, 1.9 units from the slab's side.
+        var blocker = game.Runtime.CreateObject("Blocker");
+        blocker.Position = Spot + new Vector3(2.45f, 0f, -0.9f);
+        blocker.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        blocker.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1.9f, 1.4f, 0.2f); c.Center = new Vector3(0f, 0.7f, 0f); });
+        game.Host.Step(2);
+
+        game.Drag(new Vector2(5f, 10f) * 30, 30);
+        var caught = game.Player.Object.Position;
+        Assert.True(caught.Z > Spot.Z - 1f, $"the axe did not reach the gap: {caught}");
+
+        game.Drag(new Vector2(0f, -10f) * 40, 40);
+        var after = game.Player.Object.Position;
+        Assert.True(caught.Z - after.Z > 2f, $"the axe did not follow the drag: {caught} -> {after}");
         Assert.Equal(Spot.Y, after.Y, 0.05f);
     }
 }
