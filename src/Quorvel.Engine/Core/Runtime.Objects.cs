@@ -163,13 +163,15 @@ public sealed partial class Runtime
 
     /// <summary>
     /// Works out now what the runtime reads by reflection the first time a behaviour of type <paramref name="t"/> is
-    /// attached (which lifecycle and contact calls it overrides, what it gets injected): both are kept for the process, so a
+    /// attached (which lifecycle and contact calls it overrides, what it gets injected) and the operations it may ask
+    /// to have called later: all are kept for the process, so a
     /// start-up thread can do this while the main thread starts the host and the services. Safe from any thread.
     /// </summary>
     internal static void PrepareBehaviourType(Type t)
     {
         MaskOf(t);
         Injection.Container.Prepare(t);
+        DelayedCallScheduler.Prepare(t);
     }
 
     static LifecycleMask MaskOf(Type t)

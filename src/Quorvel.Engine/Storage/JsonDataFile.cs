@@ -42,8 +42,14 @@ public enum JsonLoadOutcome
 public sealed class JsonDataFile
 {
     readonly IDataFiles _files;
+    // The state below, held for moments only and never across a disk write: a hand-over from the game thread must not
+    // wait for the flush of the save before it.
     readonly object _gate = new();
+    // One disk write of this file at a time; each writes the latest text given when it takes its turn.
+    readonly object _writing = new();
     string? _unsaved;
+    // Texts given so far: a write clears the unsaved text only when no newer one came while it was on the disk.
+    long _given;
     bool _warned;
     bool _toldRecovered;
     bool _mustNotReplace;
@@ -147,10 +153,19 @@ public sealed class JsonDataFile
     public bool Save(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        lock (_writing)
+        {
+            Give(text);
+            return WriteLatest();
+        }
+    }
+
+    void Give(string text)
+    {
         lock (_gate)
         {
             _unsaved = text;
-            return WritePending();
+            _given++;
         }
     }
 
@@ -158,7 +173,7 @@ public sealed class JsonDataFile
     /// Hands <paramref name="text"/> to the background saves' thread, which writes it as <see cref="Save"/> does
     /// (atomically, flushed to disk, a failure warned once and kept for the next save): for what would otherwise hold
     /// up a frame. The last text handed over wins; <see cref="HasUnsavedChanges"/> is true until it is written. A load
-    /// of any file waits for it; the owner's <see cref="Flush"/>, the runtime's end and the process's exit write it on
+    /// of the file waits for it; the owner's <see cref="Flush"/>, the runtime's end and the process's exit write it on
     /// their own thread if it is still waiting. Safe to call from any thread.
     /// </summary>
     public void SaveInBackground(string text)
@@ -167,6 +182,7 @@ public sealed class JsonDataFile
         lock (_gate)
         {
             _unsaved = text;
+            _given++;
             if (_handedOver) return;
             _handedOver = true;
         }
@@ -185,25 +201,30 @@ public sealed class JsonDataFile
     // On the background saves' thread: a save or flush since the hand-over may have written it already.
     internal void WriteHandedOver()
     {
-        lock (_gate)
+        lock (_writing)
         {
-            _handedOver = false;
-            if (_unsaved is not null) WritePending();
+            lock (_gate) _handedOver = false;
+            WriteLatest();
         }
     }
 
     /// <summary>Writes the text of a failed or handed-over save now (hosts call it on the way out); true when nothing is left unsaved.</summary>
     public bool Flush()
     {
-        lock (_gate) return _unsaved is null || WritePending();
+        lock (_writing) return WriteLatest() && !HasUnsavedChanges;
     }
 
-    bool WritePending()
+    // With the write turn held: writes the latest text given, if any is unsaved; false when the disk refused it.
+    bool WriteLatest()
     {
+        string? text;
+        long given;
+        lock (_gate) (text, given) = (_unsaved, _given);
+        if (text is null) return true;
         if (_mustNotReplace) return false;
         try
         {
-            _files.Write(Name, _unsaved!);
+            _files.Write(Name, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -214,7 +235,9 @@ public sealed class JsonDataFile
             }
             return false;
         }
-        _unsaved = null;
+        // A text handed over while this one was on its way stays unsaved: its own write follows.
+        lock (_gate)
+            if (_given == given) _unsaved = null;
         // Said once, as the warning is: a nearly full disk takes some writes and refuses others.
         if (_warned && !_toldRecovered)
         {

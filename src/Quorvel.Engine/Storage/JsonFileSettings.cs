@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -14,9 +16,9 @@ public sealed class JsonFileSettings : MemorySettings
     /// <summary>The settings file's name in the data folder.</summary>
     public const string DefaultName = "settings.json";
 
-    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
-
     readonly JsonDataFile _file;
+    readonly ArrayBufferWriter<byte> _text = new(1024);
+    Utf8JsonWriter? _json;
 
     /// <summary>Settings in the file at <paramref name="path"/> (its folder is the data folder).</summary>
     public JsonFileSettings(string path)
@@ -81,28 +83,37 @@ public sealed class JsonFileSettings : MemorySettings
     }
 
     // The file's text when something changed since the last save, made here on the caller's thread: the values are
-    // the game thread's, and the background thread only writes text.
+    // the game thread's, and the background thread only writes text. Written straight to a writer kept between saves
+    // (the same bytes a node tree gave, without building one at every coin).
     string? Changes()
     {
         if (!Dirty) return null;
         Dirty = false;
-        var root = new JsonObject();
         // The keys alone are sorted: sorting the entries themselves (a key and a tuple) has no precompiled code and
         // cost the first save of a fresh process about a millisecond of compiling.
         var keys = new string[Values.Count];
         Values.Keys.CopyTo(keys, 0);
         Array.Sort(keys, StringComparer.Ordinal);
+        _text.ResetWrittenCount();
+        var json = _json ??= new Utf8JsonWriter(_text, new JsonWriterOptions { Indented = true });
+        json.Reset(_text);
+        json.WriteStartObject();
         foreach (var key in keys)
         {
             var v = Values[key];
-            root[key] = v.Kind switch
+            json.WriteStartObject(key);
+            switch (v.Kind)
             {
-                StoredKind.Int => new JsonObject { ["int"] = v.I },
-                StoredKind.Float => new JsonObject { ["float"] = float.IsFinite(v.F) ? JsonValue.Create(v.F) : JsonValue.Create(v.F.ToString("R", CultureInfo.InvariantCulture)) },
-                _ => new JsonObject { ["string"] = v.S },
-            };
+                case StoredKind.Int: json.WriteNumber("int", v.I); break;
+                case StoredKind.Float when float.IsFinite(v.F): json.WriteNumber("float", v.F); break;
+                case StoredKind.Float: json.WriteString("float", v.F.ToString("R", CultureInfo.InvariantCulture)); break;
+                default: json.WriteString("string", v.S); break;
+            }
+            json.WriteEndObject();
         }
-        return root.ToJsonString(Indented);
+        json.WriteEndObject();
+        json.Flush();
+        return Encoding.UTF8.GetString(_text.WrittenSpan);
     }
 
     /// <summary>Saves what changed, then writes once more what an earlier failed save left unsaved.</summary>

@@ -62,6 +62,26 @@ internal sealed class DelayedCallScheduler
         }
     }
 
+    /// <summary>
+    /// Looks up now every operation a behaviour of type <paramref name="t"/> declares below <see cref="Behaviour"/>,
+    /// as a later request would find it: the first delayed call of a kind in play cost a lookup of about 240 B. Safe
+    /// from any thread; names found only on the base types (or accessors, generic methods) are still looked up on
+    /// request.
+    /// </summary>
+    internal static void Prepare(Type t)
+    {
+        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var found = new List<(string, MethodInfo)>();
+        for (var type = t; type is not null && type != typeof(Behaviour); type = type.BaseType)
+            foreach (var mi in type.GetMethods(Declared))
+                if (mi.GetParameters().Length == 0 && !mi.IsSpecialName && !mi.ContainsGenericParameters) found.Add((mi.Name, mi));
+        lock (MethodCache)
+        {
+            // The most derived declaration comes first and wins, as in the lookup's walk up the types.
+            foreach (var (name, mi) in found) MethodCache.TryAdd((t, name), mi);
+        }
+    }
+
     public void Cancel(Behaviour target, string? operation)
     {
         foreach (var c in _calls)

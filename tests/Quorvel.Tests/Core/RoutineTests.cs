@@ -301,6 +301,42 @@ public class RoutineTests
         Assert.False(b.IsInvoking("NoSuchOperation"));
     }
 
+    class Base : Behaviour
+    {
+        public readonly List<string> Log = new();
+        public virtual void Turned() => Log.Add("base turned");
+        public void Hidden() => Log.Add("base hidden");
+        void Own() => Log.Add("base own");
+        public void CallOwn() => Own();
+    }
+
+    sealed class Derived : Base
+    {
+        public override void Turned() => Log.Add("derived turned");
+        public new void Hidden() => Log.Add("derived hidden");
+        void Own() => Log.Add("derived own");
+        public void Taking(int x) => Log.Add("taking");
+    }
+
+    // Operations looked up ahead of play (with the rest of a type's reflection) must call what a lookup on request
+    // would: the most derived declaration by that name that takes nothing.
+    [Theory]
+    [InlineData(nameof(Derived.Turned), "derived turned")]
+    [InlineData(nameof(Derived.Hidden), "derived hidden")]
+    [InlineData("Own", "derived own")]
+    [InlineData(nameof(Base.CallOwn), "base own")]
+    public void A_delayed_call_of_a_type_looked_up_ahead_runs_the_most_derived_operation_of_its_name(string operation, string expected)
+    {
+        Runtime.PrepareBehaviourType(typeof(Derived));
+        using var host = TestHost.Create(0.1f);
+        var b = host.Runtime.CreateObject("R").AddComponent<Derived>();
+        b.Invoke(operation, 0.05f);
+        b.Invoke(nameof(Derived.Taking), 0.05f);
+        Assert.False(b.IsInvoking(nameof(Derived.Taking)));
+        host.Step(2);
+        Assert.Equal(new[] { expected }, b.Log);
+    }
+
     [Theory]
     [InlineData(0.3f, 0.1f, 3)]  // 0.3 - 3 × 0.1 reaches 0 (within float error) on the third frame
     [InlineData(0.25f, 0.1f, 3)] // goes below 0 on the third frame

@@ -259,13 +259,19 @@ public sealed class StorageRulesTests : IDisposable
         public bool TimedOut { get; private set; }
         public bool Over => _released.IsSet;
 
-        public BackgroundHold(string folder, Func<bool>? until = null)
+        public BackgroundHold(string folder, Func<bool>? until = null, string? holding = null)
         {
             _until = until ?? (() => false);
-            new JsonDataFile(new HeldDisk(folder, this), "holder.json", "Holder").SaveInBackground("{}");
+            Files = new HeldDisk(folder, this);
+            Holding = new JsonDataFile(Files, holding ?? "holder.json", "Holder");
+            Holding.SaveInBackground("{\"held\":1}");
             // Taken by a thread before this one's own way out could take it (and wait for itself).
             Assert.True(_entered.Wait(TimeSpan.FromSeconds(10)));
         }
+
+        /// <summary>The folder whose writes are held, and the file whose save is held in it.</summary>
+        public IDataFiles Files { get; }
+        public JsonDataFile Holding { get; }
 
         void Wait()
         {
@@ -405,6 +411,21 @@ public sealed class StorageRulesTests : IDisposable
         Assert.True(new JsonDataFile(new DataFiles(_dir.Path), "/record.json", "Record").TryLoad(t => t, out var record));
         Assert.Equal("{\"a\":2}", record);
         Assert.False(hold.TimedOut);
+    }
+
+    [Fact]
+    public void A_hand_over_does_not_wait_for_the_flush_of_the_same_file_s_save_before_it_and_the_later_text_wins()
+    {
+        using var hold = new BackgroundHold(_dir.Path, holding: "record.json");
+        hold.Holding.SaveInBackground("{\"a\":2}");
+        hold.Holding.SaveInBackground("{\"a\":3}");
+        Assert.False(hold.Over, "the hand-over waited for the write on its way");
+        Assert.True(hold.Holding.HasUnsavedChanges);
+
+        hold.Release();
+        Assert.True(new JsonDataFile(new DataFiles(_dir.Path), "record.json", "Record").TryLoad(t => t, out var record));
+        Assert.Equal("{\"a\":3}", record);
+        Assert.False(hold.Holding.HasUnsavedChanges);
     }
 
     [Fact]

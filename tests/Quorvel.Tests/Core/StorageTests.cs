@@ -41,6 +41,33 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void The_file_keeps_its_exact_form_keys_sorted_indented_and_escaped_as_it_always_was()
+    {
+        var s = new JsonFileSettings(SettingsPath);
+        s.SetFloat("Volume", 0.1f);
+        s.SetString("SavedSkin", "Axe \"é\" <1>");
+        s.SetInt("Level", 12);
+        s.SetFloat("Inf", float.NegativeInfinity);
+        s.Save();
+        Assert.Equal("""
+            {
+              "Inf": {
+                "float": "-Infinity"
+              },
+              "Level": {
+                "int": 12
+              },
+              "SavedSkin": {
+                "string": "Axe \u0022\u00E9\u0022 \u003C1\u003E"
+              },
+              "Volume": {
+                "float": 0.1
+              }
+            }
+            """.ReplaceLineEndings(), File.ReadAllText(SettingsPath));
+    }
+
+    [Fact]
     public void Absent_keys_and_keys_of_another_type_read_as_the_default()
     {
         var s = new JsonFileSettings(SettingsPath);
