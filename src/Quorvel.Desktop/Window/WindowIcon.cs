@@ -36,7 +36,8 @@ static class WindowIcon
     /// <summary>The icon as RGBA bytes, rows from the top; outside the rounded square it is clear.</summary>
     internal static byte[] Pixels(int size)
     {
-        // The emblem's extent (x -15..106, y -133..122) fitted into the middle of the square.
+        // The emblem's height (y -133..122) fitted into four fifths of the square, centred on x 45.5 (its extent
+        // across is -23..106, so it sits a little left of the middle).
         float unitsPerPixel = 255f / (size * 0.8f);
         var emblemCentre = new Vector2(45.5f, -5.5f);
         float half = size * 0.5f, corner = size * 0.22f;
