@@ -173,7 +173,7 @@ public sealed class JsonDataFile
     /// Hands <paramref name="text"/> to the background saves' thread, which writes it as <see cref="Save"/> does
     /// (atomically, flushed to disk, a failure warned once and kept for the next save): for what would otherwise hold
     /// up a frame. The last text handed over wins; <see cref="HasUnsavedChanges"/> is true until it is written. A load
-    /// of any file waits for it; the owner's <see cref="Flush"/>, the runtime's end and the process's exit write it on
+    /// of the file waits for it; the owner's <see cref="Flush"/>, the runtime's end and the process's exit write it on
     /// their own thread if it is still waiting. Safe to call from any thread.
     /// </summary>
     public void SaveInBackground(string text)
