@@ -165,13 +165,18 @@ public sealed class FarmHouseGUI : Behaviour
     // The yellow button is as small as the row it shares with the level chip (about 23x14 pixels in a 360x640
     // window): a press on the roof just over it and over the level chip collects too, in a square of the size a
     // finger hits. Whatever is drawn in that square (the chip, another house's controls, this house's animal button)
-    // still takes its own presses.
+    // still takes its own presses. A selected house's roof is left to the drag that slides it.
     void FitCollectReach()
     {
         if (m_collectButton is null || !m_collectButton.Object.ActiveSelf) return;
         var rect = m_collectButton.GetComponent<UiRect>();
         var canvas = GetComponent<UiCanvas>();
         if (rect is null || canvas is null) return;
+        if (GetComponentInParent<FieldTile>() is { isActive: true })
+        {
+            m_collectButton.HitPadding = default;
+            return;
+        }
         float k = canvas.ScaleFactor;
         float w = rect.Size.X * k, h = rect.Size.Y * k;
         float wide = MathF.Max(0f, ScreenLayout.MinTouchPixels - w), high = MathF.Max(0f, ScreenLayout.MinTouchPixels - h);

@@ -246,17 +246,23 @@ public sealed class FarmLayoutTests
                 if (farm.House(x, z) is { } other && other != house && other.m_houseGUI!.IsCollectShown)
                     Assert.False(ScreenLayout.Overlaps(reach, other.m_houseGUI.m_collectButton!.HitRect), $"the hit areas of [1,2] and [{x},{z}] overlap");
 
-        // A tap on the chip still selects the house rather than collecting.
+        var ui = UiSystem.Of(farm.Runtime);
+        var roof = new Vector2(picture.Center.X, MathF.Min(reach.Max.Y, picture.Max.Y + 4f) - 1f);
+
+        // A tap on the chip still selects the house rather than collecting; the selected house's roof is left to the
+        // drag that slides it.
         var chip = gui.m_levelText!.Object.Parent!.Parent!.GetComponent<UiRect>()!.ScreenRect;
         farm.Host.Finger.QueueTap(chip.Center);
         farm.Host.Step(3);
         Assert.True(farm.Tile(1, 2).isActive);
         Assert.True(gui.IsCollectShown);
+        ui.ForceLayout();
+        Assert.False(ui.IsOverUi(roof));
         farm.Tile(1, 2).DeselectTile();
         farm.Host.Step(2);
 
         // A tap on the roof just over the picture collects.
-        farm.Host.Finger.QueueTap(new Vector2(picture.Center.X, MathF.Min(reach.Max.Y, picture.Max.Y + 4f) - 1f));
+        farm.Host.Finger.QueueTap(roof);
         farm.Host.Step(3);
         Assert.False(gui.IsCollectShown);
     }
