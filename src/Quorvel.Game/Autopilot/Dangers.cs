@@ -174,16 +174,7 @@ sealed class Dangers
     }
 
     /// <summary>Whether a pig stands within its bounce's reach (and <paramref name="extra"/> more) of <paramref name="at"/>.</summary>
-    public bool PigNear(Vector3 at, float extra)
-    {
-        for (int i = 0; i < _pigs.Count; i++)
-        {
-            var pig = _pigs[i];
-            if (!Component.Alive(pig) || !pig.Object.ActiveInHierarchy) continue;
-            if (Flat.Of(pig.Object.Position - at).Length() < PigClearance(pig) + extra) return true;
-        }
-        return false;
-    }
+    public bool PigNear(Vector3 at, float extra) => PigBy(at, extra, out _, out _, out _);
 
     /// <summary>
     /// The pig nearest to <paramref name="at"/> among those within their bounce's reach (and <paramref name="extra"/>
