@@ -15,22 +15,12 @@ static class WindowIcon
     /// <summary>A rounded box of the emblem, in the loading screen's units (centre, half size, corner radius; y up).</summary>
     readonly record struct Part(Vector2 Centre, Vector2 Half, float Corner, Vector4 Colour);
 
-    static Vector4 Rgb(uint hex) => new(((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f, 1f);
+    static Vector4 Rgba(Engine.Color c) => new(c.R, c.G, c.B, c.A);
 
-    static Part Box(float x, float y, float w, float h, float corner, uint hex) => new(new Vector2(x, y), new Vector2(w, h) * 0.5f, corner, Rgb(hex));
+    static readonly Part[] Axe = Game.Session.StartupScene.EmblemParts
+        .Select(p => new Part(p.Position, p.Size * 0.5f, p.Corner, Rgba(p.Color))).ToArray();
 
-    // The loading screen's emblem, back to front: handle and its lip, head and its lip, the bright edge, the collar.
-    static readonly Part[] Axe =
-    {
-        Box(4, -26, 34, 214, 14, 0x7A4A26),
-        Box(0, -20, 30, 214, 14, 0xA0673A),
-        Box(56, 52, 100, 116, 20, 0x9AA9B6),
-        Box(52, 58, 96, 112, 20, 0xE8EEF3),
-        Box(96, 58, 18, 128, 10, 0xFFFFFF),
-        Box(0, 58, 46, 64, 10, 0x7A4A26),
-    };
-
-    static readonly Vector4 SkyTop = Rgb(0x7CC6F2), SkyLow = Rgb(0xBDE6FA);
+    static readonly Vector4 SkyTop = Rgba(Game.Session.StartupScene.Sky), SkyLow = Rgba(Game.Session.StartupScene.SkyLow);
 
     /// <summary>Gives the open window its icon.</summary>
     public static unsafe void Apply()
@@ -46,7 +36,8 @@ static class WindowIcon
     /// <summary>The icon as RGBA bytes, rows from the top; outside the rounded square it is clear.</summary>
     internal static byte[] Pixels(int size)
     {
-        // The emblem's extent (x -15..106, y -133..122) fitted into the middle of the square.
+        // The emblem's height (y -133..122) fitted into four fifths of the square, centred on x 45.5 (its extent
+        // across is -23..106, so it sits a little left of the middle).
         float unitsPerPixel = 255f / (size * 0.8f);
         var emblemCentre = new Vector2(45.5f, -5.5f);
         float half = size * 0.5f, corner = size * 0.22f;

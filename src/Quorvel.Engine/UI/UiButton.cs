@@ -22,6 +22,24 @@ public sealed class UiButton : Behaviour
     /// </summary>
     public bool IsDefault { get; set; }
 
+    /// <summary>
+    /// Room around the button, in window pixels, where a press that no shown element takes still reaches it: a small
+    /// picture with free space about it is easier to hit than it looks, and it never takes a press from what is drawn
+    /// there, in any canvas.
+    /// </summary>
+    public UiPadding HitPadding { get; set; }
+
+    /// <summary>Where a press reaches the button, as of the last layout: its rectangle grown by <see cref="HitPadding"/>.</summary>
+    public PixelRect HitRect
+    {
+        get
+        {
+            var r = UiParts.Of(Object).Rect?.ScreenRect ?? default;
+            var p = HitPadding;
+            return new PixelRect(r.X - p.Left, r.Y - p.Bottom, r.Width + p.Left + p.Right, r.Height + p.Bottom + p.Top);
+        }
+    }
+
     /// <summary>The graphic that shows the feedback; null uses the image (or else the first graphic) on the button's object.</summary>
     public UiGraphic? Target { get; set; }
 

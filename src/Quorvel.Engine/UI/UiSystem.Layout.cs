@@ -14,6 +14,7 @@ public sealed partial class UiSystem
     {
         _layoutPass++;
         _buttons.Clear();
+        _paddedButtons = 0;
         _drawOrder.Clear();
         _elements.Clear();
         var measurer = Measurer;
@@ -202,6 +203,7 @@ public sealed partial class UiSystem
             if (b.SeenPass < _layoutPass - 1) b.SnapFeedback = true;
             b.SeenPass = _layoutPass;
             _buttons.Add(b);
+            if (b.HitPadding != default) _paddedButtons++;
         }
     }
 

@@ -18,6 +18,8 @@ public sealed partial class UiSystem : IRuntimeSystem
     // Every shown element of every canvas, canvas after canvas (each canvas keeps its stretch of it).
     readonly List<UiRect> _elements = new(1024);
     int _serial;
+    // Shown buttons with a hit area beyond their rectangle, as of the last layout: none, and a miss costs nothing more.
+    int _paddedButtons;
     int _layoutPass;
     int _laidOutWidth, _laidOutHeight;
     UiButton? _pressed;
@@ -164,6 +166,7 @@ public sealed partial class UiSystem : IRuntimeSystem
     UiRect? HitTest(Vector2 point, out UiButton? button)
     {
         button = null;
+        bool drawn = false;
         for (int c = _drawOrder.Count - 1; c >= 0; c--)
         {
             var canvas = _drawOrder[c];
@@ -171,12 +174,36 @@ public sealed partial class UiSystem : IRuntimeSystem
             for (int i = list.Count - 1; i >= 0; i--)
             {
                 var r = list[i];
-                if (!r.InputOpen || r.IsDestroyed || !r.ScreenRect.Contains(point)) continue;
+                if (r.IsDestroyed || !r.ScreenRect.Contains(point)) continue;
                 var parts = UiParts.Of(r.Object);
+                drawn |= r.Alpha > 0f && (Shown(parts.Image) || Shown(parts.Text));
+                if (!r.InputOpen) continue;
                 var own = parts.Button;
                 bool blocks = own is { Enabled: true, BlocksPointer: true } || Blocks(parts.Image) || Blocks(parts.Text);
                 if (!blocks) continue;
                 button = own is { Enabled: true } ? own : FindButtonAbove(r.Object, canvas);
+                return r;
+            }
+        }
+        return _paddedButtons > 0 && !drawn ? HitPadded(point, out button) : null;
+    }
+
+    static bool Shown(UiGraphic? g) => g is { Enabled: true } && g.Color.A > 0f;
+
+    // Only where nothing is drawn: the room around a small button, topmost first.
+    UiRect? HitPadded(Vector2 point, out UiButton? button)
+    {
+        button = null;
+        for (int c = _drawOrder.Count - 1; c >= 0; c--)
+        {
+            var list = _drawOrder[c].DrawList;
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                var r = list[i];
+                if (!r.InputOpen || r.IsDestroyed) continue;
+                if (UiParts.Of(r.Object).Button is not { Enabled: true, BlocksPointer: true } b || b.HitPadding == default) continue;
+                if (!b.HitRect.Contains(point)) continue;
+                button = b;
                 return r;
             }
         }

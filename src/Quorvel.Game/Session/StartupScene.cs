@@ -18,8 +18,9 @@ public static class StartupScene
     /// <summary>The scene's path.</summary>
     public const string Path = "Game/Scenes/Preloader";
 
-    static readonly Color Sky = Color.FromHex("#7CC6F2");
-    static readonly Color SkyLow = Color.FromHex("#BDE6FA");
+    /// <summary>The loading screen's sky at the top and towards the horizon.</summary>
+    public static readonly Color Sky = Color.FromHex("#7CC6F2");
+    public static readonly Color SkyLow = Color.FromHex("#BDE6FA");
     static readonly Color Ink = Color.FromHex("#2B2D42");
     static readonly Color Shadow = Color.FromHex("#00000040");
     static readonly Color Track = Color.FromHex("#1B1F3A59");
@@ -99,16 +100,27 @@ public static class StartupScene
         return loader;
     }
 
-    // A chunky axe from rounded boxes: a long handle, a steel head to one side with a bright edge, a wooden collar.
+    /// <summary>A rounded box of the emblem: its centre and size in the loading screen's units (y up), its corner radius.</summary>
+    public readonly record struct EmblemPart(string Name, Color Color, float Corner, Vector2 Position, Vector2 Size);
+
+    /// <summary>
+    /// The loading screen's emblem, back to front, which the window's icon shows too: a chunky axe from rounded boxes,
+    /// a long handle, a steel head to one side with a bright edge, a wooden collar.
+    /// </summary>
+    public static readonly IReadOnlyList<EmblemPart> EmblemParts = new EmblemPart[]
+    {
+        new("HandleLip", WoodDark, 14f, new Vector2(4, -26), new Vector2(34, 214)),
+        new("Handle", Wood, 14f, new Vector2(0, -20), new Vector2(30, 214)),
+        new("HeadLip", SteelDark, 20f, new Vector2(56, 52), new Vector2(100, 116)),
+        new("Head", Steel, 20f, new Vector2(52, 58), new Vector2(96, 112)),
+        new("Edge", Color.White, 10f, new Vector2(96, 58), new Vector2(18, 128)),
+        new("Collar", WoodDark, 10f, new Vector2(0, 58), new Vector2(46, 64)),
+    };
+
     static void Emblem(SceneObject parent)
     {
         var axe = Ui.Rect(parent, "Emblem").Place(Ui.Center, new Vector2(-20, 175), new Vector2(220, 240));
-        Part(axe, "HandleLip", WoodDark, 14f, new Vector2(4, -26), new Vector2(34, 214));
-        Part(axe, "Handle", Wood, 14f, new Vector2(0, -20), new Vector2(30, 214));
-        Part(axe, "HeadLip", SteelDark, 20f, new Vector2(56, 52), new Vector2(100, 116));
-        Part(axe, "Head", Steel, 20f, new Vector2(52, 58), new Vector2(96, 112));
-        Part(axe, "Edge", Color.White, 10f, new Vector2(96, 58), new Vector2(18, 128));
-        Part(axe, "Collar", WoodDark, 10f, new Vector2(0, 58), new Vector2(46, 64));
+        foreach (var part in EmblemParts) Part(axe, part.Name, part.Color, part.Corner, part.Position, part.Size);
     }
 
     static void Part(UiRect parent, string name, Color color, float corner, Vector2 position, Vector2 size)

@@ -171,6 +171,102 @@ public sealed class FarmLayoutTests
         }
     }
 
+    /// <summary>The shown controls of every house but <paramref name="except"/>: chips, bars, collect and animal buttons.</summary>
+    static List<(string what, PixelRect seen)> ControlsOfOthers(FarmFixture farm, BaseAnimalHouse? except)
+    {
+        var list = new List<(string, PixelRect)>();
+        for (int x = 0; x < FarmField.Size; x++)
+            for (int z = 0; z < FarmField.Size; z++)
+            {
+                var house = farm.House(x, z);
+                if (house is null || house == except) continue;
+                var gui = house.m_houseGUI!;
+                foreach (var o in new[] { gui.m_levelText!.Object.Parent!.Parent!, gui.m_progressBar!.Object.Parent!, gui.m_collectButton!.Object, gui.m_animalIcon!.Object })
+                    if (o.ActiveInHierarchy) list.Add(($"{o.Name} of [{x},{z}]", o.GetComponent<UiRect>()!.ScreenRect));
+            }
+        return list;
+    }
+
+    [Theory]
+    [InlineData(360, 640)]
+    [InlineData(540, 960)]
+    [InlineData(700, 500)]
+    public void On_a_full_field_the_selected_houses_button_grows_only_into_free_room_and_a_tap_on_a_neighbours_collect_collects(int width, int height)
+    {
+        using var farm = new FarmFixture(chickens: 5, save: SaveOf(FullField), content: FarmContent.FromGameData(GameData.Default));
+        farm.Runtime.Screen.Resize(width, height);
+        farm.Wait(TimeSpan.FromMinutes(30));
+        var selected = farm.House(2, 2)!;
+        Assert.Equal(AnimalHouseType.chicken, selected.HouseType);
+        farm.Tile(2, 2).SelectTile();
+        farm.Host.Step(2);
+        UiSystem.Of(farm.Runtime).ForceLayout();
+
+        var gui = selected.m_houseGUI!;
+        var rect = gui.m_animalIcon!.GetComponent<UiRect>()!;
+        var button = rect.ScreenRect;
+        float native = rect.Size.Y * rect.Canvas!.ScaleFactor;
+        Assert.True(button.Height > native * 1.2f, $"the button is {button.Height:0.0} px high, drawn {native:0.0} px: it did not grow into the free roof");
+        foreach (var (what, seen) in ControlsOfOthers(farm, selected))
+            Assert.False(ScreenLayout.Overlaps(button, seen), $"the selected house's button {button} covers {what} {seen}");
+
+        // The neighbour behind, the one the grown button used to cover: its collect button collects.
+        var behind = farm.House(2, 3)!;
+        Assert.True(behind.m_houseGUI!.IsCollectShown);
+        farm.Tap(behind.m_houseGUI.m_collectButton);
+        Assert.False(behind.m_houseGUI.IsCollectShown);
+        Assert.Equal(0, selected.animalCount);
+
+        // And the button still takes its own taps, its edges included.
+        farm.Host.Finger.QueueTap(new Vector2(button.X + 2f, button.Max.Y - 2f));
+        farm.Host.Step(3);
+        Assert.Equal(1, selected.animalCount);
+    }
+
+    [Theory]
+    [InlineData(360, 640)]
+    [InlineData(700, 500)]
+    [InlineData(540, 960)]
+    public void On_a_full_field_a_collect_button_is_hit_in_a_finger_sized_square_that_takes_nothing_drawn(int width, int height)
+    {
+        using var farm = GameFarm(width, height, SaveOf(FullField));
+        farm.Wait(TimeSpan.FromMinutes(30));
+        UiSystem.Of(farm.Runtime).ForceLayout();
+        var house = farm.House(1, 2)!; // a house in the middle of the field, with goods ready
+        var gui = house.m_houseGUI!;
+        Assert.True(gui.IsCollectShown);
+        var reach = gui.m_collectButton!.HitRect;
+        var picture = gui.m_collectButton.GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(reach.Width >= ScreenLayout.MinTouchPixels - 0.01f && reach.Height >= ScreenLayout.MinTouchPixels - 0.01f,
+            $"the collect button is hit in {reach.Width:0.0}x{reach.Height:0.0} px");
+        foreach (var (what, seen) in ControlsOfOthers(farm, house))
+            Assert.False(ScreenLayout.Overlaps(reach, seen), $"the collect button's hit area {reach} reaches {what} {seen}");
+        for (int x = 0; x < FarmField.Size; x++)
+            for (int z = 0; z < FarmField.Size; z++)
+                if (farm.House(x, z) is { } other && other != house && other.m_houseGUI!.IsCollectShown)
+                    Assert.False(ScreenLayout.Overlaps(reach, other.m_houseGUI.m_collectButton!.HitRect), $"the hit areas of [1,2] and [{x},{z}] overlap");
+
+        var ui = UiSystem.Of(farm.Runtime);
+        var roof = new Vector2(picture.Center.X, MathF.Min(reach.Max.Y, picture.Max.Y + 4f) - 1f);
+
+        // A tap on the chip still selects the house rather than collecting; the selected house's roof is left to the
+        // drag that slides it.
+        var chip = gui.m_levelText!.Object.Parent!.Parent!.GetComponent<UiRect>()!.ScreenRect;
+        farm.Host.Finger.QueueTap(chip.Center);
+        farm.Host.Step(3);
+        Assert.True(farm.Tile(1, 2).isActive);
+        Assert.True(gui.IsCollectShown);
+        ui.ForceLayout();
+        Assert.False(ui.IsOverUi(roof));
+        farm.Tile(1, 2).DeselectTile();
+        farm.Host.Step(2);
+
+        // A tap on the roof just over the picture collects.
+        farm.Host.Finger.QueueTap(roof);
+        farm.Host.Step(3);
+        Assert.False(gui.IsCollectShown);
+    }
+
     /// <summary>What an unselected house's badge shows on screen: the level chip and the bar or the collect button.</summary>
     static PixelRect ShownRow(BaseAnimalHouse house)
     {

@@ -56,6 +56,35 @@ public class UiInputTests
         Assert.Equal(new Vector2(100, 0), f.Steerer.Moved);
     }
 
+    // Where a press lands -> whether the padded button clicks, and whether the game gets the press.
+    [Theory]
+    [InlineData(0f, 0f, true, false)]    // on the picture
+    [InlineData(0f, 70f, true, false)]   // in the padding above it, where nothing is drawn
+    [InlineData(-130f, 0f, false, true)] // in the padding at its left, over an image of another canvas
+    [InlineData(0f, 100f, false, true)]  // past the padding
+    [InlineData(0f, -60f, false, true)]  // below it, where it has no padding
+    public void A_buttons_hit_padding_takes_presses_only_where_nothing_is_drawn(float dx, float dy, bool clicked, bool steers)
+    {
+        using var f = new UiFixture();
+        int clicks = 0;
+        var button = f.Button("Collect", ButtonAt);
+        button.OnClick.Subscribe(() => clicks++);
+        button.HitPadding = new UiPadding(Left: 60f, Right: 0f, Top: 45f, Bottom: 0f);
+        // A picture that takes no presses, on a canvas drawn under the button's.
+        var under = Ui.ScreenCanvas(f.Runtime, "Under");
+        under.SortingOrder = -1;
+        Ui.Image(under.Object, "Chip", Color.Red).GetComponent<UiRect>()!.Place(Ui.BottomLeft, ButtonAt + new Vector2(-150f, -20f), new Vector2(40f, 40f));
+        f.Host.Step();
+        f.System.ForceLayout();
+        float k = ScreenLayout.Scale(540, 960);
+        var at = new Vector2(ButtonAt.X * k, ButtonAt.Y * k) + new Vector2(dx, dy);
+
+        f.Host.Finger.QueueDrag(at, at + new Vector2(0, 1), frames: 1);
+        f.Host.Step(4);
+        Assert.Equal(clicked ? 1 : 0, clicks);
+        Assert.Equal(steers, f.Steerer.SteeredFrames > 0);
+    }
+
     // Group opacity and blocking -> whether a press on its button lands on the UI, and whether it clicks.
     [Theory]
     [InlineData(0f, false, true, false, false)]
