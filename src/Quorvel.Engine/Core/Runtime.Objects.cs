@@ -177,7 +177,7 @@ public sealed partial class Runtime
     static LifecycleMask MaskOf(Type t)
     {
         if (MaskCache.TryGetValue(t, out var known)) return known;
-        // Read outside the lock, so start-up threads preparing different types do not wait on each other; two that
+        // Read with no lock held, so start-up threads preparing different types do not wait on each other; two that
         // meet on one type read the same answer.
         var m = LifecycleMask.None;
         if (Overrides(t, nameof(Behaviour.OnPhysicsStep))) m |= LifecycleMask.PhysicsStep;

@@ -38,6 +38,9 @@ public sealed partial class Runtime : IDisposable
         internal static readonly int Index = Interlocked.Increment(ref _typeSlots) - 1;
     }
 
+    static TItem? Load<TItem>(TItem?[] slots, int index) where TItem : class
+        => (uint)index < (uint)slots.Length ? slots[index] : null;
+
     static void Store<TItem>(ref TItem?[] slots, int index, TItem item) where TItem : class
     {
         if (index >= slots.Length) Array.Resize(ref slots, Math.Max(index + 1, slots.Length * 2));
@@ -110,22 +113,12 @@ public sealed partial class Runtime : IDisposable
     }
 
     /// <summary>The engine system of type T when one has been created, else null.</summary>
-    public T? GetSystem<T>() where T : class, IRuntimeSystem
-    {
-        int i = Slot<T>.Index;
-        var slots = _systemsByType;
-        return (uint)i < (uint)slots.Length ? (T?)slots[i] : null;
-    }
+    public T? GetSystem<T>() where T : class, IRuntimeSystem => (T?)Load(_systemsByType, Slot<T>.Index);
 
     /// <summary>Registers a host-provided service (renderer facts, audio, phone-service stand-ins) by its interface type.</summary>
     public void SetService<T>(T service) where T : class => Store(ref _services, Slot<T>.Index, service);
 
-    public T? GetService<T>() where T : class
-    {
-        int i = Slot<T>.Index;
-        var slots = _services;
-        return (uint)i < (uint)slots.Length ? (T?)slots[i] : null;
-    }
+    public T? GetService<T>() where T : class => (T?)Load(_services, Slot<T>.Index);
 
     /// <summary>Tells every behaviour that the app was paused (true) or resumed (false).</summary>
     public void NotifyPause(bool paused)

@@ -27,8 +27,7 @@ public sealed partial class SceneObject
         {
             if (SameBits(value, _localPosition)) return;
             _localPosition = value;
-            Parent?.NoteChildChange();
-            MarkTransformDirty();
+            LocalChanged();
         }
     }
 
@@ -40,8 +39,7 @@ public sealed partial class SceneObject
             var q = Quaternion.Normalize(value);
             if (SameBits(q, _localRotation)) return;
             _localRotation = q;
-            Parent?.NoteChildChange();
-            MarkTransformDirty();
+            LocalChanged();
         }
     }
 
@@ -52,9 +50,15 @@ public sealed partial class SceneObject
         {
             if (SameBits(value, _localScale)) return;
             _localScale = value;
-            Parent?.NoteChildChange();
-            MarkTransformDirty();
+            LocalChanged();
         }
+    }
+
+    // A local value changed: the parent's children changed with it, and this object moved with all below it.
+    void LocalChanged()
+    {
+        Parent?.NoteChildChange();
+        MarkTransformDirty();
     }
 
     static bool SameBits(Vector3 a, Vector3 b)

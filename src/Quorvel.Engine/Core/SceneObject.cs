@@ -124,13 +124,13 @@ public sealed partial class SceneObject
                 if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent.Name}'");
         }
         Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
-        if (Parent is not null) { Parent._children.Remove(this); Parent.ChildChanges++; }
+        if (Parent is not null) { Parent._children.Remove(this); Parent.NoteChildChange(); }
         else Scene.RemoveRoot(this);
         Parent = parent;
         if (parent is not null)
         {
             parent._children.Add(this);
-            parent.ChildChanges++;
+            parent.NoteChildChange();
             if (parent.Scene != Scene) MoveToScene(parent.Scene);
         }
         else Scene.AddRoot(this);
@@ -177,7 +177,7 @@ public sealed partial class SceneObject
 
     internal void DetachFromParentForDestroy()
     {
-        if (Parent is not null) { Parent._children.Remove(this); Parent.ChildChanges++; }
+        if (Parent is not null) { Parent._children.Remove(this); Parent.NoteChildChange(); }
         else Scene.RemoveRoot(this);
     }
 
@@ -185,7 +185,7 @@ public sealed partial class SceneObject
     {
         Parent = parent;
         parent._children.Add(this);
-        parent.ChildChanges++;
+        parent.NoteChildChange();
     }
 
     internal List<Component> ComponentList => _components;

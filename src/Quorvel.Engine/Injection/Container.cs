@@ -84,7 +84,7 @@ public sealed class Container
     static InjectionPlan PlanFor(Type type)
     {
         if (Plans.TryGetValue(type, out var known)) return known;
-        // Worked out outside the lock, so start-up threads preparing different types do not wait on each other; the
+        // Worked out with no lock held, so start-up threads preparing different types do not wait on each other; the
         // first plan stored for a type is the one every injection uses.
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         var members = new List<MemberPlan>();

@@ -8,9 +8,12 @@ public static class TextLayout
     /// space that fits. A single word wider than the limit stays whole on its own line rather than being cut.
     /// </summary>
     public static string[] Wrap(string text, float fontSize, bool bold, float maxWidth, ITextMeasurer measurer)
+        => IsOneLine(text, fontSize, bold, maxWidth, measurer) ? new[] { text } : Break(text, fontSize, bold, maxWidth, measurer);
+
+    /// <summary><see cref="Wrap"/> for a text already found not to be one line (<see cref="IsOneLine"/> false).</summary>
+    internal static string[] Break(string text, float fontSize, bool bold, float maxWidth, ITextMeasurer measurer)
     {
         if (text.Length == 0) return Array.Empty<string>();
-        if (IsOneLine(text, fontSize, bold, maxWidth, measurer)) return new[] { text };
         var lines = new List<string>();
         foreach (var paragraph in text.Split('\n'))
         {

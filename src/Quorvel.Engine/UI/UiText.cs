@@ -115,9 +115,9 @@ public sealed class UiText : UiGraphic
         float max = WordWrap ? width : float.PositiveInfinity;
         // A one-line text (a speech bubble's line, a count) takes the runtime's kept line for that string: texts that
         // come back again and again allocate nothing, and the renderer still sees a new array whenever the text changes.
-        _lines = IsBound && TextLayout.IsOneLine(_text, FontSize, Bold, max, measurer)
-            ? UiSystem.Of(Runtime).OneLine(_text)
-            : TextLayout.Wrap(_text, FontSize, Bold, max, measurer);
+        // Asked once: the wrap would otherwise measure the whole text again to find what this already found.
+        if (!TextLayout.IsOneLine(_text, FontSize, Bold, max, measurer)) _lines = TextLayout.Break(_text, FontSize, Bold, max, measurer);
+        else _lines = IsBound ? UiSystem.Of(Runtime).OneLine(_text) : new[] { _text };
         _linesText = _text;
         _linesSize = FontSize;
         _linesBold = Bold;
