@@ -148,13 +148,8 @@ sealed class Dangers
 
     /// <summary>
     /// Whether a pig stands within its bounce's reach of the lane from <paramref name="a"/> to <paramref name="b"/>,
-    /// or its walk runs along it: a bounce there sends the axe off the deck.
-    /// </summary>
-    public bool PigNearLane(Vector3 a, Vector3 b) => PigNearLane(a, b, out _);
-
-    /// <summary>
-    /// As <see cref="PigNearLane(Vector3, Vector3)"/>, and whether one of those pigs is roused (annoyed or furious),
-    /// whose next bounce is the harder and whose rage ebbs within seconds.
+    /// or its walk runs along it: a bounce there sends the axe off the deck. And whether one of those pigs is roused
+    /// (annoyed or furious), whose next bounce is the harder and whose rage ebbs within seconds.
     /// </summary>
     public bool PigNearLane(Vector3 a, Vector3 b, out bool roused)
     {

@@ -113,13 +113,15 @@ public sealed class GameData
         var orderFile = Display(LevelsOrderFile);
         var order = DataNode.Parse(orderFile, Require(source, LevelsOrderFile)).Only("LevelIDs");
         var ids = order.Field("LevelIDs").AsArray(minCount: 1);
+        var levelIds = new List<string>(ids.Count);
         foreach (var idNode in ids)
         {
             var id = idNode.AsString();
             if (LevelDatabase.GetLevelDataByID(id) is null)
                 throw idNode.Fail($"the id of a level in {dbFile}", $"\"{id}\"");
+            levelIds.Add(id);
         }
-        LevelsOrder = new LevelsOrder { database = LevelDatabase, LevelIDs = order.Field("LevelIDs").AsStringArray() };
+        LevelsOrder = new LevelsOrder { database = LevelDatabase, LevelIDs = levelIds };
         int removed = LevelsOrder.OnValidate();
         if (removed > 0) Log.Warning($"{orderFile}: {removed} id(s) beyond the {LevelDatabase.levelData.Length} levels of the database were dropped from the end");
     }

@@ -29,11 +29,8 @@ internal static class ModelReader
             if (l is < 0 or > 31) throw ln.Fail("a layer name (Default, Ground, Obstacle, Animal) or a number 0 to 31");
             layer = l;
         }
-        // Loops rather than queries: a query over the nodes (structs) has no precompiled code.
-        var shapes = new List<ShapeDefinition>();
-        if (n.OptField("shapes") is { } sn) foreach (var s in sn.AsArray()) shapes.Add(Shape(s));
-        var parts = new List<ModelNode>();
-        if (n.OptField("parts") is { } pn) foreach (var p in pn.AsArray()) parts.Add(Node(p, "", false));
+        var shapes = n.OptField("shapes") is { } sn ? sn.Each(Shape) : new List<ShapeDefinition>();
+        var parts = n.OptField("parts") is { } pn ? pn.Each(p => Node(p, "", false)) : new List<ModelNode>();
         var scale = n.OptVector3("scale", Vector3.One);
         return new ModelNode(name, n.Has("tag") ? n.String("tag") : null, layer, n.OptBool("active", true),
             n.OptVector3("position", Vector3.Zero), n.OptVector3("rotation", Vector3.Zero), scale,
