@@ -32,6 +32,18 @@ sealed class FlakyDisk(string folder) : IDataFiles
     public string? KeepAside(string name) => _disk.KeepAside(name);
 }
 
+/// <summary>
+/// The background saves' thread is one per process, and a runtime's way out writes every save still waiting on it,
+/// whichever runtime handed it over: a test that holds the thread (or asserts which thread wrote) would see another
+/// test's quit write its held file, so these run with nothing beside them.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class BackgroundSavesCollection
+{
+    public const string Name = "Background saves";
+}
+
+[Collection(BackgroundSavesCollection.Name)]
 public sealed class StorageRulesTests : IDisposable
 {
     const string RealSettings = """{"Level":{"int":3},"SavedCoins":{"int":105},"Volume":{"float":0.5},"SavedSkin":{"string":"Axe_Standart"}}""";
