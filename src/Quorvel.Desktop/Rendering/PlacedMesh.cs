@@ -90,17 +90,22 @@ internal sealed class PlacedMesh
         Stamp++;
     }
 
+    /// <summary>Makes the vertex room for <paramref name="mesh"/> ahead of its first placement.</summary>
+    public void Reserve(EngineMesh mesh)
+    {
+        int n = mesh.Positions.Length;
+        if (_positions.Length == n) return;
+        _positions = new Vector3[n];
+        _normals = new Vector3[n];
+    }
+
     /// <summary>The mesh's vertices and normals in the world, worked out again only after the object moved.</summary>
     public (Vector3[] Positions, Vector3[] Normals) Placed()
     {
         var mesh = Mesh!;
         if (!_verticesStale) return (_positions, _normals);
         int n = mesh.Positions.Length;
-        if (_positions.Length != n)
-        {
-            _positions = new Vector3[n];
-            _normals = new Vector3[n];
-        }
+        Reserve(mesh);
         Place(mesh, World, _positions, _normals);
         _verticesStale = false;
         return (_positions, _normals);

@@ -39,6 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly MeshBatch _opaqueBatch = new();
     readonly MeshBatch _transparentBatch = new();
     bool _warnedNoCamera;
+    readonly List<MeshRenderer> _waiting = new();
 
     /// <summary>Renderers drawn in the last frame (after culling).</summary>
     public int DrawnLastFrame { get; private set; }
@@ -81,7 +82,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var rotation = camera.Object.Rotation;
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
 
-        Collect(registry, frustum, eye, forward);
+        Collect(runtime, registry, frustum, eye, forward);
 
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -122,15 +123,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         MeshDrawCallsLastFrame = _opaqueBatch.Runs + _transparentBatch.Runs;
     }
 
-    void Collect(RenderRegistry registry, in Frustum frustum, Vector3 eye, Vector3 forward)
+    void Collect(Runtime runtime, RenderRegistry registry, in Frustum frustum, Vector3 eye, Vector3 forward)
     {
+        bool metNew = false;
         _all.Clear();
         _opaque.Clear();
         _transparent.Clear();
         foreach (var r in registry.Renderers)
         {
             if (r.Mesh is not { } mesh || r.Material is not { } material || !r.IsActiveAndEnabled) continue;
-            if (r.RendererData is not PlacedMesh placed || placed.Owner != this) r.RendererData = placed = new PlacedMesh { Owner = this };
+            if (r.RendererData is not PlacedMesh placed || placed.Owner != this)
+            {
+                r.RendererData = placed = new PlacedMesh { Owner = this };
+                metNew = true;
+            }
             placed.Follow(r, mesh);
             var item = new DrawItem { Renderer = r, Placed = placed };
             _all.Add(item);
@@ -153,6 +159,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _opaque.SortByTextureThenNearFirst();
         _transparent.SortFarFirst();
+        if (metNew) MakeRoomForWaiting(runtime);
+    }
+
+    /// <summary>
+    /// Gives every switched-off renderer of the loaded scenes its placement and vertex room now, on a frame that has
+    /// just met new renderers (a level built, an object made): the planks of a bridge, a tree's wood pieces and the
+    /// pooled coins are then drawn the first time without allocating in the middle of play.
+    /// </summary>
+    void MakeRoomForWaiting(Runtime runtime)
+    {
+        foreach (var root in runtime.ActiveScene.Roots) MakeRoomUnder(root);
+        foreach (var root in runtime.PersistentScene.Roots) MakeRoomUnder(root);
+    }
+
+    void MakeRoomUnder(SceneObject root)
+    {
+        root.GetComponentsInChildren(_waiting, includeInactive: true);
+        foreach (var r in _waiting)
+        {
+            if (r.Mesh is not { } mesh || r.RendererData is PlacedMesh { } p && p.Owner == this) continue;
+            var placed = new PlacedMesh { Owner = this };
+            placed.Reserve(mesh);
+            r.RendererData = placed;
+        }
+        _waiting.Clear();
     }
 
     /// <summary>The sky's pieces this frame: the window less the tiles that big solid boxes drawn this frame cover.</summary>
