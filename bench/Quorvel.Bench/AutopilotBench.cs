@@ -39,15 +39,9 @@ public sealed class AutopilotBench : IBenchmark
             GameApp.Configure(host.Runtime, new GameOptions { Autoplay = true });
             var pilot = Game.Autopilot.Autopilot.Of(host.Runtime)!;
             pilot.LogChanges = false;
-            // A reload is not a steady frame: its frames are counted apart.
+            // A reload is not a steady frame: its frames are counted apart. A level's start and its end (from the
+            // outcome to the reload) come once a level and are counted apart too.
             var reload = new ReloadWatch(host.Runtime);
-            // A level's start (the frame Start is tapped, which sends its analytics event) and its end (from the outcome
-            // to the reload: the result card, the analytics event, the cover before the next level) come once a level
-            // and are counted apart too. The handlers only take note.
-            bool starting = false, ended = false;
-            Action onStart = () => starting = true;
-            Action<bool> onOutcome = _ => ended = true;
-            GameSessionManager? watched = null;
             var physics = Engine.Physics.PhysicsWorld.Of(host.Runtime);
             long t0 = Stopwatch.GetTimestamp();
             host.Runtime.Scenes.LoadNow(GameApp.FirstScene);
@@ -62,18 +56,11 @@ public sealed class AutopilotBench : IBenchmark
                 if (reload.Reloading)
                 {
                     reloadBytes += allocated;
-                    if (reload.Ends())
-                    {
-                        reloads++;
-                        ended = false;
-                        watched = host.Runtime.ActiveScene.Find<GameSessionManager>();
-                        watched?.OnStartGameAction.Subscribe(onStart);
-                        watched?.OnGameOverAction.Subscribe(onOutcome);
-                    }
+                    if (reload.Ends()) reloads++;
                 }
                 else if (frames < SteadyFrom) { }
-                else if (starting) { startSum += allocated; starts++; }
-                else if (ended) endSum += allocated;
+                else if (reload.Starting) { startSum += allocated; starts++; }
+                else if (reload.Ended) endSum += allocated;
                 // The bytes per frame of play: from the tenth second on, past the first level build and start.
                 else
                 {
@@ -83,8 +70,8 @@ public sealed class AutopilotBench : IBenchmark
                     if (allocated == 0) cleanFrames++;
                 }
                 // An end runs until the reload that follows it (a retry) or the run's last frame (the next level).
-                if (ended && (reload.Reloading || settings.GetInt(GameSessionManager.LevelKey, 0) != index)) { ends++; ended = false; }
-                starting = false;
+                if (reload.Ended && (reload.Reloading || settings.GetInt(GameSessionManager.LevelKey, 0) != index)) { ends++; reload.Ended = false; }
+                reload.FrameDone();
                 frames++;
             }
             if (run >= 0 && steadyFrames > 0)

@@ -103,9 +103,6 @@ public sealed class PhysicsInPlayBench : IBenchmark
             // and its end (from the outcome on: the finish point's trigger call ends the level, writing what a win
             // keeps), which the autopilot row counts apart too.
             var reload = new ReloadWatch(host.Runtime);
-            bool starting = false, ended = false;
-            Action onStart = () => starting = true;
-            Action<bool> onOutcome = _ => ended = true;
             long wallFrom = Stopwatch.GetTimestamp();
             host.Runtime.Scenes.LoadNow(Game.GameApp.FirstScene);
             int frames = 0, steady = 0, dirty = 0;
@@ -117,17 +114,8 @@ public sealed class PhysicsInPlayBench : IBenchmark
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
                 long ticks = Stopwatch.GetTimestamp() - t0;
-                if (reload.Reloading)
-                {
-                    if (reload.Ends())
-                    {
-                        ended = false;
-                        var session = host.Runtime.ActiveScene.Find<Game.Session.GameSessionManager>();
-                        session?.OnStartGameAction.Subscribe(onStart);
-                        session?.OnGameOverAction.Subscribe(onOutcome);
-                    }
-                }
-                else if (frames >= SteadyFrom && !starting && !ended)
+                if (reload.Reloading) reload.Ends();
+                else if (frames >= SteadyFrom && !reload.Starting && !reload.Ended)
                 {
                     steady++;
                     frameTicks += ticks;
@@ -135,7 +123,7 @@ public sealed class PhysicsInPlayBench : IBenchmark
                     sum += d;
                     if (d.OwnBytes > 0) dirty++;
                 }
-                starting = false;
+                reload.FrameDone();
                 frames++;
             }
             double wall = Stopwatch.GetElapsedTime(wallFrom).TotalSeconds;

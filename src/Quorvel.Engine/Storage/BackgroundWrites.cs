@@ -49,7 +49,7 @@ internal static class BackgroundWrites
     public static void Drain(string name)
     {
         if (_unwritten == 0) return;
-        name = JsonDataFile.FileNameOf(name);
+        name = DataFiles.FileNameOf(name);
         lock (Gate)
             while (UnwrittenByName.ContainsKey(name)) Monitor.Wait(Gate);
     }

@@ -49,11 +49,14 @@ public sealed class DataFiles : IDataFiles
     /// <summary>The full path of a data file; throws for names with folders or parent steps.</summary>
     public string PathOf(string name)
     {
-        var file = name.TrimStart('/', '\\');
+        var file = FileNameOf(name);
         if (file.Length == 0 || file.Contains('/') || file.Contains('\\') || file == "." || file == ".." || file.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
             throw new ArgumentException($"'{name}' is not a plain file name in the data folder", nameof(name));
         return Path.Combine(Folder, file);
     }
+
+    /// <summary>The name as the folder knows it, without the leading '/' callers may give.</summary>
+    internal static string FileNameOf(string name) => name.TrimStart('/', '\\');
 
     public bool Exists(string name) => File.Exists(PathOf(name));
 
@@ -109,7 +112,7 @@ public sealed class MemoryDataFiles : IDataFiles
 {
     readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);
     readonly Lock _lock = new();
-    static string Key(string name) => name.TrimStart('/', '\\');
+    static string Key(string name) => DataFiles.FileNameOf(name);
     public bool Exists(string name) { lock (_lock) return _files.ContainsKey(Key(name)); }
     public string? Read(string name) { lock (_lock) return _files.TryGetValue(Key(name), out var t) ? t : null; }
     public void Write(string name, string text) { lock (_lock) _files[Key(name)] = text; }

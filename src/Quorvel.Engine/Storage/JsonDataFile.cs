@@ -64,7 +64,7 @@ public sealed class JsonDataFile
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         _files = files;
         Name = name;
-        FileName = FileNameOf(name);
+        FileName = DataFiles.FileNameOf(name);
         What = string.IsNullOrWhiteSpace(what) ? name : what;
     }
 
@@ -73,8 +73,6 @@ public sealed class JsonDataFile
 
     // The name as the folder knows it, without the leading '/' callers may give.
     internal string FileName { get; }
-
-    internal static string FileNameOf(string name) => name.TrimStart('/', '\\');
 
     /// <summary>What the file holds, as the log calls it.</summary>
     public string What { get; }
