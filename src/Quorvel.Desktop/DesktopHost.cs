@@ -163,6 +163,8 @@ public static class DesktopHost
         bool _screenshotTaken;
         /// <summary>The window's place is asked for once in this many frames (and before full screen and closing).</summary>
         const int PositionEveryFrames = 30;
+        /// <summary>The frames of a scene load counted apart in the closing figures: the load's own, the level's first starts, its pools' objects.</summary>
+        const int SceneLoadFrames = 3;
         int _framesSincePosition;
 
         /// <summary>The window's placement to remember: its size and place outside full screen, and whether it is full screen.</summary>
@@ -190,10 +192,16 @@ public static class DesktopHost
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds - _targetFrame;
             int frames = 0, exit = 0;
-            long allocatedAtWarmUp = 0;
+            long allocatedAtWarmUp = 0, frameBytesAt = 0, loadBytes = 0;
+            int loads = 0, loadFramesCounted = 0;
+            // A scene load builds a whole level in its frame and the next few: it is no steady frame of play.
+            int loadFramesLeft = 0;
+            Action<Scene> onLoaded = _ => loadFramesLeft = SceneLoadFrames;
+            _runtime.Scenes.Loaded += onLoaded;
             while (!Raylib.WindowShouldClose())
             {
                 if (frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+                frameBytesAt = GC.GetAllocatedBytesForCurrentThread();
                 double start = clock.Elapsed.TotalSeconds;
                 _sections.Begin();
                 bool visible = WindowEvents(out var events, out var keys);
@@ -221,6 +229,16 @@ public static class DesktopHost
                     _sections.End();
                     _times.Add(work * 1000.0);
                 }
+                if (loadFramesLeft > 0)
+                {
+                    if (frames > WarmUpFrames)
+                    {
+                        if (loadFramesLeft == SceneLoadFrames) loads++;
+                        loadBytes += GC.GetAllocatedBytesForCurrentThread() - frameBytesAt;
+                        loadFramesCounted++;
+                    }
+                    loadFramesLeft--;
+                }
                 if (lastFrame) break;
                 if (work < _targetFrame) Raylib.WaitTime(_targetFrame - work);
             }
@@ -234,13 +252,17 @@ public static class DesktopHost
                 Raylib.EndDrawing();
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
+            _runtime.Scenes.Loaded -= onLoaded;
             // The place the window closes at, not the one sampled last.
             RememberPlacement(Raylib.IsWindowMinimized(), askPosition: true);
             if (_signals.Received is { } signal) Log.Info($"Closing on {signal}");
             _runtime.NotifyQuit();
             if (_times.Summary() is var (median, p95, counted) && frames > WarmUpFrames)
                 Log.Info($"Window closed after {frames} frames; frame work median {median:F2} ms, p95 {p95:F2} ms, "
-                         + $"{(double)allocated / (frames - WarmUpFrames):0.#} bytes allocated per frame ({allocated} in all), over the last {counted} frames");
+                         + $"{(double)allocated / (frames - WarmUpFrames):0.#} bytes allocated per frame ({allocated} in all), over the last {counted} frames"
+                         + (loads == 0 || frames - WarmUpFrames <= loadFramesCounted ? ""
+                             : $"; {(double)(allocated - loadBytes) / (frames - WarmUpFrames - loadFramesCounted):0.#} per frame outside "
+                               + $"{loads} scene load{(loads == 1 ? "" : "s")} ({loadBytes} in {loadFramesCounted} frames from each load on)"));
             else Log.Info($"Window closed after {frames} frames");
             if (_options.FrameStats is { } statsPath)
             {
